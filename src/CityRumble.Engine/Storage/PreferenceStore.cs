@@ -1,0 +1,373 @@
+using System.Globalization;
+using CityRumble.Engine.Diagnostics;
+
+namespace CityRumble.Engine.Storage;
+
+/// <summary>
+/// Integer, float and string preferences by key, served from memory and, for a store opened on a folder,
+/// written through to <c>prefs.json</c> at every change.
+/// </summary>
+/// <remarks>
+/// <para>A key holds one kind of value; setting another kind replaces it, and reading it as another kind gives the default.</para>
+/// <para>
+/// File layout (UTF-8 JSON; keys sorted by ordinal order, one a line):
+/// <code>
+/// {
+///   "format": 1,
+///   "values": {
+///     "coins": {"int":5},
+///     "name": {"string":"x"},
+///     "vol": {"float":0.5}
+///   }
+/// }
+/// </code>
+/// Each value is an object with exactly one member, named after its kind. Floats are written in the shortest text
+/// that reads back to the same bits; NaN and the infinities, which JSON numbers cannot hold, as the strings
+/// "NaN", "Infinity" and "-Infinity". A file that does not match this layout is damaged: it is renamed to
+/// <c>prefs.json.damaged-yyyyMMdd-HHmmss</c> (local time, with "-2", "-3"... when that name is taken) and
+/// the store starts empty.
+/// </para>
+/// <para>
+/// Each write goes to <c>prefs.json.tmp</c>, is flushed to the disk and then renamed over <c>prefs.json</c>,
+/// so a crash leaves either the old file or the new one. The folder is held through <c>prefs.lock</c> for the
+/// store's lifetime, so two running copies of the game never write over each other.
+/// </para>
+/// <para>Safe to call from any thread; the game calls it from the main thread.</para>
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string FileName = "prefs.json";
+    public const string LockFileName = "prefs.lock";
+    public const string TempFileName = "prefs.json.tmp";
+    public const string DamagedSuffix = ".damaged-";
+
+    // errno EWOULDBLOCK on Linux and macOS; ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION on Windows.
+    private const int LinuxWouldBlock = 11;
+    private const int MacWouldBlock = 35;
+    private const int WindowsSharingViolation = unchecked((int)0x80070020);
+    private const int WindowsLockViolation = unchecked((int)0x80070021);
+
+    private const int MaxDamagedCopiesPerSecond = 10_000;
+
+    private readonly Dictionary<string, PreferenceValue> values;
+    private readonly Lock gate = new();
+    private readonly string? filePath;
+    private readonly string? tempPath;
+
+    // False when a damaged file could not be moved aside: writing would destroy it, so changes stay in memory.
+    private readonly bool canWrite;
+    private FileStream? folderLock;
+
+    // A write failed: memory is ahead of the disk until the next write succeeds.
+    private bool pending;
+    private bool disposed;
+
+    private PreferenceStore(string? folder, FileStream? folderLock, Dictionary<string, PreferenceValue> values, bool canWrite)
+    {
+        Folder = folder;
+        this.folderLock = folderLock;
+        this.values = values;
+        this.canWrite = canWrite;
+        if (folder is not null)
+        {
+            filePath = Path.Combine(folder, FileName);
+            tempPath = Path.Combine(folder, TempFileName);
+        }
+    }
+
+    /// <summary>The full path of the data folder, or null for an in-memory store.</summary>
+    public string? Folder { get; }
+
+    /// <summary>The full path of prefs.json, or null for an in-memory store.</summary>
+    public string? FilePath => filePath;
+
+    /// <summary>A snapshot of every stored key with its kind and value, in ordinal key order.</summary>
+    public IReadOnlyDictionary<string, PreferenceValue> Entries
+    {
+        get
+        {
+            lock (gate)
+            {
+                ThrowIfDisposed();
+                return new SortedDictionary<string, PreferenceValue>(values, StringComparer.Ordinal);
+            }
+        }
+    }
+
+    /// <summary>A store with no file and no lock, for tests and tools.</summary>
+    public static PreferenceStore InMemory() =>
+        new(null, null, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), canWrite: false);
+
+    /// <summary>Opens the store of a data folder, creating the folder when needed, and holds the folder until disposed.</summary>
+    /// <exception cref="DataFolderInUseException">The folder is held by another store, in this or another process.</exception>
+    public static PreferenceStore Open(string folder) => Open(folder, TimeProvider.System);
+
+    internal static PreferenceStore Open(string folder, TimeProvider clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        string fullFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        Directory.CreateDirectory(fullFolder);
+        FileStream folderLock = TakeLock(fullFolder);
+        try
+        {
+            // Holding the lock, any temporary file is the remains of an interrupted write: the old file is intact.
+            TryDelete(Path.Combine(fullFolder, TempFileName));
+            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, FileName), clock, out bool canWrite);
+            return new PreferenceStore(fullFolder, folderLock, loaded, canWrite);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out PreferenceValue value) && value.Kind == PreferenceKind.Int
+                ? value.IntValue
+                : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out PreferenceValue value) && value.Kind == PreferenceKind.Float
+                ? value.FloatValue
+                : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.TryGetValue(key, out PreferenceValue value) && value.Kind == PreferenceKind.String
+                ? value.StringValue
+                : defaultValue;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            return values.ContainsKey(key);
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.FromInt(value));
+
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.FromFloat(value));
+
+    public void SetString(string key, string value) => Set(key, PreferenceValue.FromString(value));
+
+    public void DeleteKey(string key)
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (values.Remove(key) || pending)
+            {
+                WriteFile();
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (values.Count > 0 || pending)
+            {
+                values.Clear();
+                WriteFile();
+            }
+        }
+    }
+
+    /// <summary>Writes the file now. Every change is already written through, so this only matters after a failed write.</summary>
+    public void Save()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            WriteFile();
+        }
+    }
+
+    /// <summary>Makes a last attempt at a write that failed, then releases the folder.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            if (pending)
+            {
+                WriteFile();
+            }
+
+            disposed = true;
+            folderLock?.Dispose();
+            folderLock = null;
+        }
+    }
+
+    private static FileStream TakeLock(string folder)
+    {
+        string path = Path.Combine(folder, LockFileName);
+        try
+        {
+            // FileShare.None is an exclusive lock on the open file (flock on Unix), released when the handle closes,
+            // even when the process dies.
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException exception) when (IsHeldElsewhere(exception))
+        {
+            throw new DataFolderInUseException(folder, exception);
+        }
+    }
+
+    private static bool IsHeldElsewhere(IOException exception) =>
+        exception.GetType() == typeof(IOException)
+        && exception.HResult is LinuxWouldBlock or MacWouldBlock or WindowsSharingViolation or WindowsLockViolation;
+
+    private static Dictionary<string, PreferenceValue> Load(string path, TimeProvider clock, out bool canWrite)
+    {
+        canWrite = true;
+        byte[] bytes;
+        string problem;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            if (PreferenceFile.TryParse(bytes, out Dictionary<string, PreferenceValue> loaded, out problem))
+            {
+                return loaded;
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            problem = "it cannot be read (" + exception.Message + ")";
+        }
+
+        try
+        {
+            string kept = KeepAside(path, clock);
+            Debug.LogWarning("Preferences file " + path + " is damaged: " + problem + ". Kept it as " + kept +
+                " and started from default values.");
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            canWrite = false;
+            Debug.LogError("Preferences file " + path + " is damaged: " + problem + ", and it could not be kept aside (" +
+                exception.Message + "). Started from default values; changes stay in memory so that the file is not lost.");
+        }
+
+        return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+    }
+
+    private static string KeepAside(string path, TimeProvider clock)
+    {
+        string stem = path + DamagedSuffix + clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        for (int copy = 1; copy <= MaxDamagedCopiesPerSecond; copy++)
+        {
+            string candidate = copy == 1 ? stem : stem + "-" + copy.ToString(CultureInfo.InvariantCulture);
+            if (!File.Exists(candidate) && !Directory.Exists(candidate))
+            {
+                // Without overwrite: an earlier copy is never replaced.
+                File.Move(path, candidate, overwrite: false);
+                return candidate;
+            }
+        }
+
+        throw new IOException("every name for a kept copy under " + stem + " is taken");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The next write replaces it anyway.
+        }
+    }
+
+    private void Set(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (values.TryGetValue(key, out PreferenceValue old) && old == value && !pending)
+            {
+                // The game sets the same values over and over (ammunition at every pause): spare the disk.
+                return;
+            }
+
+            values[key] = value;
+            WriteFile();
+        }
+    }
+
+    // Called under the gate. A failed write must not take the game down: the values stay in memory and every
+    // later change, Save and Dispose tries again.
+    private void WriteFile()
+    {
+        if (filePath is null || tempPath is null || !canWrite)
+        {
+            return;
+        }
+
+        try
+        {
+            byte[] bytes = PreferenceFile.Serialize(values);
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(tempPath, filePath, overwrite: true);
+            if (pending)
+            {
+                Debug.Log("Preferences written to " + filePath + " again.");
+            }
+
+            pending = false;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Logged once per run of failures: with a full disk every coin picked up would log again.
+            if (!pending)
+            {
+                Debug.LogError("Could not write preferences to " + filePath + ": " + exception.Message +
+                    " The values stay in memory and the next change tries again.");
+            }
+
+            pending = true;
+            TryDelete(tempPath);
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+}
