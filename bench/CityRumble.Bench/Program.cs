@@ -1,6 +1,83 @@
+using System.Globalization;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+
 namespace CityRumble.Bench;
 
+/// <summary>
+/// Runs one benchmark group by name, then prints its figures, one a line, as "NAME.FIGURE = VALUE UNIT"
+/// and ratios against the group's baseline as "NAME.ratio = VALUE" (all from medians).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static readonly Dictionary<string, (Type type, Action<Summary> report)> Groups = new()
+    {
+        ["frame"] = (typeof(FrameBench), FrameBench.Report),
+        ["instantiate"] = (typeof(InstantiateBench), InstantiateBench.Report),
+        ["prefs"] = (typeof(PrefsBench), PrefsBench.Report),
+    };
+
+    public static int Main(string[] args)
+    {
+        bool quick = args.Contains("--quick");
+        if (args.Contains("--list"))
+        {
+            foreach (string name in Groups.Keys)
+            {
+                Console.WriteLine(name);
+            }
+
+            return 0;
+        }
+
+        string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+        if (names.Length == 0)
+        {
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            return 2;
+        }
+
+        foreach (string name in names)
+        {
+            if (!Groups.ContainsKey(name))
+            {
+                Console.Error.WriteLine($"unknown benchmark group '{name}' (see --list)");
+                return 2;
+            }
+        }
+
+        Job job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
+        IConfig config = DefaultConfig.Instance.AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);
+        foreach (string name in names)
+        {
+            (Type type, Action<Summary> report) = Groups[name];
+            Summary summary = BenchmarkRunner.Run(type, config);
+            Console.WriteLine();
+            report(summary);
+        }
+
+        return 0;
+    }
+
+    /// <summary>Median nanoseconds of a benchmark method, by name.</summary>
+    internal static double MedianNs(Summary s, string method) =>
+        Find(s, method).ResultStatistics?.Median ?? double.NaN;
+
+    internal static long BytesPerOp(Summary s, string method)
+    {
+        BenchmarkReport r = Find(s, method);
+        return r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) ?? -1;
+    }
+
+    internal static void Figure(string group, string figure, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{group}.{figure} = {value:0.###} {unit}"));
+
+    internal static void Ratio(string group, double value) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{group}.ratio = {value:0.###}"));
+
+    private static BenchmarkReport Find(Summary s, string method) =>
+        s.Reports.First(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
 }

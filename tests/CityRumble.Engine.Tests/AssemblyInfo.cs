@@ -1,2 +1,2 @@
-// The log sinks, the current preference store and the game-wide record are process-wide.
+// The engine's world and the debug log are process-wide: cases run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using CityRumble.Engine.Automation;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Engine.Storage;
+using CityRumble.Game;
+using CityRumble.Game.Scenes;
+
+namespace CityRumble.Desktop;
+
+/// <summary>One run of the game: options, store, world, then the headless or windowed loop.</summary>
+public static class GameRun
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 2 && args[0] == "--render-smoke")
+        {
+            return Rendering.RenderSmoke.Run(args[1]);
+        }
+
+        if (!CommandLine.TryParse(args, out RunOptions options, out string error))
+        {
+            Console.Error.WriteLine("CityRumble: " + error);
+            return ExitCodes.BadInput;
+        }
+
+        if (options.help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return ExitCodes.Ok;
+        }
+
+        if (!options.headless && !HasDisplay())
+        {
+            Console.Error.WriteLine(
+                "CityRumble: no display to open a window on. Run it from a desktop session, under xvfb-run " +
+                "(xvfb-run -a dotnet run --project src/CityRumble.Desktop -c Release), or with --headless.");
+            return ExitCodes.NoDisplay;
+        }
+
+        var console = new ConsoleLogSink(options.headless ? LogLevel.Warning : LogLevel.Info);
+        Debug.AddSink(console);
+        FileLogSink? fileLog = null;
+        try
+        {
+            if (options.logFile is not null)
+            {
+                try
+                {
+                    fileLog = new FileLogSink(options.logFile);
+                    Debug.AddSink(fileLog);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"CityRumble: option --log: cannot write '{options.logFile}': {e.Message}");
+                    return ExitCodes.BadInput;
+                }
+            }
+
+            return Run(options);
+        }
+        finally
+        {
+            Debug.RemoveSink(console);
+            if (fileLog is not null)
+            {
+                Debug.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int Run(RunOptions options)
+    {
+        World world = World.Reset(options.seed);
+        AutomationHooks hooks = GameSetup.Install(world);
+
+        string startScene = options.scene ?? BuildList.Startup;
+        if (!world.scenesInBuild.Any(s => s.name == startScene))
+        {
+            Console.Error.WriteLine($"CityRumble: option --scene: unknown scene '{startScene}' (one of {string.Join(", ", world.scenesInBuild.Select(s => s.name))})");
+            return ExitCodes.BadInput;
+        }
+
+        List<ScriptAction> script = [];
+        if (options.scriptFile is not null)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            if (!AutomationScript.TryParse(text, hooks.CheckField, out script, out string why))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {why}");
+                return ExitCodes.BadInput;
+            }
+        }
+
+        string folder = options.dataDir ?? DataFolder.Default();
+        PreferenceStore store;
+        try
+        {
+            store = PreferenceStore.Open(folder);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine("CityRumble: " + e.Message);
+            return ExitCodes.DataFolderUnavailable;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"CityRumble: cannot use the data folder '{folder}' for your progress: {e.Message}");
+            return ExitCodes.DataFolderUnavailable;
+        }
+
+        using (store)
+        {
+            PlayerPrefs.Use(store);
+            QualitySettings.forcedLevel = options.quality;
+            world.device.width = options.width;
+            world.device.height = options.height;
+            Application.urlOpener = options.headless ? null : new SystemUrlOpener();
+
+            using var dumps = new DumpWriter(options.dumpFile, hooks);
+            var player = new ScriptPlayer(script, hooks, dumps);
+            using var stop = new StopSignal();
+            int code = options.headless
+                ? RunHeadless(world, options, startScene, player, stop)
+                : RaylibHost.Run(world, options, startScene, player, stop);
+
+            world.NotifyQuit();
+            if (options.dumpFile is not null)
+            {
+                dumps.Take(world, "end");
+            }
+
+            PlayerPrefs.Use(PreferenceStore.InMemory());
+            return code;
+        }
+    }
+
+    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop)
+    {
+        world.LoadSceneNow(startScene);
+        int frames = 0;
+        while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
+        {
+            player.ApplyDue(world, world.time.unscaledTimeAsDouble + options.dt);
+            world.Frame(options.dt);
+            frames++;
+        }
+
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>The run ends at --frames, at --seconds, on a quit (script, game or signal).</summary>
+    internal static bool Finished(World world, RunOptions options, ScriptPlayer player, StopSignal stop, int frames, double seconds)
+    {
+        if (player.quitRequested || world.quitRequested || stop.requested)
+        {
+            return true;
+        }
+
+        if (options.frames is int n && frames >= n)
+        {
+            return true;
+        }
+
+        return options.seconds is float s && seconds + 1e-9 >= s;
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    /// <summary>Ctrl+C or a termination signal ends the run cleanly, so the store and the dump are closed.</summary>
+    internal sealed class StopSignal : IDisposable
+    {
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration? term;
+
+        public StopSignal()
+        {
+            Console.CancelKeyPress += OnCancel;
+            try
+            {
+                term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                    System.Runtime.InteropServices.PosixSignal.SIGTERM,
+                    ctx =>
+                    {
+                        ctx.Cancel = true;
+                        requested = true;
+                    });
+            }
+            catch (PlatformNotSupportedException)
+            {
+                term = null;
+            }
+        }
+
+        public volatile bool requested;
+
+        public void Dispose()
+        {
+            Console.CancelKeyPress -= OnCancel;
+            term?.Dispose();
+        }
+
+        private void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            requested = true;
+        }
+    }
+
+    internal static Stopwatch StartClock() => Stopwatch.StartNew();
+}

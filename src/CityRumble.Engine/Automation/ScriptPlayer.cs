@@ -1,0 +1,121 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Input;
+using CityRumble.Engine.Storage;
+using CityRumble.Engine.UI;
+
+namespace CityRumble.Engine.Automation;
+
+/// <summary>Plays a checked script into the world: before each frame, every line that has come due.</summary>
+public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, AutomationHooks hooks, DumpWriter? dumps)
+{
+    private int next;
+
+    public bool quitRequested { get; private set; }
+
+    public bool finished => next >= actions.Count;
+
+    /// <summary>Applies every line due at or before <paramref name="unscaledTime"/>.</summary>
+    public void ApplyDue(World world, double unscaledTime)
+    {
+        while (next < actions.Count && actions[next].at <= unscaledTime + 1e-9)
+        {
+            Apply(world, actions[next++]);
+        }
+    }
+
+    private void Apply(World world, ScriptAction a)
+    {
+        InputState input = world.input;
+        switch (a.kind)
+        {
+            case ScriptActionKind.Key:
+                input.SetKey(a.key, a.down);
+                break;
+            case ScriptActionKind.Axis:
+                input.SetAxis(a.name, a.number);
+                break;
+            case ScriptActionKind.Pointer:
+                input.SetPointer(new Vector2(a.position.X, a.position.Y));
+                break;
+            case ScriptActionKind.Button:
+                input.SetButton(a.index, a.down);
+                break;
+            case ScriptActionKind.Touch:
+                input.SetTouch(new Touch
+                {
+                    fingerId = a.index,
+                    phase = a.phase,
+                    position = new Vector2(a.position.X, a.position.Y),
+                    tapCount = 1,
+                });
+                break;
+            case ScriptActionKind.Click:
+                Click(world, a.name);
+                break;
+            case ScriptActionKind.Pref:
+                switch (a.value)
+                {
+                    case int i: PlayerPrefs.SetInt(a.name, i); break;
+                    case float f: PlayerPrefs.SetFloat(a.name, f); break;
+                    case string s: PlayerPrefs.SetString(a.name, s); break;
+                }
+
+                break;
+            case ScriptActionKind.Set:
+                hooks.SetField(a.name, a.value);
+                break;
+            case ScriptActionKind.Move:
+                Move(world, a.name, a.position);
+                break;
+            case ScriptActionKind.Dump:
+                dumps?.Take(world, a.name);
+                break;
+            case ScriptActionKind.Quit:
+                quitRequested = true;
+                break;
+        }
+    }
+
+    private static void Click(World world, string name)
+    {
+        foreach (GameObject go in world.AllObjects())
+        {
+            if (!go.activeInHierarchy || go.name != name)
+            {
+                continue;
+            }
+
+            foreach (Component c in go.componentList)
+            {
+                if (c is IPressable p && p.canPress)
+                {
+                    p.Press();
+                    return;
+                }
+            }
+        }
+
+        Debug.LogWarning($"script click: no active, interactable button named '{name}'");
+    }
+
+    private static void Move(World world, string tag, Vector3 position)
+    {
+        GameObject? go = world.FindWithTag(tag);
+        if (go is null)
+        {
+            Debug.LogWarning($"script move: no active object tagged '{tag}'");
+            return;
+        }
+
+        go.transform.position = position;
+        foreach (Component c in go.componentList)
+        {
+            if (c is ITeleportable t)
+            {
+                t.Teleport(position);
+            }
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Collections;
+using CityRumble.Engine.Timing;
+
+namespace CityRumble.Engine.Core;
+
+/// <summary>
+/// A scripted component. Override what is needed of the lifecycle; the world calls each in its phase of the frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabledSelf = true;
+
+    // Run state kept by the world.
+    internal bool awoken;
+    internal bool started;
+    internal bool queuedForStart;
+    internal bool activeAndEnabled;
+    internal BehaviourHooks hooks = null!;
+    internal double lastErrorReport = double.NegativeInfinity;
+    internal int suppressedErrors;
+    internal readonly int[] slots = [-1, -1, -1, -1];
+
+    public bool enabled
+    {
+        get => enabledSelf;
+        set
+        {
+            if (enabledSelf == value)
+            {
+                return;
+            }
+
+            enabledSelf = value;
+            if (isAttached && !isDestroyed)
+            {
+                World.Current.RefreshBehaviour(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => activeAndEnabled;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnGUI()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    // Physics callbacks: the argument types live in the physics module, so they are passed as objects
+    // typed by the physics layer's own overloads.
+    protected internal virtual void OnTriggerEnter(Physics.Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerStay(Physics.Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Physics.Collider other)
+    {
+    }
+
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionStay(Physics.Collision collision)
+    {
+    }
+
+    protected internal virtual void OnCollisionExit(Physics.Collision collision)
+    {
+    }
+
+    /// <summary>Calls this behaviour's own operation by name after a delay of game time.</summary>
+    public void Invoke(string methodName, float time) => World.Current.scheduler.Schedule(this, methodName, time, -1f);
+
+    /// <summary>Calls the operation after a delay, then every <paramref name="repeatRate"/> seconds of game time.</summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate) =>
+        World.Current.scheduler.Schedule(this, methodName, time, repeatRate);
+
+    /// <summary>Cancels every scheduled call of this behaviour.</summary>
+    public void CancelInvoke() => World.Current.scheduler.Cancel(this, null);
+
+    public void CancelInvoke(string methodName) => World.Current.scheduler.Cancel(this, methodName);
+
+    public bool IsInvoking() => World.Current.scheduler.IsInvoking(this, null);
+
+    public bool IsInvoking(string methodName) => World.Current.scheduler.IsInvoking(this, methodName);
+
+    /// <summary>Starts a timed sequence; its first part runs at once, up to its first wait.</summary>
+    public Coroutine? StartCoroutine(IEnumerator routine) => World.Current.coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine) => World.Current.coroutines.Stop(routine);
+
+    public void StopAllCoroutines() => World.Current.coroutines.StopAll(this);
+}

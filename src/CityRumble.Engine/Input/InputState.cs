@@ -1,0 +1,266 @@
+using System.Numerics;
+
+namespace CityRumble.Engine.Input;
+
+/// <summary>
+/// What the devices (or the automation script) say this frame. The host writes it before the frame;
+/// the frame reads it; edges (pressed, released) last one frame.
+/// </summary>
+public sealed class InputState
+{
+    /// <summary>Keyboard axes move toward their target at this many units a second (and back to 0 as fast).</summary>
+    public const float AxisSensitivity = 3f;
+
+    /// <summary>Pointer look: axis units per pixel of movement.</summary>
+    public const float PointerSensitivity = 0.1f;
+
+    private const int KeyCount = 512;
+    private readonly bool[] keyDown = new bool[KeyCount];
+    private readonly bool[] keyPressed = new bool[KeyCount];
+    private readonly bool[] keyReleased = new bool[KeyCount];
+    private readonly bool[] buttonDown = new bool[3];
+    private readonly bool[] buttonPressed = new bool[3];
+    private readonly bool[] buttonReleased = new bool[3];
+    private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
+    private readonly List<Touch> touches = [];
+    private float horizontal;
+    private float vertical;
+    private Vector2 pointerDelta;
+
+    public Vector2 mousePosition { get; private set; }
+
+    public Vector2 mouseScrollDelta { get; set; }
+
+    public bool mousePresent { get; set; } = true;
+
+    public CursorLockMode lockState { get; set; }
+
+    public bool cursorVisible { get; set; } = true;
+
+    public IReadOnlyList<Touch> touchList => touches;
+
+    /// <summary>Characters typed this frame, for text fields.</summary>
+    public string typedText { get; set; } = string.Empty;
+
+    // ---- written by the host or the script ----
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= KeyCount || keyDown[k] == down)
+        {
+            return;
+        }
+
+        keyDown[k] = down;
+        if (down)
+        {
+            keyPressed[k] = true;
+        }
+        else
+        {
+            keyReleased[k] = true;
+        }
+    }
+
+    /// <summary>A tap that came and went between two frames still counts as pressed and released.</summary>
+    public void TapKey(KeyCode key)
+    {
+        int k = (int)key;
+        if (k > 0 && k < KeyCount)
+        {
+            keyPressed[k] = true;
+            keyReleased[k] = true;
+        }
+    }
+
+    public void SetPointer(Vector2 position)
+    {
+        pointerDelta += position - mousePosition;
+        mousePosition = position;
+    }
+
+    /// <summary>Movement reported by a locked pointer, which stays put.</summary>
+    public void AddPointerDelta(Vector2 delta) => pointerDelta += delta;
+
+    public void SetButton(int button, bool down)
+    {
+        if (button < 0 || button >= buttonDown.Length || buttonDown[button] == down)
+        {
+            return;
+        }
+
+        buttonDown[button] = down;
+        if (down)
+        {
+            buttonPressed[button] = true;
+        }
+        else
+        {
+            buttonReleased[button] = true;
+        }
+    }
+
+    /// <summary>Holds a named axis at a value until changed (the script's way to steer).</summary>
+    public void SetAxis(string axis, float value) => axisOverrides[axis] = Math.Clamp(value, -1f, 1f);
+
+    public void ClearAxis(string axis) => axisOverrides.Remove(axis);
+
+    public void SetTouch(Touch touch)
+    {
+        int i = touches.FindIndex(t => t.fingerId == touch.fingerId);
+        if (i >= 0)
+        {
+            touch.deltaPosition = touch.position - touches[i].position;
+            touches[i] = touch;
+        }
+        else
+        {
+            touches.Add(touch);
+        }
+    }
+
+    // ---- read by the game ----
+
+    public bool GetKey(KeyCode key) => In(key) && keyDown[(int)key];
+
+    public bool GetKeyDown(KeyCode key) => In(key) && keyPressed[(int)key];
+
+    public bool GetKeyUp(KeyCode key) => In(key) && keyReleased[(int)key];
+
+    public bool GetMouseButton(int button) => button >= 0 && button < 3 && buttonDown[button];
+
+    public bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && buttonPressed[button];
+
+    public bool GetMouseButtonUp(int button) => button >= 0 && button < 3 && buttonReleased[button];
+
+    /// <summary>"Horizontal" and "Vertical" are smoothed keyboard axes; "Mouse X"/"Mouse Y" the pointer's movement this frame.</summary>
+    public float GetAxis(string axis)
+    {
+        if (axisOverrides.TryGetValue(axis, out float v))
+        {
+            return v;
+        }
+
+        return axis switch
+        {
+            "Horizontal" => horizontal,
+            "Vertical" => vertical,
+            "Mouse X" => pointerDelta.X * PointerSensitivity,
+            "Mouse Y" => -pointerDelta.Y * PointerSensitivity,
+            "Mouse ScrollWheel" => mouseScrollDelta.Y * 0.1f,
+            _ => 0f,
+        };
+    }
+
+    public float GetAxisRaw(string axis)
+    {
+        if (axisOverrides.TryGetValue(axis, out float v))
+        {
+            return v;
+        }
+
+        return axis switch
+        {
+            "Horizontal" => RawHorizontal(),
+            "Vertical" => RawVertical(),
+            _ => GetAxis(axis),
+        };
+    }
+
+    public bool GetButton(string button) => ButtonKeys(button).Any(GetKey) || (button == "Fire1" && GetMouseButton(0));
+
+    public bool GetButtonDown(string button) => ButtonKeys(button).Any(GetKeyDown) || (button == "Fire1" && GetMouseButtonDown(0));
+
+    public bool GetButtonUp(string button) => ButtonKeys(button).Any(GetKeyUp) || (button == "Fire1" && GetMouseButtonUp(0));
+
+    public bool anyKey => Array.IndexOf(keyDown, true) >= 0 || GetMouseButton(0) || GetMouseButton(1);
+
+    public bool anyKeyDown => Array.IndexOf(keyPressed, true) >= 0 || GetMouseButtonDown(0) || GetMouseButtonDown(1);
+
+    public int touchCount => touches.Count;
+
+    public Touch GetTouch(int index) => touches[index];
+
+    // ---- frame protocol ----
+
+    /// <summary>Start of a frame: keyboard axes follow the keys held.</summary>
+    internal void Advance(float unscaledDt)
+    {
+        horizontal = Follow(horizontal, RawHorizontal(), unscaledDt);
+        vertical = Follow(vertical, RawVertical(), unscaledDt);
+    }
+
+    /// <summary>End of a frame: edges are spent; ended touches leave; moving touches that stay become stationary.</summary>
+    internal void EndFrame()
+    {
+        Array.Clear(keyPressed);
+        Array.Clear(keyReleased);
+        Array.Clear(buttonPressed);
+        Array.Clear(buttonReleased);
+        pointerDelta = Vector2.Zero;
+        mouseScrollDelta = Vector2.Zero;
+        typedText = string.Empty;
+        touches.RemoveAll(static t => t.phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch t = touches[i];
+            t.phase = TouchPhase.Stationary;
+            t.deltaPosition = Vector2.Zero;
+            touches[i] = t;
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            if (keyDown[k])
+            {
+                SetKey((KeyCode)k, false);
+            }
+        }
+
+        for (int b = 0; b < buttonDown.Length; b++)
+        {
+            SetButton(b, false);
+        }
+    }
+
+    private static bool In(KeyCode key) => (int)key > 0 && (int)key < KeyCount;
+
+    private static float Follow(float value, float target, float dt)
+    {
+        float step = AxisSensitivity * dt;
+        if (target == 0f)
+        {
+            return MoveTowards(value, 0f, step);
+        }
+
+        // Reversing snaps through zero rather than crawling back.
+        if (value != 0f && MathF.Sign(value) != MathF.Sign(target))
+        {
+            value = 0f;
+        }
+
+        return MoveTowards(value, target, step);
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
+
+    private static KeyCode[] ButtonKeys(string button) => button switch
+    {
+        "Jump" => [KeyCode.Space],
+        "Fire1" => [KeyCode.LeftControl],
+        "Fire2" => [KeyCode.LeftAlt],
+        "Fire3" => [KeyCode.LeftShift],
+        "Submit" => [KeyCode.Enter, KeyCode.KpEnter],
+        "Cancel" => [KeyCode.Escape],
+        _ => [],
+    };
+
+    private float RawHorizontal() => (GetKey(KeyCode.D) || GetKey(KeyCode.Right) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.Left) ? 1f : 0f);
+
+    private float RawVertical() => (GetKey(KeyCode.W) || GetKey(KeyCode.Up) ? 1f : 0f) - (GetKey(KeyCode.S) || GetKey(KeyCode.Down) ? 1f : 0f);
+}

@@ -1,0 +1,55 @@
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+
+namespace CityRumble.Engine.Rendering;
+
+/// <summary>
+/// The graphics quality presets, 0 lowest to 2 highest: how far the city is drawn, how dense the
+/// distant detail is, and whether edges are smoothed. The host reads the current level each frame.
+/// </summary>
+public static class QualitySettings
+{
+    public static readonly string[] names = ["Low", "Medium", "High"];
+
+    private static DeviceState Device => World.Current.device;
+
+    /// <summary>A level forced from the command line; the game's own choice then gives way to it.</summary>
+    public static int? forcedLevel
+    {
+        get => Device.forcedQuality;
+        set => Device.forcedQuality = value;
+    }
+
+    /// <summary>How many times a level was set (tests and diagnostics).</summary>
+    public static int changeCount => Device.qualityChanges;
+
+    public static float drawDistance => DrawDistance(GetQualityLevel());
+
+    /// <summary>Edge smoothing (costly on software GL), for the highest level only.</summary>
+    public static bool antiAliasing => GetQualityLevel() >= 2;
+
+    public static int GetQualityLevel() => Device.forcedQuality ?? Device.qualityLevel;
+
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    {
+        int clamped = Math.Clamp(index, 0, names.Length - 1);
+        if (Device.forcedQuality is int forced && forced != clamped)
+        {
+            Debug.Log($"Quality level {clamped} asked for; {forced} kept from the command line");
+        }
+
+        Device.qualityLevel = clamped;
+        Device.qualityChanges++;
+
+        // Every preset change is applied at once by the host, so there is no cheaper partial switch.
+        _ = applyExpensiveChanges;
+    }
+
+    /// <summary>How far the camera draws at a level, in metres.</summary>
+    public static float DrawDistance(int qualityLevel) => qualityLevel switch
+    {
+        0 => 180f,
+        1 => 300f,
+        _ => 450f,
+    };
+}

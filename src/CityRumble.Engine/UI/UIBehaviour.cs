@@ -1,0 +1,8 @@
+using CityRumble.Engine.Core;
+
+namespace CityRumble.Engine.UI;
+
+/// <summary>Base of the interface's components; an active object carrying one counts as an interface object.</summary>
+public abstract class UIBehaviour : Behaviour
+{
+}

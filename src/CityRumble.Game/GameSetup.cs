@@ -1,0 +1,18 @@
+using CityRumble.Engine.Automation;
+using CityRumble.Engine.Core;
+using CityRumble.Game.Scenes;
+using CityRumble.Game.State;
+
+namespace CityRumble.Game;
+
+/// <summary>Puts the game into a world: its build list and what the automation can see of it.</summary>
+public static class GameSetup
+{
+    public static AutomationHooks Install(World world)
+    {
+        BuildList.Install(world);
+        var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
+        hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
+        return hooks;
+    }
+}

@@ -1,0 +1,14 @@
+using CityRumble.Engine.Core;
+
+namespace CityRumble.Game.Scenes;
+
+/// <summary>A scene of the build list that has no content yet: a camera looking at the sky.</summary>
+public static class EmptyScene
+{
+    public static void Build(Scene scene)
+    {
+        SceneKit.Camera("Main Camera", new System.Numerics.Vector3(0, 2, -6), 10f);
+        SceneKit.Sun();
+        SceneKit.Title(scene.name, "");
+    }
+}

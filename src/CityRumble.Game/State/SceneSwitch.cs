@@ -1,0 +1,19 @@
+using CityRumble.Engine.Core;
+
+namespace CityRumble.Game.State;
+
+/// <summary>Moves on from the start-up scene to build position 1 after <see cref="time"/> seconds.</summary>
+public class SceneSwitch : Behaviour
+{
+    public int time;
+
+    protected internal override void Start()
+    {
+        Invoke(nameof(Switch), time);
+    }
+
+    public void Switch()
+    {
+        SceneManager.LoadScene(1);
+    }
+}

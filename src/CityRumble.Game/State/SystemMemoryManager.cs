@@ -1,0 +1,16 @@
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Rendering;
+
+namespace CityRumble.Game.State;
+
+/// <summary>Picks the graphics quality from the machine's memory on its first frame.</summary>
+public class SystemMemoryManager : Behaviour
+{
+    protected internal override void Start()
+    {
+        QualitySettings.SetQualityLevel(LevelFor(SystemInfo.systemMemorySize), true);
+    }
+
+    /// <summary>1500 MB or less: 0; up to 2048 MB: 1; more: 2.</summary>
+    public static int LevelFor(int memoryMb) => memoryMb <= 1500 ? 0 : memoryMb <= 2048 ? 1 : 2;
+}
