@@ -55,7 +55,7 @@ public class FrameBench
 
     public sealed class Empty : Behaviour
     {
-        protected internal override void Update()
+        public override void Update()
         {
         }
     }

@@ -61,7 +61,7 @@ public class InstantiateBench
         public GameObject? linked;
         public List<int> list = [1, 2, 3];
 
-        protected internal override void Update()
+        public override void Update()
         {
         }
     }

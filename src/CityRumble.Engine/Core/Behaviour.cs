@@ -41,73 +41,73 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => activeAndEnabled;
 
-    protected internal virtual void Awake()
+    public virtual void Awake()
     {
     }
 
-    protected internal virtual void OnEnable()
+    public virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    public virtual void Start()
     {
     }
 
-    protected internal virtual void FixedUpdate()
+    public virtual void FixedUpdate()
     {
     }
 
-    protected internal virtual void Update()
+    public virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    public virtual void LateUpdate()
     {
     }
 
-    protected internal virtual void OnGUI()
+    public virtual void OnGUI()
     {
     }
 
-    protected internal virtual void OnDisable()
+    public virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    public virtual void OnDestroy()
     {
     }
 
-    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    public virtual void OnApplicationFocus(bool hasFocus)
     {
     }
 
-    protected internal virtual void OnApplicationQuit()
+    public virtual void OnApplicationQuit()
     {
     }
 
     // Physics callbacks: the argument types live in the physics module, so they are passed as objects
     // typed by the physics layer's own overloads.
-    protected internal virtual void OnTriggerEnter(Physics.Collider other)
+    public virtual void OnTriggerEnter(Physics.Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerStay(Physics.Collider other)
+    public virtual void OnTriggerStay(Physics.Collider other)
     {
     }
 
-    protected internal virtual void OnTriggerExit(Physics.Collider other)
+    public virtual void OnTriggerExit(Physics.Collider other)
     {
     }
 
-    protected internal virtual void OnCollisionEnter(Physics.Collision collision)
+    public virtual void OnCollisionEnter(Physics.Collision collision)
     {
     }
 
-    protected internal virtual void OnCollisionStay(Physics.Collision collision)
+    public virtual void OnCollisionStay(Physics.Collision collision)
     {
     }
 
-    protected internal virtual void OnCollisionExit(Physics.Collision collision)
+    public virtual void OnCollisionExit(Physics.Collision collision)
     {
     }
 

@@ -24,7 +24,7 @@ public class GameController : Behaviour
     [NonSerializedField]
     public GameObject? spawned;
 
-    protected internal override void Start()
+    public override void Start()
     {
         Activate(Canvas, nameof(Canvas));
         Activate(AIControl, nameof(AIControl));

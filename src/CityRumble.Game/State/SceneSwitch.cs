@@ -7,7 +7,7 @@ public class SceneSwitch : Behaviour
 {
     public int time;
 
-    protected internal override void Start()
+    public override void Start()
     {
         Invoke(nameof(Switch), time);
     }

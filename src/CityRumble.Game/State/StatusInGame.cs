@@ -7,7 +7,7 @@ public class StatusInGame : Behaviour
 {
     public float hp = 100f;
 
-    protected internal override void Start()
+    public override void Start()
     {
         GlobalConstant.enemyHealth = hp;
     }

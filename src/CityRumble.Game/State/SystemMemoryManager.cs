@@ -6,7 +6,7 @@ namespace CityRumble.Game.State;
 /// <summary>Picks the graphics quality from the machine's memory on its first frame.</summary>
 public class SystemMemoryManager : Behaviour
 {
-    protected internal override void Start()
+    public override void Start()
     {
         QualitySettings.SetQualityLevel(LevelFor(SystemInfo.systemMemorySize), true);
     }

@@ -99,7 +99,7 @@ public class LifecycleTests : EngineTestBase
         RunFrames(10);
         Assert.Equal(0, r.Count("Update"));
         Assert.Equal(0, r.Count("Start"));
-        Assert.Empty(journal.Where(e => e.Contains(":s.")));
+        Assert.DoesNotContain(journal, e => e.Contains(":s."));
 
         sleeper.gameObject.SetActive(true);
         Assert.Equal(["Awake", "OnEnable"], journal.Where(e => e.Contains(":s.")).Select(e => e.Split('.')[1]));
@@ -166,7 +166,7 @@ public class LifecycleTests : EngineTestBase
         public GameObject? victim;
         public bool sawAliveInUpdate;
 
-        protected internal override void Update()
+        public override void Update()
         {
             if (victim is not null && !victim.isDestroyed)
             {
@@ -180,7 +180,7 @@ public class LifecycleTests : EngineTestBase
     {
         public int calls;
 
-        protected internal override void Update()
+        public override void Update()
         {
             calls++;
             throw new InvalidOperationException("boom");
@@ -192,6 +192,6 @@ public class LifecycleTests : EngineTestBase
         public int value;
         public int seenInAwake = -1;
 
-        protected internal override void Awake() => seenInAwake = value;
+        public override void Awake() => seenInAwake = value;
     }
 }

@@ -48,6 +48,7 @@ public class ObjectModelTests : EngineTestBase
         Assert.NotSame(t.transform.GetChild(0).gameObject, h.hand);
         Assert.Same(copy.transform.GetChild(0).gameObject, h.hand);
         Assert.Same(h.hand!.GetComponent<Holder>(), h.handHolder);
+        Assert.NotNull(h.parts);
         Assert.Same(h.hand, h.parts![0]);
         Assert.Same(outside, h.external);
         Assert.NotSame(t.GetComponent<Holder>()!.names, h.names);
@@ -114,7 +115,7 @@ public class ObjectModelTests : EngineTestBase
         Assert.True(go == null);
         Assert.True(h == null);
         Assert.False(go);
-        Assert.Equal(1, h.destroyCount);
+        Assert.Equal(1, h!.destroyCount);
     }
 
     [Fact]
@@ -144,17 +145,14 @@ public class ObjectModelTests : EngineTestBase
         public int hpInAwake;
         public int destroyCount;
 
-        [NonSerializedField]
-        public int ignored;
-
         internal List<int> RunTimeList { get; } = [];
 
-        protected internal override void Awake()
+        public override void Awake()
         {
             awakeCount++;
             hpInAwake = hp;
         }
 
-        protected internal override void OnDestroy() => destroyCount++;
+        public override void OnDestroy() => destroyCount++;
     }
 }

@@ -9,21 +9,21 @@ public class Recorder : Behaviour
     public List<string> journal = [];
     public string label = "r";
 
-    protected internal override void Awake() => Note("Awake");
+    public override void Awake() => Note("Awake");
 
-    protected internal override void OnEnable() => Note("OnEnable");
+    public override void OnEnable() => Note("OnEnable");
 
-    protected internal override void Start() => Note("Start");
+    public override void Start() => Note("Start");
 
-    protected internal override void FixedUpdate() => Note("FixedUpdate");
+    public override void FixedUpdate() => Note("FixedUpdate");
 
-    protected internal override void Update() => Note("Update");
+    public override void Update() => Note("Update");
 
-    protected internal override void LateUpdate() => Note("LateUpdate");
+    public override void LateUpdate() => Note("LateUpdate");
 
-    protected internal override void OnDisable() => Note("OnDisable");
+    public override void OnDisable() => Note("OnDisable");
 
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    public override void OnDestroy() => Note("OnDestroy");
 
     public int Count(string evt) => journal.Count(e => e.EndsWith(":" + label + "." + evt, StringComparison.Ordinal));
 
