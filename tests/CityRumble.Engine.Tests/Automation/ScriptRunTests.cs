@@ -1,0 +1,75 @@
+using System.Text.Json;
+using CityRumble.Engine.Automation;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Input;
+using CityRumble.Engine.Storage;
+using CityRumble.Engine.UI;
+
+namespace CityRumble.Engine.Tests.Automation;
+
+public class ScriptRunTests : EngineTestBase
+{
+    public ScriptRunTests() => PlayerPrefs.Use(PreferenceStore.InMemory());
+
+    [Fact]
+    public void A_script_drives_keys_clicks_prefs_moves_and_dumps()
+    {
+        var hooks = new AutomationHooks();
+        hooks.objectFields.Add(go => go.name == "Hero" ? ("hp", 75f) : null);
+        GameObject hero = new("Hero") { tag = "Player" };
+        PressCounter button = new GameObject("btnPause").AddComponent<PressCounter>();
+        new GameObject("Sleeping").AddComponent<PressCounter>().enabled = false;
+
+        string text = """
+            {"at":0,"key":"W","down":true}
+            {"at":0.5,"click":"btnPause"}
+            {"at":0.5,"click":"Sleeping"}
+            {"at":0.5,"pref":"coins","int":40}
+            {"at":0.5,"move":"Player","pos":[3,0,4]}
+            {"at":0.6,"dump":"mid"}
+            {"at":1,"key":"W","down":false}
+            """;
+        Assert.True(AutomationScript.TryParse(text, hooks.CheckField, out List<ScriptAction> actions, out string error), error);
+        using var dumps = new DumpWriter(null, hooks);
+        var player = new ScriptPlayer(actions, hooks, dumps);
+
+        bool heldAtHalf = false;
+        for (int f = 0; f < 90; f++)
+        {
+            player.ApplyDue(world, world.time.unscaledTimeAsDouble + Dt);
+            world.Frame(Dt);
+            if (f == 30)
+            {
+                heldAtHalf = world.input.GetKey(KeyCode.W);
+            }
+        }
+
+        Assert.True(heldAtHalf);
+        Assert.False(world.input.GetKey(KeyCode.W));
+        Assert.Equal(1, button.presses);
+        Assert.Equal(40, PlayerPrefs.GetInt("coins"));
+        Assert.Equal(new System.Numerics.Vector3(3, 0, 4), hero.transform.position);
+        Assert.Contains(log.Entries, e => e.Message.Contains("no active, interactable button named 'Sleeping'"));
+
+        using JsonDocument dump = JsonDocument.Parse(dumps.last!);
+        JsonElement d = dump.RootElement;
+        Assert.Equal("mid", d.GetProperty("label").GetString());
+        Assert.Equal(40, d.GetProperty("prefs").GetProperty("coins").GetInt32());
+        JsonElement heroEntry = d.GetProperty("objects").EnumerateArray().Single();
+        Assert.Equal("Player", heroEntry.GetProperty("tag").GetString());
+        Assert.Equal(75f, heroEntry.GetProperty("hp").GetSingle());
+        Assert.Equal([3f, 0f, 4f], heroEntry.GetProperty("position").EnumerateArray().Select(x => x.GetSingle()));
+        Assert.Contains("btnPause", d.GetProperty("ui").EnumerateArray().Select(x => x.GetString()));
+        Assert.DoesNotContain("Sleeping", d.GetProperty("ui").EnumerateArray().Select(x => x.GetString()));
+        Assert.Contains(d.GetProperty("log").EnumerateArray(), x => x.GetString()!.StartsWith("WARN script click", StringComparison.Ordinal));
+    }
+
+    private sealed class PressCounter : UIBehaviour, IPressable
+    {
+        public int presses;
+
+        public bool canPress => isActiveAndEnabled;
+
+        public void Press() => presses++;
+    }
+}
