@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CityRumble.Engine.Automation;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
@@ -12,7 +11,7 @@ namespace CityRumble.Desktop;
 /// <summary>One run of the game: options, store, world, then the headless or windowed loop.</summary>
 public static class GameRun
 {
-    public static int Main(string[] args)
+    public static int Start(string[] args)
     {
         if (args.Length == 2 && args[0] == "--render-smoke")
         {
@@ -220,6 +219,4 @@ public static class GameRun
             requested = true;
         }
     }
-
-    internal static Stopwatch StartClock() => Stopwatch.StartNew();
 }

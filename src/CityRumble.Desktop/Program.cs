@@ -2,5 +2,5 @@ namespace CityRumble.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameRun.Main(args);
+    public static int Main(string[] args) => GameRun.Start(args);
 }

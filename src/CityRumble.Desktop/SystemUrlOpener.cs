@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using CityRumble.Engine.Core;
-using CityRumble.Engine.Diagnostics;
+using Debug = CityRumble.Engine.Diagnostics.Debug;
 
 namespace CityRumble.Desktop;
 

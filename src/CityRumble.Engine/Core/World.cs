@@ -35,6 +35,7 @@ public sealed partial class World
         random = new Mathematics.RandomGenerator(seed);
         keptScene = new Scene("DontDestroyOnLoad", -1);
         activeScene = new Scene("Untitled", -1);
+        rendering = AddSystem(new Rendering.RenderSystem());
     }
 
     /// <summary>The world the static facades (Time, SceneManager, Find) speak to.</summary>
@@ -49,6 +50,8 @@ public sealed partial class World
     public Input.InputState input { get; } = new();
 
     public Rendering.DeviceState device { get; } = new();
+
+    public Rendering.RenderSystem rendering { get; }
 
     internal Scheduler scheduler { get; }
 

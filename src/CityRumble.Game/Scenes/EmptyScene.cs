@@ -7,8 +7,8 @@ public static class EmptyScene
 {
     public static void Build(Scene scene)
     {
-        SceneKit.Camera("Main Camera", new System.Numerics.Vector3(0, 2, -6), 10f);
+        SceneKit.Camera("Main Camera", new System.Numerics.Vector3(0, 2, -6), System.Numerics.Vector3.Zero);
         SceneKit.Sun();
-        SceneKit.Title(scene.name, "");
+        new GameObject("Title").AddComponent<TitleCard>().title = scene.name;
     }
 }

@@ -1,0 +1,149 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Rendering;
+
+/// <summary>
+/// Collects what a frame draws into a render list of plain values: the cameras in drawing order, every
+/// visible renderer, the lighting and the 2D overlay. The host turns the list into draw calls.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<MeshRenderer?> renderers = [];
+    private int holes;
+
+    // Where the next immediate-mode layout label goes this frame.
+    internal int layoutFrame = -1;
+    internal float layoutY;
+
+    public List<Camera> cameras { get; } = [];
+
+    public List<Light> lights { get; } = [];
+
+    public SceneLighting settings { get; } = new();
+
+    /// <summary>The list of the last frame, ready for the host.</summary>
+    public RenderList list { get; } = new();
+
+    public int rendererCount => renderers.Count - holes;
+
+    public override int order => 100;
+
+    public override void Render()
+    {
+        RenderList l = list;
+        l.Clear();
+        l.screenWidth = world.device.width;
+        l.screenHeight = world.device.height;
+
+        Camera[] ordered = [.. cameras.Where(c => c.isActiveAndEnabled)
+            .OrderBy(c => c.targetTexture is null ? 1 : 0)
+            .ThenBy(c => c.depth)];
+        foreach (Camera c in ordered)
+        {
+            l.cameras.Add(c.ToView());
+        }
+
+        FillLighting(l.lighting);
+
+        if (holes > renderers.Count / 4)
+        {
+            Compact();
+        }
+
+        foreach (MeshRenderer? r in renderers)
+        {
+            if (r is null || r.mesh is null || r.sharedMaterial is null)
+            {
+                continue;
+            }
+
+            Matrix4x4 m = r.transform.localToWorldMatrix;
+            l.items.Add(new DrawItem(r.mesh, r.sharedMaterial, m, r.gameObject.layer, r.isStatic));
+        }
+    }
+
+    public override void OnSceneLoaded(Scene scene)
+    {
+        // A scene starts from the default lighting unless its builder sets its own.
+        _ = scene;
+    }
+
+    internal void Register(MeshRenderer r)
+    {
+        if (r.registered)
+        {
+            return;
+        }
+
+        r.registered = true;
+        r.slot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Unregister(MeshRenderer r)
+    {
+        if (!r.registered)
+        {
+            return;
+        }
+
+        r.registered = false;
+        if (r.slot >= 0 && r.slot < renderers.Count && ReferenceEquals(renderers[r.slot], r))
+        {
+            renderers[r.slot] = null;
+            holes++;
+        }
+
+        r.slot = -1;
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer? r = renderers[i];
+            if (r is not null)
+            {
+                r.slot = w;
+                renderers[w++] = r;
+            }
+        }
+
+        renderers.RemoveRange(w, renderers.Count - w);
+        holes = 0;
+    }
+
+    private void FillLighting(LightingState s)
+    {
+        SceneLighting set = settings;
+        Light? sun = set.sun is { isActiveAndEnabled: true } chosen ? chosen : lights.FirstOrDefault(x => x.isActiveAndEnabled && x.type == LightType.Directional);
+        if (sun is not null)
+        {
+            s.sunDirection = sun.transform.forward;
+            s.sunColor = sun.color;
+            s.sunIntensity = sun.intensity;
+        }
+        else
+        {
+            s.sunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+            s.sunColor = Color.white;
+            s.sunIntensity = 0f;
+        }
+
+        Color tint = set.skybox?.color ?? Color.white;
+        s.ambientColor = set.ambientLight;
+        s.fog = set.fog;
+        s.fogColor = set.fogColor;
+        s.fogDensity = set.fogDensity;
+        s.fogMode = set.fogMode;
+        s.fogStartDistance = set.fogStart;
+        s.fogEndDistance = set.fogEnd;
+        s.skyTopColor = set.skyTop * tint;
+        s.skyHorizonColor = set.skyHorizon * tint;
+        s.skyBottomColor = set.skyBottom * tint;
+        s.drawDistance = QualitySettings.drawDistance;
+    }
+}

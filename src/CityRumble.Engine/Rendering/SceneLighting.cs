@@ -1,0 +1,20 @@
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Rendering;
+
+/// <summary>The world's lighting, fog and sky values behind <see cref="RenderSettings"/>.</summary>
+public sealed class SceneLighting
+{
+    public Color ambientLight = new(0.42f, 0.45f, 0.52f);
+    public bool fog = true;
+    public Color fogColor = new(0.72f, 0.8f, 0.9f);
+    public float fogDensity = 0.006f;
+    public FogMode fogMode = FogMode.ExponentialSquared;
+    public float fogStart;
+    public float fogEnd = 300f;
+    public Color skyTop = new(0.24f, 0.46f, 0.82f);
+    public Color skyHorizon = new(0.72f, 0.8f, 0.9f);
+    public Color skyBottom = new(0.55f, 0.6f, 0.65f);
+    public Material? skybox;
+    public Light? sun;
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Game.Content;
+
+namespace CityRumble.Game.Scenes;
+
+/// <summary>The menu scene until the menus are built: the fighters standing in a row under the title.</summary>
+public static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        SceneKit.Camera("Main Camera", new Vector3(0, 2.2f, -7.5f), new Vector3(0, 1.3f, 0));
+        SceneKit.Sun();
+        SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), new Engine.Mathematics.Color(0.3f, 0.32f, 0.36f), null, true);
+        for (int i = 0; i < FigureFactory.count; i++)
+        {
+            GameObject fighter = EngineObject.Instantiate(FigureFactory.PlayerTemplate(i), new Vector3((i - 2.5f) * 1.4f, 0, 0), Quaternion.Identity);
+            fighter.tag = "Untagged";
+        }
+
+        new GameObject("Title").AddComponent<TitleCard>().subtitle = "Menu";
+    }
+}

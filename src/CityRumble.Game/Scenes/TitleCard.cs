@@ -1,0 +1,29 @@
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Engine.UI;
+
+namespace CityRumble.Game.Scenes;
+
+/// <summary>A big centred title with a line under it, drawn over the scene.</summary>
+public class TitleCard : Behaviour
+{
+    public string title = "CITYRUMBLE";
+    public string subtitle = string.Empty;
+
+    private static readonly GUIStyle TitleStyle = new() { fontSize = 96, alignment = TextAnchor.MiddleCenter, textColor = new Color(1f, 0.83f, 0.2f) };
+    private static readonly GUIStyle ShadowStyle = new(TitleStyle) { textColor = new Color(0f, 0f, 0f, 0.6f) };
+    private static readonly GUIStyle SubStyle = new() { fontSize = 28, alignment = TextAnchor.MiddleCenter, textColor = Color.white };
+
+    public override void OnGUI()
+    {
+        float w = Screen.width;
+        float h = Screen.height;
+        GUI.Label(new Rect(4, (h * 0.38f) + 5, w, 140), title, ShadowStyle);
+        GUI.Label(new Rect(0, h * 0.38f, w, 140), title, TitleStyle);
+        if (subtitle.Length > 0)
+        {
+            GUI.Label(new Rect(0, (h * 0.38f) + 140, w, 40), subtitle, SubStyle);
+        }
+    }
+}
