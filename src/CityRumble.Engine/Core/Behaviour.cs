@@ -12,13 +12,16 @@ public abstract class Behaviour : Component
 
     // Run state kept by the world.
     internal bool awoken;
-    internal bool started;
     internal bool queuedForStart;
-    internal bool activeAndEnabled;
+
+    // Both flags feed one field the frame loop reads: one test per behaviour per phase.
+    internal bool runnable;
+    private bool startedValue;
+    private bool activeAndEnabledValue;
     internal BehaviourHooks hooks = null!;
     internal double lastErrorReport = double.NegativeInfinity;
     internal int suppressedErrors;
-    internal readonly int[] slots = [-1, -1, -1, -1];
+    internal PhaseSlots slots;
 
     public bool enabled
     {
@@ -35,6 +38,26 @@ public abstract class Behaviour : Component
             {
                 World.Current.RefreshBehaviour(this);
             }
+        }
+    }
+
+    internal bool started
+    {
+        get => startedValue;
+        set
+        {
+            startedValue = value;
+            runnable = value && activeAndEnabledValue;
+        }
+    }
+
+    internal bool activeAndEnabled
+    {
+        get => activeAndEnabledValue;
+        set
+        {
+            activeAndEnabledValue = value;
+            runnable = value && startedValue;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace CityRumble.Engine.Core;
@@ -11,14 +12,55 @@ namespace CityRumble.Engine.Core;
 internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly ConcurrentDictionary<Type, Action<Component, Component, CopyContext>> Copiers = new();
+    private static readonly MethodInfo CopyValueMethod = typeof(FieldCopier).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo RemapMethod = typeof(CopyContext).GetMethod(nameof(CopyContext.Remap))!;
 
-    public static void Copy(Component source, Component target, CopyContext context)
+    public static void Copy(Component source, Component target, CopyContext context) =>
+        Copiers.GetOrAdd(source.GetType(), Compile)(source, target, context);
+
+    // One compiled copier per type: plain values are assigned directly, references go through the remap.
+    private static Action<Component, Component, CopyContext> Compile(Type type)
     {
-        foreach (FieldInfo f in FieldsOf(source.GetType()))
+        ParameterExpression src = Expression.Parameter(typeof(Component), "src");
+        ParameterExpression dst = Expression.Parameter(typeof(Component), "dst");
+        ParameterExpression ctx = Expression.Parameter(typeof(CopyContext), "ctx");
+        ParameterExpression s = Expression.Variable(type, "s");
+        ParameterExpression d = Expression.Variable(type, "d");
+        var body = new List<Expression>
         {
-            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, context));
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(dst, type)),
+        };
+        foreach (FieldInfo f in FieldsOf(type))
+        {
+            Expression from = Expression.Field(s, f);
+            Expression value;
+            if (IsPlain(f.FieldType))
+            {
+                value = from;
+            }
+            else if (typeof(EngineObject).IsAssignableFrom(f.FieldType))
+            {
+                value = Expression.Call(ctx, RemapMethod.MakeGenericMethod(f.FieldType), from);
+            }
+            else
+            {
+                value = Expression.Convert(
+                    Expression.Call(CopyValueMethod, Expression.Convert(from, typeof(object)), Expression.Constant(f.FieldType), ctx),
+                    f.FieldType);
+            }
+
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
         }
+
+        return Expression.Lambda<Action<Component, Component, CopyContext>>(Expression.Block([s, d], body), src, dst, ctx).Compile();
     }
+
+    private static bool IsPlain(Type t) =>
+        t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal) ||
+        (t.IsValueType && !t.IsGenericType && t.Namespace is not null &&
+            (t.Namespace.StartsWith("System", StringComparison.Ordinal) || t.Namespace.StartsWith("CityRumble.Engine.Mathematics", StringComparison.Ordinal)));
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>
     {
@@ -39,7 +81,7 @@ internal static class FieldCopier
         return [.. list];
     });
 
-    private static object? CopyValue(object? value, Type declared, CopyContext context)
+    internal static object? CopyValue(object? value, Type declared, CopyContext context)
     {
         switch (value)
         {

@@ -96,32 +96,37 @@ public sealed partial class World
         go.activeInHierarchy = active;
         if (was != active)
         {
+            // By index: a component's Awake may add components, which are handled when added.
+            List<Component> comps = go.componentList;
+            int n = comps.Count;
             if (active)
             {
                 go.everActivated = true;
-                foreach (Component c in go.componentList.ToArray())
+                for (int i = 0; i < n && i < comps.Count; i++)
                 {
                     if (batchDepth > 0)
                     {
-                        pendingActivation.Add(c);
+                        pendingActivation.Add(comps[i]);
                     }
                     else
                     {
-                        ActivateComponent(c);
+                        ActivateComponent(comps[i]);
                     }
                 }
             }
             else
             {
-                foreach (Component c in go.componentList.ToArray())
+                for (int i = 0; i < n && i < comps.Count; i++)
                 {
-                    DeactivateComponent(c, true);
+                    DeactivateComponent(comps[i], true);
                 }
             }
         }
 
-        foreach (Transform child in go.transform.childList.ToArray())
+        List<Transform> children = go.transform.childList;
+        for (int ci = 0; ci < children.Count; ci++)
         {
+            Transform child = children[ci];
             GameObject cg = child.gameObject;
             bool childActive = active && cg.activeSelf && !cg.isTemplate;
             if (childActive != cg.activeInHierarchy)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Timing;
 
@@ -386,12 +387,13 @@ public sealed partial class World
     {
         TCall call = default;
         list.iterating++;
-        List<Behaviour?> items = list.items;
-        int count = items.Count;
-        for (int i = 0; i < count; i++)
+
+        // Behaviours added during the loop go after the end and wait for their Start.
+        Span<Behaviour?> items = CollectionsMarshal.AsSpan(list.items);
+        for (int i = 0; i < items.Length; i++)
         {
             Behaviour? b = items[i];
-            if (b is null || !b.activeAndEnabled || !b.started)
+            if (b is null || !b.runnable)
             {
                 continue;
             }
@@ -508,20 +510,20 @@ public sealed partial class World
 
         public void Add(Behaviour b)
         {
-            b.slots[index] = items.Count;
+            b.slots[index] = items.Count + 1;
             items.Add(b);
         }
 
         public void Remove(Behaviour b)
         {
-            int slot = b.slots[index];
+            int slot = b.slots[index] - 1;
             if (slot >= 0 && slot < items.Count && ReferenceEquals(items[slot], b))
             {
                 items[slot] = null;
                 holes++;
             }
 
-            b.slots[index] = -1;
+            b.slots[index] = 0;
         }
 
         public void Compact()
@@ -537,7 +539,7 @@ public sealed partial class World
                 Behaviour? b = items[r];
                 if (b is not null)
                 {
-                    b.slots[index] = w;
+                    b.slots[index] = w + 1;
                     items[w++] = b;
                 }
             }

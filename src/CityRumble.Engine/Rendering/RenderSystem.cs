@@ -11,6 +11,7 @@ namespace CityRumble.Engine.Rendering;
 public sealed class RenderSystem : EngineSystem
 {
     private readonly List<MeshRenderer?> renderers = [];
+    private readonly List<Camera> ordered = [];
     private int holes;
 
     // Where the next immediate-mode layout label goes this frame.
@@ -37,9 +38,23 @@ public sealed class RenderSystem : EngineSystem
         l.screenWidth = world.device.width;
         l.screenHeight = world.device.height;
 
-        Camera[] ordered = [.. cameras.Where(c => c.isActiveAndEnabled)
-            .OrderBy(c => c.targetTexture is null ? 1 : 0)
-            .ThenBy(c => c.depth)];
+        // Render-texture cameras first, then by depth; the sort is stable so equal depths keep their order.
+        ordered.Clear();
+        foreach (Camera c in cameras)
+        {
+            if (c.isActiveAndEnabled)
+            {
+                ordered.Add(c);
+            }
+        }
+
+        if (ordered.Count > 1)
+        {
+            Camera[] sorted = [.. ordered.OrderBy(c => c.targetTexture is null ? 1 : 0).ThenBy(c => c.depth)];
+            ordered.Clear();
+            ordered.AddRange(sorted);
+        }
+
         foreach (Camera c in ordered)
         {
             l.cameras.Add(c.ToView());
@@ -119,7 +134,18 @@ public sealed class RenderSystem : EngineSystem
     private void FillLighting(LightingState s)
     {
         SceneLighting set = settings;
-        Light? sun = set.sun is { isActiveAndEnabled: true } chosen ? chosen : lights.FirstOrDefault(x => x.isActiveAndEnabled && x.type == LightType.Directional);
+        Light? sun = set.sun is { isActiveAndEnabled: true } chosen ? chosen : null;
+        if (sun is null)
+        {
+            foreach (Light x in lights)
+            {
+                if (x.isActiveAndEnabled && x.type == LightType.Directional)
+                {
+                    sun = x;
+                    break;
+                }
+            }
+        }
         if (sun is not null)
         {
             s.sunDirection = sun.transform.forward;
