@@ -4,12 +4,15 @@ using CityRumble.Engine.Core;
 
 namespace CityRumble.Bench;
 
-/// <summary>One frame of 10,000 behaviours with an empty Update, against a plain loop of the same virtual calls.</summary>
+/// <summary>
+/// One frame of 10,000 behaviours with an empty Update, against a plain loop making the same 10,000
+/// virtual calls on the same objects: the ratio is what the engine's frame adds to the calls themselves.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
     private const int Count = 10_000;
-    private readonly List<Plain> plain = [];
+    private readonly List<Behaviour> plain = [];
     private World world = null!;
 
     [GlobalSetup]
@@ -20,8 +23,7 @@ public class FrameBench
         {
             for (int i = 0; i < Count; i++)
             {
-                new GameObject("b" + i).AddComponent<Empty>();
-                plain.Add(new PlainEmpty());
+                plain.Add(new GameObject("b" + i).AddComponent<Empty>());
             }
         });
         world.Frame(1f / 60f);
@@ -30,7 +32,7 @@ public class FrameBench
     [Benchmark(Baseline = true)]
     public void PlainLoop()
     {
-        List<Plain> list = plain;
+        List<Behaviour> list = plain;
         for (int i = 0; i < list.Count; i++)
         {
             list[i].Update();
@@ -54,18 +56,6 @@ public class FrameBench
     }
 
     public sealed class Empty : Behaviour
-    {
-        public override void Update()
-        {
-        }
-    }
-
-    public abstract class Plain
-    {
-        public abstract void Update();
-    }
-
-    public sealed class PlainEmpty : Plain
     {
         public override void Update()
         {

@@ -581,12 +581,13 @@ public sealed partial class World
             throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
         }
 
-        context = new CopyContext();
+        int entries = CountEntries(original);
+        context = new CopyContext(entries);
         BeginBatch();
         GameObject copy;
         try
         {
-            var pairs = new List<(Component src, Component dst)>();
+            var pairs = new List<(Component src, Component dst)>(entries);
             copy = CloneTree(original, parent, context, pairs, true);
             foreach ((Component src, Component dst) in pairs)
             {
@@ -615,6 +616,17 @@ public sealed partial class World
         }
 
         return copy;
+    }
+
+    private static int CountEntries(GameObject go)
+    {
+        int n = go.componentList.Count + 1;
+        foreach (Transform c in go.transform.childList)
+        {
+            n += CountEntries(c.gameObject);
+        }
+
+        return n;
     }
 
     private GameObject CloneTree(GameObject src, Transform? parent, CopyContext context, List<(Component, Component)> pairs, bool isRoot)

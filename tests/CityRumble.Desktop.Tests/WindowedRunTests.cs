@@ -1,0 +1,19 @@
+namespace CityRumble.Desktop.Tests;
+
+public class WindowedRunTests
+{
+    [DisplayFact]
+    public void A_windowed_run_saves_a_screenshot_of_its_last_frame()
+    {
+        using var dir = new TempFolder();
+        string png = dir.File("shot.png");
+        var (exit, _, stderr) = GameProcess.Run(["--scene", "GamePlay", "--frames", "20", "--width", "640", "--height", "360", "--screenshot", png, "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+        byte[] bytes = File.ReadAllBytes(png);
+        Assert.True(bytes.Length > 2000, "the picture is nearly empty");
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        int width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
+        int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
+        Assert.Equal((640, 360), (width, height));
+    }
+}
