@@ -1,0 +1,10 @@
+namespace CityRumble.Engine.Rendering;
+
+public enum OverlayCommandKind
+{
+    FillRect,
+    RectOutline,
+    Text,
+    Texture,
+    Line,
+}

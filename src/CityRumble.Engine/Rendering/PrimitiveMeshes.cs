@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace CityRumble.Engine.Rendering;
+
+/// <summary>
+/// The built-in shapes, centred on the origin: cube 1x1x1, sphere of diameter 1, cylinder and capsule
+/// of height 2 and diameter 1, plane 10x10 on XZ facing +y, quad 1x1 on XY facing -z.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    private const int RoundSegments = 24;
+    private const int SphereRings = 16;
+    private const int CapsuleCapRings = 8;
+    private const int PlaneCells = 10;
+
+    private static readonly Lazy<Mesh>[] Shared = Enum.GetValues<PrimitiveType>()
+        .Select(type => new Lazy<Mesh>(() => Create(type)))
+        .ToArray();
+
+    /// <summary>The shared mesh of a shape. Many renderers draw it: never edit it; edit a <see cref="Create"/> copy.</summary>
+    public static Mesh Get(PrimitiveType type) => Shared[(int)type].Value;
+
+    /// <summary>A fresh mesh of a shape, free to edit.</summary>
+    public static Mesh Create(PrimitiveType type)
+    {
+        var builder = new Builder();
+        switch (type)
+        {
+            case PrimitiveType.Cube:
+                BuildCube(builder);
+                break;
+            case PrimitiveType.Sphere:
+                BuildLatLong(builder, SphereRings, 0f);
+                break;
+            case PrimitiveType.Capsule:
+                BuildLatLong(builder, CapsuleCapRings * 2, 0.5f);
+                break;
+            case PrimitiveType.Cylinder:
+                BuildCylinder(builder);
+                break;
+            case PrimitiveType.Plane:
+                builder.Grid(PlaneCells, PlaneCells, (u, v) => new Vector3((u - 0.5f) * 10f, 0f, (v - 0.5f) * 10f), (_, _) => Vector3.UnitY);
+                break;
+            case PrimitiveType.Quad:
+                builder.Grid(1, 1, (u, v) => new Vector3(u - 0.5f, v - 0.5f, 0f), (_, _) => -Vector3.UnitZ);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(type), type, null);
+        }
+
+        return builder.ToMesh(type.ToString());
+    }
+
+    private static void BuildCube(Builder builder)
+    {
+        // Each face as seen from outside: its normal, the viewer's right and the viewer's up.
+        (Vector3 normal, Vector3 right, Vector3 up)[] faces =
+        [
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        ];
+        foreach ((Vector3 normal, Vector3 right, Vector3 up) in faces)
+        {
+            builder.Grid(1, 1, (u, v) => (normal * 0.5f) + ((u - 0.5f) * right) + ((v - 0.5f) * up), (_, _) => normal);
+        }
+    }
+
+    // A sphere of radius 0.5 whose upper half is raised and lower half lowered by halfGap (the capsule).
+    private static void BuildLatLong(Builder builder, int rings, float halfGap)
+    {
+        float height = 1f + (2f * halfGap);
+        Vector3 Direction(float u, float v)
+        {
+            float latitude = (v - 0.5f) * MathF.PI;
+            float longitude = u * 2f * MathF.PI;
+            float c = MathF.Cos(latitude);
+            // Longitude grows toward the viewer's right seen from outside.
+            return new Vector3(-c * MathF.Sin(longitude), MathF.Sin(latitude), c * MathF.Cos(longitude));
+        }
+
+        if (halfGap <= 0f)
+        {
+            builder.Grid(RoundSegments, rings, (u, v) => Direction(u, v) * 0.5f, Direction);
+            return;
+        }
+
+        int half = rings / 2;
+        float capV = 0.5f / height;
+        // Lower cap, straight band, upper cap; uv v follows the height so the texture does not stretch.
+        builder.Grid(RoundSegments, half, (u, v) => (Direction(u, v * 0.5f) * 0.5f) - new Vector3(0f, halfGap, 0f), (u, v) => Direction(u, v * 0.5f), v => v * capV);
+        builder.Grid(RoundSegments, 1, (u, v) => (Direction(u, 0.5f) * 0.5f) + new Vector3(0f, (v - 0.5f) * 2f * halfGap, 0f), (u, _) => Direction(u, 0.5f), v => capV + (v * (1f - (2f * capV))));
+        builder.Grid(RoundSegments, half, (u, v) => (Direction(u, 0.5f + (v * 0.5f)) * 0.5f) + new Vector3(0f, halfGap, 0f), (u, v) => Direction(u, 0.5f + (v * 0.5f)), v => 1f - capV + (v * capV));
+    }
+
+    private static void BuildCylinder(Builder builder)
+    {
+        static Vector3 Radial(float u) => new(-MathF.Sin(u * 2f * MathF.PI), 0f, MathF.Cos(u * 2f * MathF.PI));
+        builder.Grid(RoundSegments, 1, (u, v) => (Radial(u) * 0.5f) + new Vector3(0f, (v * 2f) - 1f, 0f), (u, _) => Radial(u));
+        builder.Cap(RoundSegments, Radial, 1f);
+        builder.Cap(RoundSegments, Radial, -1f);
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _vertices = [];
+        private readonly List<Vector3> _normals = [];
+        private readonly List<Vector2> _uv = [];
+        private readonly List<int> _triangles = [];
+
+        /// <summary>
+        /// A surface patch over (u, v) in [0, 1]^2 where, seen from outside, u runs to the right and v up,
+        /// so the triangles (00, 01, 11) and (00, 11, 10) wind clockwise from the front.
+        /// </summary>
+        public void Grid(int columns, int rows, Func<float, float, Vector3> position, Func<float, float, Vector3> normal, Func<float, float>? mapV = null)
+        {
+            int start = _vertices.Count;
+            for (int j = 0; j <= rows; j++)
+            {
+                for (int i = 0; i <= columns; i++)
+                {
+                    float u = i / (float)columns;
+                    float v = j / (float)rows;
+                    _vertices.Add(position(u, v));
+                    _normals.Add(Vector3.Normalize(normal(u, v)));
+                    _uv.Add(new Vector2(u, mapV?.Invoke(v) ?? v));
+                }
+            }
+
+            for (int j = 0; j < rows; j++)
+            {
+                for (int i = 0; i < columns; i++)
+                {
+                    int i00 = start + (j * (columns + 1)) + i;
+                    int i10 = i00 + 1;
+                    int i01 = i00 + columns + 1;
+                    int i11 = i01 + 1;
+                    Triangle(i00, i01, i11);
+                    Triangle(i00, i11, i10);
+                }
+            }
+        }
+
+        /// <summary>A flat disc at height y closing a cylinder, facing up for y &gt; 0 and down otherwise.</summary>
+        public void Cap(int segments, Func<float, Vector3> radial, float y)
+        {
+            var normal = new Vector3(0f, MathF.Sign(y), 0f);
+            int centre = _vertices.Count;
+            _vertices.Add(new Vector3(0f, y, 0f));
+            _normals.Add(normal);
+            _uv.Add(new Vector2(0.5f, 0.5f));
+            for (int i = 0; i <= segments; i++)
+            {
+                Vector3 r = radial(i / (float)segments);
+                _vertices.Add(new Vector3(r.X * 0.5f, y, r.Z * 0.5f));
+                _normals.Add(normal);
+                _uv.Add(new Vector2(0.5f + (r.X * 0.5f), 0.5f + (r.Z * 0.5f * MathF.Sign(y))));
+            }
+
+            for (int i = 0; i < segments; i++)
+            {
+                // The rim turns anticlockwise seen from above, clockwise seen from below.
+                if (y > 0f)
+                {
+                    Triangle(centre, centre + 2 + i, centre + 1 + i);
+                }
+                else
+                {
+                    Triangle(centre, centre + 1 + i, centre + 2 + i);
+                }
+            }
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var mesh = new Mesh(name)
+            {
+                vertices = [.. _vertices],
+                normals = [.. _normals],
+                uv = [.. _uv],
+                triangles = [.. _triangles],
+            };
+            mesh.RecalculateBounds();
+            return mesh;
+        }
+
+        // Poles collapse one triangle of each quad to nothing: leave those out.
+        private void Triangle(int a, int b, int c)
+        {
+            Vector3 cross = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            if (cross.LengthSquared() < 1e-12f)
+            {
+                return;
+            }
+
+            _triangles.Add(a);
+            _triangles.Add(b);
+            _triangles.Add(c);
+        }
+    }
+}

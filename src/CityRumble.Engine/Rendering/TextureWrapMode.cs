@@ -1,0 +1,7 @@
+namespace CityRumble.Engine.Rendering;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
