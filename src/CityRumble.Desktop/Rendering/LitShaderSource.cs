@@ -54,7 +54,10 @@ internal static class LitShaderSource
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * vec4(tint, 1.0);
-            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            // For rotation x scale, inverse-transpose is the matrix with each column divided by its squared length.
+            mat3 basis = mat3(model);
+            vec3 inverseScaleSquared = vec3(1.0 / dot(basis[0], basis[0]), 1.0 / dot(basis[1], basis[1]), 1.0 / dot(basis[2], basis[2]));
+            fragNormal = basis * (vertexNormal * inverseScaleSquared);
             gl_Position = mvp * world;
         }
         """;

@@ -61,10 +61,14 @@ internal static class RenderSmoke
             }
 
             var frameMs = new double[TimedFrames];
+            var drawMs = new double[TimedFrames];
             for (int i = 0; i < TimedFrames; i++)
             {
                 long start = Stopwatch.GetTimestamp();
-                renderer.Render(list);
+                Raylib.BeginDrawing();
+                renderer.Draw(list);
+                drawMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                Raylib.EndDrawing();
                 frameMs[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
 
@@ -86,6 +90,8 @@ internal static class RenderSmoke
 
             RenderStats stats = renderer.LastFrameStats;
             facts["medianFrameMs"] = Format(frameMs[TimedFrames / 2]);
+            Array.Sort(drawMs);
+            facts["medianDrawMs"] = Format(drawMs[TimedFrames / 2]);
             facts["items"] = list.items.Count.ToString(CultureInfo.InvariantCulture);
             facts["itemsDrawn"] = stats.itemsDrawn.ToString(CultureInfo.InvariantCulture);
             facts["instancedItems"] = stats.instancedItems.ToString(CultureInfo.InvariantCulture);

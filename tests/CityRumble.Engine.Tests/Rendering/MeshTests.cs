@@ -47,14 +47,17 @@ public class MeshTests
     }
 
     [Fact]
-    public void RecalculateBounds_encloses_the_vertices()
+    public void Bounds_enclose_assigned_vertices_and_follow_in_place_edits_on_request()
     {
         var mesh = new Mesh { vertices = [new(-1f, 2f, 3f), new(4f, -5f, 6f), new(0f, 0f, -7f)] };
 
-        mesh.RecalculateBounds();
-
         AssertNear(new Vector3(-1f, -5f, -7f), mesh.bounds.min);
         AssertNear(new Vector3(4f, 2f, 6f), mesh.bounds.max);
+
+        mesh.vertices[0] = new Vector3(-10f, 0f, 0f);
+        AssertNear(new Vector3(-1f, -5f, -7f), mesh.bounds.min);
+        mesh.RecalculateBounds();
+        AssertNear(new Vector3(-10f, -5f, -7f), mesh.bounds.min);
     }
 
     [Fact]
