@@ -33,6 +33,9 @@ public struct CameraView
     /// <summary>Bit n set draws the items of layer n.</summary>
     public int cullingMask = -1;
 
+    /// <summary>False draws this camera without the frame's fog (a minimap seen from high up).</summary>
+    public bool fog = true;
+
     public CameraView()
     {
     }

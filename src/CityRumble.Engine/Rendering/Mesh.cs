@@ -27,12 +27,14 @@ public sealed class Mesh
 
     public string name { get; set; } = "Mesh";
 
+    /// <summary>Assigning recalculates <see cref="bounds"/>; editing in place does not.</summary>
     public Vector3[] vertices
     {
         get => _vertices;
         set
         {
             _vertices = value ?? [];
+            RecalculateBounds();
             MarkChanged();
         }
     }
@@ -79,7 +81,7 @@ public sealed class Mesh
         }
     }
 
-    /// <summary>Local-space bounds; set by <see cref="RecalculateBounds"/>.</summary>
+    /// <summary>Local-space bounds, for culling: kept up to date when vertices are assigned.</summary>
     public Bounds bounds { get; set; }
 
     /// <summary>Grows whenever the geometry changes, so the host knows to upload it again.</summary>
@@ -181,7 +183,6 @@ public sealed class Mesh
             colors = [.. colors],
             triangles = [.. triangles],
         };
-        combined.RecalculateBounds();
         return combined;
     }
 

@@ -183,7 +183,6 @@ public static class PrimitiveMeshes
                 uv = [.. _uv],
                 triangles = [.. _triangles],
             };
-            mesh.RecalculateBounds();
             return mesh;
         }
 

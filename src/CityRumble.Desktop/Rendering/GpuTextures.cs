@@ -1,0 +1,99 @@
+using CityRumble.Engine.Mathematics;
+using Raylib_cs;
+using EngineRenderTexture = CityRumble.Engine.Rendering.RenderTexture;
+using EngineTexture = CityRumble.Engine.Rendering.Texture2D;
+using FilterMode = CityRumble.Engine.Rendering.FilterMode;
+using RlTexture = Raylib_cs.Texture2D;
+using TextureWrapMode = CityRumble.Engine.Rendering.TextureWrapMode;
+
+namespace CityRumble.Desktop.Rendering;
+
+/// <summary>Engine textures uploaded once per version, and the GPU side of render textures.</summary>
+internal sealed class GpuTextures : IDisposable
+{
+    private readonly GpuCache<EngineTexture, RlTexture> _textures = new(Raylib.UnloadTexture);
+    private readonly GpuCache<EngineRenderTexture, RenderTexture2D> _targets = new(Raylib.UnloadRenderTexture);
+
+    public int Count => _textures.Count + _targets.Count;
+
+    public unsafe RlTexture Get(EngineTexture texture, int frame)
+    {
+        // Filter and wrap are cheap to set again, so they share the stamp with the pixels' version.
+        long stamp = ((long)texture.version << 2) | ((long)texture.filterMode << 1) | (long)texture.wrapMode;
+        GpuCache<EngineTexture, RlTexture>.Entry? entry = _textures.Find(texture, frame);
+        if (entry is not null && entry.Stamp == stamp)
+        {
+            return entry.Value;
+        }
+
+        RlTexture gpu;
+        fixed (Color32* pixels = texture.pixels)
+        {
+            if (entry is null)
+            {
+                var image = new Image
+                {
+                    Data = pixels,
+                    Width = texture.width,
+                    Height = texture.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Raylib.LoadTextureFromImage(image);
+                entry = _textures.Add(texture, gpu, stamp, frame);
+            }
+            else
+            {
+                // Pixel rows go up from the bottom, as GL stores them, so uv (0, 0) is pixel (0, 0).
+                gpu = entry.Value;
+                Raylib.UpdateTexture(gpu, pixels);
+                entry.Stamp = stamp;
+            }
+        }
+
+        Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        return gpu;
+    }
+
+    /// <summary>The GPU target of a render texture, made or remade to its current size.</summary>
+    public RenderTexture2D GetTarget(EngineRenderTexture target, int frame)
+    {
+        long stamp = ((long)target.width << 32) | (uint)target.height;
+        GpuCache<EngineRenderTexture, RenderTexture2D>.Entry? entry = _targets.Find(target, frame);
+        if (entry is not null && entry.Stamp == stamp)
+        {
+            return entry.Value;
+        }
+
+        RenderTexture2D gpu = Raylib.LoadRenderTexture(target.width, target.height);
+        Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+        if (entry is null)
+        {
+            _targets.Add(target, gpu, stamp, frame);
+        }
+        else
+        {
+            _targets.Replace(entry, gpu, stamp);
+        }
+
+        // A new target holds garbage until a camera draws into it.
+        Raylib.BeginTextureMode(gpu);
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
+        Raylib.EndTextureMode();
+        return gpu;
+    }
+
+    public void Sweep(int frame, int maxIdleFrames)
+    {
+        _textures.Sweep(frame, maxIdleFrames);
+        _targets.Sweep(frame, maxIdleFrames);
+    }
+
+    public void Dispose()
+    {
+        _textures.Clear();
+        _targets.Clear();
+    }
+}

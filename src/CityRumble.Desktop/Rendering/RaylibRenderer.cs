@@ -1,0 +1,675 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = CityRumble.Engine.Mathematics.Color;
+using EngineMaterial = CityRumble.Engine.Rendering.Material;
+using EngineMesh = CityRumble.Engine.Rendering.Mesh;
+using EngineTexture = CityRumble.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace CityRumble.Desktop.Rendering;
+
+/// <summary>
+/// Draws a <see cref="RenderList"/> with raylib. Create it after InitWindow and use it only on that
+/// thread. Each frame either call <see cref="Render"/> (it begins and ends the raylib frame), or call
+/// <see cref="Draw"/> between BeginDrawing and EndDrawing to add your own drawing or a screenshot.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private const int SweepEveryFrames = 120;
+
+    // About a minute at 60 frames a second; copies of objects that are gone go at the next sweep.
+    private const int IdleFramesBeforeFree = 3600;
+
+    private static readonly RlColor White = new((byte)255, (byte)255, (byte)255, (byte)255);
+
+    private readonly int _threadId;
+    private readonly Shader _litShader;
+    private readonly Shader _instancedShader;
+    private readonly Shader _skyShader;
+    private readonly RlMaterial _litMaterial;
+    private readonly RlMaterial _instancedMaterial;
+    private readonly RlMaterial _skyMaterial;
+    private readonly RlTexture _whiteTexture;
+    private readonly LitSlots _litSlots;
+    private readonly LitSlots _instancedSlots;
+    private readonly SkySlots _skySlots;
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuTextures _textures = new();
+    private readonly FontCache _fonts = new();
+    private readonly Dictionary<BatchKey, List<int>> _batches = [];
+    private readonly Stack<List<int>> _batchPool = new();
+    private readonly List<(int index, float distanceSquared)> _transparent = [];
+    private readonly Camera3D _anyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+    private Matrix4x4[] _instanceMatrices = new Matrix4x4[256];
+    private RenderStats _stats;
+    private int _frame;
+    private int _screenWidth;
+    private int _screenHeight;
+    private bool _disposed;
+
+    public RaylibRenderer()
+    {
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("Create the renderer after InitWindow, on the window's thread.");
+        }
+
+        _threadId = Environment.CurrentManagedThreadId;
+        _litShader = LoadShader(LitShaderSource.Vertex, LitShaderSource.Fragment, "lit");
+        _instancedShader = LoadShader(LitShaderSource.InstancedVertex, LitShaderSource.Fragment, "instanced");
+        unsafe
+        {
+            // DrawMeshInstanced feeds the instance matrices to the attribute in the model-matrix slot.
+            _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        }
+
+        _skyShader = LoadShader(LitShaderSource.SkyVertex, LitShaderSource.SkyFragment, "sky");
+        _litMaterial = MakeMaterial(_litShader);
+        _instancedMaterial = MakeMaterial(_instancedShader);
+        _skyMaterial = MakeMaterial(_skyShader);
+        unsafe
+        {
+            _whiteTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        }
+
+        _litSlots = new LitSlots(_litShader);
+        _instancedSlots = new LitSlots(_instancedShader);
+        _skySlots = new SkySlots(_skyShader);
+        _screenWidth = Raylib.GetRenderWidth();
+        _screenHeight = Raylib.GetRenderHeight();
+    }
+
+    /// <summary>Counts of the last frame drawn.</summary>
+    public RenderStats LastFrameStats { get; private set; }
+
+    /// <summary>The font file text is drawn with, or null for raylib's built-in font.</summary>
+    public string? FontPath => _fonts.FontPath;
+
+    /// <summary>One whole frame: BeginDrawing, <see cref="Draw"/>, EndDrawing.</summary>
+    public void Render(RenderList list)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            Draw(list);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>
+    /// Draws the list into the current raylib frame: clears the screen, draws every camera in order,
+    /// then the overlay. Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(RenderList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Environment.CurrentManagedThreadId != _threadId)
+        {
+            // raylib silently ignores calls from other threads.
+            throw new InvalidOperationException("Draw on the thread that created the window.");
+        }
+
+        _frame++;
+        _stats = default;
+        if (Raylib.IsWindowResized())
+        {
+            _screenWidth = Raylib.GetRenderWidth();
+            _screenHeight = Raylib.GetRenderHeight();
+        }
+
+        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
+        foreach (CameraView camera in list.cameras)
+        {
+            DrawCamera(camera, list);
+        }
+
+        DrawOverlay(list);
+
+        if (_frame % SweepEveryFrames == 0)
+        {
+            _meshes.Sweep(_frame, IdleFramesBeforeFree);
+            _textures.Sweep(_frame, IdleFramesBeforeFree);
+        }
+
+        _stats.gpuResources = _meshes.Count + _textures.Count;
+        LastFrameStats = _stats;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _meshes.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        FreeMaterial(_litMaterial);
+        FreeMaterial(_instancedMaterial);
+        FreeMaterial(_skyMaterial);
+        Raylib.UnloadShader(_litShader);
+        Raylib.UnloadShader(_instancedShader);
+        Raylib.UnloadShader(_skyShader);
+    }
+
+    private void DrawCamera(in CameraView camera, RenderList list)
+    {
+        int width = _screenWidth;
+        int height = _screenHeight;
+        RenderTexture? target = camera.target;
+        if (target is not null)
+        {
+            RenderTexture2D gpuTarget = _textures.GetTarget(target, _frame);
+            width = target.width;
+            height = target.height;
+            Raylib.BeginTextureMode(gpuTarget);
+        }
+
+        Rect viewport = camera.viewport;
+        int x0 = Math.Clamp((int)MathF.Round(viewport.x * width), 0, width);
+        int y0 = Math.Clamp((int)MathF.Round(viewport.y * height), 0, height);
+        int x1 = Math.Clamp((int)MathF.Round(viewport.xMax * width), 0, width);
+        int y1 = Math.Clamp((int)MathF.Round(viewport.yMax * height), 0, height);
+        if (x1 > x0 && y1 > y0)
+        {
+            // GL counts viewport rows from the bottom.
+            DrawView(camera, list, x0, height - y1, x1 - x0, y1 - y0);
+            Rlgl.Viewport(0, 0, width, height);
+        }
+
+        if (target is not null)
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawView(in CameraView camera, RenderList list, int x, int y, int width, int height)
+    {
+        LightingState lighting = list.lighting;
+        float aspect = width / (float)height;
+        Raylib.BeginMode3D(_anyCamera);
+        Rlgl.Viewport(x, y, width, height);
+        Clear(camera, lighting, x, y, width, height);
+        Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(ViewProjection.View(camera)));
+        Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(ViewProjection.Projection(camera, aspect)));
+        SetFrameUniforms(_litShader, _litSlots, camera, lighting);
+        SetFrameUniforms(_instancedShader, _instancedSlots, camera, lighting);
+        Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
+
+        if (camera.clearMode == CameraClearMode.Skybox)
+        {
+            DrawSky(camera, lighting);
+        }
+
+        // Opaque pixels replace what is behind them; blending them would only cost time.
+        Rlgl.DisableColorBlend();
+        FrustumCuller culler = FrustumCuller.For(camera, aspect, lighting.drawDistance);
+        CollectAndDrawOpaque(camera, culler, list.items);
+        DrawBatches(list.items);
+        Rlgl.EnableColorBlend();
+        DrawTransparent(list.items);
+
+        Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
+        Raylib.EndMode3D();
+    }
+
+    private static void Clear(in CameraView camera, LightingState lighting, int x, int y, int width, int height)
+    {
+        if (camera.clearMode == CameraClearMode.Nothing)
+        {
+            return;
+        }
+
+        // glClear ignores the viewport; the scissor keeps it inside.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+        switch (camera.clearMode)
+        {
+            case CameraClearMode.Skybox:
+                Raylib.ClearBackground(ToRaylib(lighting.skyHorizonColor));
+                break;
+            case CameraClearMode.SolidColor:
+                Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+                break;
+            case CameraClearMode.DepthOnly:
+                // glClear honours the colour mask, so this clears depth alone.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Rlgl.DisableScissorTest();
+    }
+
+    private void DrawSky(in CameraView camera, LightingState lighting)
+    {
+        SetVector3(_skyShader, _skySlots.ViewPosition, camera.position);
+        SetColor3(_skyShader, _skySlots.Top, lighting.skyTopColor);
+        SetColor3(_skyShader, _skySlots.Horizon, lighting.skyHorizonColor);
+        SetColor3(_skyShader, _skySlots.Bottom, lighting.skyBottomColor);
+
+        // A cube around the camera inside the far plane, seen from within, behind everything.
+        float size = MathF.Max(camera.farClipPlane, camera.nearClipPlane * 4f);
+        Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camera.position);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (RlMesh part in _meshes.Get(PrimitiveMeshes.Get(PrimitiveType.Cube), false, _frame))
+        {
+            Raylib.DrawMesh(part, _skyMaterial, ViewProjection.ToRaylib(world));
+        }
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items)
+    {
+        _transparent.Clear();
+        Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref DrawItem item = ref span[i];
+            if (item.mesh is null || item.material is null)
+            {
+                continue;
+            }
+
+            if (!camera.DrawsLayer(item.layer) || !culler.IsVisible(item.worldBounds))
+            {
+                _stats.itemsCulled++;
+                continue;
+            }
+
+            _stats.itemsDrawn++;
+            EngineMaterial material = item.material;
+            if (material.transparent)
+            {
+                _transparent.Add((i, Vector3.DistanceSquared(item.worldBounds.center, camera.position)));
+            }
+            else if (item.isStatic)
+            {
+                DrawSingle(item);
+            }
+            else
+            {
+                var key = new BatchKey(
+                    item.mesh,
+                    material.mainTexture,
+                    UvTransform(material),
+                    material.emission,
+                    material.unlit,
+                    item.world.GetDeterminant() < 0f);
+                if (!_batches.TryGetValue(key, out List<int>? batch))
+                {
+                    batch = _batchPool.Count > 0 ? _batchPool.Pop() : [];
+                    _batches.Add(key, batch);
+                }
+
+                batch.Add(i);
+            }
+        }
+    }
+
+    private void DrawBatches(List<DrawItem> items)
+    {
+        foreach ((BatchKey key, List<int> batch) in _batches)
+        {
+            if (batch.Count == 1)
+            {
+                DrawSingle(items[batch[0]]);
+            }
+            else
+            {
+                DrawInstanced(key, batch, items);
+            }
+
+            batch.Clear();
+            _batchPool.Push(batch);
+        }
+
+        // Dropping the keys lets meshes and textures of removed objects be collected.
+        _batches.Clear();
+    }
+
+    private void DrawTransparent(List<DrawItem> items)
+    {
+        if (_transparent.Count == 0)
+        {
+            return;
+        }
+
+        _transparent.Sort((a, b) => b.distanceSquared.CompareTo(a.distanceSquared));
+        Rlgl.DisableDepthMask();
+        foreach ((int index, _) in _transparent)
+        {
+            DrawSingle(items[index]);
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawSingle(in DrawItem item)
+    {
+        RlMesh[] parts = _meshes.Get(item.mesh, false, _frame);
+        if (parts.Length == 0)
+        {
+            return;
+        }
+
+        ApplyMaterial(_litShader, _litSlots, _litMaterial, item.material, ToRaylib(item.material.color));
+        bool mirrored = item.world.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
+        }
+
+        Matrix4x4 transform = ViewProjection.ToRaylib(item.world);
+        foreach (RlMesh part in parts)
+        {
+            Raylib.DrawMesh(part, _litMaterial, transform);
+            _stats.drawCalls++;
+        }
+
+        if (mirrored)
+        {
+            Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
+        }
+    }
+
+    private void DrawInstanced(in BatchKey key, List<int> batch, List<DrawItem> items)
+    {
+        RlMesh[] parts = _meshes.Get(key.Mesh, true, _frame);
+        if (parts.Length == 0)
+        {
+            return;
+        }
+
+        if (_instanceMatrices.Length < batch.Count)
+        {
+            _instanceMatrices = new Matrix4x4[Math.Max(batch.Count, _instanceMatrices.Length * 2)];
+        }
+
+        for (int k = 0; k < batch.Count; k++)
+        {
+            DrawItem item = items[batch[k]];
+            Matrix4x4 m = ViewProjection.ToRaylib(item.world);
+            // The bottom row of an affine matrix is 0 0 0 1: it carries the colour; the shader restores it.
+            EngineColor c = item.material.color;
+            m.M41 = c.r;
+            m.M42 = c.g;
+            m.M43 = c.b;
+            _instanceMatrices[k] = m;
+        }
+
+        ApplyMaterial(_instancedShader, _instancedSlots, _instancedMaterial, items[batch[0]].material, White);
+        if (key.Mirrored)
+        {
+            Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
+        }
+
+        foreach (RlMesh part in parts)
+        {
+            Raylib.DrawMeshInstanced(part, _instancedMaterial, _instanceMatrices, batch.Count);
+            _stats.drawCalls++;
+        }
+
+        if (key.Mirrored)
+        {
+            Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
+        }
+
+        _stats.instancedItems += batch.Count;
+    }
+
+    private unsafe void ApplyMaterial(Shader shader, LitSlots slots, RlMaterial target, EngineMaterial material, RlColor color)
+    {
+        target.Maps[(int)MaterialMapIndex.Albedo].Texture = material.mainTexture is { } texture
+            ? _textures.Get(texture, _frame)
+            : _whiteTexture;
+        target.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(shader, slots.UvTransform, UvTransform(material), ShaderUniformDataType.Vec4);
+        SetColor3(shader, slots.Emission, material.emission);
+        Raylib.SetShaderValue(shader, slots.Unlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void SetFrameUniforms(Shader shader, LitSlots slots, in CameraView camera, LightingState lighting)
+    {
+        Vector3 sun = lighting.sunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lighting.sunDirection) : -Vector3.UnitY;
+        SetVector3(shader, slots.SunDirection, sun);
+        SetColor3(shader, slots.SunColor, lighting.sunColor * lighting.sunIntensity);
+        SetColor3(shader, slots.AmbientColor, lighting.ambientColor);
+        SetVector3(shader, slots.ViewPosition, camera.position);
+        SetColor3(shader, slots.FogColor, lighting.fogColor);
+        float mode = !lighting.fog || !camera.fog ? 0f : lighting.fogMode switch
+        {
+            FogMode.Linear => 1f,
+            FogMode.Exponential => 2f,
+            _ => 3f,
+        };
+        var fog = new Vector4(mode, lighting.fogDensity, lighting.fogStartDistance, lighting.fogEndDistance);
+        Raylib.SetShaderValue(shader, slots.FogParams, fog, ShaderUniformDataType.Vec4);
+    }
+
+    private void DrawOverlay(RenderList list)
+    {
+        if (list.overlay.Count == 0)
+        {
+            return;
+        }
+
+        // Making a render target resets raylib's 2D matrices: make them all before drawing.
+        foreach (OverlayCommand command in list.overlay)
+        {
+            if (command.renderTexture is { } target)
+            {
+                _textures.GetTarget(target, _frame);
+            }
+        }
+
+        // The overlay was laid out for the host's screen size; if the window has changed since, stretch it.
+        float scaleX = list.screenWidth > 0 ? Raylib.GetScreenWidth() / (float)list.screenWidth : 1f;
+        float scaleY = list.screenHeight > 0 ? Raylib.GetScreenHeight() / (float)list.screenHeight : 1f;
+        bool scaled = MathF.Abs(scaleX - 1f) > 1e-4f || MathF.Abs(scaleY - 1f) > 1e-4f;
+        if (scaled)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(scaleX, scaleY, 1f);
+        }
+
+        foreach (OverlayCommand command in list.overlay)
+        {
+            switch (command.kind)
+            {
+                case OverlayCommandKind.FillRect:
+                    Raylib.DrawRectangleRec(ToRaylib(command.rect), ToRaylib(command.color));
+                    break;
+                case OverlayCommandKind.RectOutline:
+                    Raylib.DrawRectangleLinesEx(ToRaylib(command.rect), MathF.Max(command.thickness, 1f), ToRaylib(command.color));
+                    break;
+                case OverlayCommandKind.Line:
+                    Raylib.DrawLineEx(command.position, command.end, MathF.Max(command.thickness, 1f), ToRaylib(command.color));
+                    break;
+                case OverlayCommandKind.Text:
+                    DrawText(command);
+                    break;
+                case OverlayCommandKind.Texture:
+                    DrawTexture(command);
+                    break;
+            }
+        }
+
+        if (scaled)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawText(in OverlayCommand command)
+    {
+        if (string.IsNullOrEmpty(command.text))
+        {
+            return;
+        }
+
+        float size = MathF.Max(command.fontSize, 1f);
+        Font font = _fonts.Get(size);
+        // raylib's bitmap font needs spacing between glyphs; a TrueType atlas carries its own.
+        float spacing = _fonts.FontPath is null ? size / 10f : 0f;
+        float lineHeight = MathF.Round(size * 1.2f);
+        string[] lines = command.text.Split('\n');
+        float blockHeight = size + ((lines.Length - 1) * lineHeight);
+        Rect box = command.hasRect ? command.rect : new Rect(command.position.X, command.position.Y, 0f, 0f);
+        int column = (int)command.anchor % 3;
+        int row = (int)command.anchor / 3;
+        float y = row switch
+        {
+            0 => box.y,
+            1 => box.y + ((box.height - blockHeight) / 2f),
+            _ => box.yMax - blockHeight,
+        };
+        RlColor color = ToRaylib(command.color);
+        foreach (string line in lines)
+        {
+            float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = column switch
+            {
+                0 => box.x,
+                1 => box.x + ((box.width - width) / 2f),
+                _ => box.xMax - width,
+            };
+            // Whole pixels keep the glyphs sharp.
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private void DrawTexture(in OverlayCommand command)
+    {
+        RlTexture texture;
+        if (command.texture is { } engineTexture)
+        {
+            texture = _textures.Get(engineTexture, _frame);
+        }
+        else if (command.renderTexture is { } target)
+        {
+            texture = _textures.GetTarget(target, _frame).Texture;
+        }
+        else
+        {
+            return;
+        }
+
+        // Both kinds store their bottom row first, while raylib puts the first row at the top of the
+        // rectangle: a negative source height turns them upright.
+        Rect uv = command.uvRect;
+        var source = new Rectangle(uv.x * texture.Width, uv.y * texture.Height, uv.width * texture.Width, -uv.height * texture.Height);
+        Raylib.DrawTexturePro(texture, source, ToRaylib(command.rect), Vector2.Zero, 0f, ToRaylib(command.color));
+    }
+
+    private static Vector4 UvTransform(EngineMaterial material) =>
+        new(material.mainTextureScale.X, material.mainTextureScale.Y, material.mainTextureOffset.X, material.mainTextureOffset.Y);
+
+    private static Shader LoadShader(string vertex, string fragment, string name)
+    {
+        Shader shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException($"The {name} shader did not compile; see raylib's log.");
+        }
+
+        return shader;
+    }
+
+    private static RlMaterial MakeMaterial(Shader shader)
+    {
+        RlMaterial material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
+    // UnloadMaterial would also unload the shader and whatever texture was bound last.
+    private static unsafe void FreeMaterial(RlMaterial material) => Raylib.MemFree(material.Maps);
+
+    private static void SetVector3(Shader shader, int location, Vector3 value) =>
+        Raylib.SetShaderValue(shader, location, value, ShaderUniformDataType.Vec3);
+
+    private static void SetColor3(Shader shader, int location, EngineColor color) =>
+        SetVector3(shader, location, new Vector3(color.r, color.g, color.b));
+
+    private static RlColor ToRaylib(EngineColor color)
+    {
+        Color32 c = color.ToColor32();
+        return new RlColor(c.r, c.g, c.b, c.a);
+    }
+
+    private static Rectangle ToRaylib(Rect rect) => new(rect.x, rect.y, rect.width, rect.height);
+
+    /// <summary>Items with equal keys differ only in transform and colour, so one instanced call draws them.</summary>
+    private readonly record struct BatchKey(EngineMesh Mesh, EngineTexture? Texture, Vector4 UvTransform, EngineColor Emission, bool Unlit, bool Mirrored);
+
+    private sealed class LitSlots
+    {
+        public LitSlots(Shader shader)
+        {
+            UvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
+            Emission = Raylib.GetShaderLocation(shader, "emission");
+            Unlit = Raylib.GetShaderLocation(shader, "unlit");
+            SunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(shader, "sunColor");
+            AmbientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+            ViewPosition = Raylib.GetShaderLocation(shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        }
+
+        public int UvTransform { get; }
+
+        public int Emission { get; }
+
+        public int Unlit { get; }
+
+        public int SunDirection { get; }
+
+        public int SunColor { get; }
+
+        public int AmbientColor { get; }
+
+        public int ViewPosition { get; }
+
+        public int FogColor { get; }
+
+        public int FogParams { get; }
+    }
+
+    private sealed class SkySlots
+    {
+        public SkySlots(Shader shader)
+        {
+            ViewPosition = Raylib.GetShaderLocation(shader, "viewPos");
+            Top = Raylib.GetShaderLocation(shader, "skyTop");
+            Horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
+            Bottom = Raylib.GetShaderLocation(shader, "skyBottom");
+        }
+
+        public int ViewPosition { get; }
+
+        public int Top { get; }
+
+        public int Horizon { get; }
+
+        public int Bottom { get; }
+    }
+}

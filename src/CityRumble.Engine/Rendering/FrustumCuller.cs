@@ -1,0 +1,111 @@
+using System.Numerics;
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Rendering;
+
+/// <summary>
+/// The six planes of a camera's view volume plus a draw distance. Conservative: a box is reported
+/// hidden only when it lies wholly outside one plane or wholly beyond the draw distance.
+/// </summary>
+public readonly struct FrustumCuller
+{
+    // Normals point into the volume.
+    private readonly Plane _near;
+    private readonly Plane _far;
+    private readonly Plane _left;
+    private readonly Plane _right;
+    private readonly Plane _bottom;
+    private readonly Plane _top;
+    private readonly Vector3 _origin;
+    private readonly float _drawDistanceSquared;
+
+    private FrustumCuller(Plane near, Plane far, Plane left, Plane right, Plane bottom, Plane top, Vector3 origin, float drawDistance)
+    {
+        _near = near;
+        _far = far;
+        _left = left;
+        _right = right;
+        _bottom = bottom;
+        _top = top;
+        _origin = origin;
+        _drawDistanceSquared = drawDistance * drawDistance;
+    }
+
+    /// <summary>The culler of a camera drawing into a viewport of the given width / height.</summary>
+    public static FrustumCuller For(in CameraView camera, float aspect, float drawDistance = float.PositiveInfinity)
+    {
+        if (!(aspect > 0f) || float.IsInfinity(aspect))
+        {
+            aspect = 1f;
+        }
+
+        Vector3 p = camera.position;
+        Vector3 f = Vector3.Normalize(camera.forward);
+        Vector3 u = Vector3.Normalize(camera.up);
+        Vector3 r = Vector3.Normalize(camera.right);
+        Plane near = Through(f, p + (f * camera.nearClipPlane));
+        Plane far = Through(-f, p + (f * camera.farClipPlane));
+
+        if (camera.orthographic)
+        {
+            float halfHeight = camera.orthographicSize;
+            float halfWidth = halfHeight * aspect;
+            return new FrustumCuller(
+                near,
+                far,
+                Through(r, p - (r * halfWidth)),
+                Through(-r, p + (r * halfWidth)),
+                Through(u, p - (u * halfHeight)),
+                Through(-u, p + (u * halfHeight)),
+                p,
+                drawDistance);
+        }
+
+        float tanV = MathF.Tan(Math.Clamp(camera.fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+        float tanH = tanV * aspect;
+        // A side plane holds the camera, the up (or right) axis and the edge direction f +- tan * side.
+        return new FrustumCuller(
+            near,
+            far,
+            Through((f * tanH) + r, p),
+            Through((f * tanH) - r, p),
+            Through((f * tanV) + u, p),
+            Through((f * tanV) - u, p),
+            p,
+            drawDistance);
+    }
+
+    /// <summary>False only when the box is surely outside the view volume or beyond the draw distance.</summary>
+    public bool IsVisible(in Bounds bounds) => IntersectsFrustum(bounds) && WithinDrawDistance(bounds);
+
+    public bool IntersectsFrustum(in Bounds bounds) =>
+        !Outside(_near, bounds) && !Outside(_far, bounds)
+        && !Outside(_left, bounds) && !Outside(_right, bounds)
+        && !Outside(_bottom, bounds) && !Outside(_top, bounds);
+
+    /// <summary>True when the nearest point of the box is within the draw distance of the camera.</summary>
+    public bool WithinDrawDistance(in Bounds bounds)
+    {
+        if (float.IsPositiveInfinity(_drawDistanceSquared))
+        {
+            return true;
+        }
+
+        Vector3 nearest = Vector3.Clamp(_origin, bounds.min, bounds.max);
+        return Vector3.DistanceSquared(nearest, _origin) <= _drawDistanceSquared;
+    }
+
+    private static Plane Through(Vector3 inwardNormal, Vector3 point)
+    {
+        Vector3 n = Vector3.Normalize(inwardNormal);
+        return new Plane(n, -Vector3.Dot(n, point));
+    }
+
+    // Outside when even the box corner farthest along the normal is behind the plane.
+    private static bool Outside(in Plane plane, in Bounds bounds)
+    {
+        Vector3 n = plane.Normal;
+        float reach = (MathF.Abs(n.X) * bounds.extents.X) + (MathF.Abs(n.Y) * bounds.extents.Y) + (MathF.Abs(n.Z) * bounds.extents.Z);
+        return Vector3.Dot(n, bounds.center) + plane.D < -reach;
+    }
+}
