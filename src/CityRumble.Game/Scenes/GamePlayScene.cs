@@ -87,7 +87,7 @@ public static class GamePlayScene
                     continue; // leave the square in front of the spawn point open
                 }
 
-                GameObject b = SceneKit.Box("Building", new Vector3(x, h / 2f, z), new Vector3(w, h, d), facades[rng.Range(0, facades.Length)], root, true);
+                GameObject b = SceneKit.Box("Building", new Vector3(x, h / 2f, z), new Vector3(w, h, d), facades[((i * 7) + (side * 3) + rng.Range(0, 2)) % facades.Length], root, true);
                 b.tag = "building";
                 SceneKit.Box("Roof", new Vector3(x, h + 0.3f, z), new Vector3(w + 0.4f, 0.6f, d + 0.4f), new Color(0.3f, 0.3f, 0.32f), root, true);
             }

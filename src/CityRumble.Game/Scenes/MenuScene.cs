@@ -19,6 +19,8 @@ public static class MenuScene
             fighter.tag = "Untagged";
         }
 
-        new GameObject("Title").AddComponent<TitleCard>().subtitle = "Menu";
+        TitleCard title = new GameObject("Title").AddComponent<TitleCard>();
+        title.subtitle = "Menu";
+        title.top = 0.06f;
     }
 }

@@ -11,6 +11,9 @@ public class TitleCard : Behaviour
     public string title = "CITYRUMBLE";
     public string subtitle = string.Empty;
 
+    /// <summary>Where the title sits, as a fraction of the screen height from the top.</summary>
+    public float top = 0.38f;
+
     private static readonly GUIStyle TitleStyle = new() { fontSize = 96, alignment = TextAnchor.MiddleCenter, textColor = new Color(1f, 0.83f, 0.2f) };
     private static readonly GUIStyle ShadowStyle = new(TitleStyle) { textColor = new Color(0f, 0f, 0f, 0.6f) };
     private static readonly GUIStyle SubStyle = new() { fontSize = 28, alignment = TextAnchor.MiddleCenter, textColor = Color.white };
@@ -19,11 +22,12 @@ public class TitleCard : Behaviour
     {
         float w = Screen.width;
         float h = Screen.height;
-        GUI.Label(new Rect(4, (h * 0.38f) + 5, w, 140), title, ShadowStyle);
-        GUI.Label(new Rect(0, h * 0.38f, w, 140), title, TitleStyle);
+        float y = h * top;
+        GUI.Label(new Rect(4, y + 5, w, 140), title, ShadowStyle);
+        GUI.Label(new Rect(0, y, w, 140), title, TitleStyle);
         if (subtitle.Length > 0)
         {
-            GUI.Label(new Rect(0, (h * 0.38f) + 140, w, 40), subtitle, SubStyle);
+            GUI.Label(new Rect(0, y + 120, w, 40), subtitle, SubStyle);
         }
     }
 }

@@ -4,7 +4,6 @@ using System.Globalization;
 using CityRumble.Desktop.Rendering;
 using Xunit.Abstractions;
 
-using CityRumble.Desktop.Tests;
 
 namespace CityRumble.Desktop.Tests.Rendering;
 

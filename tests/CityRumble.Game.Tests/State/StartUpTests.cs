@@ -147,15 +147,18 @@ public sealed class StartUpTests : IDisposable
 
     private sealed class OrderProbe : Behaviour
     {
-        private string label = string.Empty;
-        private List<string> journal = [];
+        // Editor values, so copies made from a template keep them; the journal is shared, not copied.
+        public string label = string.Empty;
+        public Journal? journal;
 
         public void Init(string name, List<string> into)
         {
             label = name;
-            journal = into;
+            journal = new Journal(into);
         }
 
-        public override void OnEnable() => journal.Add(label);
+        public override void OnEnable() => journal?.entries.Add(label);
     }
+
+    private sealed record Journal(List<string> entries);
 }
