@@ -76,7 +76,7 @@ public static class GameRun
         AutomationHooks hooks = GameSetup.Install(world);
 
         string startScene = options.scene ?? BuildList.Startup;
-        if (!world.scenesInBuild.Any(s => s.name == startScene))
+        if (!world.HasScene(startScene))
         {
             Console.Error.WriteLine($"CityRumble: option --scene: unknown scene '{startScene}' (one of {string.Join(", ", world.scenesInBuild.Select(s => s.name))})");
             return ExitCodes.BadInput;

@@ -25,6 +25,7 @@ public sealed partial class World
     private readonly List<Component> pendingActivation = [];
     private readonly List<EngineSystem> systems = [];
     private readonly List<SceneEntry> buildList = [];
+    private readonly List<SceneEntry> extraScenes = [];
     private int batchDepth;
     private SceneEntry? pendingLoad;
 
@@ -190,10 +191,16 @@ public sealed partial class World
     /// <summary>Adds a scene to the build list; its builder creates the scene's objects, as a scene file would.</summary>
     public void AddScene(string name, Action<Scene> builder) => buildList.Add(new SceneEntry(name, buildList.Count, builder));
 
+    /// <summary>A scene loadable by name that is not in the build list (galleries, test rooms); its build index is -1.</summary>
+    public void AddExtraScene(string name, Action<Scene> builder) => extraScenes.Add(new SceneEntry(name, -1, builder));
+
+    /// <summary>True when a scene of that name can be loaded.</summary>
+    public bool HasScene(string name) => buildList.Exists(e => e.name == name) || extraScenes.Exists(e => e.name == name);
+
     /// <summary>Asks for a scene by name; the load takes effect at the end of the frame.</summary>
     public bool RequestLoad(string name)
     {
-        SceneEntry? entry = buildList.Find(e => e.name == name);
+        SceneEntry? entry = buildList.Find(e => e.name == name) ?? extraScenes.Find(e => e.name == name);
         if (entry is null)
         {
             Debug.LogError($"Scene '{name}' couldn't be loaded because it is not in the build list");
