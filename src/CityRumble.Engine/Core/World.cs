@@ -38,6 +38,7 @@ public sealed partial class World
         keptScene = new Scene("DontDestroyOnLoad", -1);
         activeScene = new Scene("Untitled", -1);
         rendering = AddSystem(new Rendering.RenderSystem());
+        animation = AddSystem(new Animation.AnimationSystem());
     }
 
     /// <summary>The world the static facades (Time, SceneManager, Find) speak to.</summary>
@@ -54,6 +55,8 @@ public sealed partial class World
     public Rendering.DeviceState device { get; } = new();
 
     public Rendering.RenderSystem rendering { get; }
+
+    public Animation.AnimationSystem animation { get; }
 
     internal Scheduler scheduler { get; }
 

@@ -1,0 +1,455 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Animation;
+
+/// <summary>
+/// Plays a controller on the bones under its object: parameters by name, states with transitions and
+/// cross-fades. Advances after the frame's updates; a disabled animator stops advancing and stops
+/// driving the bones, so a rag doll can take over.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public AnimatorController? runtimeAnimatorController;
+    public float speed = 1f;
+
+    private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorControllerParameterType> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> dampVelocity = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Bone> bones = new(StringComparer.Ordinal);
+    private AnimatorController? boundController;
+    private AnimatorState? current;
+    private float currentTime;
+    private AnimatorState? next;
+    private float nextTime;
+    private float fadeElapsed;
+    private float fadeDuration;
+
+    public bool isInitialized => boundController is not null;
+
+    public bool IsInTransition(int layer) => next is not null;
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) =>
+        new(current, Normalized(current, currentTime), current?.LengthAt(BlendValue(current)) ?? 0f);
+
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer) =>
+        new(next, Normalized(next, nextTime), next?.LengthAt(BlendValue(next)) ?? 0f);
+
+    // ---- parameters ----
+
+    public void SetBool(string name, bool value) => Set(name, value ? 1f : 0f, AnimatorControllerParameterType.Bool);
+
+    public void SetFloat(string name, float value) => Set(name, value, AnimatorControllerParameterType.Float);
+
+    /// <summary>Moves a float toward a value, critically damped over <paramref name="dampTime"/> seconds.</summary>
+    public void SetFloat(string name, float value, float dampTime, float deltaTime)
+    {
+        if (!Known(name, AnimatorControllerParameterType.Float))
+        {
+            return;
+        }
+
+        float v = dampVelocity.GetValueOrDefault(name);
+        float now = dampTime <= 0f ? value : Mathf.SmoothDamp(values[name], value, ref v, dampTime, deltaTime);
+        dampVelocity[name] = v;
+        values[name] = float.IsFinite(now) ? now : value;
+    }
+
+    public void SetInteger(string name, int value) => Set(name, value, AnimatorControllerParameterType.Int);
+
+    public void SetTrigger(string name) => Set(name, 1f, AnimatorControllerParameterType.Trigger);
+
+    public void ResetTrigger(string name) => Set(name, 0f, AnimatorControllerParameterType.Trigger);
+
+    public bool GetBool(string name) => Get(name) != 0f;
+
+    public float GetFloat(string name) => Get(name);
+
+    public int GetInteger(string name) => (int)MathF.Round(Get(name));
+
+    // ---- playing ----
+
+    /// <summary>Restarts a state at a normalised time (0 by default), without a blend.</summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
+    {
+        Bind();
+        AnimatorState? s = boundController?.FindState(stateName);
+        if (s is null)
+        {
+            Warn($"Animator on '{gameObject.name}': no state named '{stateName}'");
+            return;
+        }
+
+        current = s;
+        currentTime = float.IsFinite(normalizedTime) ? normalizedTime * s.LengthAt(BlendValue(s)) : 0f;
+        next = null;
+    }
+
+    /// <summary>Blends into a state over a time in seconds.</summary>
+    public void CrossFade(string stateName, float seconds, int layer = -1)
+    {
+        Bind();
+        AnimatorState? s = boundController?.FindState(stateName);
+        if (s is null)
+        {
+            Warn($"Animator on '{gameObject.name}': no state named '{stateName}'");
+            return;
+        }
+
+        Begin(s, seconds);
+    }
+
+    public void Rebind()
+    {
+        bones.Clear();
+        boundController = null;
+        Bind();
+    }
+
+    public override void OnEnable() => World.Current.animation.Add(this);
+
+    public override void OnDisable() => World.Current.animation.Remove(this);
+
+    /// <summary>One step of the animator: transitions, time, then the pose.</summary>
+    internal void Advance(float dt)
+    {
+        Bind();
+        if (current is null)
+        {
+            return;
+        }
+
+        float step = dt * speed;
+        if (!float.IsFinite(step))
+        {
+            return;
+        }
+
+        if (next is null)
+        {
+            AnimatorStateTransition? t = Choose(current, Normalized(current, currentTime), Normalized(current, currentTime + (step * StateSpeed(current))));
+            if (t is not null)
+            {
+                Begin(t.destination, t.duration);
+                ConsumeTriggers(t);
+            }
+        }
+
+        float before = Normalized(current, currentTime);
+        currentTime += step * StateSpeed(current);
+        FireEvents(current, before, Normalized(current, currentTime));
+        if (next is not null)
+        {
+            nextTime += step * StateSpeed(next);
+            fadeElapsed += step;
+            if (fadeElapsed >= fadeDuration)
+            {
+                current = next;
+                currentTime = nextTime;
+                next = null;
+            }
+        }
+
+        ApplyPose();
+    }
+
+    private void Begin(AnimatorState to, float seconds)
+    {
+        if (seconds <= 0f || current is null)
+        {
+            current = to;
+            currentTime = 0f;
+            next = null;
+            return;
+        }
+
+        next = to;
+        nextTime = 0f;
+        fadeElapsed = 0f;
+        fadeDuration = seconds;
+    }
+
+    private AnimatorStateTransition? Choose(AnimatorState state, float normalizedBefore, float normalizedAfter)
+    {
+        if (boundController is null)
+        {
+            return null;
+        }
+
+        foreach (AnimatorStateTransition t in boundController.anyStateTransitions)
+        {
+            if ((t.canTransitionToSelf || !ReferenceEquals(t.destination, state)) && Holds(t, normalizedBefore, normalizedAfter))
+            {
+                return t;
+            }
+        }
+
+        foreach (AnimatorStateTransition t in state.transitions)
+        {
+            if (Holds(t, normalizedBefore, normalizedAfter))
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    private bool Holds(AnimatorStateTransition t, float before, float after)
+    {
+        if (t.conditions.Count == 0 && !t.hasExitTime)
+        {
+            return false;
+        }
+
+        if (t.hasExitTime)
+        {
+            // Looping states may leave at the exit point of any pass.
+            bool reached = t.exitTime >= 1f || current is not { isLooping: true }
+                ? after >= t.exitTime
+                : MathF.Floor(after - t.exitTime) > MathF.Floor(before - t.exitTime) || after - MathF.Floor(after) >= t.exitTime;
+            if (!reached)
+            {
+                return false;
+            }
+        }
+
+        foreach (AnimatorCondition c in t.conditions)
+        {
+            float v = values.GetValueOrDefault(c.parameter);
+            bool ok = c.mode switch
+            {
+                AnimatorConditionMode.If => v != 0f,
+                AnimatorConditionMode.IfNot => v == 0f,
+                AnimatorConditionMode.Greater => v > c.threshold,
+                AnimatorConditionMode.Less => v < c.threshold,
+                AnimatorConditionMode.Equals => MathF.Abs(v - c.threshold) < 1e-4f,
+                AnimatorConditionMode.NotEqual => MathF.Abs(v - c.threshold) >= 1e-4f,
+                _ => false,
+            };
+            if (!ok)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void ConsumeTriggers(AnimatorStateTransition t)
+    {
+        foreach (AnimatorCondition c in t.conditions)
+        {
+            if (types.GetValueOrDefault(c.parameter) == AnimatorControllerParameterType.Trigger)
+            {
+                values[c.parameter] = 0f;
+            }
+        }
+    }
+
+    private void FireEvents(AnimatorState state, float before, float after)
+    {
+        AnimationClip? clip = state.clip;
+        if (clip is null || clip.events.Count == 0 || after <= before)
+        {
+            return;
+        }
+
+        foreach (AnimationEvent e in clip.events)
+        {
+            float at = e.time / clip.length;
+            bool crossed = clip.isLooping
+                ? MathF.Floor(after - at) > MathF.Floor(before - at)
+                : before < at && after >= at;
+            if (crossed)
+            {
+                foreach (Component c in gameObject.GetComponents<Behaviour>())
+                {
+                    if (c is Behaviour { isActiveAndEnabled: true } b && !ReferenceEquals(b, this))
+                    {
+                        AnimationEvents.Call(b, e.functionName);
+                    }
+                }
+            }
+        }
+    }
+
+    private float StateSpeed(AnimatorState s)
+    {
+        float k = s.speed;
+        if (s.speedParameter is not null)
+        {
+            k *= values.GetValueOrDefault(s.speedParameter, 1f);
+        }
+
+        return k;
+    }
+
+    private float BlendValue(AnimatorState? s) => s?.blendTree is { } tree ? values.GetValueOrDefault(tree.parameter) : 0f;
+
+    private float Normalized(AnimatorState? s, float time)
+    {
+        if (s is null)
+        {
+            return 0f;
+        }
+
+        float length = s.LengthAt(BlendValue(s));
+        return length > 0f ? time / length : 0f;
+    }
+
+    private void ApplyPose()
+    {
+        float weight = next is null ? 0f : Math.Clamp(fadeElapsed / Math.Max(fadeDuration, 1e-5f), 0f, 1f);
+        foreach ((string boneName, Bone bone) in bones)
+        {
+            bool hasA = SamplePose(current!, currentTime, boneName, out Quaternion ra, out Vector3 pa);
+            Quaternion r = ra;
+            Vector3 p = pa;
+            if (next is not null)
+            {
+                bool hasB = SamplePose(next, nextTime, boneName, out Quaternion rb, out Vector3 pb);
+                if (!hasA && !hasB)
+                {
+                    continue;
+                }
+
+                r = Quaternion.Slerp(ra, rb, weight);
+                p = Vector3.Lerp(pa, pb, weight);
+            }
+            else if (!hasA)
+            {
+                // Bones a state does not key go back to their rest pose.
+                r = Quaternion.Identity;
+                p = Vector3.Zero;
+            }
+
+            if (bone.transform.isDestroyed)
+            {
+                continue;
+            }
+
+            bone.transform.localRotation = bone.restRotation * r;
+            bone.transform.localPosition = bone.restPosition + p;
+        }
+    }
+
+    private bool SamplePose(AnimatorState s, float time, string bone, out Quaternion rotation, out Vector3 offset)
+    {
+        float normalized = Normalized(s, time);
+        if (s.blendTree is { children.Count: > 0 } tree)
+        {
+            (int a, int b, float w) = tree.Weights(values.GetValueOrDefault(tree.parameter));
+            AnimationClip ca = tree.children[a].clip;
+            AnimationClip cb = tree.children[b].clip;
+            bool hasA = ca.Sample(bone, ca.TimeAt(normalized), out Quaternion ra, out Vector3 pa);
+            bool hasB = cb.Sample(bone, cb.TimeAt(normalized), out Quaternion rb, out Vector3 pb);
+            rotation = Quaternion.Slerp(ra, rb, w);
+            offset = Vector3.Lerp(pa, pb, w);
+            return hasA || hasB;
+        }
+
+        if (s.clip is null)
+        {
+            rotation = Quaternion.Identity;
+            offset = Vector3.Zero;
+            return false;
+        }
+
+        return s.clip.Sample(bone, s.clip.TimeAt(normalized), out rotation, out offset);
+    }
+
+    private void Bind()
+    {
+        if (ReferenceEquals(boundController, runtimeAnimatorController) || runtimeAnimatorController is null)
+        {
+            return;
+        }
+
+        boundController = runtimeAnimatorController;
+        values.Clear();
+        types.Clear();
+        foreach ((string name, AnimatorControllerParameterType type, float value) in boundController.parameters)
+        {
+            values[name] = value;
+            types[name] = type;
+        }
+
+        current = boundController.defaultState;
+        currentTime = 0f;
+        next = null;
+
+        // Bones are found by name once; the rest pose is the pose they have now.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (AnimatorState s in boundController.allStates)
+        {
+            if (s.clip is not null)
+            {
+                names.UnionWith(s.clip.bones);
+            }
+
+            if (s.blendTree is not null)
+            {
+                foreach ((_, AnimationClip c) in s.blendTree.children)
+                {
+                    names.UnionWith(c.bones);
+                }
+            }
+        }
+
+        foreach (string n in names)
+        {
+            Transform? t = n.Length == 0 ? transform : transform.Find(n);
+            if (t is not null && !bones.ContainsKey(n))
+            {
+                bones[n] = new Bone(t, t.localRotation, t.localPosition);
+            }
+        }
+    }
+
+    private void Set(string name, float value, AnimatorControllerParameterType type)
+    {
+        if (Known(name, type))
+        {
+            values[name] = value;
+        }
+    }
+
+    private float Get(string name)
+    {
+        Bind();
+        if (values.TryGetValue(name, out float v))
+        {
+            return v;
+        }
+
+        Warn($"Parameter '{name}' does not exist.");
+        return 0f;
+    }
+
+    private bool Known(string name, AnimatorControllerParameterType type)
+    {
+        Bind();
+        if (types.TryGetValue(name, out AnimatorControllerParameterType actual) && (actual == type || type != AnimatorControllerParameterType.Trigger && actual != AnimatorControllerParameterType.Trigger))
+        {
+            return true;
+        }
+
+        Warn(types.ContainsKey(name) ? $"Parameter '{name}' is not a {type}." : $"Parameter '{name}' does not exist.");
+        return false;
+    }
+
+    // An unknown name is reported once per animator, not every frame.
+    private void Warn(string message)
+    {
+        if (warned.Add(message))
+        {
+            Debug.LogWarning(message);
+        }
+    }
+
+    private readonly record struct Bone(Transform transform, Quaternion restRotation, Vector3 restPosition);
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using CityRumble.Engine.Animation;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Tests.Animation;
+
+public class AnimatorTests : EngineTestBase
+{
+    private readonly Transform spine;
+    private readonly Animator animator;
+
+    public AnimatorTests()
+    {
+        var guy = new GameObject("Guy");
+        var hips = new GameObject("Hips", guy.transform);
+        spine = new GameObject("Spine", hips.transform).transform;
+
+        var idle = new AnimationClip("Idle", 1f, loop: true).Rotate("Spine", 0f, 0, 0, 0).Rotate("Spine", 0.5f, 10, 0, 0);
+        var punch = new AnimationClip("Punch", 0.5f, loop: false).Rotate("Spine", 0f, 0, 0, 0).Rotate("Spine", 0.5f, 0, 90, 0);
+        var walk = new AnimationClip("Walk", 1f, loop: true).Rotate("Hips", 0f, 0, 0, 20);
+        var run = new AnimationClip("Run", 0.5f, loop: true).Rotate("Hips", 0f, 0, 0, 60);
+
+        var controller = new AnimatorController("Fighter")
+            .AddParameter("isPunch", AnimatorControllerParameterType.Bool)
+            .AddParameter("Forward", AnimatorControllerParameterType.Float)
+            .AddParameter("Jump", AnimatorControllerParameterType.Trigger)
+            .AddParameter("CarStatus", AnimatorControllerParameterType.Int);
+        AnimatorState sIdle = controller.AddState("Idle", idle);
+        AnimatorState sPunch = controller.AddState("Punch", punch);
+        AnimatorState sMove = controller.AddState("Move", null);
+        sMove.blendTree = new BlendTree("Forward").Add(0f, walk).Add(1f, run);
+        AnimatorState sJump = controller.AddState("Jump", idle);
+        AnimatorState sCar = controller.AddState("Drive Car", idle);
+        controller.AddState("Dead", punch);
+        controller.AddTransition(sIdle, sPunch).If("isPunch").Over(0f);
+        controller.AddTransition(sPunch, sIdle).AfterExitTime(1f).Over(0f);
+        controller.AddTransition(sIdle, sMove).When("Forward", AnimatorConditionMode.Greater, 0.1f).Over(0.2f);
+        controller.AddAnyStateTransition(sJump).If("Jump").Over(0f);
+        controller.AddAnyStateTransition(sCar).When("CarStatus", AnimatorConditionMode.Equals, 6).Over(0f);
+
+        animator = guy.AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+    }
+
+    [Fact]
+    public void A_non_looping_state_reaches_normalised_time_one_at_its_length_and_a_loop_goes_past_it()
+    {
+        animator.Play("Dead");
+        RunSeconds(0.25f);
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 1);
+        RunSeconds(0.25f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Dead"));
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.98f, 1.02f);
+
+        animator.Play("Idle");
+        RunSeconds(2.5f);
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 2.45f, 2.55f);
+    }
+
+    [Theory]
+    [InlineData("none", "Idle")]
+    [InlineData("isPunch", "Punch")]
+    [InlineData("Forward", "Move")]
+    [InlineData("Jump", "Jump")]
+    [InlineData("CarStatus6", "Drive Car")]
+    [InlineData("CarStatus5", "Idle")]
+    [InlineData("ForwardSmall", "Idle")]
+    public void Transitions_fire_on_their_conditions_and_not_otherwise(string set, string expected)
+    {
+        RunFrames(2);
+        switch (set)
+        {
+            case "isPunch": animator.SetBool("isPunch", true); break;
+            case "Forward": animator.SetFloat("Forward", 0.5f); break;
+            case "ForwardSmall": animator.SetFloat("Forward", 0.05f); break;
+            case "Jump": animator.SetTrigger("Jump"); break;
+            case "CarStatus6": animator.SetInteger("CarStatus", 6); break;
+            case "CarStatus5": animator.SetInteger("CarStatus", 5); break;
+        }
+
+        RunSeconds(0.3f);
+        Assert.Equal(expected, animator.GetCurrentAnimatorStateInfo(0).name);
+    }
+
+    [Fact]
+    public void A_trigger_is_spent_by_the_transition_it_fires()
+    {
+        animator.SetTrigger("Jump");
+        RunFrames(2);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Jump"));
+        Assert.False(animator.GetBool("Jump"));
+        animator.Play("Idle");
+        RunFrames(5);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void An_exit_time_returns_to_idle_when_the_punch_ends()
+    {
+        animator.SetBool("isPunch", true);
+        RunFrames(2);
+        animator.SetBool("isPunch", false);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Punch"));
+        RunSeconds(0.6f);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    [Fact]
+    public void The_pose_follows_the_clip_and_a_cross_fade_blends_two_states()
+    {
+        animator.Play("Dead");
+        RunSeconds(0.5f);
+        Assert.Equal(90f, QuaternionEx.ToEulerAngles(spine.localRotation).Y, 0);
+
+        animator.CrossFade("Idle", 0.4f);
+        RunSeconds(0.2f);
+        Assert.True(animator.IsInTransition(0));
+        float halfway = QuaternionEx.ToEulerAngles(spine.localRotation).Y;
+        Assert.InRange(halfway, 30f, 60f);
+        RunSeconds(0.3f);
+        Assert.False(animator.IsInTransition(0));
+        Assert.Equal(0f, Mathf.DeltaAngle(0, QuaternionEx.ToEulerAngles(spine.localRotation).Y), 0);
+    }
+
+    [Fact]
+    public void A_disabled_animator_stops_driving_the_bones()
+    {
+        animator.Play("Punch");
+        RunSeconds(0.1f);
+        animator.enabled = false;
+        spine.localRotation = Quaternion.Identity;
+        RunSeconds(0.3f);
+        Assert.Equal(Quaternion.Identity, spine.localRotation);
+    }
+
+    [Fact]
+    public void An_unknown_parameter_is_one_warning_not_an_error()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            animator.SetBool("isFlying", true);
+        }
+
+        Assert.False(animator.GetBool("isFlying"));
+        Assert.Single(log.Entries, e => e.Level == Diagnostics.LogLevel.Warning && e.Message.Contains("isFlying"));
+        Assert.DoesNotContain(log.Entries, e => e.Level == Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_damped_float_moves_toward_its_value_over_time()
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            animator.SetFloat("Forward", 1f, 0.1f, Dt);
+        }
+
+        float early = animator.GetFloat("Forward");
+        Assert.InRange(early, 0.1f, 0.95f);
+        for (int i = 0; i < 120; i++)
+        {
+            animator.SetFloat("Forward", 1f, 0.1f, Dt);
+        }
+
+        Assert.Equal(1f, animator.GetFloat("Forward"), 2);
+    }
+}
