@@ -1,0 +1,203 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Game.Scenes;
+
+namespace CityRumble.Game.Content.City;
+
+/// <summary>
+/// Turns a city layout into scene objects: the ground, roads and pavements and the buildings merged
+/// into a few large meshes per chunk of blocks (software GL pays per draw call), the water, and the
+/// street furniture and pickups as separate objects.
+/// </summary>
+public static class CityBuilder
+{
+    /// <summary>Blocks per side of one merged chunk.</summary>
+    public const int ChunkBlocks = 2;
+
+    private static readonly Color Asphalt = new(0.19f, 0.19f, 0.21f);
+    private static readonly Color Pavement = new(0.63f, 0.61f, 0.58f);
+    private static readonly Color Grass = new(0.34f, 0.5f, 0.28f);
+    private static readonly Color Paving = new(0.72f, 0.68f, 0.6f);
+    private static readonly Color Stripe = new(0.92f, 0.9f, 0.82f);
+    private static readonly Color Roof = new(0.28f, 0.28f, 0.3f);
+
+    public static GameObject Build(CityLayout city, Transform? parent = null)
+    {
+        var root = new GameObject("City", parent);
+        var chunks = new Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>>();
+        var facades = new Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>>();
+        Mesh cube = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        float pitch = city.settings.pitch;
+
+        (int, int) ChunkOf(float x, float z) => ((int)MathF.Floor(x / (pitch * ChunkBlocks)), (int)MathF.Floor(z / (pitch * ChunkBlocks)));
+        void Add(Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>> into, Mesh mesh, Vector3 center, Vector3 size, Color color)
+        {
+            (int, int) key = ChunkOf(center.X, center.Z);
+            if (!into.TryGetValue(key, out List<(Mesh, Matrix4x4, Color32)>? list))
+            {
+                list = [];
+                into[key] = list;
+            }
+
+            Matrix4x4 m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center);
+            list.Add((mesh, m, color.ToColor32()));
+        }
+
+        // Ground below everything, then what lies on it.
+        Bounds b = city.bounds;
+        SceneKit.Box("Ground", new Vector3(b.center.X, -0.06f, b.center.Z), new Vector3(b.size.X + 200f, 0.1f, b.size.Z + 200f), Grass, root.transform, true);
+
+        foreach (WalkArea a in city.walkAreas)
+        {
+            float h = a.kind is WalkAreaKind.Road or WalkAreaKind.Crossing ? 0.02f : a.y;
+            Color c = a.kind switch
+            {
+                WalkAreaKind.Road or WalkAreaKind.Crossing => Asphalt,
+                WalkAreaKind.Park => Grass * 1.05f,
+                WalkAreaKind.Square => Paving,
+                _ => Pavement,
+            };
+            var center = new Vector3((a.minX + a.maxX) / 2f, h / 2f, (a.minZ + a.maxZ) / 2f);
+            Add(chunks, cube, center, new Vector3(a.width, h, a.depth), c);
+            if (a.kind == WalkAreaKind.Crossing)
+            {
+                AddZebra(a, (m, cen, size) => Add(chunks, m, cen, size, Stripe), cube);
+            }
+        }
+
+        foreach (Lane lane in city.lanes.lanes)
+        {
+            // Dashed lines between the two lanes of a road: one line per lane pair is enough.
+            if (lane.fromJunction > lane.toJunction)
+            {
+                continue;
+            }
+
+            Vector3 mid = (lane.start + lane.end) / 2f;
+            Vector3 across = new(lane.direction.Z, 0, -lane.direction.X);
+            Vector3 centre = mid - (across * (city.settings.laneWidth / 2f));
+            float len = lane.length;
+            bool alongX = MathF.Abs(lane.direction.X) > 0.5f;
+            for (float d = -len / 2f + 2f; d < len / 2f - 2f; d += 6f)
+            {
+                Vector3 at = centre + (lane.direction * d) + new Vector3(0, 0.025f, 0);
+                Add(chunks, cube, at, alongX ? new Vector3(3f, 0.01f, 0.18f) : new Vector3(0.18f, 0.01f, 3f), Stripe);
+            }
+        }
+
+        foreach (BuildingLot lot in city.buildings)
+        {
+            Mesh facade = FacadeMesh(lot);
+            var center = new Vector3(lot.center.X, lot.size.Y / 2f, lot.center.Z);
+            Add(facades, facade, center, Vector3.One, lot.facade);
+            Add(chunks, cube, new Vector3(lot.center.X, lot.size.Y + 0.25f, lot.center.Z), new Vector3(lot.size.X + 0.3f, 0.5f, lot.size.Z + 0.3f), Roof);
+
+            // The building's own object carries its tag (and later its collider); the look is merged.
+            var go = new GameObject("Building", root.transform) { tag = "building" };
+            go.transform.position = center;
+            go.transform.localScale = lot.size;
+        }
+
+        Material ground = new("CityGround") { color = Color.white };
+        foreach (((int cx, int cz), List<(Mesh, Matrix4x4, Color32)> parts) in chunks)
+        {
+            Merge(root.transform, $"Streets_{cx}_{cz}", parts, ground);
+        }
+
+        Material walls = new("Facades") { color = Color.white, mainTexture = CityTextures.Windows() };
+        foreach (((int cx, int cz), List<(Mesh, Matrix4x4, Color32)> parts) in facades)
+        {
+            Merge(root.transform, $"Buildings_{cx}_{cz}", parts, walls);
+        }
+
+        BuildWater(city, root.transform);
+        BuildProps(city, root.transform);
+        return root;
+    }
+
+    private static void AddZebra(WalkArea a, Action<Mesh, Vector3, Vector3> add, Mesh cube)
+    {
+        // Stripes run along the way people walk across the road.
+        bool acrossX = a.width > a.depth;
+        float length = acrossX ? a.width : a.depth;
+        for (float d = 0.6f; d < length - 0.6f; d += 1.2f)
+        {
+            Vector3 at = acrossX
+                ? new Vector3(a.minX + d, 0.03f, (a.minZ + a.maxZ) / 2f)
+                : new Vector3((a.minX + a.maxX) / 2f, 0.03f, a.minZ + d);
+            Vector3 size = acrossX ? new Vector3(0.6f, 0.01f, a.depth * 0.8f) : new Vector3(a.width * 0.8f, 0.01f, 0.6f);
+            add(cube, at, size);
+        }
+    }
+
+    /// <summary>A box the size of the building whose side faces tile the window cell a bay and a storey at a time.</summary>
+    private static Mesh FacadeMesh(BuildingLot lot)
+    {
+        Mesh m = PrimitiveMeshes.Create(PrimitiveType.Cube);
+        Vector3[] v = m.vertices;
+        Vector3[] n = m.normals;
+        var uv = new Vector2[v.Length];
+        float bay = lot.windowStyle switch { 0 => 3.2f, 1 => 2.6f, 2 => 4f, _ => 3.6f };
+        float storey = 3.2f;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vector3 p = v[i] * lot.size;
+            if (MathF.Abs(n[i].Y) > 0.5f)
+            {
+                uv[i] = Vector2.Zero;
+            }
+            else if (MathF.Abs(n[i].X) > 0.5f)
+            {
+                uv[i] = new Vector2((p.Z + (lot.size.Z / 2f)) / bay, (p.Y + (lot.size.Y / 2f)) / storey);
+            }
+            else
+            {
+                uv[i] = new Vector2((p.X + (lot.size.X / 2f)) / bay, (p.Y + (lot.size.Y / 2f)) / storey);
+            }
+
+            v[i] = p;
+        }
+
+        m.vertices = v;
+        m.uv = uv;
+        return m;
+    }
+
+    private static void Merge(Transform parent, string name, List<(Mesh, Matrix4x4, Color32)> parts, Material material)
+    {
+        var go = new GameObject(name, parent);
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Combine(parts);
+        r.mesh.name = name;
+        r.sharedMaterial = material;
+        r.isStatic = true;
+    }
+
+    private static void BuildWater(CityLayout city, Transform parent)
+    {
+        (float minX, float minZ, float maxX, float maxZ, float surface) = city.water;
+        var center = new Vector3((minX + maxX) / 2f, surface - 4f, (minZ + maxZ) / 2f);
+        var size = new Vector3(maxX - minX, 8f, maxZ - minZ);
+
+        // The water you see, and the deep volume that takes whoever falls in.
+        GameObject look = SceneKit.Box("Water", new Vector3(center.X, surface, center.Z), new Vector3(size.X, 0.05f, size.Z), new Color(0.16f, 0.36f, 0.5f, 0.85f), parent, true);
+        look.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Water") { color = new Color(0.16f, 0.36f, 0.5f, 0.85f), transparent = true };
+        var pool = new GameObject("Harbour", parent) { tag = "pool" };
+        pool.transform.position = center;
+        pool.transform.localScale = size;
+        SceneKit.Box("QuayWall", new Vector3(center.X, surface / 2f, maxZ - 0.3f), new Vector3(size.X, -surface + 0.3f, 0.6f), new Color(0.45f, 0.43f, 0.4f), parent, true);
+    }
+
+    private static void BuildProps(CityLayout city, Transform parent)
+    {
+        var props = new GameObject("StreetProps", parent);
+        foreach (PropSpot spot in city.props)
+        {
+            GameObject go = PropFactory.Make(spot.kind, props.transform);
+            go.transform.position = spot.position;
+            go.transform.rotation = QuaternionEx.Euler(0f, spot.yaw, 0f);
+        }
+    }
+}

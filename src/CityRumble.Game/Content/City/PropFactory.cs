@@ -1,0 +1,75 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Game.Scenes;
+
+namespace CityRumble.Game.Content.City;
+
+/// <summary>Street furniture and pickups from primitives, standing on their origin, facing +z.</summary>
+public static class PropFactory
+{
+    private static readonly Color Metal = new(0.22f, 0.24f, 0.26f);
+    private static readonly Color Wood = new(0.5f, 0.34f, 0.2f);
+
+    public static GameObject Make(PropKind kind, Transform parent)
+    {
+        var go = new GameObject(kind.ToString(), parent);
+        Transform t = go.transform;
+        switch (kind)
+        {
+            case PropKind.Lamp:
+                SceneKit.Shape("Pole", PrimitiveType.Cylinder, new Vector3(0, 2.5f, 0), new Vector3(0.14f, 2.5f, 0.14f), Metal, t);
+                SceneKit.Box("Arm", new Vector3(0, 4.95f, 0.45f), new Vector3(0.1f, 0.1f, 1f), Metal, t);
+                GameObject head = SceneKit.Box("Light", new Vector3(0, 4.85f, 0.9f), new Vector3(0.35f, 0.15f, 0.5f), new Color(1f, 0.95f, 0.8f), t);
+                head.GetComponent<MeshRenderer>()!.sharedMaterial = LampGlass;
+                break;
+            case PropKind.Bench:
+                SceneKit.Box("Seat", new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.45f), Wood, t);
+                SceneKit.Box("Back", new Vector3(0, 0.75f, -0.2f), new Vector3(1.8f, 0.4f, 0.06f), Wood, t);
+                SceneKit.Box("LegL", new Vector3(-0.75f, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.4f), Metal, t);
+                SceneKit.Box("LegR", new Vector3(0.75f, 0.22f, 0), new Vector3(0.08f, 0.44f, 0.4f), Metal, t);
+                break;
+            case PropKind.Hydrant:
+                SceneKit.Shape("Body", PrimitiveType.Cylinder, new Vector3(0, 0.35f, 0), new Vector3(0.28f, 0.35f, 0.28f), new Color(0.8f, 0.12f, 0.1f), t);
+                SceneKit.Shape("Cap", PrimitiveType.Sphere, new Vector3(0, 0.72f, 0), new Vector3(0.26f, 0.2f, 0.26f), new Color(0.8f, 0.12f, 0.1f), t);
+                SceneKit.Box("Nozzles", new Vector3(0, 0.5f, 0), new Vector3(0.45f, 0.1f, 0.1f), new Color(0.7f, 0.1f, 0.08f), t);
+                break;
+            case PropKind.Bin:
+                SceneKit.Shape("Body", PrimitiveType.Cylinder, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.45f, 0.5f), new Color(0.15f, 0.35f, 0.2f), t);
+                SceneKit.Shape("Lid", PrimitiveType.Cylinder, new Vector3(0, 0.93f, 0), new Vector3(0.54f, 0.03f, 0.54f), Metal, t);
+                break;
+            case PropKind.Barrier:
+                SceneKit.Box("Rail", new Vector3(0, 0.8f, 0), new Vector3(5.6f, 0.12f, 0.12f), new Color(0.85f, 0.85f, 0.82f), t);
+                SceneKit.Box("PostL", new Vector3(-2.7f, 0.45f, 0), new Vector3(0.12f, 0.9f, 0.12f), Metal, t);
+                SceneKit.Box("PostR", new Vector3(2.7f, 0.45f, 0), new Vector3(0.12f, 0.9f, 0.12f), Metal, t);
+                break;
+            case PropKind.Tree:
+                SceneKit.Shape("Trunk", PrimitiveType.Cylinder, new Vector3(0, 1.2f, 0), new Vector3(0.35f, 1.2f, 0.35f), new Color(0.4f, 0.27f, 0.15f), t);
+                SceneKit.Shape("Crown", PrimitiveType.Sphere, new Vector3(0, 3.3f, 0), new Vector3(3f, 2.8f, 3f), new Color(0.2f, 0.45f, 0.2f), t);
+                break;
+            case PropKind.GunShop:
+                SceneKit.Box("Kiosk", new Vector3(0, 1.3f, 0), new Vector3(3f, 2.6f, 2.4f), new Color(0.3f, 0.3f, 0.34f), t);
+                SceneKit.Box("Awning", new Vector3(0, 2.75f, 1.4f), new Vector3(3.3f, 0.12f, 1f), new Color(0.85f, 0.55f, 0.1f), t);
+                SceneKit.Box("Counter", new Vector3(0, 1f, 1.25f), new Vector3(2.6f, 0.1f, 0.3f), Wood, t);
+                SceneKit.Box("Sign", new Vector3(0, 3.2f, 0.9f), new Vector3(2.2f, 0.6f, 0.1f), new Color(0.9f, 0.85f, 0.2f), t);
+
+                // The zone in front of the counter where the shop opens (a trigger volume once physics is on).
+                var zone = new GameObject("ShopZone", t) { tag = "GunShopingPoint" };
+                zone.transform.localPosition = new Vector3(0, 1f, 2.4f);
+                zone.transform.localScale = new Vector3(3f, 2f, 2.4f);
+                break;
+            case PropKind.HealthBag:
+                go.tag = "healthBag";
+                SceneKit.Box("Bag", new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.35f, 0.3f), new Color(0.85f, 0.1f, 0.1f), t);
+                SceneKit.Box("CrossH", new Vector3(0, 0.22f, 0.155f), new Vector3(0.26f, 0.07f, 0.01f), Color.white, t);
+                SceneKit.Box("CrossV", new Vector3(0, 0.22f, 0.155f), new Vector3(0.07f, 0.26f, 0.01f), Color.white, t);
+                break;
+        }
+
+        return go;
+    }
+
+    /// <summary>The lamp heads' glass, shared so the night scene can light them all at once.</summary>
+    public static readonly Material LampGlass = new("LampGlass") { color = new Color(1f, 0.95f, 0.8f) };
+}
