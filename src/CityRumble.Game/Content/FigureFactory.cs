@@ -1,45 +1,54 @@
-using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
-using CityRumble.Engine.Rendering;
-using CityRumble.Game.Scenes;
+using CityRumble.Engine.Animation;
 
 namespace CityRumble.Game.Content;
 
 /// <summary>Simple fighter figures built from primitives, one look per selectable character.</summary>
 public static class FigureFactory
 {
-    /// <summary>Shirt, trousers, skin and hair of each selectable fighter.</summary>
-    private static readonly (string name, Color shirt, Color trousers, Color skin, Color hair, float build)[] Looks =
+    /// <summary>The selectable fighters, in the order of the character selection.</summary>
+    public static readonly CharacterLook[] Players =
     [
-        ("Brawler", new Color(0.82f, 0.16f, 0.14f), new Color(0.15f, 0.17f, 0.25f), new Color(0.87f, 0.68f, 0.53f), new Color(0.12f, 0.08f, 0.05f), 1.1f),
-        ("Runner", new Color(0.15f, 0.55f, 0.85f), new Color(0.22f, 0.22f, 0.24f), new Color(0.62f, 0.43f, 0.3f), new Color(0.05f, 0.05f, 0.05f), 0.92f),
-        ("Boxer", new Color(0.95f, 0.78f, 0.12f), new Color(0.1f, 0.1f, 0.12f), new Color(0.4f, 0.27f, 0.18f), new Color(0.08f, 0.06f, 0.05f), 1.2f),
-        ("Skater", new Color(0.25f, 0.75f, 0.35f), new Color(0.35f, 0.3f, 0.5f), new Color(0.95f, 0.8f, 0.68f), new Color(0.85f, 0.65f, 0.2f), 0.95f),
-        ("Biker", new Color(0.18f, 0.18f, 0.2f), new Color(0.2f, 0.24f, 0.4f), new Color(0.78f, 0.58f, 0.44f), new Color(0.45f, 0.2f, 0.1f), 1.05f),
-        ("Street", new Color(0.65f, 0.3f, 0.75f), new Color(0.55f, 0.5f, 0.42f), new Color(0.9f, 0.72f, 0.6f), new Color(0.2f, 0.2f, 0.22f), 1f),
+        new("Brawler", new Color(0.82f, 0.16f, 0.14f), new Color(0.15f, 0.17f, 0.25f), new Color(0.87f, 0.68f, 0.53f), new Color(0.12f, 0.08f, 0.05f), 1.12f),
+        new("Runner", new Color(0.15f, 0.55f, 0.85f), new Color(0.22f, 0.22f, 0.24f), new Color(0.62f, 0.43f, 0.3f), new Color(0.05f, 0.05f, 0.05f), 0.92f, 1.02f),
+        new("Boxer", new Color(0.95f, 0.78f, 0.12f), new Color(0.1f, 0.1f, 0.12f), new Color(0.4f, 0.27f, 0.18f), new Color(0.08f, 0.06f, 0.05f), 1.25f, 1.04f),
+        new("Skater", new Color(0.25f, 0.75f, 0.35f), new Color(0.35f, 0.3f, 0.5f), new Color(0.95f, 0.8f, 0.68f), new Color(0.85f, 0.65f, 0.2f), 0.95f, 0.97f, new Color(0.2f, 0.2f, 0.6f)),
+        new("Biker", new Color(0.18f, 0.18f, 0.2f), new Color(0.2f, 0.24f, 0.4f), new Color(0.78f, 0.58f, 0.44f), new Color(0.45f, 0.2f, 0.1f), 1.08f, 1.05f),
+        new("Street", new Color(0.65f, 0.3f, 0.75f), new Color(0.55f, 0.5f, 0.42f), new Color(0.9f, 0.72f, 0.6f), new Color(0.2f, 0.2f, 0.22f), 1f, 0.99f, new Color(0.9f, 0.9f, 0.9f)),
     ];
 
-    public static int count => Looks.Length;
+    /// <summary>The city's people; the police wear blue with caps.</summary>
+    public static readonly CharacterLook[] Pedestrians =
+    [
+        new("Police", new Color(0.12f, 0.2f, 0.45f), new Color(0.1f, 0.14f, 0.3f), new Color(0.85f, 0.66f, 0.52f), new Color(0.1f, 0.07f, 0.05f), 1.1f, 1.03f, new Color(0.08f, 0.1f, 0.25f)),
+        new("Police2", new Color(0.12f, 0.2f, 0.45f), new Color(0.1f, 0.14f, 0.3f), new Color(0.45f, 0.3f, 0.2f), new Color(0.05f, 0.05f, 0.05f), 1.05f, 1f, new Color(0.08f, 0.1f, 0.25f)),
+        new("Office", new Color(0.9f, 0.9f, 0.92f), new Color(0.2f, 0.2f, 0.22f), new Color(0.9f, 0.75f, 0.62f), new Color(0.3f, 0.2f, 0.1f), 0.98f),
+        new("Worker", new Color(0.95f, 0.5f, 0.1f), new Color(0.25f, 0.3f, 0.45f), new Color(0.7f, 0.5f, 0.36f), new Color(0.1f, 0.1f, 0.1f), 1.15f, 1f, new Color(0.95f, 0.85f, 0.1f)),
+        new("Student", new Color(0.4f, 0.7f, 0.9f), new Color(0.3f, 0.35f, 0.6f), new Color(0.95f, 0.82f, 0.7f), new Color(0.6f, 0.4f, 0.15f), 0.9f, 0.95f),
+        new("Grandpa", new Color(0.5f, 0.42f, 0.35f), new Color(0.4f, 0.38f, 0.35f), new Color(0.88f, 0.72f, 0.62f), new Color(0.85f, 0.85f, 0.85f), 1f, 0.96f),
+        new("Jogger", new Color(0.9f, 0.2f, 0.5f), new Color(0.15f, 0.15f, 0.15f), new Color(0.55f, 0.38f, 0.26f), new Color(0.08f, 0.05f, 0.03f), 0.9f, 1f),
+        new("Tourist", new Color(0.95f, 0.85f, 0.3f), new Color(0.7f, 0.62f, 0.45f), new Color(0.95f, 0.78f, 0.68f), new Color(0.75f, 0.55f, 0.25f), 1.05f, 0.98f, new Color(0.95f, 0.95f, 0.9f)),
+        new("Punk", new Color(0.1f, 0.1f, 0.1f), new Color(0.15f, 0.15f, 0.2f), new Color(0.9f, 0.74f, 0.64f), new Color(0.9f, 0.1f, 0.5f), 0.95f, 1.01f),
+        new("Chef", new Color(0.95f, 0.95f, 0.95f), new Color(0.2f, 0.2f, 0.2f), new Color(0.6f, 0.42f, 0.3f), new Color(0.1f, 0.08f, 0.06f), 1.2f, 0.97f, new Color(0.98f, 0.98f, 0.98f)),
+        new("Nurse", new Color(0.45f, 0.75f, 0.7f), new Color(0.45f, 0.75f, 0.7f), new Color(0.92f, 0.76f, 0.66f), new Color(0.35f, 0.2f, 0.1f), 0.92f, 0.97f),
+        new("Thug", new Color(0.35f, 0.1f, 0.1f), new Color(0.1f, 0.1f, 0.12f), new Color(0.5f, 0.35f, 0.24f), new Color(0.05f, 0.05f, 0.05f), 1.22f, 1.04f, new Color(0.1f, 0.1f, 0.1f)),
+    ];
+
+    public static int count => Players.Length;
 
     /// <summary>The template of fighter <paramref name="index"/>, tagged "Player", standing on its origin.</summary>
-    public static GameObject PlayerTemplate(int index)
+    public static GameObject PlayerTemplate(int index) => Character(Players[index % Players.Length], "Player", "fightingOrgan");
+
+    /// <summary>A pedestrian's template: its fists and feet are the ones that hurt the player.</summary>
+    public static GameObject PedestrianTemplate(int index) => Character(Pedestrians[index % Pedestrians.Length], "Untagged", "EnemyfightingOrgan");
+
+    public static GameObject Character(CharacterLook look, string tag, string organTag)
     {
-        (string name, Color shirt, Color trousers, Color skin, Color hair, float build) = Looks[index % Looks.Length];
-        GameObject root = GameObject.CreateTemplate("Player_" + name);
-        root.tag = "Player";
-        Transform t = root.transform;
-        float w = build;
-        SceneKit.Box("LeftLeg", new Vector3(-0.12f * w, 0.45f, 0), new Vector3(0.17f * w, 0.9f, 0.2f), trousers, t);
-        SceneKit.Box("RightLeg", new Vector3(0.12f * w, 0.45f, 0), new Vector3(0.17f * w, 0.9f, 0.2f), trousers, t);
-        SceneKit.Box("Torso", new Vector3(0, 1.22f, 0), new Vector3(0.48f * w, 0.66f, 0.26f * w), shirt, t);
-        SceneKit.Box("LeftArm", new Vector3(-0.32f * w, 1.18f, 0), new Vector3(0.13f, 0.62f, 0.14f), shirt, t);
-        SceneKit.Box("RightArm", new Vector3(0.32f * w, 1.18f, 0), new Vector3(0.13f, 0.62f, 0.14f), shirt, t);
-        SceneKit.Box("LeftHand", new Vector3(-0.32f * w, 0.82f, 0), new Vector3(0.11f, 0.11f, 0.11f), skin, t);
-        SceneKit.Box("RightHand", new Vector3(0.32f * w, 0.82f, 0), new Vector3(0.11f, 0.11f, 0.11f), skin, t);
-        SceneKit.Shape("Head", PrimitiveType.Sphere, new Vector3(0, 1.74f, 0), new Vector3(0.3f, 0.32f, 0.3f), skin, t);
-        SceneKit.Box("Hair", new Vector3(0, 1.87f, -0.02f), new Vector3(0.3f, 0.1f, 0.3f), hair, t);
-        SceneKit.Box("Nose", new Vector3(0, 1.74f, 0.15f), new Vector3(0.05f, 0.06f, 0.05f), skin * 0.9f, t);
+        GameObject root = GameObject.CreateTemplate(tag == "Player" ? "Player_" + look.name : look.name);
+        root.tag = tag;
+        CharacterRig.Build(root.transform, look, organTag);
+        root.AddComponent<Animator>().runtimeAnimatorController = CharacterAnimations.controller;
         return root;
     }
 }

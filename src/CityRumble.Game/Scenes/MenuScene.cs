@@ -17,6 +17,16 @@ public static class MenuScene
         {
             GameObject fighter = EngineObject.Instantiate(FigureFactory.PlayerTemplate(i), new Vector3((i - 2.5f) * 1.4f, 0, 0), Quaternion.Identity);
             fighter.tag = "Untagged";
+            PoseDemo pose = fighter.AddComponent<PoseDemo>();
+            (pose.flag, pose.forward) = i switch
+            {
+                1 => (string.Empty, 0.5f),
+                2 => ("isAttack", 0f),
+                3 => ("StartFight", 0f),
+                4 => (string.Empty, 1f),
+                5 => ("onGameOver", 0f),
+                _ => (string.Empty, 0f),
+            };
         }
 
         TitleCard title = new GameObject("Title").AddComponent<TitleCard>();

@@ -1,0 +1,333 @@
+using System.Numerics;
+using CityRumble.Engine.Animation;
+using static CityRumble.Game.Content.CharacterRig;
+
+namespace CityRumble.Game.Content;
+
+/// <summary>
+/// The characters' clips, posed by hand on the rig (angles in degrees relative to the rest pose: a negative
+/// x swings a limb forward, a positive x on the spine leans forward), and the one controller every
+/// character plays, with the parameters and states the behaviours name.
+/// </summary>
+public static class CharacterAnimations
+{
+    private static readonly Lazy<AnimatorController> Shared = new(BuildController);
+
+    public static AnimatorController controller => Shared.Value;
+
+    public static readonly string[] BoolParameters =
+    [
+        "isRunFast", "isPunch", "isPunch2", "isKick", "isKick2", "isShooting", "isPistol", "isReloading", "isSwimming", "isDead",
+        "DriveCar", "DriveBike", "isAttack", "isRun", "RunOnfire", "isShooter", "StartFight", "weaponOn", "walkInAttack", "onGameOver",
+        "OnGround", "Crouch",
+    ];
+
+    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg"];
+
+    public static readonly string[] IntParameters = ["CarStatus", "BikeStatus"];
+
+    private static AnimatorController BuildController()
+    {
+        var c = new AnimatorController("Character");
+        foreach (string p in BoolParameters)
+        {
+            c.AddParameter(p, AnimatorControllerParameterType.Bool, p == "OnGround" ? 1f : 0f);
+        }
+
+        foreach (string p in FloatParameters)
+        {
+            c.AddParameter(p, AnimatorControllerParameterType.Float);
+        }
+
+        foreach (string p in IntParameters)
+        {
+            c.AddParameter(p, AnimatorControllerParameterType.Int);
+        }
+
+        AnimatorState move = c.AddState("Locomotion", null);
+        move.blendTree = new BlendTree("Forward").Add(0f, Idle()).Add(0.5f, Walk()).Add(1f, Run());
+        AnimatorState sprint = c.AddState("Sprint", Sprint());
+        AnimatorState air = c.AddState("Airborne", Airborne());
+        AnimatorState crouch = c.AddState("Crouch", Crouch());
+
+        // Moves that play once and hand back to walking.
+        Once(c, move, "Punch", Punch(right: true), "isPunch");
+        Once(c, move, "Punch2", Punch(right: false), "isPunch2");
+        Once(c, move, "Kick", Kick(right: true), "isKick");
+        Once(c, move, "Kick2", Kick(right: false), "isKick2");
+
+        c.AddTransition(move, sprint).If("isRunFast").Over(0.2f);
+        c.AddTransition(sprint, move).IfNot("isRunFast").Over(0.25f);
+        c.AddTransition(move, air).IfNot("OnGround").Over(0.1f);
+        c.AddTransition(sprint, air).IfNot("OnGround").Over(0.1f);
+        c.AddTransition(air, move).If("OnGround").Over(0.15f);
+        c.AddTransition(move, crouch).If("Crouch").Over(0.2f);
+        c.AddTransition(crouch, move).IfNot("Crouch").Over(0.2f);
+
+        // Held poses: entered from anywhere on their flag, left when it drops.
+        Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
+        Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
+        Held(c, move, "Reload", Reload(), "isReloading");
+        Held(c, move, "Swim", Swim(), "isSwimming");
+        Held(c, move, "Drive Car", Seated(bike: false), "DriveCar");
+        Held(c, move, "Drive Bike", Seated(bike: true), "DriveBike");
+        Held(c, move, "Attack", Punch(right: true, loop: true), "isAttack");
+        Held(c, move, "Run", Run(), "isRun");
+        Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire");
+        Held(c, move, "Shooter", AimPistol(), "isShooter");
+        Held(c, move, "Weapon On", AimPistol(), "weaponOn");
+        Held(c, move, "Fight Idle", Guard(), "StartFight");
+        Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack");
+        Held(c, move, "Cheer", Cheer(), "onGameOver");
+
+        // Getting into a car and onto a bike are stepped by their status numbers.
+        for (int step = 1; step <= 5; step++)
+        {
+            AnimatorState s = c.AddState("Car Step " + step, Seated(bike: false, lean: step * 0.2f));
+            c.AddAnyStateTransition(s).When("CarStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
+        }
+
+        AnimatorState carSeat = c.FindState("Drive Car")!;
+        c.AddAnyStateTransition(carSeat).When("CarStatus", AnimatorConditionMode.Equals, 6).Over(0.2f);
+        for (int step = 1; step <= 2; step++)
+        {
+            AnimatorState s = c.AddState("Bike Step " + step, Seated(bike: true, lean: step * 0.5f));
+            c.AddAnyStateTransition(s).When("BikeStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
+        }
+
+        c.AddAnyStateTransition(c.FindState("Drive Bike")!).When("BikeStatus", AnimatorConditionMode.Equals, 3).Over(0.2f);
+
+        AnimatorState dead = c.AddState("Dead", Dead());
+        c.AddAnyStateTransition(dead).If("isDead").Over(0.1f);
+        c.AddTransition(dead, move).IfNot("isDead").Over(0.3f);
+        c.defaultState = move;
+        return c;
+    }
+
+    private static void Once(AnimatorController c, AnimatorState from, string name, AnimationClip clip, string flag)
+    {
+        AnimatorState s = c.AddState(name, clip);
+        c.AddTransition(from, s).If(flag).Over(0.05f);
+        c.AddTransition(s, from).AfterExitTime(0.95f).Over(0.1f);
+    }
+
+    private static void Held(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
+    {
+        AnimatorState s = c.FindState(name) ?? c.AddState(name, clip);
+        c.AddAnyStateTransition(s).If(flag).Over(0.15f);
+        c.AddTransition(s, back).IfNot(flag).Over(0.2f);
+    }
+
+    // ---- clips ----
+
+    public static AnimationClip Idle()
+    {
+        var c = new AnimationClip("Idle", 2f, loop: true);
+        c.Rotate(Chest, 0f, 0, 0, 0).Rotate(Chest, 1f, 2.5f, 0, 0);
+        Arms(c, 0f, 4, -8, 4, -8, splay: 6);
+        Arms(c, 1f, 2, -10, 2, -10, splay: 7);
+        return c;
+    }
+
+    public static AnimationClip Walk(bool guard = false)
+    {
+        var c = new AnimationClip(guard ? "WalkInAttack" : "Walk", 1f, loop: true);
+        Stride(c, 1f, legSwing: 25f, knee: 35f, armSwing: guard ? 0f : 20f, bob: 0.035f, lean: 3f);
+        if (guard)
+        {
+            GuardArms(c, 0f);
+        }
+
+        return c;
+    }
+
+    public static AnimationClip Run()
+    {
+        var c = new AnimationClip("Run", 0.66f, loop: true);
+        Stride(c, 0.66f, legSwing: 45f, knee: 75f, armSwing: 40f, bob: 0.06f, lean: 10f, elbow: -70f);
+        return c;
+    }
+
+    public static AnimationClip Sprint()
+    {
+        var c = new AnimationClip("Sprint", 0.5f, loop: true);
+        Stride(c, 0.5f, legSwing: 58f, knee: 95f, armSwing: 55f, bob: 0.07f, lean: 18f, elbow: -85f);
+        return c;
+    }
+
+    public static AnimationClip RunOnFire()
+    {
+        AnimationClip c = new("RunOnFire", 0.6f, loop: true);
+        Stride(c, 0.6f, legSwing: 50f, knee: 80f, armSwing: 0f, bob: 0.07f, lean: 6f);
+        c.Rotate(LeftUpperArm, 0f, -160, 0, -20).Rotate(LeftUpperArm, 0.3f, -140, 0, -40);
+        c.Rotate(RightUpperArm, 0f, -140, 0, 40).Rotate(RightUpperArm, 0.3f, -160, 0, 20);
+        return c;
+    }
+
+    public static AnimationClip Airborne()
+    {
+        var c = new AnimationClip("Airborne", 1f, loop: true);
+        foreach (string s in new[] { "Left", "Right" })
+        {
+            c.Rotate(s + "UpperLeg", 0f, s == "Left" ? -45 : -20, 0, 0).Rotate(s + "UpperLeg", 0.5f, s == "Left" ? -35 : -30, 0, 0);
+            c.Rotate(s + "LowerLeg", 0f, 55, 0, 0);
+        }
+
+        c.Rotate(LeftUpperArm, 0f, -30, 0, -35).Rotate(RightUpperArm, 0f, -30, 0, 35);
+        return c;
+    }
+
+    public static AnimationClip Crouch()
+    {
+        var c = new AnimationClip("Crouch", 1f, loop: true);
+        c.Move(Hips, 0f, new Vector3(0, -0.36f, 0));
+        c.Rotate(Spine, 0f, 22, 0, 0);
+        foreach (string s in new[] { "Left", "Right" })
+        {
+            c.Rotate(s + "UpperLeg", 0f, -75, 0, 0).Rotate(s + "LowerLeg", 0f, 115, 0, 0).Rotate(s + "Foot", 0f, -40, 0, 0);
+        }
+
+        Arms(c, 0f, -20, -30, -20, -30, splay: 10);
+        return c;
+    }
+
+    public static AnimationClip Punch(bool right, bool loop = false)
+    {
+        var c = new AnimationClip(right ? "Punch" : "Punch2", 0.5f, loop);
+        string hit = right ? "Right" : "Left";
+        string other = right ? "Left" : "Right";
+        float twist = right ? -18f : 18f;
+        c.Rotate(Chest, 0f, 0, 0, 0).Rotate(Chest, 0.18f, 5, twist, 0).Rotate(Chest, 0.5f, 0, 0, 0);
+        c.Rotate(hit + "UpperArm", 0f, -45, 0, 0).Rotate(hit + "UpperArm", 0.18f, -88, 0, 0).Rotate(hit + "UpperArm", 0.5f, -45, 0, 0);
+        c.Rotate(hit + "LowerArm", 0f, -95, 0, 0).Rotate(hit + "LowerArm", 0.18f, -5, 0, 0).Rotate(hit + "LowerArm", 0.5f, -95, 0, 0);
+        c.Rotate(other + "UpperArm", 0f, -45, 0, 0).Rotate(other + "LowerArm", 0f, -105, 0, 0);
+        c.Rotate(LeftUpperLeg, 0f, -12, 0, 0).Rotate(RightUpperLeg, 0f, 10, 0, 0);
+        return c;
+    }
+
+    public static AnimationClip Kick(bool right)
+    {
+        var c = new AnimationClip(right ? "Kick" : "Kick2", 0.6f, loop: false);
+        string leg = right ? "Right" : "Left";
+        c.Rotate(Spine, 0f, 0, 0, 0).Rotate(Spine, 0.25f, -14, 0, 0).Rotate(Spine, 0.6f, 0, 0, 0);
+        c.Rotate(leg + "UpperLeg", 0f, 0, 0, 0).Rotate(leg + "UpperLeg", 0.12f, -50, 0, 0).Rotate(leg + "UpperLeg", 0.26f, -88, 0, 0).Rotate(leg + "UpperLeg", 0.6f, 0, 0, 0);
+        c.Rotate(leg + "LowerLeg", 0f, 0, 0, 0).Rotate(leg + "LowerLeg", 0.12f, 80, 0, 0).Rotate(leg + "LowerLeg", 0.26f, 2, 0, 0).Rotate(leg + "LowerLeg", 0.6f, 0, 0, 0);
+        GuardArms(c, 0f);
+        return c;
+    }
+
+    public static AnimationClip Guard()
+    {
+        var c = new AnimationClip("FightIdle", 0.8f, loop: true);
+        GuardArms(c, 0f);
+        c.Move(Hips, 0f, Vector3.Zero).Move(Hips, 0.4f, new Vector3(0, -0.03f, 0));
+        c.Rotate(LeftUpperLeg, 0f, -12, 0, 0).Rotate(RightUpperLeg, 0f, 10, 0, 0).Rotate(LeftLowerLeg, 0f, 15, 0, 0).Rotate(RightLowerLeg, 0f, 12, 0, 0);
+        return c;
+    }
+
+    public static AnimationClip AimRifle()
+    {
+        var c = new AnimationClip("AimRifle", 1f, loop: true);
+        c.Rotate(Chest, 0f, 0, -25, 0);
+        c.Rotate(RightUpperArm, 0f, -75, 25, 0).Rotate(RightLowerArm, 0f, -40, 0, 0);
+        c.Rotate(LeftUpperArm, 0f, -80, -35, 0).Rotate(LeftLowerArm, 0f, -30, 0, 0);
+        c.Rotate(Head, 0f, 0, 20, 0);
+        return c;
+    }
+
+    public static AnimationClip AimPistol()
+    {
+        var c = new AnimationClip("AimPistol", 1f, loop: true);
+        c.Rotate(RightUpperArm, 0f, -88, -8, 0).Rotate(RightLowerArm, 0f, -2, 0, 0);
+        c.Rotate(LeftUpperArm, 0f, -78, -30, 0).Rotate(LeftLowerArm, 0f, -20, 0, 0);
+        return c;
+    }
+
+    public static AnimationClip Reload()
+    {
+        var c = new AnimationClip("Reload", 1.2f, loop: false);
+        c.Rotate(RightUpperArm, 0f, -60, 10, 0).Rotate(RightLowerArm, 0f, -60, 0, 0);
+        c.Rotate(LeftUpperArm, 0f, -60, -20, 0).Rotate(LeftUpperArm, 0.5f, -15, 0, 0).Rotate(LeftUpperArm, 1.2f, -60, -20, 0);
+        c.Rotate(LeftLowerArm, 0f, -70, 0, 0).Rotate(LeftLowerArm, 0.5f, -20, 0, 0).Rotate(LeftLowerArm, 1.2f, -70, 0, 0);
+        c.Rotate(Head, 0f, 15, 0, 0);
+        return c;
+    }
+
+    public static AnimationClip Swim()
+    {
+        var c = new AnimationClip("Swim", 1.2f, loop: true);
+        c.Rotate(Hips, 0f, 75, 0, 0).Move(Hips, 0f, new Vector3(0, -0.6f, 0));
+        c.Rotate(Head, 0f, -50, 0, 0);
+        c.Rotate(LeftUpperArm, 0f, -170, 0, 0).Rotate(LeftUpperArm, 0.6f, -10, 0, -20);
+        c.Rotate(RightUpperArm, 0f, -10, 0, 20).Rotate(RightUpperArm, 0.6f, -170, 0, 0);
+        c.Rotate(LeftUpperLeg, 0f, -15, 0, 0).Rotate(LeftUpperLeg, 0.3f, 15, 0, 0);
+        c.Rotate(RightUpperLeg, 0f, 15, 0, 0).Rotate(RightUpperLeg, 0.3f, -15, 0, 0);
+        return c;
+    }
+
+    public static AnimationClip Dead()
+    {
+        var c = new AnimationClip("Dead", 0.8f, loop: false);
+        c.Rotate(Hips, 0f, 0, 0, 0).Rotate(Hips, 0.8f, -88, 0, 0);
+        c.Move(Hips, 0f, Vector3.Zero).Move(Hips, 0.8f, new Vector3(0, -0.82f, -0.2f));
+        c.Rotate(LeftUpperArm, 0.8f, -20, 0, -70).Rotate(RightUpperArm, 0.8f, -10, 0, 80);
+        c.Rotate(LeftUpperLeg, 0.8f, -10, 0, -8).Rotate(RightUpperLeg, 0.8f, 5, 0, 10);
+        c.Rotate(Head, 0.8f, -20, 25, 0);
+        return c;
+    }
+
+    public static AnimationClip Seated(bool bike, float lean = 1f)
+    {
+        var c = new AnimationClip(bike ? "DriveBike" : "DriveCar", 1f, loop: true);
+        c.Move(Hips, 0f, new Vector3(0, -0.45f * lean, 0));
+        foreach (string s in new[] { "Left", "Right" })
+        {
+            float splay = bike ? (s == "Left" ? -12 : 12) : 0;
+            c.Rotate(s + "UpperLeg", 0f, (bike ? -70 : -88) * lean, 0, splay).Rotate(s + "LowerLeg", 0f, (bike ? 80 : 85) * lean, 0, 0);
+            c.Rotate(s + "UpperArm", 0f, -60 * lean, 0, s == "Left" ? 8 : -8).Rotate(s + "LowerArm", 0f, -25 * lean, 0, 0);
+        }
+
+        c.Rotate(Spine, 0f, (bike ? 18 : 0) * lean, 0, 0);
+        return c;
+    }
+
+    public static AnimationClip Cheer()
+    {
+        var c = new AnimationClip("Cheer", 0.8f, loop: true);
+        c.Rotate(LeftUpperArm, 0f, -170, 0, -15).Rotate(LeftUpperArm, 0.4f, -150, 0, -35);
+        c.Rotate(RightUpperArm, 0f, -150, 0, 35).Rotate(RightUpperArm, 0.4f, -170, 0, 15);
+        c.Move(Hips, 0f, Vector3.Zero).Move(Hips, 0.4f, new Vector3(0, 0.06f, 0));
+        return c;
+    }
+
+    private static void Stride(AnimationClip c, float length, float legSwing, float knee, float armSwing, float bob, float lean, float elbow = -15f)
+    {
+        float half = length / 2f;
+        float quarter = length / 4f;
+        c.Rotate(LeftUpperLeg, 0f, -legSwing, 0, 0).Rotate(LeftUpperLeg, half, legSwing, 0, 0);
+        c.Rotate(RightUpperLeg, 0f, legSwing, 0, 0).Rotate(RightUpperLeg, half, -legSwing, 0, 0);
+        c.Rotate(LeftLowerLeg, 0f, 8, 0, 0).Rotate(LeftLowerLeg, quarter, 10, 0, 0).Rotate(LeftLowerLeg, half, 12, 0, 0).Rotate(LeftLowerLeg, half + quarter, knee, 0, 0);
+        c.Rotate(RightLowerLeg, 0f, 12, 0, 0).Rotate(RightLowerLeg, quarter, knee, 0, 0).Rotate(RightLowerLeg, half, 8, 0, 0).Rotate(RightLowerLeg, half + quarter, 10, 0, 0);
+        if (armSwing > 0f)
+        {
+            c.Rotate(LeftUpperArm, 0f, armSwing, 0, -5).Rotate(LeftUpperArm, half, -armSwing, 0, -5);
+            c.Rotate(RightUpperArm, 0f, -armSwing, 0, 5).Rotate(RightUpperArm, half, armSwing, 0, 5);
+            c.Rotate(LeftLowerArm, 0f, elbow, 0, 0).Rotate(RightLowerArm, 0f, elbow, 0, 0);
+        }
+
+        c.Move(Hips, 0f, Vector3.Zero).Move(Hips, quarter, new Vector3(0, bob, 0)).Move(Hips, half, Vector3.Zero).Move(Hips, half + quarter, new Vector3(0, bob, 0));
+        c.Rotate(Spine, 0f, lean, 0, 0);
+    }
+
+    private static void GuardArms(AnimationClip c, float at)
+    {
+        c.Rotate(LeftUpperArm, at, -45, 0, 0).Rotate(LeftLowerArm, at, -105, 0, 0);
+        c.Rotate(RightUpperArm, at, -40, 0, 0).Rotate(RightLowerArm, at, -100, 0, 0);
+    }
+
+    private static void Arms(AnimationClip c, float at, float leftUpper, float leftLower, float rightUpper, float rightLower, float splay)
+    {
+        c.Rotate(LeftUpperArm, at, leftUpper, 0, -splay).Rotate(LeftLowerArm, at, leftLower, 0, 0);
+        c.Rotate(RightUpperArm, at, rightUpper, 0, splay).Rotate(RightLowerArm, at, rightLower, 0, 0);
+    }
+}
