@@ -1,6 +1,6 @@
+using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
-using CityRumble.Engine.Animation;
 
 namespace CityRumble.Game.Content;
 
