@@ -230,6 +230,16 @@ public sealed class GameObject : EngineObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
 
+    /// <summary>A new object showing a primitive mesh with a plain white material.</summary>
+    public static GameObject CreatePrimitive(Rendering.PrimitiveType type)
+    {
+        var go = new GameObject(type.ToString());
+        Rendering.MeshRenderer r = go.AddComponent<Rendering.MeshRenderer>();
+        r.mesh = Rendering.PrimitiveMeshes.Get(type);
+        r.sharedMaterial = new Rendering.Material(type.ToString());
+        return go;
+    }
+
     internal void OnParentChanged() => World.Current.OnParentChanged(this);
 
     private static void CollectInChildren<T>(GameObject go, bool includeInactive, List<T> list)
