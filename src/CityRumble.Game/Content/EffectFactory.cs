@@ -1,0 +1,89 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Game.Scenes;
+
+namespace CityRumble.Game.Content;
+
+/// <summary>Short-lived effects and pickups from primitives: flashes, shells, blood, sparks, fire, smoke, money.</summary>
+public static class EffectFactory
+{
+    public static GameObject Fire(Transform? parent = null)
+    {
+        var go = new GameObject("Fire", parent);
+        Glow(go.transform, "Flame", PrimitiveType.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.8f, 0.9f, 0.8f), new Color(1f, 0.45f, 0.05f));
+        Glow(go.transform, "Core", PrimitiveType.Sphere, new Vector3(0, 0.25f, 0), new Vector3(0.45f, 0.6f, 0.45f), new Color(1f, 0.85f, 0.2f));
+        return go;
+    }
+
+    public static GameObject Smoke(Transform? parent = null)
+    {
+        var go = new GameObject("Smoke", parent);
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject puff = SceneKit.Shape("Puff", PrimitiveType.Sphere, new Vector3(0.1f * i, 0.5f * i, 0), Vector3.One * (0.6f + (0.3f * i)), new Color(0.25f, 0.25f, 0.25f), go.transform);
+            puff.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Smoke") { color = new Color(0.25f, 0.25f, 0.27f, 0.55f), transparent = true };
+        }
+
+        return go;
+    }
+
+    public static GameObject MuzzleFlash(Transform? parent = null)
+    {
+        var go = new GameObject("MuzzleFlash", parent);
+        Glow(go.transform, "Flash", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.18f, 0.18f, 0.3f), new Color(1f, 0.9f, 0.4f));
+        return go;
+    }
+
+    public static GameObject Shell(Transform? parent = null)
+    {
+        var go = new GameObject("Shell", parent);
+        SceneKit.Shape("Case", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.02f, 0.025f, 0.02f), new Color(0.8f, 0.65f, 0.2f), go.transform);
+        return go;
+    }
+
+    public static GameObject Blood(Transform? parent = null)
+    {
+        var go = new GameObject("Blood", parent);
+        for (int i = 0; i < 4; i++)
+        {
+            SceneKit.Shape("Drop", PrimitiveType.Sphere, new Vector3((i - 1.5f) * 0.07f, i * 0.04f, 0), Vector3.One * 0.07f, new Color(0.55f, 0.02f, 0.02f), go.transform);
+        }
+
+        return go;
+    }
+
+    public static GameObject HitSpark(Transform? parent = null)
+    {
+        var go = new GameObject("HitSpark", parent);
+        Glow(go.transform, "Spark", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.12f), new Color(1f, 0.95f, 0.6f));
+        return go;
+    }
+
+    public static GameObject Explosion(Transform? parent = null)
+    {
+        var go = new GameObject("Explosion", parent);
+        Glow(go.transform, "Ball", PrimitiveType.Sphere, new Vector3(0, 1f, 0), Vector3.One * 3.5f, new Color(1f, 0.55f, 0.1f));
+        Glow(go.transform, "Heart", PrimitiveType.Sphere, new Vector3(0, 1f, 0), Vector3.One * 2f, new Color(1f, 0.9f, 0.4f));
+        Smoke(go.transform).transform.localPosition = new Vector3(0, 2f, 0);
+        return go;
+    }
+
+    /// <summary>The money a defeated character drops: a green bag tagged "money".</summary>
+    public static GameObject MoneyTemplate()
+    {
+        GameObject money = GameObject.CreateTemplate("Money");
+        money.tag = "money";
+        SceneKit.Shape("Bag", PrimitiveType.Sphere, new Vector3(0, 0.22f, 0), new Vector3(0.4f, 0.42f, 0.36f), new Color(0.2f, 0.55f, 0.2f), money.transform);
+        SceneKit.Box("Tie", new Vector3(0, 0.44f, 0), new Vector3(0.16f, 0.08f, 0.16f), new Color(0.85f, 0.75f, 0.2f), money.transform);
+        SceneKit.Box("Sign", new Vector3(0, 0.24f, 0.18f), new Vector3(0.12f, 0.14f, 0.01f), new Color(0.95f, 0.9f, 0.3f), money.transform);
+        return money;
+    }
+
+    private static void Glow(Transform parent, string name, PrimitiveType type, Vector3 at, Vector3 size, Color color)
+    {
+        GameObject g = SceneKit.Shape(name, type, at, size, color, parent);
+        g.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(name) { color = color, emission = color * 0.8f, unlit = true };
+    }
+}

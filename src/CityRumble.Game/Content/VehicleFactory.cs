@@ -1,0 +1,135 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Game.Scenes;
+
+namespace CityRumble.Game.Content;
+
+/// <summary>
+/// Cars and bikes from primitives, with the named parts the behaviours use: wheels, the driver's door on its
+/// hinge, seat and handle points (the handle carries the "HandleTrigger" zone), body and wreck, fire and smoke.
+/// Both are tagged "Vehicle"; they face +z with their origin on the ground.
+/// </summary>
+public static class VehicleFactory
+{
+    public static readonly Color[] CarPaints =
+    [
+        new(0.75f, 0.1f, 0.1f), new(0.1f, 0.3f, 0.7f), new(0.92f, 0.92f, 0.9f), new(0.1f, 0.1f, 0.12f),
+        new(0.95f, 0.75f, 0.1f), new(0.2f, 0.55f, 0.3f), new(0.55f, 0.55f, 0.6f),
+    ];
+
+    private static readonly Color Glass = new(0.25f, 0.35f, 0.45f);
+    private static readonly Color Tyre = new(0.08f, 0.08f, 0.08f);
+    private static readonly Color Rim = new(0.7f, 0.7f, 0.72f);
+    private static readonly Color Burnt = new(0.12f, 0.1f, 0.09f);
+
+    public static GameObject Car(Color paint, string name = "Car")
+    {
+        GameObject car = GameObject.CreateTemplate(name);
+        car.tag = "Vehicle";
+        Transform t = car.transform;
+
+        var body = new GameObject("Body", t);
+        Transform b = body.transform;
+        SceneKit.Box("Chassis", new Vector3(0, 0.62f, 0), new Vector3(1.8f, 0.55f, 4.2f), paint, b);
+        SceneKit.Box("Cabin", new Vector3(0, 1.12f, -0.25f), new Vector3(1.6f, 0.5f, 2.1f), paint * 0.95f, b);
+        SceneKit.Box("Windscreen", new Vector3(0, 1.12f, 0.82f), new Vector3(1.5f, 0.44f, 0.05f), Glass, b);
+        SceneKit.Box("RearWindow", new Vector3(0, 1.12f, -1.31f), new Vector3(1.5f, 0.42f, 0.05f), Glass, b);
+        SceneKit.Box("SideWindowR", new Vector3(0.81f, 1.12f, -0.25f), new Vector3(0.03f, 0.38f, 1.8f), Glass, b);
+        SceneKit.Box("HeadlightL", new Vector3(-0.6f, 0.68f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f), new Color(1f, 0.97f, 0.85f), b);
+        SceneKit.Box("HeadlightR", new Vector3(0.6f, 0.68f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f), new Color(1f, 0.97f, 0.85f), b);
+        SceneKit.Box("TailL", new Vector3(-0.65f, 0.7f, -2.11f), new Vector3(0.25f, 0.12f, 0.04f), new Color(0.8f, 0.05f, 0.05f), b);
+        SceneKit.Box("TailR", new Vector3(0.65f, 0.7f, -2.11f), new Vector3(0.25f, 0.12f, 0.04f), new Color(0.8f, 0.05f, 0.05f), b);
+        SceneKit.Box("Bumper", new Vector3(0, 0.45f, 2.15f), new Vector3(1.85f, 0.18f, 0.12f), Tyre, b);
+
+        // The driver's door (left side) turns about a hinge at its front edge.
+        var hinge = new GameObject("DoorHinge", t);
+        hinge.transform.localPosition = new Vector3(-0.91f, 0.9f, 0.55f);
+        var door = new GameObject("Door", hinge.transform);
+        SceneKit.Box("DoorPanel", new Vector3(0, -0.1f, -0.55f), new Vector3(0.06f, 0.75f, 1.1f), paint * 0.97f, door.transform);
+        SceneKit.Box("DoorWindow", new Vector3(0, 0.4f, -0.55f), new Vector3(0.04f, 0.36f, 1f), Glass, door.transform);
+
+        foreach ((string wheel, float x, float z) in new[] { ("WheelFL", -0.88f, 1.35f), ("WheelFR", 0.88f, 1.35f), ("WheelRL", -0.88f, -1.35f), ("WheelRR", 0.88f, -1.35f) })
+        {
+            var w = new GameObject(wheel, t);
+            w.transform.localPosition = new Vector3(x, 0.36f, z);
+            GameObject tyre = SceneKit.Shape("Tyre", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.72f, 0.12f, 0.72f), Tyre, w.transform);
+            tyre.transform.localRotation = QuaternionEx.Euler(0, 0, 90);
+            GameObject rim = SceneKit.Shape("Rim", PrimitiveType.Cylinder, new Vector3(MathF.Sign(x) * 0.02f, 0, 0), new Vector3(0.4f, 0.125f, 0.4f), Rim, w.transform);
+            rim.transform.localRotation = QuaternionEx.Euler(0, 0, 90);
+        }
+
+        Point("SeatPoint", t, new Vector3(-0.4f, 0.55f, -0.2f));
+        Point("DriverSeat", t, new Vector3(-0.4f, 0.55f, -0.2f));
+        Point("ExitPoint", t, new Vector3(-1.6f, 0f, 0.1f));
+        GameObject handle = Point("DoorHandle", t, new Vector3(-1.2f, 0.9f, 0.1f));
+        Zone("HandleTrigger", handle.transform, new Vector3(1.2f, 1.6f, 1.6f));
+
+        GameObject wreck = Wreck(t, new Vector3(1.8f, 1.1f, 4.2f));
+        wreck.SetActive(false);
+        Effects(t, new Vector3(0, 0.9f, 1.6f));
+        return car;
+    }
+
+    public static GameObject Bike(Color paint, string name = "Bike")
+    {
+        GameObject bike = GameObject.CreateTemplate(name);
+        bike.tag = "Vehicle";
+        Transform t = bike.transform;
+        var frame = new GameObject("Body", t);
+        SceneKit.Box("Frame", new Vector3(0, 0.62f, 0), new Vector3(0.22f, 0.3f, 1.2f), paint, frame.transform);
+        SceneKit.Box("Tank", new Vector3(0, 0.82f, 0.25f), new Vector3(0.32f, 0.22f, 0.5f), paint * 1.05f, frame.transform);
+        SceneKit.Box("Saddle", new Vector3(0, 0.86f, -0.28f), new Vector3(0.28f, 0.1f, 0.55f), new Color(0.1f, 0.1f, 0.1f), frame.transform);
+        SceneKit.Box("Fork", new Vector3(0, 0.7f, 0.72f), new Vector3(0.08f, 0.6f, 0.08f), Rim, frame.transform);
+        SceneKit.Box("Handlebar", new Vector3(0, 1.02f, 0.62f), new Vector3(0.7f, 0.05f, 0.05f), Rim, frame.transform);
+        SceneKit.Box("Headlight", new Vector3(0, 0.95f, 0.8f), new Vector3(0.16f, 0.12f, 0.06f), new Color(1f, 0.97f, 0.85f), frame.transform);
+        foreach ((string wheel, float z) in new[] { ("WheelFront", 0.8f), ("WheelRear", -0.72f) })
+        {
+            var w = new GameObject(wheel, t);
+            w.transform.localPosition = new Vector3(0, 0.34f, z);
+            GameObject tyre = SceneKit.Shape("Tyre", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.68f, 0.06f, 0.68f), Tyre, w.transform);
+            tyre.transform.localRotation = QuaternionEx.Euler(0, 0, 90);
+        }
+
+        Point("RiderSeat", t, new Vector3(0, 0.9f, -0.25f));
+        Point("SeatPoint", t, new Vector3(0, 0.9f, -0.25f));
+        GameObject handle = Point("HandlePoint", t, new Vector3(-0.7f, 0.9f, 0.1f));
+        Zone("HandleTrigger", handle.transform, new Vector3(1f, 1.6f, 1.4f));
+        GameObject wreck = Wreck(t, new Vector3(0.4f, 0.6f, 1.6f));
+        wreck.SetActive(false);
+        Effects(t, new Vector3(0, 0.7f, 0));
+        return bike;
+    }
+
+    private static GameObject Point(string name, Transform parent, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = at;
+        return go;
+    }
+
+    private static void Zone(string tag, Transform parent, Vector3 size)
+    {
+        var zone = new GameObject("HandleZone", parent) { tag = tag };
+        zone.transform.localScale = size;
+    }
+
+    private static GameObject Wreck(Transform parent, Vector3 size)
+    {
+        var wreck = new GameObject("Wreck", parent);
+        SceneKit.Box("Shell", new Vector3(0, size.Y / 2f, 0), size, Burnt, wreck.transform);
+        SceneKit.Box("Roof", new Vector3(0.1f, size.Y, -0.2f), new Vector3(size.X * 0.8f, 0.1f, size.Z * 0.45f), Burnt * 1.3f, wreck.transform);
+        return wreck;
+    }
+
+    private static void Effects(Transform parent, Vector3 at)
+    {
+        GameObject fire = EffectFactory.Fire(parent);
+        fire.transform.localPosition = at;
+        fire.SetActive(false);
+        GameObject smoke = EffectFactory.Smoke(parent);
+        smoke.transform.localPosition = at + new Vector3(0, 0.4f, 0);
+        smoke.SetActive(false);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Game.Content;
+
+namespace CityRumble.Game.Scenes;
+
+/// <summary>A room outside the build list that shows the models side by side (--scene Showroom).</summary>
+public static class ShowroomScene
+{
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        SceneKit.Camera("Main Camera", new Vector3(0, 4.5f, -10f), new Vector3(0, 0.8f, 1.5f));
+        SceneKit.Sun(45f, -30f);
+        SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), new Color(0.42f, 0.43f, 0.45f), null, true);
+
+        GameObject car = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[0]), new Vector3(-3.2f, 0, 1.5f), QuaternionEx.Euler(0, 30, 0));
+        car.transform.Find("DoorHinge")!.localRotation = QuaternionEx.Euler(0, 65, 0);
+        EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[1]), new Vector3(1.6f, 0, 3.5f), QuaternionEx.Euler(0, -20, 0));
+        GameObject wreck = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[3]), new Vector3(6f, 0, 5f), QuaternionEx.Euler(0, 10, 0));
+        wreck.transform.Find("Body")!.gameObject.SetActive(false);
+        wreck.transform.Find("Wreck")!.gameObject.SetActive(true);
+        wreck.transform.Find("Fire")!.gameObject.SetActive(true);
+        wreck.transform.Find("Smoke")!.gameObject.SetActive(true);
+        EngineObject.Instantiate(VehicleFactory.Bike(VehicleFactory.CarPaints[4]), new Vector3(4.2f, 0, -0.5f), QuaternionEx.Euler(0, -60, 0));
+
+        for (int i = 0; i < GunFactory.Names.Length; i++)
+        {
+            GameObject gun = EngineObject.Instantiate(GunFactory.Gun(i), new Vector3(-2.6f + (i * 0.9f), 0.5f, -3.2f), QuaternionEx.Euler(0, 90, 0));
+            gun.transform.localScale = Vector3.One * 1.4f;
+        }
+
+        EngineObject.Instantiate(GunFactory.AmmoBox(), new Vector3(2.4f, 0, -3.3f), Quaternion.Identity);
+        EngineObject.Instantiate(EffectFactory.MoneyTemplate(), new Vector3(3.2f, 0, -3.3f), Quaternion.Identity);
+        EffectFactory.Explosion().transform.position = new Vector3(-7f, 0, 7f);
+        GameObject fighter = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(0), new Vector3(-0.6f, 0, -1f), QuaternionEx.Euler(0, 180, 0));
+        fighter.AddComponent<PoseDemo>().flag = "isShooter";
+    }
+}
