@@ -398,23 +398,27 @@ public sealed partial class World
         TCall call = default;
         list.iterating++;
 
-        // Behaviours added during the loop go after the end and wait for their Start.
+        // Behaviours added during the loop go after the end and wait for their Start. The protected
+        // region wraps the loop rather than each call, so the loop itself stays tight.
         Span<Behaviour?> items = CollectionsMarshal.AsSpan(list.items);
-        for (int i = 0; i < items.Length; i++)
+        int i = 0;
+        while (i < items.Length)
         {
-            Behaviour? b = items[i];
-            if (b is null || !b.runnable)
-            {
-                continue;
-            }
-
             try
             {
-                call.Run(b);
+                for (; i < items.Length; i++)
+                {
+                    Behaviour? b = items[i];
+                    if (b is not null && b.runnable)
+                    {
+                        call.Run(b);
+                    }
+                }
             }
             catch (Exception e)
             {
-                Report(b, call.name, e);
+                Report(items[i]!, call.name, e);
+                i++;
             }
         }
 
