@@ -185,6 +185,7 @@ public sealed partial class PhysicsSystem
             BodyRecord rec = rb.record!;
             var body = rec.body;
             Transform t = rb.transform;
+            rb.wakePending = false;
             if (rb.isKinematic)
             {
                 rec.stamp = t.changeStamp;

@@ -50,6 +50,7 @@ public sealed class Rigidbody : Component, ITeleportable
     internal Quaternion moveRotation = Quaternion.Identity;
     internal bool pendingTeleport;
     internal bool sleepRequested;
+    internal bool wakePending;
     internal int depth;
 
     public float mass
@@ -146,7 +147,7 @@ public sealed class Rigidbody : Component, ITeleportable
                 record.body.Velocity = value.ToJ();
                 if (value != Vector3.Zero)
                 {
-                    record.body.SetActivationState(true);
+                    WakeUp();
                 }
             }
         }
@@ -169,7 +170,7 @@ public sealed class Rigidbody : Component, ITeleportable
                 record.body.AngularVelocity = value.ToJ();
                 if (value != Vector3.Zero)
                 {
-                    record.body.SetActivationState(true);
+                    WakeUp();
                 }
             }
         }
@@ -191,12 +192,17 @@ public sealed class Rigidbody : Component, ITeleportable
     /// <summary>World position of the centre of mass.</summary>
     public Vector3 worldCenterOfMass => record is not null ? record.body.Position.ToV() : transform.position;
 
-    public bool IsSleeping() => record is not null && !record.body.IsActive;
+    // Jitter wakes a body at its next step; until then it already counts as awake.
+    public bool IsSleeping() => record is not null && !record.body.IsActive && !wakePending;
 
     public void WakeUp()
     {
         sleepRequested = false;
-        record?.body.SetActivationState(true);
+        if (record is not null)
+        {
+            record.body.SetActivationState(true);
+            wakePending = true;
+        }
     }
 
     public void Sleep()
@@ -209,6 +215,8 @@ public sealed class Rigidbody : Component, ITeleportable
         {
             sleepRequested = true;
         }
+
+        wakePending = false;
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
