@@ -73,7 +73,8 @@ public sealed partial class PhysicsSystem
                 }
 
                 ref ContactData cd = ref a.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0)
+                // Bits 0-3: valid slots; bits 4-7: slots the last solve used (a resting contact may show only those).
+                if ((cd.UsageMask & 0xFF) == 0)
                 {
                     continue;
                 }
@@ -158,17 +159,19 @@ public sealed partial class PhysicsSystem
 
     private static ref ContactData.Contact FirstContact(ref ContactData cd)
     {
-        if ((cd.UsageMask & ContactData.MaskContact0) != 0)
+        uint m = (uint)cd.UsageMask;
+        m |= m >> 4;
+        if ((m & 1) != 0)
         {
             return ref cd.Contact0;
         }
 
-        if ((cd.UsageMask & ContactData.MaskContact1) != 0)
+        if ((m & 2) != 0)
         {
             return ref cd.Contact1;
         }
 
-        if ((cd.UsageMask & ContactData.MaskContact2) != 0)
+        if ((m & 4) != 0)
         {
             return ref cd.Contact2;
         }
