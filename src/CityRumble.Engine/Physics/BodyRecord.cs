@@ -1,0 +1,109 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace CityRumble.Engine.Physics;
+
+/// <summary>
+/// Our side of one Jitter body: the Rigidbody it simulates (null for a static collider's body) and
+/// which collider each of its shapes belongs to. Kept in the Jitter body's Tag.
+/// </summary>
+internal sealed class BodyRecord
+{
+    public readonly PhysicsSystem system;
+    public readonly JBody body;
+    public readonly Rigidbody? rigidbody;
+    public readonly List<Collider> colliders = [];
+    public readonly List<(ulong id, Collider collider)> shapeOwners = [];
+    public Collider? single;
+    public Vector3 comLocal;
+    public int stamp;
+    public bool shapesDirty;
+    public int order;
+    public HashSet<BodyRecord>? noCollide;
+
+    public BodyRecord(PhysicsSystem system, JBody body, Rigidbody? rigidbody)
+    {
+        this.system = system;
+        this.body = body;
+        this.rigidbody = rigidbody;
+        body.Tag = this;
+    }
+
+    public Collider? ColliderOf(RigidBodyShape shape) => single ?? ColliderOf(shape.ShapeId);
+
+    public Collider? ColliderOf(ulong shapeId)
+    {
+        if (single is not null)
+        {
+            return single;
+        }
+
+        foreach ((ulong id, Collider collider) in shapeOwners)
+        {
+            if (id == shapeId)
+            {
+                return collider;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Mass, drag, gravity, motion type and frozen axes onto the Jitter body.</summary>
+    public void ApplySettings()
+    {
+        if (rigidbody is null)
+        {
+            return;
+        }
+
+        float dt = system.world.time.fixedDeltaTime;
+        body.MotionType = rigidbody.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rigidbody.useGravity && !rigidbody.isKinematic;
+        if (!rigidbody.isKinematic)
+        {
+            body.SetMassInertia(rigidbody.mass);
+        }
+
+        float lin = 1f - (1f / (1f + (rigidbody.drag * dt)));
+        float ang = 1f - (1f / (1f + (rigidbody.angularDrag * dt)));
+        body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+
+        RigidbodyConstraints c = rigidbody.constraints;
+        MotionAxes axes = MotionAxes.None;
+        if ((c & RigidbodyConstraints.FreezePositionX) == 0)
+        {
+            axes |= MotionAxes.LinearX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionY) == 0)
+        {
+            axes |= MotionAxes.LinearY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezePositionZ) == 0)
+        {
+            axes |= MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationX) == 0)
+        {
+            axes |= MotionAxes.AngularX;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationY) == 0)
+        {
+            axes |= MotionAxes.AngularY;
+        }
+
+        if ((c & RigidbodyConstraints.FreezeRotationZ) == 0)
+        {
+            axes |= MotionAxes.AngularZ;
+        }
+
+        body.AllowedMotion = axes;
+        body.SetActivationState(true);
+    }
+}

@@ -1,0 +1,414 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace CityRumble.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private readonly Dictionary<long, ContactPair> contactPairs = [];
+    private readonly Dictionary<long, TriggerPair> triggerPairs = [];
+    private readonly List<long> endedKeys = [];
+    private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
+    private readonly List<(Collider self, Collider other, int kind)> triggerEvents = [];
+
+    private static long Key(Collider a, Collider b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    /// <summary>True when a behaviour of the collider's object, or of its body's object, takes physics callbacks.</summary>
+    private static bool Listens(Collider c)
+    {
+        GameObject go = c.gameObject;
+        if (HasListener(go))
+        {
+            return true;
+        }
+
+        Rigidbody? rb = c.attachedRigidbody;
+        return rb is not null && !ReferenceEquals(rb.gameObject, go) && HasListener(rb.gameObject);
+    }
+
+    private static bool HasListener(GameObject go)
+    {
+        List<Component> list = go.componentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && b.hooks.physics)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RaiseCollisions()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyRecord rec = bodies[i].record!;
+            JBody body = rec.body;
+            if (!body.IsActive)
+            {
+                continue;
+            }
+
+            foreach (Arbiter a in body.Contacts)
+            {
+                bool first = ReferenceEquals(a.Body1, body);
+                JBody otherBody = first ? a.Body2 : a.Body1;
+                if (otherBody.Tag is not BodyRecord other)
+                {
+                    continue;
+                }
+
+                // Between two awake bodies, the earlier one reports the pair.
+                if (other.rigidbody is not null && otherBody.IsActive && other.order < rec.order)
+                {
+                    continue;
+                }
+
+                ref ContactData cd = ref a.Handle.Data;
+                // Bits 0-3: valid slots; bits 4-7: slots the last solve used (a resting contact may show only those).
+                if ((cd.UsageMask & 0xFF) == 0)
+                {
+                    continue;
+                }
+
+                Collider? c1 = (a.Body1.Tag as BodyRecord)?.ColliderOf(cd.Key.Key1);
+                Collider? c2 = (a.Body2.Tag as BodyRecord)?.ColliderOf(cd.Key.Key2);
+                if (c1 is null || c2 is null || !c1.live || !c2.live || (!Listens(c1) && !Listens(c2)))
+                {
+                    continue;
+                }
+
+                long key = Key(c1, c2);
+                ref ContactData.Contact contact = ref FirstContact(ref cd);
+                Vector3 point = (a.Body1.Position + contact.RelativePosition1).ToV();
+                Vector3 normal = contact.Normal.ToV();
+                Vector3 v1 = PointVelocity(a.Body1, point);
+                Vector3 v2 = PointVelocity(a.Body2, point);
+                if (!contactPairs.TryGetValue(key, out ContactPair? pair))
+                {
+                    pair = new ContactPair(c1, c2);
+                    contactPairs[key] = pair;
+                    pair.isNew = true;
+                }
+
+                pair.a = c1;
+                pair.b = c2;
+                pair.seen = stepIndex;
+                pair.point = point;
+                pair.normal = normal;
+
+                // Seen from the first collider: how fast the other comes at it.
+                pair.relative = v2 - v1;
+            }
+        }
+
+        foreach ((long key, ContactPair pair) in contactPairs)
+        {
+            if (pair.seen == stepIndex)
+            {
+                collisionEvents.Add((pair.a, new Collision(pair.b, pair.relative, pair.point, pair.normal), pair.isNew ? 0 : 1));
+                collisionEvents.Add((pair.b, new Collision(pair.a, -pair.relative, pair.point, -pair.normal), pair.isNew ? 0 : 1));
+                pair.isNew = false;
+                continue;
+            }
+
+            // A pair of sleeping bodies still touches; it just has nothing to say.
+            if (pair.a.live && pair.b.live && Asleep(pair.a) && Asleep(pair.b))
+            {
+                pair.seen = stepIndex;
+                continue;
+            }
+
+            endedKeys.Add(key);
+            collisionEvents.Add((pair.a, new Collision(pair.b, Vector3.Zero, pair.point, pair.normal), 2));
+            collisionEvents.Add((pair.b, new Collision(pair.a, Vector3.Zero, pair.point, -pair.normal), 2));
+        }
+
+        foreach (long key in endedKeys)
+        {
+            contactPairs.Remove(key);
+        }
+
+        endedKeys.Clear();
+        foreach ((Collider self, Collision collision, int kind) in collisionEvents)
+        {
+            switch (kind)
+            {
+                case 0:
+                    Dispatch(self, b => b.OnCollisionEnter(collision), "OnCollisionEnter");
+                    break;
+                case 1:
+                    Dispatch(self, b => b.OnCollisionStay(collision), "OnCollisionStay");
+                    break;
+                default:
+                    Dispatch(self, b => b.OnCollisionExit(collision), "OnCollisionExit");
+                    break;
+            }
+        }
+
+        collisionEvents.Clear();
+    }
+
+    private static ref ContactData.Contact FirstContact(ref ContactData cd)
+    {
+        uint m = (uint)cd.UsageMask;
+        m |= m >> 4;
+        if ((m & 1) != 0)
+        {
+            return ref cd.Contact0;
+        }
+
+        if ((m & 2) != 0)
+        {
+            return ref cd.Contact1;
+        }
+
+        if ((m & 4) != 0)
+        {
+            return ref cd.Contact2;
+        }
+
+        return ref cd.Contact3;
+    }
+
+    /// <summary>Velocity of a body's material at a point, as it was before the step (the approach speed, not what the solver left).</summary>
+    private static Vector3 PointVelocity(JBody body, Vector3 point)
+    {
+        if (body.Tag is not BodyRecord { rigidbody: { } rb })
+        {
+            return Vector3.Zero;
+        }
+
+        Vector3 r = point - body.Position.ToV();
+        return rb.preStepVelocity + Vector3.Cross(rb.preStepAngular, r);
+    }
+
+    private static bool Asleep(Collider c)
+    {
+        Rigidbody? rb = c.record?.rigidbody;
+        return rb?.record is null || !rb.record.body.IsActive;
+    }
+
+    private void RaiseTriggers()
+    {
+        if (triggers.Count > 0 || triggerPairs.Count > 0)
+        {
+            FindTriggerOverlaps();
+        }
+
+        foreach ((long key, TriggerPair pair) in triggerPairs)
+        {
+            if (pair.seen == stepIndex)
+            {
+                int kind = pair.isNew ? 0 : 1;
+                pair.isNew = false;
+                triggerEvents.Add((pair.a, pair.b, kind));
+                triggerEvents.Add((pair.b, pair.a, kind));
+            }
+            else
+            {
+                endedKeys.Add(key);
+                triggerEvents.Add((pair.a, pair.b, 2));
+                triggerEvents.Add((pair.b, pair.a, 2));
+            }
+        }
+
+        foreach (long key in endedKeys)
+        {
+            triggerPairs.Remove(key);
+        }
+
+        endedKeys.Clear();
+        foreach ((Collider self, Collider other, int kind) in triggerEvents)
+        {
+            switch (kind)
+            {
+                case 0:
+                    Dispatch(self, b => b.OnTriggerEnter(other), "OnTriggerEnter");
+                    break;
+                case 1:
+                    Dispatch(self, b => b.OnTriggerStay(other), "OnTriggerStay");
+                    break;
+                default:
+                    Dispatch(self, b => b.OnTriggerExit(other), "OnTriggerExit");
+                    break;
+            }
+        }
+
+        triggerEvents.Clear();
+    }
+
+    private void FindTriggerOverlaps()
+    {
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            Collider t = triggers[i];
+            if (!PrepareTrigger(t, out JVector pos, out JQuaternion ori, out float reach))
+            {
+                continue;
+            }
+
+            RigidBodyShape shape = t.triggerShape!;
+            bool triggerMoves = t.triggerBody is not null;
+            candidates.Clear();
+            var box = new JBoundingBox(pos - new JVector(reach), pos + new JVector(reach));
+            jworld.DynamicTree.Query(candidates, box);
+            foreach (IDynamicTreeProxy proxy in candidates)
+            {
+                if (proxy is not RigidBodyShape other || other.RigidBody?.Tag is not BodyRecord rec)
+                {
+                    continue;
+                }
+
+                // A pair needs a body on at least one side; parts of the same body never meet.
+                if ((!triggerMoves && rec.rigidbody is null) || (rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, t.triggerBody)))
+                {
+                    continue;
+                }
+
+                Collider? c = rec.ColliderOf(other);
+                if (c is null || !c.live || !LayersCollide(t.gameObject.layer, c.gameObject.layer))
+                {
+                    continue;
+                }
+
+                long key = Key(t, c);
+                if (triggerPairs.TryGetValue(key, out TriggerPair? existing) && existing.seen == stepIndex)
+                {
+                    continue;
+                }
+
+                JVector bp = rec.body.Position;
+                JQuaternion bo = rec.body.Orientation;
+                if (NarrowPhase.Overlap(shape, other, ori, bo, pos, bp))
+                {
+                    MarkTrigger(key, t, c);
+                }
+            }
+
+            // Trigger against trigger, when at least one of them moves with a body.
+            for (int j = i + 1; j < triggers.Count; j++)
+            {
+                Collider u = triggers[j];
+                if ((!triggerMoves && u.triggerBody is null) || (u.triggerBody is not null && ReferenceEquals(u.triggerBody, t.triggerBody)))
+                {
+                    continue;
+                }
+
+                if (!LayersCollide(t.gameObject.layer, u.gameObject.layer) || !PrepareTrigger(u, out JVector upos, out JQuaternion uori, out float ureach))
+                {
+                    continue;
+                }
+
+                if ((upos - pos).LengthSquared() > (reach + ureach) * (reach + ureach))
+                {
+                    continue;
+                }
+
+                RigidBodyShape ushape = u.triggerShape!;
+                if (NarrowPhase.Overlap(shape, ushape, ori, uori, pos, upos))
+                {
+                    MarkTrigger(Key(t, u), t, u);
+                }
+            }
+        }
+    }
+
+    private void MarkTrigger(long key, Collider trigger, Collider other)
+    {
+        if (!triggerPairs.TryGetValue(key, out TriggerPair? pair))
+        {
+            pair = new TriggerPair(trigger, other) { isNew = true };
+            triggerPairs[key] = pair;
+        }
+
+        pair.seen = stepIndex;
+    }
+
+    /// <summary>The trigger's convex shape and world pose, rebuilt when its scale changed.</summary>
+    internal static bool PrepareTrigger(Collider t, out JVector pos, out JQuaternion ori, out float reach)
+    {
+        Transform tr = t.transform;
+        Vector3 scale = tr.lossyScale;
+        if (t.triggerShape is null || scale != t.triggerScale)
+        {
+            t.triggerScale = scale;
+            t.triggerShape = t.CreateConvex(scale, out t.triggerCenter, out t.triggerRotation);
+        }
+
+        if (t.triggerShape is null)
+        {
+            pos = default;
+            ori = JQuaternion.Identity;
+            reach = 0f;
+            return false;
+        }
+
+        Vector3 size = t.LocalBounds().size * Vector3.Abs(scale);
+        reach = size.Length() * 0.5f;
+        pos = tr.TransformPoint(t.triggerCenter).ToJ();
+        ori = Quaternion.Normalize(tr.rotation * t.triggerRotation).ToJ();
+        return true;
+    }
+
+    /// <summary>Calls the behaviours of the collider's object, then of its body's object when that is another one.</summary>
+    private void Dispatch(Collider self, Action<Behaviour> call, string phase)
+    {
+        if (!self.isAttached || self.gameObject.isDestroyed)
+        {
+            return;
+        }
+
+        GameObject go = self.gameObject;
+        DispatchTo(go, call, phase);
+        Rigidbody? rb = self.attachedRigidbody;
+        if (rb is not null && !rb.isDestroyed && !ReferenceEquals(rb.gameObject, go))
+        {
+            DispatchTo(rb.gameObject, call, phase);
+        }
+    }
+
+    private void DispatchTo(GameObject go, Action<Behaviour> call, string phase)
+    {
+        if (!go.activeInHierarchy)
+        {
+            return;
+        }
+
+        List<Component> list = go.componentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && b.hooks.physics && b.awoken && !b.isDestroyed)
+            {
+                world.Invoke(b, call, phase);
+            }
+        }
+    }
+
+    private sealed class ContactPair(Collider a, Collider b)
+    {
+        public Collider a = a;
+        public Collider b = b;
+        public int seen;
+        public bool isNew;
+        public Vector3 point;
+        public Vector3 normal;
+        public Vector3 relative;
+    }
+
+    private sealed class TriggerPair(Collider a, Collider b)
+    {
+        public readonly Collider a = a;
+        public readonly Collider b = b;
+        public int seen;
+        public bool isNew;
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace CityRumble.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    public override void FixedStep(float dt)
+    {
+        SyncStructure();
+        SyncJoints();
+        BeforeStep(dt);
+        jworld.Step(dt, multiThreaded);
+        AfterStep();
+        stepIndex++;
+        RaiseCollisions();
+        RaiseTriggers();
+        Step2D(dt);
+    }
+
+    private void BeforeStep(float dt)
+    {
+        // Static colliders moved by code jump with their transform.
+        for (int i = 0; i < statics.Count; i++)
+        {
+            BodyRecord rec = statics[i];
+            Transform t = rec.single!.transform;
+            if (t.changeStamp != rec.stamp)
+            {
+                rec.stamp = t.changeStamp;
+                rec.body.Position = t.position.ToJ();
+                rec.body.Orientation = t.rotation.ToJ();
+                WakeTouching(rec.body);
+            }
+        }
+
+        if (bodiesUnsorted)
+        {
+            // Parents before children, so writing a parent's transform never undoes a child's.
+            bodies.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.record!.order.CompareTo(b.record!.order));
+            bodiesUnsorted = false;
+        }
+
+        float invDt = dt > 0f ? 1f / dt : 0f;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            BodyRecord rec = rb.record!;
+            var body = rec.body;
+            Transform t = rb.transform;
+            if (rb.isKinematic)
+            {
+                DriveKinematic(rb, rec, t, invDt);
+            }
+            else
+            {
+                if (t.changeStamp != rec.stamp || rb.hasMovePosition || rb.hasMoveRotation)
+                {
+                    // Moved by code: the body jumps there and keeps its velocity.
+                    if (rb.hasMovePosition)
+                    {
+                        t.position = rb.movePosition;
+                    }
+
+                    if (rb.hasMoveRotation)
+                    {
+                        t.rotation = rb.moveRotation;
+                    }
+
+                    rb.hasMovePosition = false;
+                    rb.hasMoveRotation = false;
+                    JVector v = body.Velocity;
+                    JVector w = body.AngularVelocity;
+                    PlaceBody(rec);
+                    body.Velocity = v;
+                    body.AngularVelocity = w;
+                    body.SetActivationState(true);
+                }
+
+                if (rb.pendingDv != Vector3.Zero || rb.pendingDw != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
+                {
+                    Vector3 dw = rb.pendingDw;
+                    if (rb.pendingAngularImpulse != Vector3.Zero)
+                    {
+                        JVector ai = rb.pendingAngularImpulse.ToJ();
+                        dw += JVector.Transform(ai, rec.body.Data.InverseInertiaWorld).ToV();
+                    }
+
+                    body.Velocity += rb.pendingDv.ToJ();
+                    body.AngularVelocity += dw.ToJ();
+                    rb.pendingDv = Vector3.Zero;
+                    rb.pendingDw = Vector3.Zero;
+                    rb.pendingAngularImpulse = Vector3.Zero;
+                    body.SetActivationState(true);
+                }
+            }
+
+            rb.preStepVelocity = body.Velocity.ToV();
+            rb.preStepAngular = body.AngularVelocity.ToV();
+        }
+    }
+
+    /// <summary>A kinematic body sweeps to its transform (or its MovePosition target) within the step, so it pushes what is in the way.</summary>
+    private void DriveKinematic(Rigidbody rb, BodyRecord rec, Transform t, float invDt)
+    {
+        var body = rec.body;
+        rb.pendingDv = Vector3.Zero;
+        rb.pendingDw = Vector3.Zero;
+        rb.pendingAngularImpulse = Vector3.Zero;
+        Vector3 targetPos = rb.hasMovePosition ? rb.movePosition : t.position;
+        Quaternion targetRot = rb.hasMoveRotation ? rb.moveRotation : t.rotation;
+        bool moving = rb.hasMovePosition || rb.hasMoveRotation || t.changeStamp != rec.stamp;
+        rb.hasMovePosition = false;
+        rb.hasMoveRotation = false;
+        if (!moving)
+        {
+            if (body.Velocity.LengthSquared() > 0f || body.AngularVelocity.LengthSquared() > 0f)
+            {
+                body.Velocity = default;
+                body.AngularVelocity = default;
+            }
+
+            return;
+        }
+
+        Vector3 com = targetPos + Vector3.Transform(rec.comLocal, targetRot);
+        Vector3 v = (com - body.Position.ToV()) * invDt;
+        Quaternion current = body.Orientation.ToQ();
+        Quaternion delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(current));
+        if (delta.W < 0f)
+        {
+            delta = new Quaternion(-delta.X, -delta.Y, -delta.Z, -delta.W);
+        }
+
+        Vector3 axis = new(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        Vector3 w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, delta.W) * invDt) : Vector3.Zero;
+
+        // A jump of more than a few metres in one step is a teleport, not a sweep.
+        if (v.Length() * (invDt > 0f ? 1f / invDt : 0f) > 5f)
+        {
+            if (rb.depth >= 0)
+            {
+                if (t.position != targetPos)
+                {
+                    t.position = targetPos;
+                }
+
+                if (t.rotation != targetRot)
+                {
+                    t.rotation = targetRot;
+                }
+            }
+
+            PlaceBody(rec);
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            return;
+        }
+
+        if (t.position != targetPos)
+        {
+            t.position = targetPos;
+        }
+
+        if (t.rotation != targetRot)
+        {
+            t.rotation = targetRot;
+        }
+
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+        body.SetActivationState(true);
+        rec.stamp = t.changeStamp;
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            BodyRecord rec = rb.record!;
+            var body = rec.body;
+            Transform t = rb.transform;
+            rb.wakePending = false;
+            if (rb.isKinematic)
+            {
+                rec.stamp = t.changeStamp;
+                continue;
+            }
+
+            if (!body.IsActive && t.changeStamp == rec.stamp)
+            {
+                continue;
+            }
+
+            JVector jp = body.Position;
+            JQuaternion jq = body.Orientation;
+            Vector3 p = jp.ToV();
+            Quaternion q = jq.ToQ();
+            if (!JitterConvert.IsFinite(p) || !JitterConvert.IsFinite(q) || !JitterConvert.IsFinite(body.Velocity.ToV()) || !JitterConvert.IsFinite(body.AngularVelocity.ToV()))
+            {
+                Debug.LogWarning($"Rigidbody on '{rb.gameObject.name}': the simulation gave a value that is not a number; the body keeps its last good state");
+                PlaceBody(rec);
+                body.Velocity = default;
+                body.AngularVelocity = default;
+                continue;
+            }
+
+            q = Quaternion.Normalize(q);
+            t.SetPositionAndRotation(p - Vector3.Transform(rec.comLocal, q), q);
+            rec.stamp = t.changeStamp;
+        }
+    }
+}

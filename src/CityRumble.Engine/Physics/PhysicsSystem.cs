@@ -1,0 +1,463 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace CityRumble.Engine.Physics;
+
+/// <summary>
+/// The physics world of one engine world, over Jitter2. Each fixed step: structural changes, code moves
+/// and forces go to the bodies, Jitter steps, transforms follow the bodies, then trigger and collision
+/// callbacks run. Triggers stay outside Jitter and are found by our own overlap tests, so sleeping
+/// bodies keep reporting and nothing pushes back.
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+{
+    internal readonly JWorld jworld;
+    private readonly uint[] layerCollides = new uint[32];
+    private readonly List<Rigidbody> bodies = [];
+    private readonly List<BodyRecord> statics = [];
+    private readonly List<Collider> triggers = [];
+    private readonly List<Collider> dirtyColliders = [];
+    private readonly List<Rigidbody> dirtyBodies = [];
+    private readonly List<BodyRecord> rebuild = [];
+    private bool bodiesUnsorted;
+    private int nextColliderId = 1;
+    private int nextOrder = 1;
+    private int stepIndex;
+
+    public PhysicsSystem()
+    {
+        jworld = new JWorld();
+        jworld.BroadPhaseFilter = this;
+        for (int i = 0; i < 32; i++)
+        {
+            layerCollides[i] = uint.MaxValue;
+        }
+    }
+
+    public override int order => -100;
+
+    /// <summary>Run Jitter on its worker threads (the default) or on the calling thread only.</summary>
+    public bool multiThreaded { get; set; } = true;
+
+    public Vector3 gravity
+    {
+        get => jworld.Gravity.ToV();
+        set
+        {
+            if (JitterConvert.IsFinite(value))
+            {
+                jworld.Gravity = value.ToJ();
+            }
+            else
+            {
+                Debug.LogWarning($"Physics.gravity {value} refused (not a number)");
+            }
+        }
+    }
+
+    /// <summary>The physics of a world, made when first asked for.</summary>
+    public static PhysicsSystem For(World world) => world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+
+    internal static PhysicsSystem Current => For(World.Current);
+
+    internal int bodyCount => bodies.Count;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31)
+        {
+            Debug.LogWarning($"IgnoreLayerCollision: layers {a} and {b} must be 0 to 31");
+            return;
+        }
+
+        if (ignore)
+        {
+            layerCollides[a] &= ~(1u << b);
+            layerCollides[b] &= ~(1u << a);
+        }
+        else
+        {
+            layerCollides[a] |= 1u << b;
+            layerCollides[b] |= 1u << a;
+        }
+
+        // Contacts that exist already are not released by the filter alone.
+        foreach (Rigidbody rb in bodies)
+        {
+            if (rb.record is not null)
+            {
+                rb.record.body.ClearContactCache();
+                rb.record.body.SetActivationState(true);
+            }
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) =>
+        (uint)a <= 31 && (uint)b <= 31 && (layerCollides[a] & (1u << b)) == 0;
+
+    internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Broad phase: the layer matrix and joined bodies that must not touch (runs on worker threads).</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+        {
+            return true;
+        }
+
+        if (sa.RigidBody?.Tag is not BodyRecord ra || sb.RigidBody?.Tag is not BodyRecord rb)
+        {
+            return true;
+        }
+
+        if (ra.noCollide is not null && ra.noCollide.Contains(rb))
+        {
+            return false;
+        }
+
+        Collider? ca = ra.ColliderOf(sa);
+        Collider? cb = rb.ColliderOf(sb);
+        if (ca is null || cb is null)
+        {
+            return true;
+        }
+
+        return LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+    }
+
+    // ---- registration ----
+
+    internal void MarkCollider(Collider c)
+    {
+        c.system = this;
+        if (!c.queued)
+        {
+            c.queued = true;
+            dirtyColliders.Add(c);
+        }
+    }
+
+    internal void MarkBody(Rigidbody rb)
+    {
+        if (!rb.queued)
+        {
+            rb.queued = true;
+            dirtyBodies.Add(rb);
+        }
+    }
+
+    /// <summary>A destroyed collider leaves at once; its pairs end at the next step.</summary>
+    internal void RemoveColliderNow(Collider c)
+    {
+        Detach(c);
+    }
+
+    internal void RemoveBodyNow(Rigidbody rb)
+    {
+        if (rb.record is not null)
+        {
+            DestroyRecord(rb);
+        }
+    }
+
+    /// <summary>Applies pending joins, leaves and shape changes.</summary>
+    internal void SyncStructure()
+    {
+        if (dirtyBodies.Count == 0 && dirtyColliders.Count == 0 && rebuild.Count == 0)
+        {
+            return;
+        }
+
+        for (int i = 0; i < dirtyBodies.Count; i++)
+        {
+            Rigidbody rb = dirtyBodies[i];
+            rb.queued = false;
+            if (rb.wantsLive && rb.record is null)
+            {
+                CreateRecord(rb);
+            }
+            else if (!rb.wantsLive && rb.record is not null)
+            {
+                DestroyRecord(rb);
+            }
+        }
+
+        dirtyBodies.Clear();
+
+        for (int i = 0; i < dirtyColliders.Count; i++)
+        {
+            Collider c = dirtyColliders[i];
+            c.queued = false;
+            Detach(c);
+            if (c.wantsLive)
+            {
+                Attach(c);
+            }
+        }
+
+        dirtyColliders.Clear();
+
+        foreach (BodyRecord r in rebuild)
+        {
+            if (r.shapesDirty && r.rigidbody?.record == r)
+            {
+                Rebuild(r);
+            }
+        }
+
+        rebuild.Clear();
+    }
+
+    private void CreateRecord(Rigidbody rb)
+    {
+        JBody body = jworld.CreateRigidBody();
+        var rec = new BodyRecord(this, body, rb) { order = nextOrder++ };
+        rb.record = rec;
+        rb.depth = Depth(rb.transform);
+        bodies.Add(rb);
+        bodiesUnsorted = true;
+        jointsDirty = true;
+        body.Position = rb.transform.position.ToJ();
+        body.Orientation = rb.transform.rotation.ToJ();
+        rec.ApplySettings();
+        body.Velocity = rb.velocityValue.ToJ();
+        body.AngularVelocity = rb.angularValue.ToJ();
+        rec.stamp = rb.transform.changeStamp;
+        QueueRebuild(rec);
+
+        // Colliders below join this body (static ones and those of a body above).
+        foreach (Collider c in rb.gameObject.GetComponentsInChildren<Collider>(true))
+        {
+            MarkCollider(c);
+        }
+
+        if (rb.sleepRequested)
+        {
+            rb.sleepRequested = false;
+            body.SetActivationState(false);
+        }
+    }
+
+    private void DestroyRecord(Rigidbody rb)
+    {
+        BodyRecord rec = rb.record!;
+        rb.velocityValue = rec.body.Velocity.ToV();
+        rb.angularValue = rec.body.AngularVelocity.ToV();
+        foreach (Collider c in rec.colliders)
+        {
+            c.record = null;
+            c.live = false;
+            MarkCollider(c);
+        }
+
+        rec.colliders.Clear();
+        foreach (Collider t in triggers)
+        {
+            if (t.triggerBody == rb)
+            {
+                MarkCollider(t);
+            }
+        }
+
+        RemoveJointsOf(rec);
+        WakeTouching(rec.body);
+        jworld.Remove(rec.body);
+        rb.record = null;
+        bodies.Remove(rb);
+    }
+
+    private void Detach(Collider c)
+    {
+        if (!c.live)
+        {
+            return;
+        }
+
+        c.live = false;
+        if (c.isTriggerLive)
+        {
+            c.isTriggerLive = false;
+            triggers.Remove(c);
+            c.triggerBody = null;
+            c.triggerShape = null;
+            return;
+        }
+
+        BodyRecord? rec = c.record;
+        c.record = null;
+        if (rec is null)
+        {
+            return;
+        }
+
+        if (rec.rigidbody is null)
+        {
+            WakeTouching(rec.body);
+            jworld.Remove(rec.body);
+            statics.Remove(rec);
+        }
+        else
+        {
+            rec.colliders.Remove(c);
+            QueueRebuild(rec);
+        }
+    }
+
+    private void Attach(Collider c)
+    {
+        c.live = true;
+        if (c.id == 0)
+        {
+            c.id = nextColliderId++;
+        }
+
+        Rigidbody? rb = c.FindBody();
+        if (rb is not null && rb.record is null)
+        {
+            // Its body joins in this same pass; the body will gather it.
+            c.live = false;
+            MarkBody(rb);
+            MarkCollider(c);
+            return;
+        }
+
+        if (c.isTrigger)
+        {
+            c.isTriggerLive = true;
+            c.triggerBody = rb;
+            triggers.Add(c);
+            return;
+        }
+
+        if (rb is not null)
+        {
+            c.record = rb.record;
+            rb.record!.colliders.Add(c);
+            QueueRebuild(rb.record);
+            return;
+        }
+
+        // A static collider: its own static Jitter body at its transform.
+        JBody body = jworld.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        var rec = new BodyRecord(this, body, null) { single = c, order = nextOrder++ };
+        rec.colliders.Add(c);
+        c.record = rec;
+        body.Position = c.transform.position.ToJ();
+        body.Orientation = c.transform.rotation.ToJ();
+        var shapes = new List<RigidBodyShape>();
+        c.BuildShapes(shapes, ScaleOnly(c.transform), c.transform.lossyScale, Quaternion.Identity);
+        if (shapes.Count > 0)
+        {
+            body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+
+        rec.stamp = c.transform.changeStamp;
+        statics.Add(rec);
+    }
+
+    private void QueueRebuild(BodyRecord rec)
+    {
+        if (!rec.shapesDirty)
+        {
+            rec.shapesDirty = true;
+            rebuild.Add(rec);
+        }
+    }
+
+    /// <summary>Re-makes a body's compound shape; its origin is the colliders' centre of mass.</summary>
+    private void Rebuild(BodyRecord rec)
+    {
+        rec.shapesDirty = false;
+        Rigidbody rb = rec.rigidbody!;
+        Transform bt = rb.transform;
+        Vector3 bodyPos = bt.position;
+        Quaternion bodyRot = bt.rotation;
+        Quaternion invRot = Quaternion.Inverse(bodyRot);
+        Matrix4x4 toBody = Matrix4x4.CreateTranslation(-bodyPos) * Matrix4x4.CreateFromQuaternion(invRot);
+
+        Vector3 com = Vector3.Zero;
+        float total = 0f;
+        foreach (Collider c in rec.colliders)
+        {
+            Matrix4x4 m = c.transform.localToWorldMatrix * toBody;
+            float v = c.Volume(c.transform.lossyScale);
+            com += Vector3.Transform(c.LocalBounds().center, m) * v;
+            total += v;
+        }
+
+        com = total > 0f ? com / total : Vector3.Zero;
+        rec.comLocal = com;
+
+        var shapes = new List<RigidBodyShape>();
+        rec.shapeOwners.Clear();
+        Matrix4x4 toCom = toBody * Matrix4x4.CreateTranslation(-com);
+        foreach (Collider c in rec.colliders)
+        {
+            int before = shapes.Count;
+            c.BuildShapes(shapes, c.transform.localToWorldMatrix * toCom, c.transform.lossyScale, Quaternion.Normalize(invRot * c.transform.rotation));
+            for (int i = before; i < shapes.Count; i++)
+            {
+                rec.shapeOwners.Add((shapes[i].ShapeId, c));
+            }
+        }
+
+        rec.single = rec.colliders.Count == 1 ? rec.colliders[0] : null;
+        JVector vel = rec.body.Velocity;
+        JVector ang = rec.body.AngularVelocity;
+        rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (shapes.Count > 0)
+        {
+            rec.body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        }
+
+        PlaceBody(rec);
+        rec.ApplySettings();
+        rec.body.Velocity = vel;
+        rec.body.AngularVelocity = ang;
+    }
+
+    /// <summary>Puts the Jitter body where its transform is.</summary>
+    internal void PlaceBody(BodyRecord rec)
+    {
+        Transform t = rec.rigidbody!.transform;
+        Quaternion rot = t.rotation;
+        rec.body.Position = (t.position + Vector3.Transform(rec.comLocal, rot)).ToJ();
+        rec.body.Orientation = rot.ToJ();
+        rec.stamp = t.changeStamp;
+    }
+
+    private static Matrix4x4 ScaleOnly(Transform t) => Matrix4x4.CreateScale(t.lossyScale);
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (Transform? p = t.parent; p is not null; p = p.parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+
+    private static void WakeTouching(JBody body)
+    {
+        foreach (Arbiter a in body.Contacts)
+        {
+            JBody other = ReferenceEquals(a.Body1, body) ? a.Body2 : a.Body1;
+            if (other.MotionType == MotionType.Dynamic)
+            {
+                other.SetActivationState(true);
+            }
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace CityRumble.Engine.Physics;
+
+/// <summary>Whether a query sees trigger colliders.</summary>
+public enum QueryTriggerInteraction
+{
+    UseGlobal,
+    Ignore,
+    Collide,
+}

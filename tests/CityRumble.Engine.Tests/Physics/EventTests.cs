@@ -1,0 +1,176 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Physics;
+
+namespace CityRumble.Engine.Tests.Physics;
+
+using Physics = CityRumble.Engine.Physics.Physics;
+
+public sealed class EventTests : PhysicsTestBase
+{
+    [Fact]
+    public void A_body_passing_through_a_trigger_enters_once_stays_every_step_and_exits_once()
+    {
+        BoxCollider zone = StaticBox("Shop", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody mover = Body("Mover", new Vector3(-3f, 0f, 0f), gravity: false);
+        PhysicsRecorder moverLog = mover.gameObject.AddComponent<PhysicsRecorder>();
+        mover.velocity = new Vector3(5f, 0f, 0f);
+
+        Steps(60);
+
+        foreach (PhysicsRecorder r in new[] { zoneLog, moverLog })
+        {
+            Assert.Equal(1, r.Count("TriggerEnter"));
+            Assert.Equal(1, r.Count("TriggerExit"));
+
+            // 3 m of overlap (box 1 m + zone 2 m) at 0.1 m a step.
+            Assert.InRange(r.Count("TriggerStay"), 27, 31);
+            Assert.Equal("TriggerEnter", r.events[0]);
+            Assert.Equal("TriggerExit", r.events[^1]);
+        }
+
+        // The trigger did not push back.
+        Assert.InRange(mover.velocity.X, 4.99f, 5.01f);
+    }
+
+    [Fact]
+    public void A_body_asleep_inside_a_trigger_keeps_staying()
+    {
+        Ground();
+        BoxCollider zone = StaticBox("Zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody crate = Body("Crate", new Vector3(0f, 0.5f, 0f));
+        Steps(150);
+
+        Assert.True(crate.IsSleeping());
+        int stays = zoneLog.Count("TriggerStay");
+        Steps(10);
+        Assert.Equal(stays + 10, zoneLog.Count("TriggerStay"));
+        Assert.Equal(0, zoneLog.Count("TriggerExit"));
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void A_collider_that_goes_away_inside_a_trigger_exits_once(string how)
+    {
+        BoxCollider zone = StaticBox("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody visitor = Body("Visitor", Vector3.Zero, gravity: false);
+        Steps(5);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+
+        switch (how)
+        {
+            case "disable":
+                visitor.GetComponent<BoxCollider>()!.enabled = false;
+                break;
+            case "deactivate":
+                visitor.gameObject.SetActive(false);
+                break;
+            default:
+                EngineObject.Destroy(visitor.gameObject);
+                break;
+        }
+
+        Steps(10);
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", zoneLog.events[^1]);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+    }
+
+    [Fact]
+    public void Static_colliders_never_report_to_a_static_trigger()
+    {
+        Ground();
+        BoxCollider zone = StaticBox("Zone", new Vector3(0f, 0f, 0f), new Vector3(4f, 2f, 4f));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Steps(5);
+
+        Assert.Empty(zoneLog.events);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(7f)]
+    public void A_collision_reports_the_other_collider_its_tag_and_the_relative_velocity(float speed)
+    {
+        BoxCollider wall = StaticBox("Wall", new Vector3(3f, 0f, 0f), new Vector3(1f, 4f, 4f));
+        wall.gameObject.tag = "Building";
+        PhysicsRecorder wallLog = wall.gameObject.AddComponent<PhysicsRecorder>();
+        var go = new GameObject("Ball") { tag = "Player" };
+        go.AddComponent<SphereCollider>();
+        Rigidbody ball = go.AddComponent<Rigidbody>();
+        ball.useGravity = false;
+        ball.velocity = new Vector3(speed, 0f, 0f);
+        PhysicsRecorder ballLog = go.AddComponent<PhysicsRecorder>();
+
+        Steps(80);
+
+        Assert.Equal(1, ballLog.Count("CollisionEnter"));
+        Assert.Equal(1, wallLog.Count("CollisionEnter"));
+        Assert.Equal("Building", ballLog.otherTags[0]);
+        Assert.Equal("Player", wallLog.otherTags[0]);
+        Assert.InRange(ballLog.relativeVelocities[0].Length(), speed * 0.99f, speed * 1.01f);
+
+        // Seen from the ball, the wall comes at it (against its motion).
+        Assert.True(ballLog.relativeVelocities[0].X < 0f);
+        Assert.InRange(wallLog.relativeVelocities[0].X, speed * 0.99f, speed * 1.01f);
+    }
+
+    [Fact]
+    public void Resting_contact_stays_and_ends_with_an_exit_when_lifted()
+    {
+        Ground();
+        Rigidbody crate = Body("Crate", new Vector3(0f, 0.6f, 0f));
+        PhysicsRecorder log = crate.gameObject.AddComponent<PhysicsRecorder>();
+        Steps(20);
+        Assert.Equal(1, log.Count("CollisionEnter"));
+        Assert.True(log.Count("CollisionStay") > 5);
+
+        crate.transform.position = new Vector3(0f, 10f, 0f);
+        Steps(3);
+        Assert.Equal(1, log.Count("CollisionExit"));
+    }
+
+    [Fact]
+    public void A_child_colliders_contact_reaches_the_body_object_too()
+    {
+        Ground();
+        var root = new GameObject("Car");
+        root.transform.position = new Vector3(0f, 1f, 0f);
+        PhysicsRecorder rootLog = root.AddComponent<PhysicsRecorder>();
+        var wheel = new GameObject("Wheel", root.transform);
+        wheel.AddComponent<SphereCollider>();
+        PhysicsRecorder wheelLog = wheel.AddComponent<PhysicsRecorder>();
+        root.AddComponent<Rigidbody>();
+        Steps(40);
+
+        Assert.Equal(1, rootLog.Count("CollisionEnter"));
+        Assert.Equal(1, wheelLog.Count("CollisionEnter"));
+    }
+
+    [Fact]
+    public void A_throwing_handler_is_logged_and_the_other_side_still_hears()
+    {
+        BoxCollider zone = StaticBox("Zone", Vector3.Zero, new Vector3(4f, 4f, 4f));
+        zone.isTrigger = true;
+        PhysicsRecorder bad = zone.gameObject.AddComponent<PhysicsRecorder>();
+        bad.throwOnEnter = true;
+        Rigidbody visitor = Body("Visitor", Vector3.Zero, gravity: false);
+        PhysicsRecorder good = visitor.gameObject.AddComponent<PhysicsRecorder>();
+
+        Steps(3);
+
+        Assert.Equal(1, good.Count("TriggerEnter"));
+        Assert.Equal(2, good.Count("TriggerStay"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("OnTriggerEnter"));
+    }
+}

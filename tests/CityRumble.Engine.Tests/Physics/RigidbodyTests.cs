@@ -1,0 +1,262 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Physics;
+
+namespace CityRumble.Engine.Tests.Physics;
+
+using Physics = CityRumble.Engine.Physics.Physics;
+
+public sealed class RigidbodyTests : PhysicsTestBase
+{
+    [Theory]
+    [InlineData("box", 0.5f)]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1f)]
+    public void A_dropped_body_comes_to_rest_on_the_ground(string shape, float restHeight)
+    {
+        Ground();
+        var go = new GameObject("Falling");
+        go.transform.position = new Vector3(0f, 3f, 0f);
+        switch (shape)
+        {
+            case "box":
+                go.AddComponent<BoxCollider>();
+                break;
+            case "sphere":
+                go.AddComponent<SphereCollider>();
+                break;
+            default:
+                go.AddComponent<CapsuleCollider>();
+                break;
+        }
+
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        Steps(150);
+
+        Assert.InRange(go.transform.position.Y, restHeight - 0.06f, restHeight + 0.06f);
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+    }
+
+    [Fact]
+    public void A_box_rests_on_a_triangle_mesh_wound_like_the_renderer()
+    {
+        var ground = new GameObject("City");
+        MeshCollider mesh = ground.AddComponent<MeshCollider>();
+
+        // Clockwise seen from above: the front faces up.
+        mesh.SetTriangles(
+            [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
+            [0, 1, 2, 0, 2, 3]);
+        Rigidbody rb = Body("Crate", new Vector3(1f, 2f, 1f));
+        Steps(150);
+
+        Assert.InRange(rb.transform.position.Y, 0.44f, 0.56f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_capsule_with_frozen_rotation_pushed_at_the_head_stays_upright(bool frozen)
+    {
+        Ground();
+        var go = new GameObject("Character");
+        go.transform.position = new Vector3(0f, 0.02f, 0f);
+        CapsuleCollider capsule = go.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 1f, 0f);
+        capsule.height = 2f;
+        capsule.radius = 0.3f;
+        Rigidbody rb = go.AddComponent<Rigidbody>();
+        rb.mass = 70f;
+        if (frozen)
+        {
+            rb.constraints = RigidbodyConstraints.FreezeRotation;
+        }
+
+        for (int i = 0; i < 100; i++)
+        {
+            rb.AddForceAtPosition(new Vector3(400f, 0f, 0f), go.transform.position + new Vector3(0f, 1.9f, 0f));
+            Steps(1);
+        }
+
+        Steps(50);
+        float tilt = TiltDegrees(go.transform);
+        if (frozen)
+        {
+            Assert.True(tilt < 0.5f, $"tilted {tilt} degrees");
+            Assert.True(go.transform.position.X > 0.5f, "the push should still move it");
+        }
+        else
+        {
+            Assert.True(tilt > 30f, $"an unlocked capsule should fall over, tilted {tilt}");
+        }
+    }
+
+    [Fact]
+    public void A_body_moved_by_code_jumps_there_instead_of_being_flung()
+    {
+        Ground();
+        Rigidbody rb = Body("Crate", new Vector3(0f, 0.5f, 0f));
+        Steps(20);
+
+        rb.transform.position = new Vector3(30f, 0.5f, 0f);
+        Steps(1);
+
+        Assert.InRange(rb.transform.position.X, 29.9f, 30.1f);
+        Assert.True(rb.velocity.Length() < 0.5f, $"flung at {rb.velocity}");
+        Steps(30);
+        Assert.InRange(rb.transform.position.X, 29.9f, 30.1f);
+    }
+
+    [Fact]
+    public void A_teleport_moves_body_and_transform_and_stops_it()
+    {
+        Rigidbody rb = Body("Player", new Vector3(0f, 5f, 0f));
+        rb.velocity = new Vector3(3f, 0f, 0f);
+        Steps(5);
+
+        ((ITeleportable)rb).Teleport(new Vector3(-10f, 20f, 4f));
+
+        Assert.Equal(new Vector3(-10f, 20f, 4f), rb.transform.position);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Steps(1);
+        Assert.InRange(rb.transform.position.X, -10.01f, -9.99f);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_and_pushes_a_dynamic_one()
+    {
+        Ground();
+        Rigidbody pusher = Body("Pusher", new Vector3(-2f, 0.5f, 0f));
+        pusher.isKinematic = true;
+        Rigidbody crate = Body("Crate", new Vector3(0f, 0.5f, 0f));
+        Steps(10);
+
+        for (int i = 0; i < 50; i++)
+        {
+            pusher.transform.position += new Vector3(0.04f, 0f, 0f);
+            Steps(1);
+        }
+
+        Assert.InRange(pusher.transform.position.X, -0.01f, 0.01f);
+        Assert.True(crate.transform.position.X > 0.9f, $"crate at {crate.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Force_modes_change_velocity_at_the_next_step(ForceMode mode, float expected)
+    {
+        Rigidbody rb = Body("Probe", Vector3.Zero, gravity: false);
+        rb.mass = 2f;
+        rb.drag = 0f;
+        Steps(1);
+
+        rb.AddForce(new Vector3(10f, 0f, 0f), mode);
+        Steps(1);
+
+        Assert.InRange(rb.velocity.X, expected * 0.98f, expected * 1.02f);
+    }
+
+    [Fact]
+    public void Explosion_force_falls_off_to_nothing_at_the_radius()
+    {
+        Rigidbody near = Body("Near", new Vector3(1.5f, 0f, 0f), gravity: false);
+        Rigidbody far = Body("Far", new Vector3(6f, 0f, 0f), gravity: false);
+        Steps(1);
+
+        near.AddExplosionForce(100f, Vector3.Zero, 5f, 0f, ForceMode.Impulse);
+        far.AddExplosionForce(100f, Vector3.Zero, 5f, 0f, ForceMode.Impulse);
+        Steps(1);
+
+        // Nearest point of the near crate is 1 m away: 80 % of the blast, straight outward.
+        Assert.InRange(near.velocity.X, 79f, 81f);
+        Assert.Equal(Vector3.Zero, far.velocity);
+    }
+
+    [Fact]
+    public void Values_that_are_not_numbers_are_refused_with_a_log_line()
+    {
+        Rigidbody rb = Body("Probe", Vector3.Zero, gravity: false);
+        rb.velocity = new Vector3(1f, 0f, 0f);
+        Steps(1);
+
+        rb.velocity = new Vector3(float.NaN, 0f, 0f);
+        rb.AddForce(new Vector3(0f, float.PositiveInfinity, 0f));
+        rb.mass = -1f;
+        Steps(1);
+
+        Assert.InRange(rb.velocity.X, 0.99f, 1.01f);
+        Assert.True(JitterFinite(rb.transform.position));
+        Assert.Equal(1f, rb.mass);
+        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Warning) >= 3);
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_pushed()
+    {
+        Ground();
+        Rigidbody rb = Body("Crate", new Vector3(0f, 0.5f, 0f));
+        Steps(150);
+        Assert.True(rb.IsSleeping());
+
+        rb.AddForce(new Vector3(0f, 0f, 5f), ForceMode.VelocityChange);
+        Assert.False(rb.IsSleeping());
+        Steps(5);
+        Assert.True(rb.transform.position.Z > 0.1f);
+    }
+
+    [Fact]
+    public void A_child_collider_joins_its_parents_body()
+    {
+        Ground();
+        var root = new GameObject("Car");
+        root.transform.position = new Vector3(0f, 3f, 0f);
+        var child = new GameObject("Chassis", root.transform);
+        child.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+        BoxCollider box = child.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 1f, 4f);
+        Rigidbody rb = root.AddComponent<Rigidbody>();
+        Steps(150);
+
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.InRange(root.transform.position.Y, -0.06f, 0.06f);
+        Assert.InRange(child.transform.position.Y, 0.44f, 0.56f);
+    }
+
+    [Fact]
+    public void Ignored_layers_pass_through_each_other()
+    {
+        Ground();
+        Physics.IgnoreLayerCollision(0, 9, true);
+        Rigidbody rb = Body("Ghost", new Vector3(0f, 2f, 0f));
+        rb.gameObject.layer = 9;
+        Steps(60);
+
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 0));
+        Assert.True(rb.transform.position.Y < -1f, $"at {rb.transform.position}");
+    }
+
+    [Fact]
+    public void A_fixed_joint_to_the_world_holds_a_body_up_and_a_hinge_lets_a_door_swing()
+    {
+        Rigidbody held = Body("Held", new Vector3(0f, 5f, 0f));
+        held.gameObject.AddComponent<FixedJoint>();
+
+        Rigidbody door = Body("Door", new Vector3(10f, 1f, 0.5f), gravity: false);
+        HingeJoint hinge = door.gameObject.AddComponent<HingeJoint>();
+        hinge.anchor = new Vector3(0f, 0f, -0.5f);
+        hinge.axis = Vector3.UnitY;
+        Steps(1);
+        door.AddForceAtPosition(new Vector3(5f, 0f, 0f), door.transform.position + new Vector3(0f, 0f, 0.5f), ForceMode.Impulse);
+        Steps(20);
+
+        Assert.InRange(held.transform.position.Y, 4.95f, 5.05f);
+        Assert.InRange(Vector3.Distance(door.transform.TransformPoint(hinge.anchor), new Vector3(10f, 1f, 0f)), 0f, 0.05f);
+        Assert.True(Quaternion.Dot(door.transform.rotation, Quaternion.Identity) < 0.999f, "the door should have turned");
+    }
+
+    private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
