@@ -216,7 +216,7 @@ public sealed class RaylibRenderer : IDisposable
         // Opaque pixels replace what is behind them; blending them would only cost time.
         Rlgl.DisableColorBlend();
         FrustumCuller culler = FrustumCuller.For(camera, aspect, lighting.drawDistance);
-        CollectAndDrawOpaque(camera, culler, list.items);
+        CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor);
         DrawBatches(list.items);
         Rlgl.EnableColorBlend();
         DrawTransparent(list.items);
@@ -275,7 +275,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items)
+    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor)
     {
         _transparent.Clear();
         Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
@@ -287,7 +287,9 @@ public sealed class RaylibRenderer : IDisposable
                 continue;
             }
 
-            if (!camera.DrawsLayer(item.layer) || !culler.IsVisible(item.worldBounds))
+            // Merged static geometry is always kept; small moving things drop out with distance.
+            if (!camera.DrawsLayer(item.layer) || !culler.IsVisible(item.worldBounds) ||
+                (!item.isStatic && !culler.WithinDetailDistance(item.worldBounds, detailFactor)))
             {
                 _stats.itemsCulled++;
                 continue;

@@ -95,6 +95,21 @@ public readonly struct FrustumCuller
         return Vector3.DistanceSquared(nearest, _origin) <= _drawDistanceSquared;
     }
 
+    /// <summary>
+    /// Small things far off are left out: a box is drawn while its distance is at most its largest
+    /// half-size times <paramref name="factor"/> (detail culling; infinity keeps everything).
+    /// </summary>
+    public bool WithinDetailDistance(in Bounds bounds, float factor)
+    {
+        if (float.IsPositiveInfinity(factor))
+        {
+            return true;
+        }
+
+        float size = MathF.Max(bounds.extents.X, MathF.Max(bounds.extents.Y, bounds.extents.Z)) * factor;
+        return Vector3.DistanceSquared(bounds.center, _origin) <= size * size;
+    }
+
     private static Plane Through(Vector3 inwardNormal, Vector3 point)
     {
         Vector3 n = Vector3.Normalize(inwardNormal);

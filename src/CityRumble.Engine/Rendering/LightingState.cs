@@ -33,6 +33,9 @@ public sealed class LightingState
     /// <summary>Items whose bounds lie farther than this from the camera are not drawn.</summary>
     public float drawDistance = float.PositiveInfinity;
 
+    /// <summary>Small moving things are drawn out to this many times their half-size (see the quality levels).</summary>
+    public float detailFactor = float.PositiveInfinity;
+
     public void CopyFrom(LightingState source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -50,5 +53,6 @@ public sealed class LightingState
         skyHorizonColor = source.skyHorizonColor;
         skyBottomColor = source.skyBottomColor;
         drawDistance = source.drawDistance;
+        detailFactor = source.detailFactor;
     }
 }

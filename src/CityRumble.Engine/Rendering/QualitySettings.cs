@@ -45,6 +45,14 @@ public static class QualitySettings
         _ = applyExpensiveChanges;
     }
 
+    /// <summary>How far small things are drawn, as a multiple of their half-size (lower levels drop street clutter sooner).</summary>
+    public static float DetailFactor(int qualityLevel) => qualityLevel switch
+    {
+        0 => 40f,
+        1 => 60f,
+        _ => 90f,
+    };
+
     /// <summary>How far the camera draws at a level, in metres.</summary>
     public static float DrawDistance(int qualityLevel) => qualityLevel switch
     {

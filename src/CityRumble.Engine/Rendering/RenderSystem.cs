@@ -171,5 +171,6 @@ public sealed class RenderSystem : EngineSystem
         s.skyHorizonColor = set.skyHorizon * tint;
         s.skyBottomColor = set.skyBottom * tint;
         s.drawDistance = QualitySettings.drawDistance;
+        s.detailFactor = QualitySettings.DetailFactor(QualitySettings.GetQualityLevel());
     }
 }

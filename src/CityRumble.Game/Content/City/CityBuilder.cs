@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.Scenes;
 
@@ -47,7 +48,8 @@ public static class CityBuilder
 
         // Ground below everything, then what lies on it.
         Bounds b = city.bounds;
-        SceneKit.Box("Ground", new Vector3(b.center.X, -0.06f, b.center.Z), new Vector3(b.size.X + 200f, 0.1f, b.size.Z + 200f), Grass, root.transform, true);
+        GameObject groundBox = SceneKit.Box("Ground", new Vector3(b.center.X, -0.06f, b.center.Z), new Vector3(b.size.X + 200f, 0.1f, b.size.Z + 200f), Grass, root.transform, true);
+        groundBox.AddComponent<BoxCollider>();
 
         foreach (WalkArea a in city.walkAreas)
         {
@@ -98,12 +100,15 @@ public static class CityBuilder
             var go = new GameObject("Building", root.transform) { tag = "building" };
             go.transform.position = center;
             go.transform.localScale = lot.size;
+            go.AddComponent<BoxCollider>();
         }
 
         Material ground = new("CityGround") { color = Color.white };
         foreach (((int cx, int cz), List<(Mesh, Matrix4x4, Color32)> parts) in chunks)
         {
-            Merge(root.transform, $"Streets_{cx}_{cz}", parts, ground);
+            // The kerbs and pavements collide as the triangles that show them.
+            GameObject streets = Merge(root.transform, $"Streets_{cx}_{cz}", parts, ground);
+            streets.AddComponent<MeshCollider>().sharedMesh = streets.GetComponent<MeshRenderer>()!.mesh;
         }
 
         Material walls = new("Facades") { color = Color.white, mainTexture = CityTextures.Windows() };
@@ -165,7 +170,7 @@ public static class CityBuilder
         return m;
     }
 
-    private static void Merge(Transform parent, string name, List<(Mesh, Matrix4x4, Color32)> parts, Material material)
+    private static GameObject Merge(Transform parent, string name, List<(Mesh, Matrix4x4, Color32)> parts, Material material)
     {
         var go = new GameObject(name, parent);
         MeshRenderer r = go.AddComponent<MeshRenderer>();
@@ -173,6 +178,7 @@ public static class CityBuilder
         r.mesh.name = name;
         r.sharedMaterial = material;
         r.isStatic = true;
+        return go;
     }
 
     private static void BuildWater(CityLayout city, Transform parent)
@@ -187,6 +193,7 @@ public static class CityBuilder
         var pool = new GameObject("Harbour", parent) { tag = "pool" };
         pool.transform.position = center;
         pool.transform.localScale = size;
+        pool.AddComponent<BoxCollider>().isTrigger = true;
         SceneKit.Box("QuayWall", new Vector3(center.X, surface / 2f, maxZ - 0.3f), new Vector3(size.X, -surface + 0.3f, 0.6f), new Color(0.45f, 0.43f, 0.4f), parent, true);
     }
 

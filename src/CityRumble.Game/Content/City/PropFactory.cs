@@ -1,7 +1,9 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
+using CityRumble.Game.Characters;
 using CityRumble.Game.Scenes;
 
 namespace CityRumble.Game.Content.City;
@@ -67,7 +69,45 @@ public static class PropFactory
                 break;
         }
 
+        AddPhysics(go, kind);
         return go;
+    }
+
+    // Loose furniture stands fixed on a kinematic body until a vehicle knocks it over; trees and kiosks
+    // are part of the street; pickups are trigger zones.
+    private static void AddPhysics(GameObject go, PropKind kind)
+    {
+        (Vector3 center, Vector3 size) = kind switch
+        {
+            PropKind.Lamp => (new Vector3(0, 2.5f, 0), new Vector3(0.3f, 5f, 0.3f)),
+            PropKind.Bench => (new Vector3(0, 0.45f, -0.05f), new Vector3(1.8f, 0.9f, 0.5f)),
+            PropKind.Hydrant => (new Vector3(0, 0.4f, 0), new Vector3(0.4f, 0.8f, 0.4f)),
+            PropKind.Bin => (new Vector3(0, 0.48f, 0), new Vector3(0.55f, 0.96f, 0.55f)),
+            PropKind.Barrier => (new Vector3(0, 0.45f, 0), new Vector3(5.6f, 0.9f, 0.15f)),
+            PropKind.Tree => (new Vector3(0, 1.2f, 0), new Vector3(0.4f, 2.4f, 0.4f)),
+            PropKind.GunShop => (new Vector3(0, 1.3f, 0), new Vector3(3f, 2.6f, 2.4f)),
+            _ => (new Vector3(0, 0.2f, 0), new Vector3(0.6f, 0.5f, 0.4f)),
+        };
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.center = center;
+        box.size = size;
+        switch (kind)
+        {
+            case PropKind.Lamp or PropKind.Bench or PropKind.Hydrant or PropKind.Bin or PropKind.Barrier:
+                Rigidbody body = go.AddComponent<Rigidbody>();
+                body.mass = kind == PropKind.Barrier ? 60f : 25f;
+                body.isKinematic = true;
+                go.AddComponent<PropsFallControl>();
+                go.AddComponent<physics_sound>();
+                break;
+            case PropKind.HealthBag:
+                box.isTrigger = true;
+                break;
+            case PropKind.GunShop:
+                Transform zone = go.transform.Find("ShopZone")!;
+                zone.gameObject.AddComponent<BoxCollider>().isTrigger = true;
+                break;
+        }
     }
 
     /// <summary>The lamp heads' glass, shared so the night scene can light them all at once.</summary>
