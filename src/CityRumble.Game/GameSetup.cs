@@ -10,10 +10,18 @@ public static class GameSetup
 {
     public static AutomationHooks Install(World world)
     {
+        ConfigurePhysics();
         BuildList.Install(world);
         world.AddExtraScene("Showroom", ShowroomScene.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         return hooks;
+    }
+
+    /// <summary>Rag-doll limbs do not collide with each other (their joints keep them apart).</summary>
+    public static void ConfigurePhysics()
+    {
+        int ragdoll = Engine.Physics.LayerMask.NameToLayer(Content.CharacterRig.RagdollLayerName);
+        Engine.Physics.Physics.IgnoreLayerCollision(ragdoll, ragdoll, true);
     }
 }

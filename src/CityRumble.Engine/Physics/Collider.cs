@@ -11,7 +11,9 @@ namespace CityRumble.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    [SerializeField]
     private bool enabledSelf = true;
+    [SerializeField]
     private bool triggerValue;
 
     // Kept by the physics system.

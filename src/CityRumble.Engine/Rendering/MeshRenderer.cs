@@ -5,6 +5,7 @@ namespace CityRumble.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
+    [SerializeField]
     private bool enabledSelf = true;
     private Material? ownMaterial;
     internal int slot = -1;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.Scenes;
 
@@ -78,6 +79,88 @@ public static class CharacterRig
             Transform foot = Bone(s + "Foot", lowerLeg, new Vector3(0, -0.42f * k, 0));
             Part(foot, new Vector3(0, -0.04f, 0.05f), new Vector3(0.13f, 0.08f, 0.26f), shoes);
             foot.gameObject.tag = organTag;
+        }
+    }
+
+    /// <summary>The limbs that become bodies of the rag doll, each joined to the one above it.</summary>
+    public static readonly string[] RagdollBones =
+    [
+        Hips, Chest, Head, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm, LeftUpperLeg, LeftLowerLeg, RightUpperLeg, RightLowerLeg,
+    ];
+
+    public const string RagdollLayerName = "Ragdoll";
+
+    /// <summary>
+    /// The character's physics: a main capsule and an upright body on the root; a collider (off while
+    /// alive) and a kinematic body on every limb, joined to its parent limb so the rag doll falls when
+    /// switched on; small trigger volumes on the fists and feet.
+    /// </summary>
+    public static void AddPhysics(Transform root, CharacterLook look)
+    {
+        float k = look.height;
+        float w = look.build;
+        CapsuleCollider capsule = root.gameObject.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0, 0.92f * k, 0);
+        capsule.radius = 0.3f * w;
+        capsule.height = 1.84f * k;
+        Rigidbody body = root.gameObject.AddComponent<Rigidbody>();
+        body.mass = 70f * w;
+        body.freezeRotation = true;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+
+        int layer = LayerMask.NameToLayer(RagdollLayerName);
+        foreach (string name in RagdollBones)
+        {
+            Transform bone = root.Find(name)!;
+            bone.gameObject.layer = layer;
+            (Vector3 center, Vector3 size, float mass) = name switch
+            {
+                Hips => (new Vector3(0, 0.02f, 0), new Vector3(0.34f * w, 0.22f, 0.22f * w), 12f),
+                Chest => (new Vector3(0, 0.05f * k, 0), new Vector3(0.44f * w, 0.5f * k, 0.24f * w), 18f),
+                Head => (new Vector3(0, 0.12f, 0), new Vector3(0.24f, 0.28f, 0.26f), 5f),
+                _ when name.Contains("UpperArm", StringComparison.Ordinal) => (new Vector3(0, -0.14f * k, 0), new Vector3(0.11f * w, 0.28f * k, 0.12f * w), 2.5f),
+                _ when name.Contains("LowerArm", StringComparison.Ordinal) => (new Vector3(0, -0.2f * k, 0), new Vector3(0.1f * w, 0.38f * k, 0.1f * w), 2f),
+                _ when name.Contains("UpperLeg", StringComparison.Ordinal) => (new Vector3(0, -0.21f * k, 0), new Vector3(0.15f * w, 0.4f * k, 0.17f * w), 8f),
+                _ => (new Vector3(0, -0.24f * k, 0), new Vector3(0.13f * w, 0.46f * k, 0.14f * w), 5f),
+            };
+            BoxCollider limb = bone.gameObject.AddComponent<BoxCollider>();
+            limb.center = center;
+            limb.size = size;
+            limb.enabled = false;
+            Rigidbody limbBody = bone.gameObject.AddComponent<Rigidbody>();
+            limbBody.mass = mass;
+            limbBody.isKinematic = true;
+        }
+
+        foreach (string name in RagdollBones)
+        {
+            if (name == Hips)
+            {
+                continue;
+            }
+
+            Transform bone = root.Find(name)!;
+            Rigidbody? parentBody = bone.parent?.gameObject.GetComponentInParent<Rigidbody>();
+            CharacterJoint joint = bone.gameObject.AddComponent<CharacterJoint>();
+            joint.connectedBody = parentBody;
+            joint.axis = Vector3.UnitY;
+            joint.swingLimit = name switch
+            {
+                Head => 35f,
+                Chest => 25f,
+                _ when name.Contains("Arm", StringComparison.Ordinal) => 80f,
+                _ => 60f,
+            };
+        }
+
+        // The fists and feet: trigger volumes that carry the hits.
+        foreach (string name in new[] { LeftHand, RightHand, LeftFoot, RightFoot })
+        {
+            Transform organ = root.Find(name)!;
+            SphereCollider hit = organ.gameObject.AddComponent<SphereCollider>();
+            hit.radius = 0.11f;
+            hit.center = new Vector3(0, -0.05f, name.Contains("Foot", StringComparison.Ordinal) ? 0.05f : 0f);
+            hit.isTrigger = true;
         }
     }
 

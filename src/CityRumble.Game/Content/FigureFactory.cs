@@ -48,6 +48,7 @@ public static class FigureFactory
         GameObject root = GameObject.CreateTemplate(tag == "Player" ? "Player_" + look.name : look.name);
         root.tag = tag;
         CharacterRig.Build(root.transform, look, organTag);
+        CharacterRig.AddPhysics(root.transform, look);
         root.AddComponent<Animator>().runtimeAnimatorController = CharacterAnimations.controller;
         return root;
     }

@@ -94,6 +94,28 @@ public class RenderCollectionTests : EngineTestBase
     }
 
     [Fact]
+    public void Copies_keep_the_editor_state_held_behind_properties()
+    {
+        GameObject t = GameObject.CreateTemplate("limb");
+        MeshRenderer r = t.AddComponent<MeshRenderer>();
+        r.mesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        r.sharedMaterial = new Material();
+        r.enabled = false;
+        Engine.Physics.BoxCollider box = t.AddComponent<Engine.Physics.BoxCollider>();
+        box.size = new Vector3(2, 3, 4);
+        box.center = new Vector3(0, 1, 0);
+        box.isTrigger = true;
+        box.enabled = false;
+
+        GameObject copy = EngineObject.Instantiate(t);
+        Engine.Physics.BoxCollider copied = copy.GetComponent<Engine.Physics.BoxCollider>()!;
+        Assert.False(copy.GetComponent<MeshRenderer>()!.enabled);
+        Assert.Equal((new Vector3(2, 3, 4), new Vector3(0, 1, 0), true, false), (copied.size, copied.center, copied.isTrigger, copied.enabled));
+        world.Frame(Dt);
+        Assert.Empty(world.rendering.list.items);
+    }
+
+    [Fact]
     public void Immediate_mode_labels_reach_the_overlay_after_the_scene()
     {
         new GameObject("hud").AddComponent<Hud>();
