@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using Jitter2.Collision.Shapes;
 
@@ -7,8 +8,12 @@ namespace CityRumble.Engine.Physics;
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, in the object's space.</summary>
 public sealed class BoxCollider : Collider
 {
+    [SerializeField]
     private Vector3 centerValue;
+
+    [SerializeField]
     private Vector3 sizeValue = Vector3.One;
+
 
     public Vector3 center
     {

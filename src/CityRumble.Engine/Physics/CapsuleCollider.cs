@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using Jitter2.Collision.Shapes;
 
@@ -10,10 +11,18 @@ namespace CityRumble.Engine.Physics;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    [SerializeField]
     private Vector3 centerValue;
+
+    [SerializeField]
     private float radiusValue = 0.5f;
+
+    [SerializeField]
     private float heightValue = 2f;
+
+    [SerializeField]
     private int directionValue = 1;
+
 
     public Vector3 center
     {

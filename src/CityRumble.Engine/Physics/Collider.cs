@@ -11,8 +11,12 @@ namespace CityRumble.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
+    [SerializeField]
     private bool enabledSelf = true;
+
+    [SerializeField]
     private bool triggerValue;
+
 
     // Kept by the physics system.
     internal PhysicsSystem? system;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
@@ -13,9 +14,15 @@ namespace CityRumble.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    [SerializeField]
     private Vector3[] meshVertices = [];
+
+    [SerializeField]
     private int[] meshIndices = [];
+
+    [SerializeField]
     private Mesh? mesh;
+
 
     /// <summary>The mesh whose triangles collide; setting it copies its vertices and indices.</summary>
     public Mesh? sharedMesh

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using Jitter2.Collision.Shapes;
 
@@ -7,8 +8,12 @@ namespace CityRumble.Engine.Physics;
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; scaled by the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    [SerializeField]
     private Vector3 centerValue;
+
+    [SerializeField]
     private float radiusValue = 0.5f;
+
 
     public Vector3 center
     {

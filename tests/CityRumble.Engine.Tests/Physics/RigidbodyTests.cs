@@ -258,5 +258,25 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.True(Quaternion.Dot(door.transform.rotation, Quaternion.Identity) < 0.999f, "the door should have turned");
     }
 
+    [Fact]
+    public void A_copy_of_a_template_keeps_its_collider_and_body_values()
+    {
+        Ground();
+        GameObject template = GameObject.CreateTemplate("Crate");
+        BoxCollider box = template.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 2f, 2f);
+        Rigidbody rb = template.AddComponent<Rigidbody>();
+        rb.mass = 5f;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+
+        GameObject copy = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        Steps(150);
+
+        Assert.Equal(new Vector3(2f, 2f, 2f), copy.GetComponent<BoxCollider>()!.size);
+        Assert.Equal(5f, copy.GetComponent<Rigidbody>()!.mass);
+        Assert.InRange(copy.transform.position.Y, 0.94f, 1.06f);
+        Assert.Equal(0, PhysicsSystem.For(world).bodyCount - 1);
+    }
+
     private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
