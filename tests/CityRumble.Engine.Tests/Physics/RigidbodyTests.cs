@@ -38,16 +38,26 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
     }
 
-    [Fact]
-    public void A_box_rests_on_a_triangle_mesh_wound_like_the_renderer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_rests_on_a_triangle_mesh_wound_like_the_renderer(bool fromMesh)
     {
         var ground = new GameObject("City");
         MeshCollider mesh = ground.AddComponent<MeshCollider>();
+        if (fromMesh)
+        {
+            ground.transform.localScale = new Vector3(4f, 1f, 4f);
+            mesh.sharedMesh = CityRumble.Engine.Rendering.PrimitiveMeshes.Create(CityRumble.Engine.Rendering.PrimitiveType.Plane);
+        }
+        else
+        {
+            // Clockwise seen from above: the front faces up.
+            mesh.SetTriangles(
+                [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
+                [0, 1, 2, 0, 2, 3]);
+        }
 
-        // Clockwise seen from above: the front faces up.
-        mesh.SetTriangles(
-            [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
-            [0, 1, 2, 0, 2, 3]);
         Rigidbody rb = Body("Crate", new Vector3(1f, 2f, 1f));
         Steps(150);
 
@@ -191,7 +201,12 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.InRange(rb.velocity.X, 0.99f, 1.01f);
         Assert.True(JitterFinite(rb.transform.position));
         Assert.Equal(1f, rb.mass);
-        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Warning) >= 3);
+
+        rb.transform.position = new Vector3(float.NaN, 0f, 0f);
+        Steps(1);
+        Assert.True(JitterFinite(rb.transform.position));
+        Assert.InRange(rb.transform.position.X, 0.01f, 0.1f);
+        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Warning) >= 4);
     }
 
     [Fact]
