@@ -136,11 +136,18 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Bumped whenever a behaviour with physics callbacks is added, so the physics layer can cache who listens.</summary>
+    internal int physicsListenerVersion;
+
     internal void OnComponentAdded(GameObject go, Component c)
     {
         if (c is Behaviour b)
         {
             b.hooks = BehaviourHooks.For(b.GetType());
+            if (b.hooks.physics)
+            {
+                physicsListenerVersion++;
+            }
         }
 
         if (!go.activeInHierarchy)
@@ -659,6 +666,7 @@ public sealed partial class World
             if (copy is Behaviour b)
             {
                 b.hooks = BehaviourHooks.For(b.GetType());
+                physicsListenerVersion += b.hooks.physics ? 1 : 0;
                 b.enabled = ((Behaviour)c).enabled;
             }
 

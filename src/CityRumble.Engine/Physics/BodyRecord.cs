@@ -22,6 +22,32 @@ internal sealed class BodyRecord
     public bool shapesDirty;
     public int order;
     public HashSet<BodyRecord>? noCollide;
+    private int listenVersion = -1;
+    private bool listens;
+
+    /// <summary>Whether a behaviour of one of its colliders' objects (or of the body's object) takes physics callbacks; cached until behaviours are added.</summary>
+    public bool Listens(int version)
+    {
+        if (version != listenVersion)
+        {
+            listenVersion = version;
+            listens = false;
+            foreach (Collider c in colliders)
+            {
+                listens |= PhysicsSystem.Listens(c);
+            }
+
+            if (rigidbody is not null)
+            {
+                listens |= PhysicsSystem.HasListener(rigidbody.gameObject);
+            }
+        }
+
+        return listens;
+    }
+
+    /// <summary>Forget the cached answer (colliders joined or left).</summary>
+    public void ResetListens() => listenVersion = -1;
 
     public BodyRecord(PhysicsSystem system, JBody body, Rigidbody? rigidbody)
     {

@@ -10,8 +10,10 @@ public sealed class BoxCollider : Collider
 {
     [SerializeField]
     private Vector3 centerValue;
+
     [SerializeField]
     private Vector3 sizeValue = Vector3.One;
+
 
     public Vector3 center
     {

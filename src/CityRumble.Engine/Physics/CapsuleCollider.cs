@@ -13,12 +13,16 @@ public sealed class CapsuleCollider : Collider
 {
     [SerializeField]
     private Vector3 centerValue;
+
     [SerializeField]
     private float radiusValue = 0.5f;
+
     [SerializeField]
     private float heightValue = 2f;
+
     [SerializeField]
     private int directionValue = 1;
+
 
     public Vector3 center
     {

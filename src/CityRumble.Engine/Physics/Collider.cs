@@ -13,8 +13,10 @@ public abstract class Collider : Component
 {
     [SerializeField]
     private bool enabledSelf = true;
+
     [SerializeField]
     private bool triggerValue;
+
 
     // Kept by the physics system.
     internal PhysicsSystem? system;

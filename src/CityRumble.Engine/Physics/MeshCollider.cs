@@ -16,10 +16,13 @@ public sealed class MeshCollider : Collider
 {
     [SerializeField]
     private Vector3[] meshVertices = [];
+
     [SerializeField]
     private int[] meshIndices = [];
+
     [SerializeField]
     private Mesh? mesh;
+
 
     /// <summary>The mesh whose triangles collide; setting it copies its vertices and indices.</summary>
     public Mesh? sharedMesh

@@ -20,7 +20,7 @@ public sealed partial class PhysicsSystem
     private static long Key(Collider a, Collider b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
     /// <summary>True when a behaviour of the collider's object, or of its body's object, takes physics callbacks.</summary>
-    private static bool Listens(Collider c)
+    internal static bool Listens(Collider c)
     {
         GameObject go = c.gameObject;
         if (HasListener(go))
@@ -32,7 +32,7 @@ public sealed partial class PhysicsSystem
         return rb is not null && !ReferenceEquals(rb.gameObject, go) && HasListener(rb.gameObject);
     }
 
-    private static bool HasListener(GameObject go)
+    internal static bool HasListener(GameObject go)
     {
         List<Component> list = go.componentList;
         for (int i = 0; i < list.Count; i++)
@@ -48,65 +48,23 @@ public sealed partial class PhysicsSystem
 
     private void RaiseCollisions()
     {
+        // Only bodies and static colliders whose objects listen are scanned; a quiet pair costs nothing.
+        int version = world.physicsListenerVersion;
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyRecord rec = bodies[i].record!;
-            JBody body = rec.body;
-            if (!body.IsActive)
+            if (rec.body.IsActive && rec.Listens(version))
             {
-                continue;
+                ScanContacts(rec);
             }
+        }
 
-            foreach (Arbiter a in body.Contacts)
+        for (int i = 0; i < statics.Count; i++)
+        {
+            BodyRecord rec = statics[i];
+            if (rec.Listens(version))
             {
-                bool first = ReferenceEquals(a.Body1, body);
-                JBody otherBody = first ? a.Body2 : a.Body1;
-                if (otherBody.Tag is not BodyRecord other)
-                {
-                    continue;
-                }
-
-                // Between two awake bodies, the earlier one reports the pair.
-                if (other.rigidbody is not null && otherBody.IsActive && other.order < rec.order)
-                {
-                    continue;
-                }
-
-                ref ContactData cd = ref a.Handle.Data;
-                // Bits 0-3: valid slots; bits 4-7: slots the last solve used (a resting contact may show only those).
-                if ((cd.UsageMask & 0xFF) == 0)
-                {
-                    continue;
-                }
-
-                Collider? c1 = (a.Body1.Tag as BodyRecord)?.ColliderOf(cd.Key.Key1);
-                Collider? c2 = (a.Body2.Tag as BodyRecord)?.ColliderOf(cd.Key.Key2);
-                if (c1 is null || c2 is null || !c1.live || !c2.live || (!Listens(c1) && !Listens(c2)))
-                {
-                    continue;
-                }
-
-                long key = Key(c1, c2);
-                ref ContactData.Contact contact = ref FirstContact(ref cd);
-                Vector3 point = (a.Body1.Position + contact.RelativePosition1).ToV();
-                Vector3 normal = contact.Normal.ToV();
-                Vector3 v1 = PointVelocity(a.Body1, point);
-                Vector3 v2 = PointVelocity(a.Body2, point);
-                if (!contactPairs.TryGetValue(key, out ContactPair? pair))
-                {
-                    pair = new ContactPair(c1, c2);
-                    contactPairs[key] = pair;
-                    pair.isNew = true;
-                }
-
-                pair.a = c1;
-                pair.b = c2;
-                pair.seen = stepIndex;
-                pair.point = point;
-                pair.normal = normal;
-
-                // Seen from the first collider: how fast the other comes at it.
-                pair.relative = v2 - v1;
+                ScanContacts(rec);
             }
         }
 
@@ -155,6 +113,64 @@ public sealed partial class PhysicsSystem
         }
 
         collisionEvents.Clear();
+    }
+
+    private void ScanContacts(BodyRecord rec)
+    {
+        JBody body = rec.body;
+        foreach (Arbiter a in body.Contacts)
+        {
+            if (!a.Body1.IsActive && !a.Body2.IsActive)
+            {
+                continue;
+            }
+
+            ref ContactData cd = ref a.Handle.Data;
+
+            // Bits 0-3: valid slots; bits 4-7: slots the last solve used (a resting contact may show only those).
+            if ((cd.UsageMask & 0xFF) == 0)
+            {
+                continue;
+            }
+
+            Collider? c1 = (a.Body1.Tag as BodyRecord)?.ColliderOf(cd.Key.Key1);
+            Collider? c2 = (a.Body2.Tag as BodyRecord)?.ColliderOf(cd.Key.Key2);
+            if (c1 is null || c2 is null || !c1.live || !c2.live)
+            {
+                continue;
+            }
+
+            long key = Key(c1, c2);
+            if (contactPairs.TryGetValue(key, out ContactPair? pair) && pair.seen == stepIndex)
+            {
+                continue;
+            }
+
+            if (pair is null && !Listens(c1) && !Listens(c2))
+            {
+                continue;
+            }
+
+            ref ContactData.Contact contact = ref FirstContact(ref cd);
+            Vector3 point = (a.Body1.Position + contact.RelativePosition1).ToV();
+            Vector3 normal = contact.Normal.ToV();
+            Vector3 v1 = PointVelocity(a.Body1, point);
+            Vector3 v2 = PointVelocity(a.Body2, point);
+            if (pair is null)
+            {
+                pair = new ContactPair(c1, c2) { isNew = true };
+                contactPairs[key] = pair;
+            }
+
+            pair.a = c1;
+            pair.b = c2;
+            pair.seen = stepIndex;
+            pair.point = point;
+            pair.normal = normal;
+
+            // Seen from the first collider: how fast the other comes at it.
+            pair.relative = v2 - v1;
+        }
     }
 
     private static ref ContactData.Contact FirstContact(ref ContactData cd)

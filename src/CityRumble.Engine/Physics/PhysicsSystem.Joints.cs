@@ -6,6 +6,7 @@ public sealed partial class PhysicsSystem
 {
     private readonly List<Joint> joints = [];
     private bool jointsDirty;
+    private bool anyNoCollide;
 
     internal void MarkJoint(Joint j)
     {
@@ -60,6 +61,8 @@ public sealed partial class PhysicsSystem
                 {
                     (a.noCollide ??= []).Add(b);
                     (b.noCollide ??= []).Add(a);
+                    anyNoCollide = true;
+                    UpdateFilterTrivial();
                 }
 
                 a.body.SetActivationState(true);

@@ -31,6 +31,14 @@ public sealed partial class PhysicsSystem
             if (t.changeStamp != rec.stamp)
             {
                 rec.stamp = t.changeStamp;
+                if (!JitterConvert.IsFinite(t.position) || !JitterConvert.IsFinite(t.rotation))
+                {
+                    Debug.LogWarning($"Collider on '{t.gameObject.name}': moved to a position that is not a number; it stays where it was");
+                    t.SetPositionAndRotation(rec.body.Position.ToV(), rec.body.Orientation.ToQ());
+                    rec.stamp = t.changeStamp;
+                    continue;
+                }
+
                 rec.body.Position = t.position.ToJ();
                 rec.body.Orientation = t.rotation.ToJ();
                 WakeTouching(rec.body);
@@ -51,6 +59,11 @@ public sealed partial class PhysicsSystem
             BodyRecord rec = rb.record!;
             var body = rec.body;
             Transform t = rb.transform;
+            if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
+            {
+                continue;
+            }
+
             if (rb.isKinematic)
             {
                 DriveKinematic(rb, rec, t, invDt);
@@ -140,27 +153,7 @@ public sealed partial class PhysicsSystem
         Vector3 w = sin > 1e-7f ? axis / sin * (2f * MathF.Atan2(sin, delta.W) * invDt) : Vector3.Zero;
 
         // A jump of more than a few metres in one step is a teleport, not a sweep.
-        if (v.Length() * (invDt > 0f ? 1f / invDt : 0f) > 5f)
-        {
-            if (rb.depth >= 0)
-            {
-                if (t.position != targetPos)
-                {
-                    t.position = targetPos;
-                }
-
-                if (t.rotation != targetRot)
-                {
-                    t.rotation = targetRot;
-                }
-            }
-
-            PlaceBody(rec);
-            body.Velocity = default;
-            body.AngularVelocity = default;
-            return;
-        }
-
+        bool teleport = (com - body.Position.ToV()).Length() > 5f;
         if (t.position != targetPos)
         {
             t.position = targetPos;
@@ -171,10 +164,35 @@ public sealed partial class PhysicsSystem
             t.rotation = targetRot;
         }
 
+        if (teleport)
+        {
+            PlaceBody(rec);
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            return;
+        }
+
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
         body.SetActivationState(true);
         rec.stamp = t.changeStamp;
+    }
+
+    /// <summary>A transform moved by code to a place that is not a number goes back to its body: false when it was refused.</summary>
+    private static bool RefuseBadMove(Rigidbody rb, BodyRecord rec, Transform t)
+    {
+        if (JitterConvert.IsFinite(t.position) && JitterConvert.IsFinite(t.rotation))
+        {
+            return true;
+        }
+
+        Debug.LogWarning($"Rigidbody on '{rb.gameObject.name}': moved to a position that is not a number; the body keeps its last good state");
+        Quaternion q = Quaternion.Normalize(rec.body.Orientation.ToQ());
+        t.SetPositionAndRotation(rec.body.Position.ToV() - Vector3.Transform(rec.comLocal, q), q);
+        rec.stamp = t.changeStamp;
+        rb.preStepVelocity = rec.body.Velocity.ToV();
+        rb.preStepAngular = rec.body.AngularVelocity.ToV();
+        return false;
     }
 
     private void AfterStep()

@@ -31,6 +31,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     private int nextOrder = 1;
     private int stepIndex;
 
+    // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks nothing.
+    private bool filterTrivial = true;
+
     public PhysicsSystem()
     {
         jworld = new JWorld();
@@ -90,6 +93,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
             layerCollides[b] |= 1u << a;
         }
 
+        UpdateFilterTrivial();
+
         // Contacts that exist already are not released by the filter alone.
         foreach (Rigidbody rb in bodies)
         {
@@ -101,6 +106,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
     }
 
+    internal void UpdateFilterTrivial()
+    {
+        bool trivial = !anyNoCollide;
+        for (int i = 0; i < 32 && trivial; i++)
+        {
+            trivial = layerCollides[i] == uint.MaxValue;
+        }
+
+        filterTrivial = trivial;
+    }
+
     public bool GetIgnoreLayerCollision(int a, int b) =>
         (uint)a <= 31 && (uint)b <= 31 && (layerCollides[a] & (1u << b)) == 0;
 
@@ -109,6 +125,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     /// <summary>Broad phase: the layer matrix and joined bodies that must not touch (runs on worker threads).</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (filterTrivial)
+        {
+            return true;
+        }
+
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
         {
             return true;
@@ -308,6 +329,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         else
         {
             rec.colliders.Remove(c);
+            rec.ResetListens();
             QueueRebuild(rec);
         }
     }
@@ -342,6 +364,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         {
             c.record = rb.record;
             rb.record!.colliders.Add(c);
+            rb.record.ResetListens();
             QueueRebuild(rb.record);
             return;
         }

@@ -10,8 +10,10 @@ public sealed class SphereCollider : Collider
 {
     [SerializeField]
     private Vector3 centerValue;
+
     [SerializeField]
     private float radiusValue = 0.5f;
+
 
     public Vector3 center
     {

@@ -38,16 +38,26 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
     }
 
-    [Fact]
-    public void A_box_rests_on_a_triangle_mesh_wound_like_the_renderer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_rests_on_a_triangle_mesh_wound_like_the_renderer(bool fromMesh)
     {
         var ground = new GameObject("City");
         MeshCollider mesh = ground.AddComponent<MeshCollider>();
+        if (fromMesh)
+        {
+            ground.transform.localScale = new Vector3(4f, 1f, 4f);
+            mesh.sharedMesh = CityRumble.Engine.Rendering.PrimitiveMeshes.Create(CityRumble.Engine.Rendering.PrimitiveType.Plane);
+        }
+        else
+        {
+            // Clockwise seen from above: the front faces up.
+            mesh.SetTriangles(
+                [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
+                [0, 1, 2, 0, 2, 3]);
+        }
 
-        // Clockwise seen from above: the front faces up.
-        mesh.SetTriangles(
-            [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
-            [0, 1, 2, 0, 2, 3]);
         Rigidbody rb = Body("Crate", new Vector3(1f, 2f, 1f));
         Steps(150);
 
@@ -191,7 +201,12 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.InRange(rb.velocity.X, 0.99f, 1.01f);
         Assert.True(JitterFinite(rb.transform.position));
         Assert.Equal(1f, rb.mass);
-        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Warning) >= 3);
+
+        rb.transform.position = new Vector3(float.NaN, 0f, 0f);
+        Steps(1);
+        Assert.True(JitterFinite(rb.transform.position));
+        Assert.InRange(rb.transform.position.X, 0.01f, 0.1f);
+        Assert.True(log.Entries.Count(e => e.Level == LogLevel.Warning) >= 4);
     }
 
     [Fact]
@@ -256,6 +271,26 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.InRange(held.transform.position.Y, 4.95f, 5.05f);
         Assert.InRange(Vector3.Distance(door.transform.TransformPoint(hinge.anchor), new Vector3(10f, 1f, 0f)), 0f, 0.05f);
         Assert.True(Quaternion.Dot(door.transform.rotation, Quaternion.Identity) < 0.999f, "the door should have turned");
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_keeps_its_collider_and_body_values()
+    {
+        Ground();
+        GameObject template = GameObject.CreateTemplate("Crate");
+        BoxCollider box = template.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 2f, 2f);
+        Rigidbody rb = template.AddComponent<Rigidbody>();
+        rb.mass = 5f;
+        rb.constraints = RigidbodyConstraints.FreezeRotation;
+
+        GameObject copy = EngineObject.Instantiate(template, new Vector3(0f, 3f, 0f), Quaternion.Identity);
+        Steps(150);
+
+        Assert.Equal(new Vector3(2f, 2f, 2f), copy.GetComponent<BoxCollider>()!.size);
+        Assert.Equal(5f, copy.GetComponent<Rigidbody>()!.mass);
+        Assert.InRange(copy.transform.position.Y, 0.94f, 1.06f);
+        Assert.Equal(0, PhysicsSystem.For(world).bodyCount - 1);
     }
 
     private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
