@@ -31,6 +31,9 @@ public sealed class NavigationSystem : EngineSystem
     private const int MoveVisitLimit = 16;
     private const float GridCell = 4f;
 
+    // Pushing pairs apart can squeeze a third agent: a few passes settle a packed crowd.
+    private const int SeparationPasses = 3;
+
     internal readonly List<NavMeshObstacle> obstacles = [];
 
     public NavMeshData? mesh { get; private set; }
@@ -114,7 +117,11 @@ public sealed class NavigationSystem : EngineSystem
         }
 
         BuildGrid(static a => a.next);
-        Separate();
+        for (int i = 0; i < SeparationPasses; i++)
+        {
+            Separate();
+        }
+
         foreach (NavMeshAgent a in agents)
         {
             Commit(a, dt);
