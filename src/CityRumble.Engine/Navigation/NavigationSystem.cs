@@ -1,0 +1,727 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Navigation;
+
+/// <summary>
+/// The world's navigation: the active mesh, the path requests of every agent served within a per-frame
+/// budget of search steps, and the crowd update (steering, avoidance, movement on the mesh) after the
+/// behaviours' Update, scaled by the frame time.
+/// </summary>
+public sealed class NavigationSystem : EngineSystem
+{
+    // Agents keep this gap (metres) beyond their radii.
+    private const float Gap = 0.1f;
+
+    // Seconds ahead that agents look for one another and for obstacles.
+    private const float Horizon = 1.5f;
+
+    private readonly List<NavMeshAgent> agents = [];
+    private readonly Queue<NavMeshAgent> requests = new();
+    private readonly Dictionary<long, int> cells = [];
+    private int[] cellNext = [];
+    private NavQuery? sliced;
+    private NavMeshAgent? slicedAgent;
+    private int slicedVersion;
+    private Vector3 slicedEnd;
+    private bool slicedOffMesh;
+    private readonly int[] visited = new int[MoveVisitLimit];
+    private const int MoveVisitLimit = 16;
+    private const float GridCell = 4f;
+
+    // Pushing pairs apart can squeeze a third agent: a few passes settle a packed crowd.
+    private const int SeparationPasses = 3;
+
+    internal readonly List<NavMeshObstacle> obstacles = [];
+
+    public NavMeshData? mesh { get; private set; }
+
+    /// <summary>Search steps (polygons expanded) all path requests share each frame.</summary>
+    public int pathIterationsPerFrame { get; set; } = 8192;
+
+    public int agentCount => agents.Count;
+
+    public int pendingRequests => requests.Count + (slicedAgent is null ? 0 : 1);
+
+    public override int order => 50;
+
+    /// <summary>The world's navigation system, made on first use.</summary>
+    public static NavigationSystem Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.GetSystem<NavigationSystem>() ?? world.AddSystem(new NavigationSystem());
+    }
+
+    public void SetMesh(NavMeshData? newMesh)
+    {
+        mesh = newMesh;
+        sliced = newMesh is null ? null : new NavQuery(newMesh);
+        slicedAgent = null;
+        foreach (NavMeshAgent a in agents)
+        {
+            bool had = a.hasPathValue || a.pending;
+            a.poly = -1;
+            a.corridor.Clear();
+            a.cornerList.Clear();
+            a.hasPathValue = false;
+            a.pending = false;
+            Place(a, a.transform.position - new Vector3(0f, a.baseOffset, 0f), false);
+            if (had && a.poly >= 0)
+            {
+                Request(a);
+            }
+        }
+    }
+
+    public override void OnSceneUnloading(Scene scene) => SetMesh(null);
+
+    public override void AfterUpdate(float dt)
+    {
+        if (mesh is null)
+        {
+            return;
+        }
+
+        foreach (NavMeshObstacle o in obstacles)
+        {
+            o.Refresh();
+        }
+
+        foreach (NavMeshAgent a in agents)
+        {
+            FollowTransform(a);
+        }
+
+        ServeRequests();
+        if (dt <= 0f)
+        {
+            return;
+        }
+
+        foreach (NavMeshAgent a in agents)
+        {
+            Steer(a, dt);
+        }
+
+        BuildGrid(static a => a.meshPosition);
+        foreach (NavMeshAgent a in agents)
+        {
+            Avoid(a);
+        }
+
+        foreach (NavMeshAgent a in agents)
+        {
+            Integrate(a, dt);
+        }
+
+        BuildGrid(static a => a.next);
+        for (int i = 0; i < SeparationPasses; i++)
+        {
+            Separate();
+        }
+
+        foreach (NavMeshAgent a in agents)
+        {
+            Commit(a, dt);
+        }
+    }
+
+    // ---- membership and requests ----
+
+    internal void Add(NavMeshAgent a)
+    {
+        a.system = this;
+        if (!agents.Contains(a))
+        {
+            agents.Add(a);
+        }
+
+        a.poly = -1;
+        a.wroteTransform = false;
+        if (mesh is not null)
+        {
+            Place(a, a.transform.position - new Vector3(0f, a.baseOffset, 0f), false);
+        }
+    }
+
+    internal void Remove(NavMeshAgent a)
+    {
+        agents.Remove(a);
+        if (ReferenceEquals(slicedAgent, a))
+        {
+            slicedAgent = null;
+            sliced?.Cancel();
+        }
+
+        a.queued = false;
+    }
+
+    internal void Request(NavMeshAgent a)
+    {
+        a.pending = true;
+        a.requestVersion++;
+        if (!a.queued)
+        {
+            a.queued = true;
+            requests.Enqueue(a);
+        }
+    }
+
+    /// <summary>Puts the agent on the mesh point nearest p; moves its transform when asked.</summary>
+    internal bool Place(NavMeshAgent a, Vector3 p, bool moveTransform)
+    {
+        if (mesh is null)
+        {
+            a.poly = -1;
+            return false;
+        }
+
+        int poly = mesh.FindNearest(p, NavMeshData.StartSearchDistance, a.areaMask, out Vector3 q, out _);
+        a.poly = poly;
+        if (poly < 0)
+        {
+            return false;
+        }
+
+        a.meshPosition = q;
+        a.next = q;
+        a.nextPoly = poly;
+        a.offMeshWarned = false;
+        if (moveTransform)
+        {
+            Write(a, q);
+        }
+
+        return true;
+    }
+
+    internal void MoveAgentTo(NavMeshAgent a, Vector3 p)
+    {
+        if (mesh is null || a.poly < 0)
+        {
+            return;
+        }
+
+        (a.poly, a.meshPosition) = MoveAlongSurface(a.poly, a.meshPosition, p, a.areaMask);
+        a.next = a.meshPosition;
+        a.nextPoly = a.poly;
+        if (a.updatePosition)
+        {
+            Write(a, a.meshPosition);
+        }
+    }
+
+    private void ServeRequests()
+    {
+        int budget = Math.Max(1, pathIterationsPerFrame);
+        while (budget > 0)
+        {
+            if (slicedAgent is null && !StartNext())
+            {
+                return;
+            }
+
+            budget -= Math.Max(1, sliced!.Step(budget));
+            if (!sliced.running && slicedAgent is not null)
+            {
+                NavMeshAgent a = slicedAgent;
+                slicedAgent = null;
+                NavMeshPathStatus st = sliced.Finish(a.corridor, ref slicedEnd, slicedOffMesh);
+                a.status = st;
+                a.pathEnd = slicedEnd;
+                a.hasPathValue = true;
+                a.cornerList.Clear();
+                UpdateCorners(a);
+                if (a.requestVersion == slicedVersion)
+                {
+                    a.pending = false;
+                }
+                else if (!a.queued)
+                {
+                    // The destination moved while searching: keep this path and plan again.
+                    a.queued = true;
+                    requests.Enqueue(a);
+                }
+            }
+        }
+    }
+
+    private bool StartNext()
+    {
+        while (requests.Count > 0)
+        {
+            NavMeshAgent a = requests.Dequeue();
+            a.queued = false;
+            if (!a.pending || a.poly < 0 || !a.isActiveAndEnabled)
+            {
+                a.pending = false;
+                continue;
+            }
+
+            if (!sliced!.Begin(a.meshPosition, a.target, a.areaMask, out _, out slicedEnd, out slicedOffMesh))
+            {
+                a.pending = false;
+                a.hasPathValue = false;
+                a.status = NavMeshPathStatus.PathInvalid;
+                continue;
+            }
+
+            float far = Vector3.Distance(slicedEnd, a.target);
+            if (far > NavMeshData.FarDestinationDistance)
+            {
+                if (!a.farWarned)
+                {
+                    Debug.LogWarning($"NavMeshAgent on '{a.name}': destination {a.target} is {far:0} m from the navigation mesh; heading for the nearest point");
+                    a.farWarned = true;
+                }
+            }
+            else
+            {
+                a.farWarned = false;
+            }
+
+            slicedAgent = a;
+            slicedVersion = a.requestVersion;
+            return true;
+        }
+
+        return false;
+    }
+
+    // ---- the crowd ----
+
+    private void FollowTransform(NavMeshAgent a)
+    {
+        Vector3 tp = a.transform.position;
+        if (a.wroteTransform && tp == a.writtenPosition && a.poly >= 0)
+        {
+            return;
+        }
+
+        if (!NavGeometry.IsFinite(tp))
+        {
+            return;
+        }
+
+        // Moved by someone else (the character's mover, a teleport): follow along the surface.
+        Vector3 p = tp - new Vector3(0f, a.baseOffset, 0f);
+        if (a.poly >= 0 && NavGeometry.DistanceSqXZ(p, a.meshPosition) < 25f)
+        {
+            (a.poly, a.meshPosition) = MoveAlongSurface(a.poly, a.meshPosition, p, a.areaMask);
+            a.next = a.meshPosition;
+            a.nextPoly = a.poly;
+        }
+        else
+        {
+            Place(a, p, false);
+        }
+
+        a.writtenPosition = tp;
+        a.wroteTransform = true;
+        if (a.poly >= 0)
+        {
+            TrackCorridor(a);
+        }
+    }
+
+    private void Steer(NavMeshAgent a, float dt)
+    {
+        a.desired = Vector3.Zero;
+        if (a.poly < 0 || !a.hasPathValue)
+        {
+            return;
+        }
+
+        UpdateCorners(a);
+        if (a.isStopped || a.cornerList.Count < 2)
+        {
+            return;
+        }
+
+        float toStop = a.remaining - a.stoppingDistance;
+        if (toStop <= 1e-3f)
+        {
+            return;
+        }
+
+        Vector3 c = a.cornerList[1];
+        var dir = new Vector3(c.X - a.meshPosition.X, 0f, c.Z - a.meshPosition.Z);
+        float len = dir.Length();
+        if (len < 1e-6f)
+        {
+            return;
+        }
+
+        float spd = MathF.Max(0f, a.speed);
+        if (a.autoBraking)
+        {
+            // Slow on the braking curve so the agent halts at the stopping point.
+            spd = MathF.Min(spd, MathF.Sqrt(2f * MathF.Max(0.1f, a.acceleration) * toStop));
+            spd = MathF.Min(spd, toStop / dt);
+        }
+
+        a.desired = dir / len * spd;
+    }
+
+    private void Avoid(NavMeshAgent a)
+    {
+        if (a.poly < 0 || a.desired == Vector3.Zero)
+        {
+            return;
+        }
+
+        Vector3 p = a.meshPosition;
+        Vector3 v = a.desired;
+        float spd = v.Length();
+        Vector3 steer = Vector3.Zero;
+        float reach = (spd * Horizon) + a.radius + 2f;
+        int x0 = Cell(p.X - reach), x1 = Cell(p.X + reach), z0 = Cell(p.Z - reach), z1 = Cell(p.Z + reach);
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                if (!cells.TryGetValue(Key(cx, cz), out int i))
+                {
+                    continue;
+                }
+
+                for (; i >= 0; i = cellNext[i])
+                {
+                    NavMeshAgent o = agents[i];
+                    if (ReferenceEquals(o, a) || o.poly < 0)
+                    {
+                        continue;
+                    }
+
+                    Vector3 d = o.meshPosition - p;
+                    d.Y = 0f;
+                    float combined = a.radius + o.radius + Gap;
+                    Vector3 rel = v - o.velocityValue;
+                    rel.Y = 0f;
+                    float rel2 = rel.LengthSquared();
+                    if (rel2 < 1e-6f)
+                    {
+                        continue;
+                    }
+
+                    // Closest approach along the relative motion.
+                    float t = Vector3.Dot(d, rel) / rel2;
+                    if (t <= 0f || t > Horizon)
+                    {
+                        continue;
+                    }
+
+                    Vector3 miss = (rel * t) - d;
+                    float missLen = miss.Length();
+                    if (missLen >= combined)
+                    {
+                        continue;
+                    }
+
+                    Vector3 side = missLen > 1e-4f ? miss / missLen : new Vector3(rel.Z, 0f, -rel.X) / MathF.Sqrt(rel2);
+                    float w = (1f - (t / Horizon)) * (1f - (missLen / combined));
+                    steer += side * (w * spd);
+                }
+            }
+        }
+
+        foreach (NavMeshObstacle ob in obstacles)
+        {
+            if (!ob.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // Feelers along the way: the first one inside the obstacle turns the agent aside.
+            Vector3 dir = v / spd;
+            for (int k = 0; k <= 4; k++)
+            {
+                float s = spd * Horizon * k / 4f;
+                Vector3 probe = p + (dir * s);
+                Vector3 q = ob.ClosestPoint(probe, out bool inside);
+                float dist = NavGeometry.DistanceXZ(probe, q);
+                if (!inside && dist >= a.radius + Gap)
+                {
+                    continue;
+                }
+
+                Vector3 toCenter = ob.worldCenter - p;
+                float cross = (dir.X * toCenter.Z) - (dir.Z * toCenter.X);
+                var right = new Vector3(dir.Z, 0f, -dir.X);
+                Vector3 away = cross > 0f ? right : -right;
+                steer += away * (spd * (1f - (k / 5f)));
+                break;
+            }
+        }
+
+        if (steer != Vector3.Zero)
+        {
+            a.desired = Vector3Ex.ClampMagnitude(v + steer, spd);
+        }
+    }
+
+    private void Integrate(NavMeshAgent a, float dt)
+    {
+        if (a.poly < 0)
+        {
+            a.velocityValue = Vector3.Zero;
+            a.nextPoly = -1;
+            return;
+        }
+
+        a.velocityValue = Vector3Ex.MoveTowards(a.velocityValue, a.desired, MathF.Max(0f, a.acceleration) * dt);
+        a.velocityValue.Y = 0f;
+        Vector3 step = a.velocityValue * dt;
+        if (step == Vector3.Zero)
+        {
+            a.next = a.meshPosition;
+            a.nextPoly = a.poly;
+            return;
+        }
+
+        (a.nextPoly, a.next) = MoveAlongSurface(a.poly, a.meshPosition, a.meshPosition + step, a.areaMask);
+    }
+
+    // Agents still overlapping after the move are pushed apart, half each, along the surface.
+    private void Separate()
+    {
+        for (int ai = 0; ai < agents.Count; ai++)
+        {
+            NavMeshAgent a = agents[ai];
+            if (a.nextPoly < 0)
+            {
+                continue;
+            }
+
+            float reach = (2f * a.radius) + 2f;
+            int x0 = Cell(a.next.X - reach), x1 = Cell(a.next.X + reach), z0 = Cell(a.next.Z - reach), z1 = Cell(a.next.Z + reach);
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                for (int cx = x0; cx <= x1; cx++)
+                {
+                    if (!cells.TryGetValue(Key(cx, cz), out int i))
+                    {
+                        continue;
+                    }
+
+                    for (; i >= 0; i = cellNext[i])
+                    {
+                        if (i <= ai)
+                        {
+                            continue;
+                        }
+
+                        NavMeshAgent b = agents[i];
+                        if (b.nextPoly < 0)
+                        {
+                            continue;
+                        }
+
+                        var d = new Vector3(b.next.X - a.next.X, 0f, b.next.Z - a.next.Z);
+                        float combined = a.radius + b.radius;
+                        float dist2 = d.LengthSquared();
+                        if (dist2 >= combined * combined || MathF.Abs(b.next.Y - a.next.Y) > a.height)
+                        {
+                            continue;
+                        }
+
+                        float dist = MathF.Sqrt(dist2);
+                        Vector3 n = dist > 1e-5f ? d / dist : new Vector3(1f, 0f, 0f);
+                        float push = (combined - dist) * 0.5f;
+                        (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, a.next - (n * push), a.areaMask);
+                        (b.nextPoly, b.next) = MoveAlongSurface(b.nextPoly, b.next, b.next + (n * push), b.areaMask);
+                    }
+                }
+            }
+
+            foreach (NavMeshObstacle ob in obstacles)
+            {
+                if (!ob.isActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                Vector3 q = ob.ClosestPoint(a.next, out bool inside);
+                var d = new Vector3(a.next.X - q.X, 0f, a.next.Z - q.Z);
+                float dist = d.Length();
+                if (!inside && dist >= a.radius)
+                {
+                    continue;
+                }
+
+                Vector3 n = dist > 1e-5f ? d / dist : Vector3.Normalize(new Vector3(q.X - ob.worldCenter.X, 0f, q.Z - ob.worldCenter.Z) + new Vector3(1e-4f, 0f, 0f));
+                Vector3 to = inside ? q + (-n * a.radius) : q + (n * a.radius);
+                (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, to, a.areaMask);
+            }
+        }
+    }
+
+    private void Commit(NavMeshAgent a, float dt)
+    {
+        if (a.poly < 0)
+        {
+            return;
+        }
+
+        if (a.updatePosition && a.nextPoly >= 0)
+        {
+            a.poly = a.nextPoly;
+            a.meshPosition = a.next;
+            if (a.remaining < float.PositiveInfinity && a.cornerList.Count > 1)
+            {
+                // Shorten the known distance by the corner the agent heads for.
+                float tail = a.remaining - Vector3.Distance(a.cornerList[0], a.cornerList[1]);
+                a.cornerList[0] = a.meshPosition;
+                a.remaining = tail + Vector3.Distance(a.meshPosition, a.cornerList[1]);
+            }
+
+            Write(a, a.meshPosition);
+            TrackCorridor(a);
+        }
+
+        if (a.updateRotation)
+        {
+            var flat = new Vector3(a.velocityValue.X, 0f, a.velocityValue.Z);
+            if (flat.LengthSquared() > 0.01f)
+            {
+                Quaternion look = QuaternionEx.LookRotation(flat, Vector3.UnitY);
+                a.transform.rotation = QuaternionEx.RotateTowards(a.transform.rotation, look, a.angularSpeed * dt);
+            }
+        }
+    }
+
+    private static void Write(NavMeshAgent a, Vector3 meshPoint)
+    {
+        Vector3 tp = meshPoint + new Vector3(0f, a.baseOffset, 0f);
+        a.transform.position = tp;
+        a.writtenPosition = a.transform.position;
+        a.wroteTransform = true;
+    }
+
+    /// <summary>Drops the corridor's polygons the agent has left behind; a step off the corridor plans again.</summary>
+    private void TrackCorridor(NavMeshAgent a)
+    {
+        if (!a.hasPathValue || a.corridor.Count == 0)
+        {
+            return;
+        }
+
+        int at = a.corridor.IndexOf(a.poly);
+        if (at > 0)
+        {
+            a.corridor.RemoveRange(0, at);
+        }
+        else if (at < 0)
+        {
+            if (mesh!.ContainsXZ(a.corridor[0], a.meshPosition))
+            {
+                // On the shared edge of two polygons: either one will do.
+                a.poly = a.corridor[0];
+            }
+            else if (mesh.GetPortal(a.poly, a.corridor[0], out _, out _))
+            {
+                a.corridor.Insert(0, a.poly);
+            }
+            else if (!a.pending)
+            {
+                Request(a);
+            }
+        }
+    }
+
+    private void UpdateCorners(NavMeshAgent a)
+    {
+        TrackCorridor(a);
+        if (a.corridor.Count == 0 || a.corridor[0] != a.poly)
+        {
+            a.cornerList.Clear();
+            a.cornerList.Add(a.meshPosition);
+            a.cornerList.Add(a.pathEnd);
+            a.remaining = Vector3.Distance(a.meshPosition, a.pathEnd);
+            return;
+        }
+
+        a.remaining = mesh!.StraightPath(a.meshPosition, a.pathEnd, a.corridor, a.cornerList);
+    }
+
+    /// <summary>
+    /// Moves from p toward target over the polygons near the way: the target itself when one holds it,
+    /// else the nearest point of those polygons, so a move into a wall slides along it.
+    /// </summary>
+    private (int poly, Vector3 p) MoveAlongSurface(int start, Vector3 p, Vector3 target, int mask)
+    {
+        NavMeshData m = mesh!;
+        if (m.ContainsXZ(start, target))
+        {
+            return (start, new Vector3(target.X, m.HeightAt(start, target), target.Z));
+        }
+
+        float minX = MathF.Min(p.X, target.X) - 0.01f, maxX = MathF.Max(p.X, target.X) + 0.01f;
+        float minZ = MathF.Min(p.Z, target.Z) - 0.01f, maxZ = MathF.Max(p.Z, target.Z) + 0.01f;
+        int count = 0;
+        visited[count++] = start;
+        int bestPoly = start;
+        Vector3 best = m.ClosestPoint(start, target);
+        float bestD = NavGeometry.DistanceSqXZ(best, target);
+        for (int k = 0; k < count; k++)
+        {
+            int poly = visited[k];
+            for (int li = m.linkFirst[poly]; li < m.linkFirst[poly + 1]; li++)
+            {
+                int nb = m.links[li].neighbour;
+                if (!NavMeshData.InMask(m.polyArea[nb], mask) || Array.IndexOf(visited, nb, 0, count) >= 0)
+                {
+                    continue;
+                }
+
+                Vector4 b = m.polyBounds[nb];
+                if (b.X > maxX || b.Z < minX || b.Y > maxZ || b.W < minZ || count >= MoveVisitLimit)
+                {
+                    continue;
+                }
+
+                visited[count++] = nb;
+                if (m.ContainsXZ(nb, target))
+                {
+                    return (nb, new Vector3(target.X, m.HeightAt(nb, target), target.Z));
+                }
+
+                Vector3 q = m.ClosestPoint(nb, target);
+                float d = NavGeometry.DistanceSqXZ(q, target);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = q;
+                    bestPoly = nb;
+                }
+            }
+        }
+
+        return (bestPoly, best);
+    }
+
+    // ---- the proximity grid ----
+
+    private void BuildGrid(Func<NavMeshAgent, Vector3> at)
+    {
+        cells.Clear();
+        if (cellNext.Length < agents.Count)
+        {
+            cellNext = new int[agents.Count * 2];
+        }
+
+        for (int i = 0; i < agents.Count; i++)
+        {
+            Vector3 p = at(agents[i]);
+            long key = Key(Cell(p.X), Cell(p.Z));
+            cellNext[i] = cells.TryGetValue(key, out int head) ? head : -1;
+            cells[key] = i;
+        }
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(v / GridCell);
+
+    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+}
