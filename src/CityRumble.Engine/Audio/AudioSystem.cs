@@ -1,0 +1,275 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+
+namespace CityRumble.Engine.Audio;
+
+/// <summary>
+/// The mixer. Voices advance on real time at the end of each frame; the host pulls mixed 48 kHz stereo
+/// with <see cref="Mix"/>. Without a host nothing is mixed and everything else behaves the same.
+/// </summary>
+public sealed class AudioSystem : EngineSystem
+{
+    public const int SampleRate = 48000;
+
+    // Gains move in short linear ramps of this many frames: changes never step, starts never click.
+    private const int RampFrames = 64;
+
+    // A stop or pause closes the voice over about 5 ms.
+    private const float FadeOutPerRamp = 0.25f;
+
+    // The limiter keeps every sample under this; it lets go over about 80 ms.
+    private const float Ceiling = 0.98f;
+    private static readonly float ReleasePerFrame = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
+
+    private readonly List<Voice> voices = [];
+    private float limiterGain = 1f;
+    private float listenerVolumeValue = 1f;
+    private double secondsSinceMix = double.PositiveInfinity;
+
+    internal List<AudioListener> listeners { get; } = [];
+
+    internal float listenerVolume
+    {
+        get => listenerVolumeValue;
+        set => listenerVolumeValue = value;
+    }
+
+    internal bool listenerPause { get; set; }
+
+    /// <summary>Voices still held by the mixer (playing, fading out or waiting for the output to catch up).</summary>
+    public int voiceCount => voices.Count;
+
+    /// <summary>The current gain of the limiter (1 when it is not reducing).</summary>
+    public float limiterReduction => limiterGain;
+
+    public override int order => 200;
+
+    /// <summary>The world's mixer, created on first use.</summary>
+    public static AudioSystem For(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
+
+    public override void EndFrame(float unscaledDt)
+    {
+        double dt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0.0;
+        secondsSinceMix += dt;
+        bool consumerIdle = secondsSinceMix > 0.5;
+        AudioListener? ears = Listener();
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            Voice v = voices[i];
+            if (!listenerPause && v.audible && !v.clockDone)
+            {
+                v.clockPos += dt * v.clip.frequency * v.owner.pitch;
+                if (v.clockPos >= v.clip.samples)
+                {
+                    if (v.loop)
+                    {
+                        v.clockPos %= v.clip.samples;
+                    }
+                    else
+                    {
+                        v.clockDone = true;
+                    }
+                }
+            }
+
+            if (v.owner.isDestroyed)
+            {
+                v.stopping = true;
+            }
+
+            if (v.finished(consumerIdle) || (consumerIdle && v.stopping))
+            {
+                voices.RemoveAt(i);
+                v.owner.Release(v);
+                continue;
+            }
+
+            Aim(v, ears);
+        }
+    }
+
+    /// <summary>Mixes every voice into <paramref name="stereoInterleaved"/> (left, right, ...), replacing its contents.</summary>
+    public void Mix(Span<float> stereoInterleaved)
+    {
+        secondsSinceMix = 0;
+        stereoInterleaved.Clear();
+        int frames = stereoInterleaved.Length / 2;
+        if (frames == 0)
+        {
+            return;
+        }
+
+        foreach (Voice v in voices)
+        {
+            if (!v.renderDone)
+            {
+                Render(v, stereoInterleaved[..(frames * 2)], frames);
+            }
+        }
+
+        Limit(stereoInterleaved[..(frames * 2)]);
+    }
+
+    internal void Start(Voice v)
+    {
+        v.loop = !v.oneShot && v.owner.loop;
+        Aim(v, Listener());
+        voices.Add(v);
+    }
+
+    private AudioListener? Listener()
+    {
+        foreach (AudioListener l in listeners)
+        {
+            if (l.isActiveAndEnabled)
+            {
+                return l;
+            }
+        }
+
+        return null;
+    }
+
+    // Target gains from the source's volume, its distance and direction from the listener.
+    private void Aim(Voice v, AudioListener? ears)
+    {
+        AudioSource s = v.owner;
+        if (!v.oneShot)
+        {
+            v.loop = s.loop;
+        }
+
+        v.step = (double)v.clip.frequency * s.pitch / SampleRate;
+        float gain = s.mute ? 0f : s.volume * v.volumeScale * listenerVolumeValue;
+        float pan = 0f;
+        float blend = s.spatialBlend;
+        if (blend > 0f && ears is not null && s.isAttached)
+        {
+            Vector3 offset = s.worldPosition - ears.transform.position;
+            float distance = offset.Length();
+            float near = Math.Max(s.minDistance, 0.01f);
+            float far = Math.Max(s.maxDistance, near);
+            float attenuation = near / Math.Clamp(distance, near, far);
+            gain *= 1f + ((attenuation - 1f) * blend);
+            if (distance > 1e-4f)
+            {
+                // Never fully out of one ear: a source to the side still reaches the other a little.
+                pan = Vector3.Dot(offset / distance, ears.transform.right) * blend * 0.8f;
+            }
+        }
+
+        v.targetL = gain * (pan > 0f ? MathF.Cos(pan * MathF.PI * 0.5f) : 1f);
+        v.targetR = gain * (pan < 0f ? MathF.Cos(pan * MathF.PI * 0.5f) : 1f);
+    }
+
+    private void Render(Voice v, Span<float> output, int frames)
+    {
+        float[] data = v.clip.rawData;
+        int channels = v.clip.channels;
+        int length = v.clip.samples;
+        double pos = v.renderPos;
+        double step = v.step;
+        bool open = v.audible && !listenerPause;
+        int done = 0;
+        while (done < frames && !v.renderDone)
+        {
+            int n = Math.Min(RampFrames, frames - done);
+            float fadeTo = open ? 1f : Math.Max(v.fade - FadeOutPerRamp, 0f);
+
+            float endL = v.targetL * fadeTo;
+            float endR = v.targetR * fadeTo;
+            if (!open && v.fade <= 0f)
+            {
+                // Closed (paused, or stopped and faded): a paused voice keeps its place.
+                v.curL = 0f;
+                v.curR = 0f;
+                break;
+            }
+
+            float gl = v.curL;
+            float gr = v.curR;
+            float dl = (endL - gl) / n;
+            float dr = (endR - gr) / n;
+            int o = done * 2;
+            for (int i = 0; i < n; i++)
+            {
+                if (pos >= length)
+                {
+                    if (v.loop && open)
+                    {
+                        pos -= length;
+                    }
+                    else
+                    {
+                        v.renderDone = true;
+                        break;
+                    }
+                }
+
+                int idx = (int)pos;
+                float frac = (float)(pos - idx);
+                int next = idx + 1 < length ? idx + 1 : (v.loop ? 0 : idx);
+                gl += dl;
+                gr += dr;
+                if (channels == 1)
+                {
+                    float a = data[idx];
+                    float s = a + ((data[next] - a) * frac);
+                    output[o] += s * gl;
+                    output[o + 1] += s * gr;
+                }
+                else
+                {
+                    float a = data[idx * 2];
+                    float b = data[(idx * 2) + 1];
+                    output[o] += (a + ((data[next * 2] - a) * frac)) * gl;
+                    output[o + 1] += (b + ((data[(next * 2) + 1] - b) * frac)) * gr;
+                }
+
+                o += 2;
+                pos += step;
+            }
+
+            v.curL = endL;
+            v.curR = endR;
+            v.fade = fadeTo;
+            done += n;
+        }
+
+        v.renderPos = pos;
+    }
+
+    // A peak limiter with instant attack: no sample passes the ceiling, and loud moments are turned down
+    // smoothly instead of wrapping or squaring off.
+    private void Limit(Span<float> output)
+    {
+        float g = limiterGain;
+        for (int i = 0; i + 1 < output.Length; i += 2)
+        {
+            float l = output[i];
+            float r = output[i + 1];
+            if (!float.IsFinite(l))
+            {
+                l = 0f;
+            }
+
+            if (!float.IsFinite(r))
+            {
+                r = 0f;
+            }
+
+            float peak = Math.Max(Math.Abs(l), Math.Abs(r));
+            float need = peak > Ceiling ? Ceiling / peak : 1f;
+            g = need < g ? need : g + ((1f - g) * ReleasePerFrame);
+            if (g > need)
+            {
+                g = need;
+            }
+
+            output[i] = Math.Clamp(l * g, -1f, 1f);
+            output[i + 1] = Math.Clamp(r * g, -1f, 1f);
+        }
+
+        limiterGain = g;
+    }
+}
