@@ -17,9 +17,10 @@ public sealed class AudioSystem : EngineSystem
     // A stop or pause closes the voice over about 5 ms.
     private const float FadeOutPerRamp = 0.25f;
 
-    // The limiter keeps every sample under this; it lets go over about 80 ms.
+    // The limiter keeps every sample under this and lets go at 60 dB a second: slow enough that a
+    // held loud chord keeps its shape, quick enough to bring the music back after a blast.
     private const float Ceiling = 0.98f;
-    private static readonly float ReleasePerFrame = 1f - MathF.Exp(-1f / (0.08f * SampleRate));
+    private static readonly float ReleasePerFrame = MathF.Pow(10f, 60f / 20f / SampleRate);
 
     private readonly List<Voice> voices = [];
     private float limiterGain = 1f;
@@ -260,11 +261,7 @@ public sealed class AudioSystem : EngineSystem
 
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
             float need = peak > Ceiling ? Ceiling / peak : 1f;
-            g = need < g ? need : g + ((1f - g) * ReleasePerFrame);
-            if (g > need)
-            {
-                g = need;
-            }
+            g = Math.Min(Math.Min(g * ReleasePerFrame, 1f), need);
 
             output[i] = Math.Clamp(l * g, -1f, 1f);
             output[i + 1] = Math.Clamp(r * g, -1f, 1f);
