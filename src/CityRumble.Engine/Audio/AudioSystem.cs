@@ -192,7 +192,8 @@ public sealed class AudioSystem : EngineSystem
             float dl = (endL - gl) / n;
             float dr = (endR - gr) / n;
             int o = done * 2;
-            for (int i = 0; i < n; i++)
+            int i = 0;
+            while (i < n)
             {
                 if (pos >= length)
                 {
@@ -207,28 +208,42 @@ public sealed class AudioSystem : EngineSystem
                     }
                 }
 
-                int idx = (int)pos;
+                // Frames whose next sample is still inside the clip go through the plain loop.
+                double room = (length - 1 - pos) / step;
+                int run = room >= 1.0 ? (int)Math.Min(n - i, Math.Floor(room)) : 0;
+                if (run > 0)
+                {
+                    if (channels == 1)
+                    {
+                        MixMono(data, ref pos, step, ref gl, dl, ref gr, dr, output.Slice(o, run * 2));
+                    }
+                    else
+                    {
+                        MixStereo(data, ref pos, step, ref gl, dl, ref gr, dr, output.Slice(o, run * 2));
+                    }
+
+                    i += run;
+                    o += run * 2;
+                    continue;
+                }
+
+                // The last frame of the clip: blend towards the start when looping.
+                int idx = Math.Min((int)pos, length - 1);
                 float frac = (float)(pos - idx);
                 int next = idx + 1 < length ? idx + 1 : (v.loop ? 0 : idx);
                 gl += dl;
                 gr += dr;
-                if (channels == 1)
+                for (int c = 0; c < 2; c++)
                 {
-                    float a = data[idx];
-                    float s = a + ((data[next] - a) * frac);
-                    output[o] += s * gl;
-                    output[o + 1] += s * gr;
-                }
-                else
-                {
-                    float a = data[idx * 2];
-                    float b = data[(idx * 2) + 1];
-                    output[o] += (a + ((data[next * 2] - a) * frac)) * gl;
-                    output[o + 1] += (b + ((data[(next * 2) + 1] - b) * frac)) * gr;
+                    int ch = Math.Min(c, channels - 1);
+                    float a = data[(idx * channels) + ch];
+                    float x = a + ((data[(next * channels) + ch] - a) * frac);
+                    output[o + c] += x * (c == 0 ? gl : gr);
                 }
 
                 o += 2;
                 pos += step;
+                i++;
             }
 
             v.curL = endL;
@@ -238,6 +253,53 @@ public sealed class AudioSystem : EngineSystem
         }
 
         v.renderPos = pos;
+    }
+
+    private static void MixMono(float[] data, ref double pos, double step, ref float gl, float dl, ref float gr, float dr, Span<float> output)
+    {
+        double p = pos;
+        float l = gl;
+        float r = gr;
+        for (int o = 0; o + 1 < output.Length; o += 2)
+        {
+            int idx = (int)p;
+            float frac = (float)(p - idx);
+            float a = data[idx];
+            float x = a + ((data[idx + 1] - a) * frac);
+            l += dl;
+            r += dr;
+            output[o] += x * l;
+            output[o + 1] += x * r;
+            p += step;
+        }
+
+        pos = p;
+        gl = l;
+        gr = r;
+    }
+
+    private static void MixStereo(float[] data, ref double pos, double step, ref float gl, float dl, ref float gr, float dr, Span<float> output)
+    {
+        double p = pos;
+        float l = gl;
+        float r = gr;
+        for (int o = 0; o + 1 < output.Length; o += 2)
+        {
+            int idx = (int)p;
+            float frac = (float)(p - idx);
+            int k = idx * 2;
+            float a = data[k];
+            float b = data[k + 1];
+            l += dl;
+            r += dr;
+            output[o] += (a + ((data[k + 2] - a) * frac)) * l;
+            output[o + 1] += (b + ((data[k + 3] - b) * frac)) * r;
+            p += step;
+        }
+
+        pos = p;
+        gl = l;
+        gr = r;
     }
 
     // A peak limiter with instant attack: no sample passes the ceiling, and loud moments are turned down

@@ -25,6 +25,9 @@ internal static class Instruments
         _ => 0.3f,
     };
 
+    /// <summary>True when a harder note also sounds brighter, not only louder.</summary>
+    public static bool VelocityShapesTone(Instrument i) => i is Instrument.ElectricPiano or Instrument.Bass;
+
     public static float[] Render(Instrument instrument, float freq, float seconds, float velocity, RandomGenerator rng) => instrument switch
     {
         Instrument.Pad => Pad(freq, seconds, velocity, rng),
@@ -83,13 +86,13 @@ internal static class Instruments
     {
         float release = 0.35f;
         float[] b = new float[Dsp.Frames(seconds + release)];
-        float w = Dsp.TwoPi * freq;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
             float index = (1.6f * velocity * MathF.Exp(-t * 4f)) + 0.15f;
-            float s = MathF.Sin((w * t) + (index * MathF.Sin(w * t)));
-            s += 0.12f * MathF.Sin(w * 14f * t) * MathF.Exp(-t * 25f);
+            float c = freq * t;
+            float s = Dsp.Sin(c + (index / Dsp.TwoPi * Dsp.Sin(c)));
+            s += 0.12f * Dsp.Sin(c * 14f) * MathF.Exp(-t * 25f);
             float env = MathF.Exp(-t * 1.4f) * MathF.Min(t * 400f, 1f) * Dsp.Envelope(t, 0.0001f, seconds, release);
             b[i] = s * env * velocity;
         }
@@ -139,12 +142,12 @@ internal static class Instruments
     {
         float release = 0.8f;
         float[] b = new float[Dsp.Frames(seconds + release)];
-        float w = Dsp.TwoPi * freq;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
             float index = 2.2f * MathF.Exp(-t * 3f);
-            float s = MathF.Sin((w * t) + (index * MathF.Sin(w * 3.5f * t)));
+            float c = freq * t;
+            float s = Dsp.Sin(c + (index / Dsp.TwoPi * Dsp.Sin(c * 3.5f)));
             b[i] = s * MathF.Exp(-t * 1.8f) * MathF.Min(t * 300f, 1f) * Dsp.Envelope(t, 0.0001f, seconds, release) * velocity;
         }
 
@@ -155,12 +158,11 @@ internal static class Instruments
     {
         const float release = 0.05f;
         float[] b = new float[Dsp.Frames(seconds + release)];
-        float w = Dsp.TwoPi * freq;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
-            float vib = 1f + (0.004f * MathF.Sin(Dsp.TwoPi * 6f * t));
-            float s = MathF.Sin(w * t * vib) + (0.5f * MathF.Sin(2f * w * t * vib)) + (0.3f * MathF.Sin(3f * w * t * vib)) + (0.15f * MathF.Sin(4f * w * t));
+            float c = freq * t * (1f + (0.004f * Dsp.Sin(6f * t)));
+            float s = Dsp.Sin(c) + (0.5f * Dsp.Sin(2f * c)) + (0.3f * Dsp.Sin(3f * c)) + (0.15f * Dsp.Sin(4f * c));
             b[i] = s * 0.5f * Dsp.Envelope(t, 0.005f, seconds, release) * velocity;
         }
 
@@ -196,7 +198,7 @@ internal static class Instruments
             }
 
             float s = lp.Process((Dsp.Saw(phase, dt) * 0.7f) + (Dsp.Square(phase, dt) * 0.3f));
-            s += 0.5f * MathF.Sin(Dsp.TwoPi * sub);
+            s += 0.5f * Dsp.Sin(sub);
             b[i] = s * Dsp.Envelope(t, 0.003f, seconds, release) * velocity;
         }
 
@@ -207,11 +209,11 @@ internal static class Instruments
     {
         const float release = 0.12f;
         float[] b = new float[Dsp.Frames(seconds + release)];
-        float w = Dsp.TwoPi * freq;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
-            float s = MathF.Sin(w * t) + (0.25f * MathF.Sin(2f * w * t)) + (0.08f * MathF.Sin(3f * w * t));
+            float c = freq * t;
+            float s = Dsp.Sin(c) + (0.25f * Dsp.Sin(2f * c)) + (0.08f * Dsp.Sin(3f * c));
             b[i] = s * Dsp.Envelope(t, 0.01f, seconds, release) * velocity;
         }
 
@@ -228,7 +230,7 @@ internal static class Instruments
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
-            float vibrato = 1f + (0.006f * MathF.Min(t * 3f, 1f) * MathF.Sin(Dsp.TwoPi * 5.5f * t));
+            float vibrato = 1f + (0.006f * MathF.Min(t * 3f, 1f) * Dsp.Sin(5.5f * t));
             float dt = freq * vibrato / Dsp.Rate;
             float dt2 = dt * 1.005f;
             phase += dt;
@@ -258,8 +260,8 @@ internal static class Instruments
         {
             float t = (float)i / Dsp.Rate;
             phase += (46f + (120f * MathF.Exp(-t * 28f))) / Dsp.Rate;
-            float s = MathF.Sin(Dsp.TwoPi * phase) * MathF.Exp(-t * 7f);
-            s += 0.3f * MathF.Sin(Dsp.TwoPi * 1200f * t) * MathF.Exp(-t * 250f);
+            float s = Dsp.Sin(phase) * MathF.Exp(-t * 7f);
+            s += 0.3f * Dsp.Sin(1200f * t) * MathF.Exp(-t * 250f);
             b[i] = MathF.Tanh(s * 1.5f) * velocity * MathF.Min(t * 3000f, 1f) * MathF.Min((0.42f - t) * 50f, 1f);
         }
 
@@ -273,7 +275,7 @@ internal static class Instruments
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
-            float tone = (MathF.Sin(Dsp.TwoPi * 185f * t) + (0.5f * MathF.Sin(Dsp.TwoPi * 330f * t))) * MathF.Exp(-t * 22f);
+            float tone = (Dsp.Sin(185f * t) + (0.5f * Dsp.Sin(330f * t))) * MathF.Exp(-t * 22f);
             float noise = hp.HighPass(Dsp.Noise(rng)) * MathF.Exp(-t * 14f);
             b[i] = ((tone * 0.6f) + noise) * velocity * MathF.Min(t * 3000f, 1f) * MathF.Min((0.28f - t) * 60f, 1f);
         }

@@ -39,6 +39,9 @@ internal static class MusicSynth
         private readonly float[] send;
         private readonly int[] scale;
 
+        // Bars repeat, so most notes do too: each distinct note is rendered once and reused.
+        private readonly Dictionary<(Instrument, int, int, int), float[]> rendered = [];
+
         public Song(SongStyle style, RandomGenerator rng)
         {
             this.style = style;
@@ -375,18 +378,41 @@ internal static class MusicSynth
         private void Play(Instrument instrument, double step, double steps, int note, float velocity, float pan, float sendLevel)
         {
             float seconds = (float)(steps * stepSeconds);
-            float[] sound = Instruments.Render(instrument, Dsp.Midi(note), seconds, velocity, rng);
+            bool timbre = Instruments.VelocityShapesTone(instrument);
+            var key = (instrument, note, (int)Math.Round(steps * 100), timbre ? (int)Math.Round(velocity * 20) : -1);
+            if (!rendered.TryGetValue(key, out float[]? sound))
+            {
+                sound = Instruments.Render(instrument, Dsp.Midi(note), seconds, timbre ? key.Item4 / 20f : 1f, rng);
+                rendered[key] = sound;
+            }
+
+            float gain = timbre ? 1f : velocity;
             int at = FrameOf(step);
             float gl = MathF.Cos((pan + 1f) * MathF.PI * 0.25f) * 1.41421f;
             float gr = MathF.Sin((pan + 1f) * MathF.PI * 0.25f) * 1.41421f;
-            float level = Instruments.Level(instrument);
-            for (int i = 0; i < sound.Length; i++)
+            float level = Instruments.Level(instrument) * gain;
+            float l = level * gl;
+            float r = level * gr;
+            float e = level * sendLevel;
+            int j = at % length;
+            for (int i = 0; i < sound.Length;)
             {
-                int j = (at + i) % length;
-                float s = sound[i] * level;
-                left[j] += s * gl;
-                right[j] += s * gr;
-                send[j] += s * sendLevel;
+                // Up to the loop's end, then on from its start.
+                int n = Math.Min(sound.Length - i, length - j);
+                Span<float> src = sound.AsSpan(i, n);
+                Span<float> dl = left.AsSpan(j, n);
+                Span<float> dr = right.AsSpan(j, n);
+                Span<float> ds = send.AsSpan(j, n);
+                for (int k = 0; k < n; k++)
+                {
+                    float x = src[k];
+                    dl[k] += x * l;
+                    dr[k] += x * r;
+                    ds[k] += x * e;
+                }
+
+                i += n;
+                j = 0;
             }
         }
 
@@ -402,7 +428,7 @@ internal static class MusicSynth
             {
                 for (int i = 0; i < length; i++)
                 {
-                    int back = ((i - delay) % length + length) % length;
+                    int back = i >= delay ? i - delay : i - delay + length;
                     float inL = tone.Process(send[i] + (lineR[back] * 0.45f));
                     lineL[i] = inL;
                     lineR[i] = lineL[back];
