@@ -30,7 +30,7 @@ public static class GameRun
             return ExitCodes.Ok;
         }
 
-        if (!options.headless && !HasDisplay())
+        if (!options.headless && options.exportSoundsDir is null && !HasDisplay())
         {
             Console.Error.WriteLine(
                 "CityRumble: no display to open a window on. Run it from a desktop session, under xvfb-run " +
@@ -72,6 +72,13 @@ public static class GameRun
 
     private static int Run(RunOptions options)
     {
+        if (options.exportSoundsDir is not null)
+        {
+            return Audio.SoundExport.Run(options.exportSoundsDir);
+        }
+
+        // The songs take a moment to synthesise: start now, alongside the store and the first scene.
+        _ = Game.Content.SoundBank.Preload();
         World world = World.Reset(options.seed);
         AutomationHooks hooks = GameSetup.Install(world);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CityRumble.Desktop.Audio;
 using CityRumble.Desktop.Rendering;
 using CityRumble.Engine.Automation;
 using CityRumble.Engine.Core;
@@ -20,6 +21,7 @@ internal static class RaylibHost
         try
         {
             using var renderer = new RaylibRenderer();
+            using var audio = RaylibAudio.Start(world);
             var input = new RaylibInput(options.controls == "touch");
             world.device.width = Raylib.GetScreenWidth();
             world.device.height = Raylib.GetScreenHeight();
@@ -42,6 +44,7 @@ internal static class RaylibHost
                 input.Read(world.input);
                 player.ApplyDue(world, world.time.unscaledTimeAsDouble + dt);
                 world.Frame(dt);
+                audio.Pump();
                 frames++;
 
                 closing = Raylib.WindowShouldClose() ||

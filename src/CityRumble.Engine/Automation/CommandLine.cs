@@ -21,6 +21,7 @@ public static class CommandLine
           --controls keyboard|touch
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
+          --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
@@ -149,6 +150,7 @@ public static class CommandLine
                 case "--script":
                 case "--dump":
                 case "--screenshot":
+                case "--export-sounds":
                     {
                         string? v = Value();
                         if (string.IsNullOrWhiteSpace(v))
@@ -163,6 +165,7 @@ public static class CommandLine
                             case "--log": options.logFile = v; break;
                             case "--script": options.scriptFile = v; break;
                             case "--dump": options.dumpFile = v; break;
+                            case "--export-sounds": options.exportSoundsDir = v; break;
                             default: options.screenshotFile = v; break;
                         }
 

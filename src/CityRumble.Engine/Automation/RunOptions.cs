@@ -30,6 +30,9 @@ public sealed class RunOptions
 
     public string? screenshotFile { get; set; }
 
+    /// <summary>--export-sounds: write the sound bank as WAV files into this folder and exit.</summary>
+    public string? exportSoundsDir { get; set; }
+
     public string controls { get; set; } = "keyboard";
 
     public int? quality { get; set; }

@@ -19,6 +19,7 @@ public static class GamePlayScene
     {
         _ = scene;
         SceneKit.Sun();
+        Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
 
         var canvas = new GameObject("Canvas");

@@ -1,0 +1,46 @@
+namespace CityRumble.Engine.Audio;
+
+/// <summary>
+/// One playing clip of a source. Two cursors: the clock (game-visible: isPlaying, time), advanced on
+/// real time each frame, and the render cursor the mixer reads, which may lag by the output latency.
+/// </summary>
+internal sealed class Voice
+{
+    public Voice(AudioSource owner, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        this.owner = owner;
+        this.clip = clip;
+        this.volumeScale = volumeScale;
+        this.oneShot = oneShot;
+    }
+
+    public readonly AudioSource owner;
+    public readonly AudioClip clip;
+    public readonly float volumeScale;
+    public readonly bool oneShot;
+
+    public double clockPos;
+    public bool clockDone;
+    public bool paused;
+    public bool stopping;
+
+    public double renderPos;
+    public bool renderDone;
+    public double step = 1.0;
+    public bool loop;
+
+    // Target channel gains (volume, distance, pan) and the gains reached by the last mixed sample.
+    public float targetL;
+    public float targetR;
+    public float curL;
+    public float curR;
+
+    // 0..1 envelope that opens a voice and closes it on stop or pause, so no edge clicks.
+    public float fade;
+
+    public bool audible => !stopping && !paused;
+
+    /// <summary>Nothing left to hear or to report.</summary>
+    public bool finished(bool consumerIdle) =>
+        (stopping && fade <= 0f) || (clockDone && (renderDone || consumerIdle || clockPos - clip.samples > clip.frequency * 0.5));
+}
