@@ -38,6 +38,8 @@ public sealed partial class World
         keptScene = new Scene("DontDestroyOnLoad", -1);
         activeScene = new Scene("Untitled", -1);
         rendering = AddSystem(new Rendering.RenderSystem());
+        AddSystem(new UI.EventSystem());
+        AddSystem(new UI.CanvasSystem());
     }
 
     /// <summary>The world the static facades (Time, SceneManager, Find) speak to.</summary>
