@@ -11,6 +11,7 @@ public static class GameSetup
     public static AutomationHooks Install(World world)
     {
         BuildList.Install(world);
+        world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         return hooks;
