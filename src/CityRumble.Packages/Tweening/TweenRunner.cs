@@ -51,8 +51,18 @@ public sealed class TweenRunner : Behaviour
     private void Begin(TweenState s)
     {
         s.started = true;
-        s.applied = s.kind == TweenKind.RotateBy ? Vector3.Zero : Current(s);
-        Apply(s, s.from);
+        switch (s.kind)
+        {
+            case TweenKind.MoveFrom:
+            case TweenKind.ScaleFrom:
+                // Captured where the object stood: jump from there to the start.
+                s.applied = s.to;
+                Apply(s, s.from);
+                break;
+            default:
+                s.applied = s.from;
+                break;
+        }
     }
 
     private void Step(TweenState s, float dt)
@@ -125,16 +135,6 @@ public sealed class TweenRunner : Behaviour
         float t = s.reversed ? 1f - p : p;
         float e = Easing.Evaluate(s.options.easeType, t);
         return s.from + ((s.to - s.from) * e);
-    }
-
-    private Vector3 Current(TweenState s)
-    {
-        Transform t = transform;
-        return s.kind switch
-        {
-            TweenKind.ScaleFrom or TweenKind.ScaleTo => t.localScale,
-            _ => s.options.isLocal ? t.localPosition : t.position,
-        };
     }
 
     private void Apply(TweenState s, Vector3 value)
