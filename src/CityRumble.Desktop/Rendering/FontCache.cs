@@ -10,7 +10,7 @@ namespace CityRumble.Desktop.Rendering;
 internal sealed class FontCache : IDisposable
 {
     public const string FallbackPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const int MaxSizes = 12;
+    private const int MaxSizes = 32;
 
     private static readonly int[] Codepoints = BuildCodepoints();
 

@@ -530,8 +530,25 @@ public sealed class RaylibRenderer : IDisposable
         Font font = _fonts.Get(size);
         // raylib's bitmap font needs spacing between glyphs; a TrueType atlas carries its own.
         float spacing = _fonts.FontPath is null ? size / 10f : 0f;
-        float lineHeight = MathF.Round(size * 1.2f);
         string[] lines = command.text.Split('\n');
+        if (command.hasRect && command.rect.width > 0f)
+        {
+            // Text laid out with estimated widths may still overrun its box: draw it smaller until it fits.
+            float widest = 0f;
+            foreach (string line in lines)
+            {
+                widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
+            }
+
+            if (widest > command.rect.width + 0.5f)
+            {
+                size = MathF.Max(6f, MathF.Floor(size * command.rect.width / widest));
+                font = _fonts.Get(size);
+                spacing = _fonts.FontPath is null ? size / 10f : 0f;
+            }
+        }
+
+        float lineHeight = MathF.Round(size * 1.2f);
         float blockHeight = size + ((lines.Length - 1) * lineHeight);
         Rect box = command.hasRect ? command.rect : new Rect(command.position.X, command.position.Y, 0f, 0f);
         int column = (int)command.anchor % 3;

@@ -39,6 +39,8 @@ public sealed partial class World
         activeScene = new Scene("Untitled", -1);
         rendering = AddSystem(new Rendering.RenderSystem());
         animation = AddSystem(new Animation.AnimationSystem());
+        AddSystem(new UI.EventSystem());
+        AddSystem(new UI.CanvasSystem());
     }
 
     /// <summary>The world the static facades (Time, SceneManager, Find) speak to.</summary>

@@ -1,0 +1,7 @@
+namespace CityRumble.Engine.UI;
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}

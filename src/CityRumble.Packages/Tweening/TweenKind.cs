@@ -1,0 +1,10 @@
+namespace CityRumble.Packages.Tweening;
+
+public enum TweenKind
+{
+    MoveFrom,
+    MoveTo,
+    ScaleFrom,
+    ScaleTo,
+    RotateBy,
+}

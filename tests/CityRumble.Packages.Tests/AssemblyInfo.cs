@@ -1,0 +1,2 @@
+// The world and the log sinks are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
