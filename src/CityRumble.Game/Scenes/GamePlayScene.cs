@@ -30,6 +30,7 @@ public static class GamePlayScene
         environment.SetActive(false);
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = CitySeed });
         CityBuilder.Build(city, environment.transform);
+        Engine.Navigation.NavMesh.SetActive(CityNavigation.Build(city));
         Vector3 spawnPoint = city.spawnPoint;
 
         var rig = new GameObject("GameCamera");
