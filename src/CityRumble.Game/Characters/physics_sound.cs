@@ -1,3 +1,4 @@
+using CityRumble.Engine.Audio;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Physics;
 
@@ -11,8 +12,12 @@ public class physics_sound : Behaviour
     private const float ImpactSpeed = 1f;
     private const float ScrapeSpeed = 3.5f;
 
-    /// <summary>How many times the impact sound was started (the audio source call joins when the audio module lands).</summary>
+    public AudioClip? impact;
+
+    /// <summary>How many times the impact sound was started.</summary>
     internal int impactsPlayed;
+
+    private AudioSource? source;
 
     public void Main()
     {
@@ -34,9 +39,11 @@ public class physics_sound : Behaviour
         }
     }
 
-    // Overlaps earlier plays, at the source's volume: PlayOneShot(impact) on the object's audio source.
+    // Overlaps earlier plays, at the source's volume.
     private void PlayImpact()
     {
         impactsPlayed++;
+        source ??= GetComponent<AudioSource>();
+        source?.PlayOneShot(impact);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Audio;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
@@ -98,7 +99,11 @@ public static class PropFactory
                 body.mass = kind == PropKind.Barrier ? 60f : 25f;
                 body.isKinematic = true;
                 go.AddComponent<PropsFallControl>();
-                go.AddComponent<physics_sound>();
+                AudioSource voice = go.AddComponent<AudioSource>();
+                voice.playOnAwake = false;
+                voice.spatialBlend = 1f;
+                voice.maxDistance = 40f;
+                go.AddComponent<physics_sound>().impact = SoundBank.Shared.Get(SoundNames.Impact);
                 break;
             case PropKind.HealthBag:
                 box.isTrigger = true;
