@@ -16,6 +16,7 @@ public static class Program
     private static readonly Dictionary<string, (Type type, Action<Summary> report)> Groups = new()
     {
         ["audio"] = (typeof(AudioBench), AudioBench.Report),
+        ["city"] = (typeof(CityBench), CityBench.Report),
         ["frame"] = (typeof(FrameBench), FrameBench.Report),
         ["instantiate"] = (typeof(InstantiateBench), InstantiateBench.Report),
         ["prefs"] = (typeof(PrefsBench), PrefsBench.Report),
