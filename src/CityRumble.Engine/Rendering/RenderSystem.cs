@@ -79,11 +79,8 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    public override void OnSceneLoaded(Scene scene)
-    {
-        // A scene starts from the default lighting unless its builder sets its own.
-        _ = scene;
-    }
+    // A scene starts from the default lighting unless its builder sets its own.
+    public override void OnSceneUnloading(Scene scene) => settings.Reset();
 
     internal void Register(MeshRenderer r)
     {

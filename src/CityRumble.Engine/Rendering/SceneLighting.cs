@@ -17,4 +17,22 @@ public sealed class SceneLighting
     public Color skyBottom = new(0.55f, 0.6f, 0.65f);
     public Material? skybox;
     public Light? sun;
+
+    /// <summary>Back to the default daylight (each scene starts from it).</summary>
+    public void Reset()
+    {
+        var d = new SceneLighting();
+        ambientLight = d.ambientLight;
+        fog = d.fog;
+        fogColor = d.fogColor;
+        fogDensity = d.fogDensity;
+        fogMode = d.fogMode;
+        fogStart = d.fogStart;
+        fogEnd = d.fogEnd;
+        skyTop = d.skyTop;
+        skyHorizon = d.skyHorizon;
+        skyBottom = d.skyBottom;
+        skybox = null;
+        sun = null;
+    }
 }

@@ -20,7 +20,7 @@ public static class BuildList
         world.AddScene(Menu, MenuScene.Build);
         world.AddScene(GamePlay, GamePlayScene.Build);
         world.AddScene(Intro, EmptyScene.Build);
-        world.AddScene(Night, EmptyScene.Build);
-        world.AddScene(Day, EmptyScene.Build);
+        world.AddScene(Night, GamePlayScene.BuildNight);
+        world.AddScene(Day, GamePlayScene.Build);
     }
 }

@@ -15,10 +15,31 @@ public static class GamePlayScene
     /// <summary>The city is the same in every play.</summary>
     public const int CitySeed = 7;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, night: false);
+
+    /// <summary>The same city by night: a dark sky, the moon, glowing windows and street lamps.</summary>
+    public static void BuildNight(Scene scene) => Build(scene, night: true);
+
+    private static void Build(Scene scene, bool night)
     {
         _ = scene;
-        SceneKit.Sun();
+        if (night)
+        {
+            SceneKit.Sun(35f, 140f, 0.22f).color = new Engine.Mathematics.Color(0.6f, 0.7f, 1f);
+            Engine.Rendering.RenderSettings.ambientLight = new Engine.Mathematics.Color(0.16f, 0.17f, 0.26f);
+            Engine.Rendering.RenderSettings.skyTopColor = new Engine.Mathematics.Color(0.01f, 0.02f, 0.06f);
+            Engine.Rendering.RenderSettings.skyHorizonColor = new Engine.Mathematics.Color(0.07f, 0.09f, 0.17f);
+            Engine.Rendering.RenderSettings.skyBottomColor = new Engine.Mathematics.Color(0.03f, 0.03f, 0.05f);
+            Engine.Rendering.RenderSettings.fogColor = new Engine.Mathematics.Color(0.05f, 0.06f, 0.11f);
+            Engine.Rendering.RenderSettings.fogDensity = 0.007f;
+            PropFactory.LampGlass.emission = new Engine.Mathematics.Color(1f, 0.85f, 0.5f);
+        }
+        else
+        {
+            SceneKit.Sun();
+            PropFactory.LampGlass.emission = Engine.Mathematics.Color.black;
+        }
+
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
 
@@ -29,7 +50,7 @@ public static class GamePlayScene
         var environment = new GameObject("Enviornment");
         environment.SetActive(false);
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = CitySeed });
-        CityBuilder.Build(city, environment.transform);
+        CityBuilder.Build(city, environment.transform, night);
         Engine.Navigation.NavMesh.SetActive(CityNavigation.Build(city));
         Vector3 spawnPoint = city.spawnPoint;
 

@@ -54,6 +54,18 @@ public class SceneTests : EngineTestBase
         Assert.Same(keeper, GameObject.Find("Keeper"));
     }
 
+    [Fact]
+    public void Each_scene_starts_from_the_default_lighting()
+    {
+        world.LoadSceneNow("Startup");
+        Engine.Rendering.RenderSettings.ambientLight = Engine.Mathematics.Color.black;
+        Engine.Rendering.RenderSettings.fogDensity = 0.5f;
+        SceneManager.LoadScene("Menu");
+        world.Frame(Dt);
+        Assert.NotEqual(Engine.Mathematics.Color.black, Engine.Rendering.RenderSettings.ambientLight);
+        Assert.NotEqual(0.5f, Engine.Rendering.RenderSettings.fogDensity);
+    }
+
     [Theory]
     [InlineData("Nowhere")]
     [InlineData("")]

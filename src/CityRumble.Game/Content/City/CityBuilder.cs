@@ -24,7 +24,7 @@ public static class CityBuilder
     private static readonly Color Stripe = new(0.92f, 0.9f, 0.82f);
     private static readonly Color Roof = new(0.28f, 0.28f, 0.3f);
 
-    public static GameObject Build(CityLayout city, Transform? parent = null)
+    public static GameObject Build(CityLayout city, Transform? parent = null, bool night = false)
     {
         var root = new GameObject("City", parent);
         var chunks = new Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>>();
@@ -111,7 +111,10 @@ public static class CityBuilder
             streets.AddComponent<MeshCollider>().sharedMesh = streets.GetComponent<MeshRenderer>()!.mesh;
         }
 
-        Material walls = new("Facades") { color = Color.white, mainTexture = CityTextures.Windows() };
+        // By night the facades show their own light: lit panes, dark walls.
+        Material walls = night
+            ? new("FacadesNight") { color = Color.white, mainTexture = CityTextures.NightWindows(), mainTextureScale = new Vector2(0.5f, 0.5f), unlit = true }
+            : new("Facades") { color = Color.white, mainTexture = CityTextures.Windows() };
         foreach (((int cx, int cz), List<(Mesh, Matrix4x4, Color32)> parts) in facades)
         {
             Merge(root.transform, $"Buildings_{cx}_{cz}", parts, walls);

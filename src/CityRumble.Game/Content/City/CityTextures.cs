@@ -28,4 +28,31 @@ public static class CityTextures
         t.Apply();
         return t;
     }
+
+    /// <summary>The same cell by night, drawn unlit: dark wall, most panes lit warm, some dark.</summary>
+    public static Texture2D NightWindows()
+    {
+        var t = new Texture2D(64, 64) { name = "NightWindows", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Repeat };
+        var wall = new Color32(34, 34, 40);
+        var frame = new Color32(24, 24, 28);
+        var lit = new Color32(255, 214, 140);
+        var dim = new Color32(60, 70, 95);
+
+        // Four cells, so neighbouring windows differ: three lit, one dark.
+        for (int y = 0; y < 64; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                int cx = x % 32;
+                int cy = y % 32;
+                bool inFrame = cx >= 7 && cx <= 24 && cy >= 8 && cy <= 26;
+                bool inPane = cx >= 9 && cx <= 22 && cy >= 10 && cy <= 24;
+                bool dark = (x / 32) == 1 && (y / 32) == 0;
+                t.SetPixel(x, y, inPane ? (dark ? dim : lit) : inFrame ? frame : wall);
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
 }
