@@ -18,6 +18,7 @@ public static class Program
         ["frame"] = (typeof(FrameBench), FrameBench.Report),
         ["instantiate"] = (typeof(InstantiateBench), InstantiateBench.Report),
         ["prefs"] = (typeof(PrefsBench), PrefsBench.Report),
+        ["ui"] = (typeof(UiBench), UiBench.Report),
     };
 
     public static int Main(string[] args)
