@@ -21,6 +21,7 @@ public static class Program
         ["instantiate"] = (typeof(InstantiateBench), InstantiateBench.Report),
         ["prefs"] = (typeof(PrefsBench), PrefsBench.Report),
         ["physics"] = (typeof(PhysicsBench), PhysicsBench.Report),
+        ["ui"] = (typeof(UiBench), UiBench.Report),
     };
 
     public static int Main(string[] args)

@@ -87,7 +87,14 @@ public sealed class EventSystem : EngineSystem
 
     public override void BeforeUpdate()
     {
-        world.GetSystem<CanvasSystem>()?.LayoutAll();
+        CanvasSystem? canvases = world.GetSystem<CanvasSystem>();
+        if ((canvases is null || canvases.activeCanvases.Count == 0) && pointers.Count == 0)
+        {
+            // No interface in this world: nothing to route.
+            return;
+        }
+
+        canvases?.LayoutAll();
         InputState input = world.input;
         int frame = world.time.frameCount;
 

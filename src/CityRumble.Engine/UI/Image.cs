@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 
@@ -21,6 +22,7 @@ public sealed class Image : Graphic
     public bool fillClockwise = true;
     public bool preserveAspect;
 
+    [SerializeField]
     private float fill = 1f;
 
     public float fillAmount

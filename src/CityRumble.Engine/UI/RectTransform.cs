@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     public Vector2 pivot = new(0.5f, 0.5f);
     public Vector2 sizeDelta = new(100f, 100f);
 
+    [SerializeField]
     private Vector2 anchored;
 
     // Filled by the canvas layout.

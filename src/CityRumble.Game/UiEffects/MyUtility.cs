@@ -26,11 +26,8 @@ public sealed class MyUtility : Behaviour
     private static Vector2 vector2D_getPositonVector2;
     private static Vector2 vector2D_getDeltaPositonVector2 = Vector2.Zero;
 
-    /// <summary>
-    /// The 2D physics point query (world point, layer mask → collider or none), given by the host that
-    /// has a 2D world; without one nothing is ever touched.
-    /// </summary>
-    public static Func<Vector2, int, Component?>? overlapPoint2D { get; set; }
+    /// <summary>The 2D physics point query (world point, layer mask → collider or none); tests may stand in their own.</summary>
+    public static Func<Vector2, int, Component?>? overlapPoint2D { get; set; } = static (point, mask) => Engine.Physics.Physics2D.OverlapPoint(point, mask);
 
     /// <summary>Sprites stored by resource path, given by the host; without it nothing loads.</summary>
     public static Func<string, Texture2D?>? loadSprite { get; set; }

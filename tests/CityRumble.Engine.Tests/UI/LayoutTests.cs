@@ -103,6 +103,24 @@ public sealed class LayoutTests : EngineTestBase
         AssertRect(new Rect(80f, 40f, 200f, 100f), rt.screenRect);
     }
 
+    [Fact]
+    public void An_instantiated_element_keeps_its_place_and_fill()
+    {
+        Canvas canvas = null!;
+        world.Build(() => canvas = UIFactory.Canvas("Canvas"));
+        GameObject template = GameObject.CreateTemplate("Row");
+        RectTransform rt = template.AddComponent<RectTransform>();
+        rt.Place(new Vector2(0f, 1f), new Vector2(10f, -20f), new Vector2(100f, 50f));
+        Image img = template.AddComponent<Image>();
+        img.type = ImageType.Filled;
+        img.fillAmount = 0.25f;
+
+        GameObject copy = EngineObject.Instantiate(template, canvas.transform);
+        RunFrames(1);
+        AssertRect(new Rect(10f, 20f, 100f, 50f), copy.GetComponent<RectTransform>()!.screenRect);
+        Assert.Equal(0.25f, copy.GetComponent<Image>()!.fillAmount);
+    }
+
     [Theory]
     [InlineData(1280, 720, 0.5f, 1f)]
     [InlineData(1920, 1080, 0.5f, 1.5f)]

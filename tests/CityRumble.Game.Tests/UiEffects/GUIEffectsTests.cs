@@ -212,4 +212,36 @@ public sealed class GUIEffectsTests : UiWorld
         Steps(55);
         Assert.True(other.gameObject.isDestroyed);
     }
+
+    [Fact]
+    public void Random_eases_reach_every_curve_and_land_in_the_named_field()
+    {
+        Element(_ => { });
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            seen.Add(effects.GetRandomEaseType(null));
+        }
+
+        Assert.Equal(Enumerable.Range(0, 32), seen.Order());
+        int ease = effects.GetRandomEaseType("Scale");
+        Assert.Equal(ease, effects.scaleEaseType);
+        Assert.Equal(21, effects.positionEaseType);
+    }
+
+    [Fact]
+    public void A_random_selection_switches_on_one_to_four_effects_with_one_slide_and_one_axis_at_most()
+    {
+        for (int n = 0; n < 40; n++)
+        {
+            Element(x => x.isRandom = true);
+            effects.ApplyRandomEffects();
+            GUIEffects e = effects;
+            int slides = new[] { e.isMoveFromBottom, e.isMoveFromLeft, e.isMoveFromRight, e.isMoveFromTop, e.isMoveFromTopRight, e.isMoveFromTopLeft, e.isMoveFromBottomRight, e.isMoveFromBottomLeft }.Count(b => b);
+            int kinds = (e.isFade ? 1 : 0) + (slides > 0 ? 1 : 0) + (e.isPopUp || e.isReversePopUp ? 1 : 0) + (e.isRotation ? 1 : 0);
+            Assert.InRange(kinds, 1, 4);
+            Assert.True(slides <= 1);
+            Assert.False(e.isPopUp && e.isReversePopUp);
+        }
+    }
 }
