@@ -147,6 +147,24 @@ public sealed class MixerTests : EngineTestBase
     }
 
     [Fact]
+    public void Listener_pause_silences_and_holds_every_voice()
+    {
+        AudioSource source = AudioFixture.Source(clip: AudioFixture.Constant(1f, 0.5f));
+        source.Play();
+        AudioListener.pause = true;
+        RunSeconds(2f);
+        AudioFixture.Mix(1024);
+        Assert.Equal(0f, AudioFixture.Mix(1024)[^1]);
+        Assert.True(source.isPlaying);
+
+        AudioListener.pause = false;
+        RunSeconds(0.4f);
+        Assert.True(source.isPlaying);
+        RunSeconds(0.2f);
+        Assert.False(source.isPlaying);
+    }
+
+    [Fact]
     public void A_clip_at_another_rate_is_resampled_to_the_same_length()
     {
         AudioSource source = AudioFixture.Source(clip: AudioFixture.Constant(0.5f, 0.1f, 8000));
