@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Audio;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Rendering;
 
 namespace CityRumble.Engine.Tests.Audio;
 
@@ -128,6 +130,20 @@ public sealed class MixerTests : EngineTestBase
         source.Play();
         float[] mix = AudioFixture.Mix(2048);
         Assert.True(AudioFixture.Rms(mix, 0, Settled) > AudioFixture.Rms(mix, 1, Settled) * 2f);
+    }
+
+    [Fact]
+    public void Without_a_listener_the_main_camera_hears()
+    {
+        var eye = new GameObject("Main Camera") { tag = "MainCamera" };
+        eye.AddComponent<Camera>();
+        eye.transform.position = new Vector3(100, 0, 0);
+        AudioSource source = AudioFixture.Source(new Vector3(102, 0, 0), AudioFixture.Constant(0.5f, 1f));
+        source.spatialBlend = 1f;
+        source.Play();
+        float[] mix = AudioFixture.Mix(2048);
+        Assert.True(AudioFixture.Rms(mix, 1, Settled) > AudioFixture.Rms(mix, 0, Settled) * 2f);
+        Assert.True(AudioFixture.Rms(mix, 1, Settled) > 0.2f);
     }
 
     [Fact]
