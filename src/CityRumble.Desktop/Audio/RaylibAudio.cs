@@ -47,6 +47,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
         }
 
         audio.streaming = true;
+        Debug.Log($"Audio: {AudioSystem.SampleRate / 1000} kHz stereo output, {BufferFrames * 2 * 1000 / AudioSystem.SampleRate} ms of buffering");
         audio.Fill();
         audio.Fill();
         Raylib.PlayAudioStream(audio.stream);

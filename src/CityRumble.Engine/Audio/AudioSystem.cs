@@ -53,7 +53,7 @@ public sealed class AudioSystem : EngineSystem
         double dt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0.0;
         secondsSinceMix += dt;
         bool consumerIdle = secondsSinceMix > 0.5;
-        AudioListener? ears = Listener();
+        Transform? ears = Listener();
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             Voice v = voices[i];
@@ -118,21 +118,22 @@ public sealed class AudioSystem : EngineSystem
         voices.Add(v);
     }
 
-    private AudioListener? Listener()
+    // The first enabled listener; a scene without one hears from its main camera.
+    private Transform? Listener()
     {
         foreach (AudioListener l in listeners)
         {
             if (l.isActiveAndEnabled)
             {
-                return l;
+                return l.transform;
             }
         }
 
-        return null;
+        return Rendering.Camera.main?.transform;
     }
 
     // Target gains from the source's volume, its distance and direction from the listener.
-    private void Aim(Voice v, AudioListener? ears)
+    private void Aim(Voice v, Transform? ears)
     {
         AudioSource s = v.owner;
         if (!v.oneShot)
@@ -146,7 +147,7 @@ public sealed class AudioSystem : EngineSystem
         float blend = s.spatialBlend;
         if (blend > 0f && ears is not null && s.isAttached)
         {
-            Vector3 offset = s.worldPosition - ears.transform.position;
+            Vector3 offset = s.worldPosition - ears.position;
             float distance = offset.Length();
             float near = Math.Max(s.minDistance, 0.01f);
             float far = Math.Max(s.maxDistance, near);
@@ -155,7 +156,7 @@ public sealed class AudioSystem : EngineSystem
             if (distance > 1e-4f)
             {
                 // Never fully out of one ear: a source to the side still reaches the other a little.
-                pan = Vector3.Dot(offset / distance, ears.transform.right) * blend * 0.8f;
+                pan = Vector3.Dot(offset / distance, ears.right) * blend * 0.8f;
             }
         }
 

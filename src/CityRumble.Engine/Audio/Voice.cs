@@ -42,5 +42,5 @@ internal sealed class Voice
 
     /// <summary>Nothing left to hear or to report.</summary>
     public bool finished(bool consumerIdle) =>
-        (stopping && fade <= 0f) || (clockDone && (renderDone || consumerIdle || clockPos - clip.samples > clip.frequency * 0.5));
+        (stopping && fade <= 0f) || (clockDone && (renderDone || consumerIdle));
 }

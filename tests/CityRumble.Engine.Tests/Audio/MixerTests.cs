@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Audio;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Rendering;
 
 namespace CityRumble.Engine.Tests.Audio;
 
@@ -131,6 +133,20 @@ public sealed class MixerTests : EngineTestBase
     }
 
     [Fact]
+    public void Without_a_listener_the_main_camera_hears()
+    {
+        var eye = new GameObject("Main Camera") { tag = "MainCamera" };
+        eye.AddComponent<Camera>();
+        eye.transform.position = new Vector3(100, 0, 0);
+        AudioSource source = AudioFixture.Source(new Vector3(102, 0, 0), AudioFixture.Constant(0.5f, 1f));
+        source.spatialBlend = 1f;
+        source.Play();
+        float[] mix = AudioFixture.Mix(2048);
+        Assert.True(AudioFixture.Rms(mix, 1, Settled) > AudioFixture.Rms(mix, 0, Settled) * 2f);
+        Assert.True(AudioFixture.Rms(mix, 1, Settled) > 0.2f);
+    }
+
+    [Fact]
     public void Listener_volume_and_mute_scale_the_mix()
     {
         AudioSource source = AudioFixture.Source(clip: AudioFixture.Constant(1f, 1f));
@@ -144,6 +160,24 @@ public sealed class MixerTests : EngineTestBase
         AudioFixture.Mix(1024);
         Assert.Equal(0f, AudioFixture.Mix(1024)[^1]);
         Assert.True(source.isPlaying);
+    }
+
+    [Fact]
+    public void Listener_pause_silences_and_holds_every_voice()
+    {
+        AudioSource source = AudioFixture.Source(clip: AudioFixture.Constant(1f, 0.5f));
+        source.Play();
+        AudioListener.pause = true;
+        RunSeconds(2f);
+        AudioFixture.Mix(1024);
+        Assert.Equal(0f, AudioFixture.Mix(1024)[^1]);
+        Assert.True(source.isPlaying);
+
+        AudioListener.pause = false;
+        RunSeconds(0.4f);
+        Assert.True(source.isPlaying);
+        RunSeconds(0.2f);
+        Assert.False(source.isPlaying);
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public class CommandLineTests
     [InlineData("--controls mouse", "option --controls: 'mouse'")]
     [InlineData("--width 10", "option --width: '10'")]
     [InlineData("--scene --headless", "option --scene needs a value")]
+    [InlineData("--export-sounds", "option --export-sounds needs a value")]
     public void A_bad_option_is_named(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out string error));

@@ -200,6 +200,26 @@ public sealed class SoundMangerTests : IDisposable
         Assert.Equal(3, log.Entries.Count(e => e.Level == LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(Scenes.BuildList.Menu)]
+    [InlineData(Scenes.BuildList.GamePlay)]
+    public void Each_playing_scene_holds_one_sound_manager_with_every_clip_from_the_bank(string scene)
+    {
+        using var prefs = new State.InMemoryPrefs();
+        Scenes.BuildList.Install(world);
+        world.LoadSceneNow(scene);
+        world.Frame(Dt);
+
+        SoundManger m = Assert.Single(EngineObject.FindObjectsOfType<SoundManger>());
+        Assert.Equal(Content.SoundBank.Shared.Get(Content.SoundNames.GameplayMusic), m.S_Gameplay);
+        Assert.Equal(3, m.S_InCar.Count);
+        Assert.All(
+            new[] { m.S_mainMenu, m.S_OnBike, m.S_peopleCryOnShoot, m.S_playerHitSound, m.S_btnclick, m.S_breathSound, m.s_HandsUpSound, m.s_WomenHitedSound, m.S_GameOver },
+            Assert.NotNull);
+        Assert.Equal((true, true, false, false), (m.sourcePlaying!.loop, m.BreathingSource!.loop, m.tempSoundPlay!.loop, m.handsUpsoundSource!.loop));
+        Assert.Same(m.s_HandsUpSound, m.handsUpsoundSource.clip);
+    }
+
     /// <summary>Stands in for the gameplay interface's radio buttons.</summary>
     private sealed class RadioPanel : Behaviour, IRadioPanel
     {

@@ -9,6 +9,8 @@ namespace CityRumble.Game.Content.Audio;
 /// </summary>
 internal static class MusicSynth
 {
+    private const int MelodyTop = 81;
+
     private static readonly int[] MinorScale = [0, 2, 3, 5, 7, 8, 10];
     private static readonly int[] MajorScale = [0, 2, 4, 5, 7, 9, 11];
 
@@ -235,7 +237,7 @@ internal static class MusicSynth
         private List<(int step, int len, int note)> Phrase(int bars, bool answer)
         {
             var notes = new List<(int step, int len, int note)>();
-            int pitch = style.root + 24 + (answer ? scale[2] : scale[4]);
+            int pitch = answer ? 76 : 72;
             int[] candidates = [0, 2, 3, 4, 6, 7, 8, 10, 11, 12, 14];
             float[] weights = [1f, 0.6f, 0.3f, 0.8f, 0.6f, 0.3f, 0.9f, 0.6f, 0.3f, 0.7f, 0.5f];
             for (int bar = 0; bar < bars; bar++)
@@ -267,12 +269,13 @@ internal static class MusicSynth
                         pitch = StepInScale(pitch, rng.value < 0.5f ? -1 : 1, rng.value < 0.3f ? 2 : 1);
                     }
 
-                    while (pitch > style.root + 31)
+                    // Keep the tune in a singing range whatever the key's octave.
+                    while (pitch > MelodyTop)
                     {
                         pitch -= 12;
                     }
 
-                    while (pitch < style.root + 17)
+                    while (pitch < MelodyTop - 17)
                     {
                         pitch += 12;
                     }
