@@ -211,7 +211,7 @@ public sealed class SoundMangerTests : IDisposable
         world.Frame(Dt);
 
         SoundManger m = Assert.Single(EngineObject.FindObjectsOfType<SoundManger>());
-        Assert.Equal(Content.SoundBank.Shared.Get(Content.SoundNames.GameplayMusic), m.S_Gameplay);
+        Assert.Equal(global::CityRumble.Game.Content.SoundBank.Shared.Get(global::CityRumble.Game.Content.SoundNames.GameplayMusic), m.S_Gameplay);
         Assert.Equal(3, m.S_InCar.Count);
         Assert.All(
             new[] { m.S_mainMenu, m.S_OnBike, m.S_peopleCryOnShoot, m.S_playerHitSound, m.S_btnclick, m.S_breathSound, m.s_HandsUpSound, m.s_WomenHitedSound, m.S_GameOver },
