@@ -20,6 +20,8 @@ public sealed class RenderSystem : EngineSystem
 
     public List<Camera> cameras { get; } = [];
 
+    public List<SpriteRenderer> sprites { get; } = [];
+
     public List<Light> lights { get; } = [];
 
     public SceneLighting settings { get; } = new();
@@ -76,6 +78,15 @@ public sealed class RenderSystem : EngineSystem
 
             Matrix4x4 m = r.transform.localToWorldMatrix;
             l.items.Add(new DrawItem(r.mesh, r.sharedMaterial, m, r.gameObject.layer, r.isStatic));
+        }
+
+        // Sprites are unlit quads facing -z, blended (their pictures have transparent edges).
+        foreach (SpriteRenderer s in sprites)
+        {
+            if (s.DrawMaterial(out Matrix4x4 sm) is { } material)
+            {
+                l.items.Add(new DrawItem(PrimitiveMeshes.Get(PrimitiveType.Quad), material, sm, s.gameObject.layer));
+            }
         }
     }
 

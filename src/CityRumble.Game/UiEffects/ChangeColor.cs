@@ -53,6 +53,22 @@ public sealed class ChangeColor : Behaviour, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData eventData) => OnMouseClick();
 
+    // A scene object (one with a collider) is clicked through the main camera's pointer ray.
+    public override void Update()
+    {
+        if (!Engine.Input.Input.GetMouseButtonDown(0) || GetComponent<Engine.Physics.Collider>() is null || Camera.main is not { } cam)
+        {
+            return;
+        }
+
+        System.Numerics.Vector2 p = Engine.Input.Input.mousePosition;
+        Ray ray = cam.ScreenPointToRay(new System.Numerics.Vector3(p.X, p.Y, 0f));
+        if (Engine.Physics.Physics.Raycast(ray, out Engine.Physics.RaycastHit hit, cam.farClipPlane) && hit.collider.gameObject == gameObject)
+        {
+            OnMouseClick();
+        }
+    }
+
     /// <summary>The click on the object: a random opaque colour.</summary>
     public void OnMouseClick()
     {

@@ -116,6 +116,24 @@ public class RenderCollectionTests : EngineTestBase
     }
 
     [Fact]
+    public void A_sprite_is_drawn_as_a_quad_sized_by_its_picture_until_its_object_goes()
+    {
+        var go = new GameObject("sky");
+        go.transform.position = new Vector3(0, 0, 10);
+        SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
+        sprite.sprite = new Texture2D(200, 100);
+        sprite.pixelsPerUnit = 100f;
+        world.Frame(Dt);
+        DrawItem item = Assert.Single(world.rendering.list.items);
+        Assert.Equal(new Vector3(2f, 1f, 0f), item.worldBounds.size);
+        Assert.Same(sprite.sprite, item.material.mainTexture);
+
+        go.SetActive(false);
+        world.Frame(Dt);
+        Assert.Empty(world.rendering.list.items);
+    }
+
+    [Fact]
     public void Immediate_mode_labels_reach_the_overlay_after_the_scene()
     {
         new GameObject("hud").AddComponent<Hud>();

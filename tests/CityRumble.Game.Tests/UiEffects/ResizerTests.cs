@@ -124,4 +124,30 @@ public sealed class ResizerTests : UiWorld
         Assert.Equal(1f, alone.color.a);
         Assert.NotEqual(new Color(1f, 0.1f, 1f, 1f), alone.color);
     }
+
+    [Theory]
+    [InlineData(640f, 360f, true)]
+    [InlineData(40f, 40f, false)]
+    public void A_click_on_a_scene_object_through_the_camera_recolours_it(float x, float y, bool hits)
+    {
+        world.device.width = 1280;
+        world.device.height = 720;
+        MeshRenderer box = null!;
+        world.Build(() =>
+        {
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            GameObject cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            cube.transform.position = new System.Numerics.Vector3(0, 0, 5);
+            cube.AddComponent<Engine.Physics.BoxCollider>();
+            cube.AddComponent<ChangeColor>();
+            box = cube.GetComponent<MeshRenderer>()!;
+        });
+        Steps(2);
+        Color before = box.material!.color;
+        world.input.SetPointer(new System.Numerics.Vector2(x, y));
+        world.input.SetButton(0, true);
+        Steps(1);
+        Assert.Equal(hits, box.material!.color != before);
+    }
 }
