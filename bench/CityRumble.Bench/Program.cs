@@ -18,6 +18,8 @@ public static class Program
         ["frame"] = (typeof(FrameBench), FrameBench.Report),
         ["instantiate"] = (typeof(InstantiateBench), InstantiateBench.Report),
         ["prefs"] = (typeof(PrefsBench), PrefsBench.Report),
+        ["navmesh"] = (typeof(NavMeshBench), NavMeshBench.Report),
+        ["navagents"] = (typeof(NavMeshBench.AgentFrame), NavMeshBench.AgentFrame.Report),
     };
 
     public static int Main(string[] args)
