@@ -114,6 +114,41 @@ public class NavMeshAgentTests : EngineTestBase
     }
 
     [Fact]
+    public void A_destination_changed_during_the_search_is_planned_again()
+    {
+        NavMesh.SetActive(Hall(40));
+        NavigationSystem.Of(world).pathIterationsPerFrame = 10;
+        NavMeshAgent agent = Agent(P(1, 0), 8f);
+        agent.SetDestination(P(79, 0));
+        world.Frame(Dt);
+        agent.SetDestination(P(60, 0));
+        RunSeconds(12f);
+
+        Assert.False(agent.pathPending);
+        Assert.Equal(P(60, 0), agent.destination);
+        Assert.True(Vector3.Distance(agent.transform.position, P(60, 0)) < 0.05f, $"at {agent.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 120f)]
+    public void The_agent_turns_toward_its_way_at_its_angular_speed(float dt)
+    {
+        NavMesh.SetActive(Square());
+        NavMeshAgent agent = Agent(P(20, 20), 0.5f);
+        agent.angularSpeed = 90f;
+        agent.acceleration = 100f;
+
+        // Facing +z, heading for +x: a quarter turn takes a second.
+        agent.SetDestination(P(35, 20));
+        RunSeconds(0.5f, dt);
+        float yaw = CityRumble.Engine.Mathematics.QuaternionEx.ToEulerAngles(agent.transform.rotation).Y;
+        Assert.InRange(yaw, 40f, 50f);
+        RunSeconds(1f, dt);
+        Assert.Equal(1f, Vector3.Dot(agent.transform.forward, Vector3.UnitX), 3);
+    }
+
+    [Fact]
     public void Two_agents_crossing_head_on_keep_apart_and_both_arrive()
     {
         NavMesh.SetActive(Hall(10));
