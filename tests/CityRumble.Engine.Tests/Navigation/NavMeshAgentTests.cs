@@ -67,6 +67,25 @@ public class NavMeshAgentTests : EngineTestBase
     }
 
     [Fact]
+    public void An_agent_walks_up_a_ramp_with_its_base_offset()
+    {
+        var b = new NavMeshBuilder();
+        b.AddRectangle(0, 0, 10, 10);
+        b.AddPolygon([new Vector3(10, 0, 0), new Vector3(20, 2, 0), new Vector3(20, 2, 10), new Vector3(10, 0, 10)]);
+        b.AddRectangle(20, 0, 30, 10, 2f);
+        NavMesh.SetActive(b.Build());
+        NavMeshAgent agent = Agent(new Vector3(2, 0.5f, 5), 5f);
+        agent.baseOffset = 0.5f;
+        agent.SetDestination(P(15, 5));
+        RunSeconds(5f);
+        Assert.True(Vector3.Distance(new Vector3(15, 1.5f, 5), agent.transform.position) < 0.01f, $"at {agent.transform.position}");
+
+        agent.SetDestination(new Vector3(28, 2, 5));
+        RunSeconds(5f);
+        Assert.True(Vector3.Distance(new Vector3(28, 2.5f, 5), agent.transform.position) < 0.01f, $"at {agent.transform.position}");
+    }
+
+    [Fact]
     public void Remaining_distance_is_infinite_until_the_first_path_then_follows_the_path()
     {
         NavMesh.SetActive(LBlock());
