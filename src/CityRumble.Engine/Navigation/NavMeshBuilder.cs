@@ -211,7 +211,11 @@ public sealed class NavMeshBuilder
             linkFirst[p + 1] = links.Count;
         }
 
-        return new NavMeshData(v, first, areas, linkFirst, [.. links], (float[])areaCost.Clone());
+        var mesh = new NavMeshData(v, first, areas, linkFirst, [.. links], (float[])areaCost.Clone());
+
+        // The heuristic's table costs a few Dijkstra runs: pay for it while the scene loads, not on the first path.
+        _ = mesh.landmarks;
+        return mesh;
     }
 
     private static void AddLink(List<NavLink> list, int neighbour, Vector3 left, Vector3 right)

@@ -122,7 +122,7 @@ public sealed class NavMeshData
 
     public int polygonCount => polyArea.Length;
 
-    /// <summary>The heuristic's landmark costs, worked out on the first path query.</summary>
+    /// <summary>The heuristic's landmark costs (the builder works them out).</summary>
     internal NavLandmarks landmarks => landmarkTable ??= new NavLandmarks(this);
 
     /// <summary>Number of portals (each counted from both sides).</summary>
