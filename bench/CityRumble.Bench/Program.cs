@@ -22,6 +22,8 @@ public static class Program
         ["prefs"] = (typeof(PrefsBench), PrefsBench.Report),
         ["physics"] = (typeof(PhysicsBench), PhysicsBench.Report),
         ["ui"] = (typeof(UiBench), UiBench.Report),
+        ["navmesh"] = (typeof(NavMeshBench), NavMeshBench.Report),
+        ["navagents"] = (typeof(NavMeshBench.AgentFrame), NavMeshBench.AgentFrame.Report),
     };
 
     public static int Main(string[] args)

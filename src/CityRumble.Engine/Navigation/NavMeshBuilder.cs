@@ -142,7 +142,7 @@ public sealed class NavMeshBuilder
             cell = Math.Clamp((float)(sum / n), 1f, 64f);
         }
 
-        var buckets = new Dictionary<long, List<int>>();
+        var buckets = new Dictionary<(int, int), List<int>>();
         var edgePoly = new List<int>();
         var edgeA = new List<Vector3>();
         var edgeB = new List<Vector3>();
@@ -176,7 +176,7 @@ public sealed class NavMeshBuilder
             polyLinks[p] = [];
         }
 
-        var tried = new HashSet<long>();
+        var tried = new HashSet<(int, int)>();
         foreach (List<int> list in buckets.Values)
         {
             for (int i = 0; i < list.Count; i++)
@@ -185,7 +185,7 @@ public sealed class NavMeshBuilder
                 {
                     int ea = list[i], eb = list[j];
                     int pa = edgePoly[ea], pb = edgePoly[eb];
-                    if (pa == pb || !tried.Add(((long)Math.Min(ea, eb) << 32) | (uint)Math.Max(ea, eb)))
+                    if (pa == pb || !tried.Add((Math.Min(ea, eb), Math.Max(ea, eb))))
                     {
                         continue;
                     }
@@ -211,7 +211,11 @@ public sealed class NavMeshBuilder
             linkFirst[p + 1] = links.Count;
         }
 
-        return new NavMeshData(v, first, areas, linkFirst, [.. links], (float[])areaCost.Clone());
+        var mesh = new NavMeshData(v, first, areas, linkFirst, [.. links], (float[])areaCost.Clone());
+
+        // The heuristic's table costs a few Dijkstra runs: pay for it while the scene loads, not on the first path.
+        _ = mesh.landmarks;
+        return mesh;
     }
 
     private static void AddLink(List<NavLink> list, int neighbour, Vector3 left, Vector3 right)
@@ -284,7 +288,7 @@ public sealed class NavMeshBuilder
     /// <summary>The point of edge c-d at p's place along it (with the edge's own height).</summary>
     private static Vector3 OnEdge(Vector3 c, Vector3 d, Vector3 p) => NavGeometry.ClosestOnSegmentXZ(p, c, d);
 
-    private static void ForCells(Vector3 a, Vector3 b, float cell, Action<long> visit)
+    private static void ForCells(Vector3 a, Vector3 b, float cell, Action<(int, int)> visit)
     {
         int x0 = (int)MathF.Floor((MathF.Min(a.X, b.X) - EdgeTolerance) / cell);
         int x1 = (int)MathF.Floor((MathF.Max(a.X, b.X) + EdgeTolerance) / cell);
@@ -296,7 +300,7 @@ public sealed class NavMeshBuilder
         {
             for (int x = x0; x <= x1; x++)
             {
-                visit(((long)x << 32) ^ (uint)z);
+                visit((x, z));
             }
         }
     }

@@ -41,6 +41,7 @@ public sealed class NavMeshData
     private readonly int[] seen;
     private int seenStamp;
     private NavQuery? query;
+    private NavLandmarks? landmarkTable;
 
     internal NavMeshData(Vector3[] verts, int[] polyFirst, byte[] polyArea, int[] linkFirst, NavLink[] links, float[] areaCost)
     {
@@ -120,6 +121,9 @@ public sealed class NavMeshData
     }
 
     public int polygonCount => polyArea.Length;
+
+    /// <summary>The heuristic's landmark costs (the builder works them out).</summary>
+    internal NavLandmarks landmarks => landmarkTable ??= new NavLandmarks(this);
 
     /// <summary>Number of portals (each counted from both sides).</summary>
     public int portalCount => links.Length;

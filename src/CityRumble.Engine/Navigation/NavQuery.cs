@@ -3,20 +3,26 @@ using System.Numerics;
 namespace CityRumble.Engine.Navigation;
 
 /// <summary>
-/// A* over the polygons of one mesh, resumable so many agents can share a per-frame budget. A node sits at
-/// the midpoint of the portal its best route entered by (the start node at the start point).
+/// A* over the portals of one mesh, resumable so many agents can share a per-frame budget. A node is a
+/// portal crossed in one direction, at the portal's midpoint; going on through the polygon entered to one
+/// of its other portals costs the distance times that polygon's area cost. The heuristic is the larger of
+/// the straight distance (times the cheapest area cost) and the landmark bound, both under the true cost.
 /// </summary>
 internal sealed class NavQuery
 {
+    // Prefer the deeper of two nodes of (nearly) equal estimate: a grid of equal detours is not searched
+    // side by side. The bias is a ten-thousandth of the cost so far, far below any difference that matters.
+    private const float DepthBias = 1e-4f;
+
+    // Float sums in the landmark table may round up a little.
+    private const float LandmarkWeight = 0.999f;
+
     private readonly NavMeshData mesh;
-    private readonly float[] g;
-    private readonly float[] f;
-    private readonly float[] h;
-    private readonly int[] parent;
-    private readonly Vector3[] pos;
-    private readonly int[] stamp;
-    private readonly int[] heapPos; // -1 closed, -2 never opened this search
+    private readonly NavLandmarks landmarks;
+    private readonly int goalNode;
+    private readonly Node[] nodes;
     private readonly int[] heap;
+    private readonly float[] goalCosts = new float[NavLandmarks.Count];
     private int heapCount;
     private int current;
 
@@ -26,20 +32,17 @@ internal sealed class NavQuery
     private int mask;
     private float hScale;
     private int bestNode;
+    private float bestDistance;
     private bool found;
 
     public NavQuery(NavMeshData mesh)
     {
         this.mesh = mesh;
-        int n = mesh.polygonCount;
-        g = new float[n];
-        f = new float[n];
-        h = new float[n];
-        parent = new int[n];
-        pos = new Vector3[n];
-        stamp = new int[n];
-        heapPos = new int[n];
-        heap = new int[Math.Max(1, n)];
+        landmarks = mesh.landmarks;
+        int n = mesh.links.Length + 1;
+        goalNode = n - 1;
+        nodes = new Node[n];
+        heap = new int[n];
     }
 
     public bool running { get; private set; }
@@ -91,15 +94,49 @@ internal sealed class NavQuery
         hScale = 0.999f * minCost;
         if (++current == int.MaxValue)
         {
-            Array.Clear(stamp);
+            Array.Clear(nodes);
             current = 1;
         }
 
         heapCount = 0;
         found = false;
-        Open(startPoly, -1, start, 0f);
-        bestNode = startPoly;
+        bestNode = -1;
+        bestDistance = float.MaxValue;
         running = true;
+
+        // The goal's landmark costs: through the cheapest of its polygon's portals.
+        float endCost = mesh.areaCost[mesh.polyArea[endPoly]];
+        Span<float> gc = goalCosts;
+        gc.Fill(float.PositiveInfinity);
+        for (int li = mesh.linkFirst[endPoly]; li < mesh.linkFirst[endPoly + 1]; li++)
+        {
+            int portal = landmarks.linkPortal[li];
+            float leg = Vector3.Distance(landmarks.portalMid[portal], endPos) * endCost;
+            ReadOnlySpan<float> c = landmarks.costs.AsSpan(portal * NavLandmarks.Count, NavLandmarks.Count);
+            for (int k = 0; k < NavLandmarks.Count; k++)
+            {
+                gc[k] = MathF.Min(gc[k], c[k] + leg);
+            }
+        }
+
+        if (!float.IsFinite(gc[0]))
+        {
+            gc.Clear();
+        }
+
+        if (startPoly == endPoly)
+        {
+            Reach(goalNode, -1, Vector3.Distance(start, endPos) * endCost, 0f);
+            return true;
+        }
+
+        // The first nodes: the start polygon's own portals.
+        float startCost = mesh.areaCost[mesh.polyArea[startPoly]];
+        for (int li = mesh.linkFirst[startPoly]; li < mesh.linkFirst[startPoly + 1]; li++)
+        {
+            Expand(li, -1, start, 0f, startCost);
+        }
+
         return true;
     }
 
@@ -111,6 +148,8 @@ internal sealed class NavQuery
         int[] linkFirst = mesh.linkFirst;
         byte[] area = mesh.polyArea;
         float[] cost = mesh.areaCost;
+        Vector3[] mids = landmarks.portalMid;
+        int[] linkPortal = landmarks.linkPortal;
         while (running && iterations < maxIterations)
         {
             if (heapCount == 0)
@@ -120,74 +159,25 @@ internal sealed class NavQuery
             }
 
             iterations++;
-            int best = Pop();
-            if (best == endPoly)
+            int node = Pop();
+            if (node == goalNode)
             {
                 found = true;
                 running = false;
                 break;
             }
 
-            float bestCost = cost[area[best]];
-            Vector3 bestPos = pos[best];
-            int bestParent = parent[best];
-            for (int li = linkFirst[best]; li < linkFirst[best + 1]; li++)
+            int poly = links[node].neighbour;
+            int from = nodes[node].parent;
+            int back = from >= 0 ? links[from].neighbour : startPoly;
+            Vector3 at = mids[linkPortal[node]];
+            float polyCost = cost[area[poly]];
+            float gNode = nodes[node].g;
+            for (int li = linkFirst[poly]; li < linkFirst[poly + 1]; li++)
             {
-                ref NavLink link = ref links[li];
-                int nb = link.neighbour;
-                if (nb == bestParent || !NavMeshData.InMask(area[nb], mask))
+                if (links[li].neighbour != back)
                 {
-                    continue;
-                }
-
-                bool visited = stamp[nb] == current;
-
-                // A node sits where the route that reached it best crossed into it.
-                Vector3 np = (link.left + link.right) * 0.5f;
-                float ng = g[best] + (Vector3.Distance(bestPos, np) * bestCost);
-                float nh;
-                if (nb == endPoly)
-                {
-                    ng += Vector3.Distance(np, endPos) * cost[area[nb]];
-                    nh = 0f;
-                }
-                else
-                {
-                    nh = Vector3.Distance(np, endPos) * hScale;
-                }
-
-                float nf = ng + nh;
-                if (visited)
-                {
-                    if (nf >= f[nb])
-                    {
-                        continue;
-                    }
-
-                    parent[nb] = best;
-                    pos[nb] = np;
-                    g[nb] = ng;
-                    h[nb] = nh;
-                    f[nb] = nf;
-                    if (heapPos[nb] >= 0)
-                    {
-                        Up(heapPos[nb]);
-                    }
-                    else
-                    {
-                        Push(nb);
-                    }
-                }
-                else
-                {
-                    stamp[nb] = current;
-                    pos[nb] = np;
-                    h[nb] = nh;
-                    Open(nb, best, np, ng);
-                    if (nh < h[bestNode])
-                    {
-                        bestNode = nb;
-                    }
+                    Expand(li, node, at, gNode, polyCost);
                 }
             }
         }
@@ -195,21 +185,22 @@ internal sealed class NavQuery
         return iterations;
     }
 
-    /// <summary>The corridor found (to the goal, or to the node nearest it); end moves onto the corridor's last polygon.</summary>
+    /// <summary>The corridor found (to the goal, or to the polygon reached nearest it); end moves onto its last polygon.</summary>
     public NavMeshPathStatus Finish(List<int> corridor, ref Vector3 end, bool offMesh)
     {
         running = false;
         corridor.Clear();
-        int last = found ? endPoly : bestNode;
-        for (int p = last; p >= 0; p = parent[p])
+        int last = found ? nodes[goalNode].parent : bestNode;
+        for (int n = last; n >= 0; n = nodes[n].parent)
         {
-            corridor.Add(p);
+            corridor.Add(mesh.links[n].neighbour);
         }
 
+        corridor.Add(startPoly);
         corridor.Reverse();
         if (!found)
         {
-            end = mesh.ClosestPoint(last, endPos);
+            end = mesh.ClosestPoint(corridor[^1], endPos);
         }
 
         return found && !offMesh ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
@@ -217,38 +208,83 @@ internal sealed class NavQuery
 
     public void Cancel() => running = false;
 
-    private void Open(int node, int from, Vector3 p, float cost)
+    // Crossing link li from a point with cost so far; the goal follows at once when li enters the end polygon.
+    private void Expand(int li, int from, Vector3 at, float gFrom, float polyCost)
     {
-        stamp[node] = current;
-        pos[node] = p;
-        parent[node] = from;
-        g[node] = cost;
-        if (from < 0)
+        int nb = mesh.links[li].neighbour;
+        if (!NavMeshData.InMask(mesh.polyArea[nb], mask))
         {
-            h[node] = node == endPoly ? 0f : Vector3.Distance(p, endPos) * hScale;
+            return;
         }
 
-        f[node] = cost + h[node];
-        Push(node);
+        int portal = landmarks.linkPortal[li];
+        Vector3 mid = landmarks.portalMid[portal];
+        float ng = gFrom + (Vector3.Distance(at, mid) * polyCost);
+        ref Node known = ref nodes[li];
+        if (known.stamp == current && ng >= known.g)
+        {
+            return;
+        }
+
+        float straight = Vector3.Distance(mid, endPos);
+        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalCosts) * LandmarkWeight);
+        if (nb == endPoly)
+        {
+            h = 0f;
+        }
+
+        Reach(li, from, ng, h);
+        if (straight < bestDistance)
+        {
+            bestDistance = straight;
+            bestNode = li;
+        }
+
+        if (nb == endPoly)
+        {
+            float total = ng + (straight * mesh.areaCost[mesh.polyArea[nb]]);
+            if (nodes[goalNode].stamp != current || total < nodes[goalNode].g)
+            {
+                Reach(goalNode, li, total, 0f);
+            }
+        }
+    }
+
+    private void Reach(int node, int from, float cost, float h)
+    {
+        ref Node n = ref nodes[node];
+        bool known = n.stamp == current;
+        n.stamp = current;
+        n.parent = from;
+        n.g = cost;
+        n.key = cost + h - (DepthBias * cost);
+        if (known && n.heapPos >= 0)
+        {
+            Up(n.heapPos);
+        }
+        else
+        {
+            Push(node);
+        }
     }
 
     private void Push(int node)
     {
         int i = heapCount++;
         heap[i] = node;
-        heapPos[node] = i;
+        nodes[node].heapPos = i;
         Up(i);
     }
 
     private int Pop()
     {
         int top = heap[0];
-        heapPos[top] = -1;
+        nodes[top].heapPos = -1;
         int last = heap[--heapCount];
         if (heapCount > 0)
         {
             heap[0] = last;
-            heapPos[last] = 0;
+            nodes[last].heapPos = 0;
             Down(0);
         }
 
@@ -258,29 +294,29 @@ internal sealed class NavQuery
     private void Up(int i)
     {
         int node = heap[i];
-        float nf = f[node];
+        float nk = nodes[node].key;
         while (i > 0)
         {
             int pi = (i - 1) >> 1;
             int pn = heap[pi];
-            if (f[pn] <= nf)
+            if (nodes[pn].key <= nk)
             {
                 break;
             }
 
             heap[i] = pn;
-            heapPos[pn] = i;
+            nodes[pn].heapPos = i;
             i = pi;
         }
 
         heap[i] = node;
-        heapPos[node] = i;
+        nodes[node].heapPos = i;
     }
 
     private void Down(int i)
     {
         int node = heap[i];
-        float nf = f[node];
+        float nk = nodes[node].key;
         while (true)
         {
             int c = (2 * i) + 1;
@@ -289,23 +325,32 @@ internal sealed class NavQuery
                 break;
             }
 
-            if (c + 1 < heapCount && f[heap[c + 1]] < f[heap[c]])
+            if (c + 1 < heapCount && nodes[heap[c + 1]].key < nodes[heap[c]].key)
             {
                 c++;
             }
 
             int cn = heap[c];
-            if (f[cn] >= nf)
+            if (nodes[cn].key >= nk)
             {
                 break;
             }
 
             heap[i] = cn;
-            heapPos[cn] = i;
+            nodes[cn].heapPos = i;
             i = c;
         }
 
         heap[i] = node;
-        heapPos[node] = i;
+        nodes[node].heapPos = i;
+    }
+
+    private struct Node
+    {
+        public float g;
+        public float key;
+        public int parent;
+        public int stamp;
+        public int heapPos; // -1 once closed
     }
 }

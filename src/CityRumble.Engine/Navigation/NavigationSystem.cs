@@ -20,7 +20,7 @@ public sealed class NavigationSystem : EngineSystem
 
     private readonly List<NavMeshAgent> agents = [];
     private readonly Queue<NavMeshAgent> requests = new();
-    private readonly Dictionary<long, int> cells = [];
+    private readonly Dictionary<(int, int), int> cells = [];
     private int[] cellNext = [];
     private NavQuery? sliced;
     private NavMeshAgent? slicedAgent;
@@ -39,7 +39,7 @@ public sealed class NavigationSystem : EngineSystem
     public NavMeshData? mesh { get; private set; }
 
     /// <summary>Search steps (polygons expanded) all path requests share each frame.</summary>
-    public int pathIterationsPerFrame { get; set; } = 8192;
+    public int pathIterationsPerFrame { get; set; } = 4096;
 
     public int agentCount => agents.Count;
 
@@ -715,7 +715,7 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < agents.Count; i++)
         {
             Vector3 p = at(agents[i]);
-            long key = Key(Cell(p.X), Cell(p.Z));
+            (int, int) key = Key(Cell(p.X), Cell(p.Z));
             cellNext[i] = cells.TryGetValue(key, out int head) ? head : -1;
             cells[key] = i;
         }
@@ -723,5 +723,5 @@ public sealed class NavigationSystem : EngineSystem
 
     private static int Cell(float v) => (int)MathF.Floor(v / GridCell);
 
-    private static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private static (int, int) Key(int x, int z) => (x, z);
 }

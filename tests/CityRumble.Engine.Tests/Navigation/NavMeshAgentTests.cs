@@ -67,6 +67,25 @@ public class NavMeshAgentTests : EngineTestBase
     }
 
     [Fact]
+    public void An_agent_walks_up_a_ramp_with_its_base_offset()
+    {
+        var b = new NavMeshBuilder();
+        b.AddRectangle(0, 0, 10, 10);
+        b.AddPolygon([new Vector3(10, 0, 0), new Vector3(20, 2, 0), new Vector3(20, 2, 10), new Vector3(10, 0, 10)]);
+        b.AddRectangle(20, 0, 30, 10, 2f);
+        NavMesh.SetActive(b.Build());
+        NavMeshAgent agent = Agent(new Vector3(2, 0.5f, 5), 5f);
+        agent.baseOffset = 0.5f;
+        agent.SetDestination(P(15, 5));
+        RunSeconds(5f);
+        Assert.True(Vector3.Distance(new Vector3(15, 1.5f, 5), agent.transform.position) < 0.01f, $"at {agent.transform.position}");
+
+        agent.SetDestination(new Vector3(28, 2, 5));
+        RunSeconds(5f);
+        Assert.True(Vector3.Distance(new Vector3(28, 2.5f, 5), agent.transform.position) < 0.01f, $"at {agent.transform.position}");
+    }
+
+    [Fact]
     public void Remaining_distance_is_infinite_until_the_first_path_then_follows_the_path()
     {
         NavMesh.SetActive(LBlock());
@@ -111,6 +130,41 @@ public class NavMeshAgentTests : EngineTestBase
         RunFrames(10);
         Assert.All(agents, a => Assert.False(a.pathPending));
         Assert.All(agents, a => Assert.True(a.hasPath));
+    }
+
+    [Fact]
+    public void A_destination_changed_during_the_search_is_planned_again()
+    {
+        NavMesh.SetActive(Hall(40));
+        NavigationSystem.Of(world).pathIterationsPerFrame = 10;
+        NavMeshAgent agent = Agent(P(1, 0), 8f);
+        agent.SetDestination(P(79, 0));
+        world.Frame(Dt);
+        agent.SetDestination(P(60, 0));
+        RunSeconds(12f);
+
+        Assert.False(agent.pathPending);
+        Assert.Equal(P(60, 0), agent.destination);
+        Assert.True(Vector3.Distance(agent.transform.position, P(60, 0)) < 0.05f, $"at {agent.transform.position}");
+    }
+
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 120f)]
+    public void The_agent_turns_toward_its_way_at_its_angular_speed(float dt)
+    {
+        NavMesh.SetActive(Square());
+        NavMeshAgent agent = Agent(P(20, 20), 0.5f);
+        agent.angularSpeed = 90f;
+        agent.acceleration = 100f;
+
+        // Facing +z, heading for +x: a quarter turn takes a second.
+        agent.SetDestination(P(35, 20));
+        RunSeconds(0.5f, dt);
+        float yaw = CityRumble.Engine.Mathematics.QuaternionEx.ToEulerAngles(agent.transform.rotation).Y;
+        Assert.InRange(yaw, 40f, 50f);
+        RunSeconds(1f, dt);
+        Assert.Equal(1f, Vector3.Dot(agent.transform.forward, Vector3.UnitX), 3);
     }
 
     [Fact]

@@ -142,6 +142,28 @@ public class NavMeshQueryTests : EngineTestBase
         Assert.Equal(1, hit.mask);
     }
 
+    [Theory]
+    [InlineData(15f, 5f, 1f)] // half way up the ramp
+    [InlineData(19f, 1f, 1.8f)]
+    [InlineData(25f, 5f, 2f)] // the upper floor
+    [InlineData(5f, 5f, 0f)]
+    public void Heights_follow_a_ramp_between_floors(float x, float z, float y)
+    {
+        var b = new NavMeshBuilder();
+        b.AddRectangle(0, 0, 10, 10);
+        b.AddPolygon([new Vector3(10, 0, 0), new Vector3(20, 2, 0), new Vector3(20, 2, 10), new Vector3(10, 0, 10)]);
+        b.AddRectangle(20, 0, 30, 10, 2f);
+        NavMeshData mesh = b.Build();
+
+        Assert.True(mesh.SamplePosition(new Vector3(x, y + 0.5f, z), out NavMeshHit hit, 1f, NavMesh.AllAreas));
+        Assert.Equal(y, hit.position.Y, 3);
+
+        var path = new NavMeshPath();
+        Assert.True(mesh.CalculatePath(P(1, 1), new Vector3(x, y, z), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(y, path.corners[^1].Y, 3);
+    }
+
     [Fact]
     public void SamplePosition_through_the_world_sees_the_active_mesh_and_its_mask()
     {
