@@ -143,7 +143,7 @@ public sealed partial class World
             RunPhase<FixedCall>(fixedList);
             foreach (EngineSystem s in systems)
             {
-                Guard(s, sys => sys.FixedStep(time.fixedDeltaTime));
+                Guard(s, time.fixedDeltaTime, static (sys, dt) => sys.FixedStep(dt));
             }
 
             time.inFixedStep = false;
@@ -162,7 +162,7 @@ public sealed partial class World
 
         foreach (EngineSystem s in systems)
         {
-            Guard(s, sys => sys.AfterUpdate(time.deltaTime));
+            Guard(s, time.deltaTime, static (sys, dt) => sys.AfterUpdate(dt));
         }
 
         RunPhase<LateCall>(lateList);
@@ -177,7 +177,7 @@ public sealed partial class World
 
         foreach (EngineSystem s in systems)
         {
-            Guard(s, sys => sys.EndFrame(time.unscaledDeltaTime));
+            Guard(s, time.unscaledDeltaTime, static (sys, dt) => sys.EndFrame(dt));
         }
 
         ProcessDestroys();
@@ -379,6 +379,19 @@ public sealed partial class World
         Debug.LogError($"{b.GetType().Name} on '{objName}' threw in {phase}{repeat}: {e}");
         b.lastErrorReport = now;
         b.suppressedErrors = 0;
+    }
+
+    // The frame's hooks pass their value instead of capturing it, so a frame allocates nothing here.
+    private static void Guard(EngineSystem s, float value, Action<EngineSystem, float> call)
+    {
+        try
+        {
+            call(s, value);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, $"{s.GetType().Name} failed");
+        }
     }
 
     private static void Guard(EngineSystem s, Action<EngineSystem> call)
