@@ -16,7 +16,7 @@ namespace CityRumble.Engine.Physics;
 /// callbacks run. Triggers stay outside Jitter and are found by our own overlap tests, so sleeping
 /// bodies keep reporting and nothing pushes back.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : EngineSystem
 {
     internal readonly JWorld jworld;
     private readonly uint[] layerCollides = new uint[32];
@@ -33,11 +33,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks nothing.
     private bool filterTrivial = true;
+    private readonly LayerFilter layerFilter;
 
     public PhysicsSystem()
     {
         jworld = new JWorld();
-        jworld.BroadPhaseFilter = this;
+        layerFilter = new LayerFilter(this);
         for (int i = 0; i < 32; i++)
         {
             layerCollides[i] = uint.MaxValue;
@@ -115,6 +116,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         filterTrivial = trivial;
+
+        // No filter at all is cheaper for Jitter than one that always says yes.
+        jworld.BroadPhaseFilter = trivial ? null : layerFilter;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -123,7 +127,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
 
     /// <summary>Broad phase: the layer matrix and joined bodies that must not touch (runs on worker threads).</summary>
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (filterTrivial)
         {
@@ -482,5 +486,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 other.SetActivationState(true);
             }
         }
+    }
+
+    private sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => system.Filter(proxyA, proxyB);
     }
 }
