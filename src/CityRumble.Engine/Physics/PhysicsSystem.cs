@@ -416,6 +416,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         float total = 0f;
         foreach (Collider c in rec.colliders)
         {
+            if (c is MeshCollider)
+            {
+                continue;
+            }
+
             Matrix4x4 m = c.transform.localToWorldMatrix * toBody;
             float v = c.Volume(c.transform.lossyScale);
             com += Vector3.Transform(c.LocalBounds().center, m) * v;
@@ -430,6 +435,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         Matrix4x4 toCom = toBody * Matrix4x4.CreateTranslation(-com);
         foreach (Collider c in rec.colliders)
         {
+            if (c is MeshCollider)
+            {
+                // Jitter's triangles are for static geometry; a moving body collides through its primitives.
+                Debug.LogWarning($"MeshCollider on '{c.gameObject.name}' is under a Rigidbody: only static meshes collide, it is left out");
+                continue;
+            }
+
             int before = shapes.Count;
             c.BuildShapes(shapes, c.transform.localToWorldMatrix * toCom, c.transform.lossyScale, Quaternion.Normalize(invRot * c.transform.rotation));
             for (int i = before; i < shapes.Count; i++)
