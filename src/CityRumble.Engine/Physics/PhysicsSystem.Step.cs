@@ -8,12 +8,16 @@ namespace CityRumble.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
+    private const int MultiThreadFrom = 100;
+    private int awakeBodies;
+
     public override void FixedStep(float dt)
     {
         SyncStructure();
         SyncJoints();
         BeforeStep(dt);
-        jworld.Step(dt, multiThreaded);
+        // Jitter's workers only pay off with many awake bodies; a quiet city steps faster on one thread.
+        jworld.Step(dt, multiThreaded && awakeBodies >= MultiThreadFrom);
         AfterStep();
         stepIndex++;
         RaiseCollisions();
@@ -53,6 +57,7 @@ public sealed partial class PhysicsSystem
         }
 
         float invDt = dt > 0f ? 1f / dt : 0f;
+        awakeBodies = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
@@ -111,6 +116,7 @@ public sealed partial class PhysicsSystem
                 }
             }
 
+            awakeBodies += body.IsActive ? 1 : 0;
             rb.preStepVelocity = body.Velocity.ToV();
             rb.preStepAngular = body.AngularVelocity.ToV();
         }

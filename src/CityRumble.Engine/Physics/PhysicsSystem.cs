@@ -47,7 +47,7 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public override int order => -100;
 
-    /// <summary>Run Jitter on its worker threads (the default) or on the calling thread only.</summary>
+    /// <summary>Let Jitter use its worker threads when many bodies are awake (the default), or always step on the calling thread.</summary>
     public bool multiThreaded { get; set; } = true;
 
     public Vector3 gravity
