@@ -43,6 +43,13 @@ public sealed partial class PhysicsSystem
                     continue;
                 }
 
+                if (t.lossyScale != rec.scale)
+                {
+                    // A new size: the shape is made again at the next sync.
+                    MarkCollider(rec.single);
+                    continue;
+                }
+
                 rec.body.Position = t.position.ToJ();
                 rec.body.Orientation = t.rotation.ToJ();
                 WakeTouching(rec.body);
@@ -67,6 +74,12 @@ public sealed partial class PhysicsSystem
             if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
             {
                 continue;
+            }
+
+            if (t.changeStamp != rec.stamp && t.lossyScale != rec.scale)
+            {
+                // Scaled by code: its shapes are made again (a step late) at the new size.
+                QueueRebuild(rec);
             }
 
             if (rb.isKinematic)

@@ -389,6 +389,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         rec.stamp = c.transform.changeStamp;
+        rec.scale = c.transform.lossyScale;
         statics.Add(rec);
     }
 
@@ -451,6 +452,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         rec.single = rec.colliders.Count == 1 ? rec.colliders[0] : null;
+        rec.scale = bt.lossyScale;
         JVector vel = rec.body.Velocity;
         JVector ang = rec.body.AngularVelocity;
         rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
