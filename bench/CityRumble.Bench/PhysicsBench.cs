@@ -13,7 +13,9 @@ namespace CityRumble.Bench;
 /// <summary>
 /// One physics step of 500 awake boxes resting on a ground among 100 static buildings: through our layer
 /// (forces and code moves in, transforms out, contact callbacks) against a raw Jitter2 world holding the
-/// same bodies. Sleeping is off in both so every step does the full work.
+/// same bodies. Sleeping is off in both so every step does the full work. The headline pair steps on
+/// one thread, where the figures are steady; the "_mt" pair uses Jitter's workers as the game does, and
+/// varies by tens of percent from run to run with the thread pool.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -79,12 +81,24 @@ public class PhysicsBench
     }
 
     [Benchmark(Baseline = true)]
-    public void RawJitter() => raw.Step(Dt, true);
+    public void RawJitter() => raw.Step(Dt, false);
 
     [Benchmark]
     public void OurStep()
     {
         World.Current = world;
+        system.multiThreaded = false;
+        system.FixedStep(Dt);
+    }
+
+    [Benchmark]
+    public void RawJitterThreads() => raw.Step(Dt, true);
+
+    [Benchmark]
+    public void OurStepThreads()
+    {
+        World.Current = world;
+        system.multiThreaded = true;
         system.FixedStep(Dt);
     }
 
@@ -92,9 +106,14 @@ public class PhysicsBench
     {
         double rawNs = Program.MedianNs(s, nameof(RawJitter));
         double oursNs = Program.MedianNs(s, nameof(OurStep));
+        double rawMt = Program.MedianNs(s, nameof(RawJitterThreads));
+        double oursMt = Program.MedianNs(s, nameof(OurStepThreads));
         Program.Figure("physics", "ours", oursNs / 1e6, "ms");
         Program.Figure("physics", "raw", rawNs / 1e6, "ms");
         Program.Ratio("physics", oursNs / rawNs);
+        Program.Figure("physics", "ours_mt", oursMt / 1e6, "ms");
+        Program.Figure("physics", "raw_mt", rawMt / 1e6, "ms");
+        Program.Figure("physics", "ratio_mt", oursMt / rawMt, "x");
     }
 
     private static void AddStatic(JWorld w, Vector3 pos, Vector3 size)

@@ -19,6 +19,7 @@ internal sealed class BodyRecord
     public Collider? single;
     public Vector3 comLocal;
     public int stamp;
+    public System.Numerics.Vector3 scale = System.Numerics.Vector3.One;
     public bool shapesDirty;
     public int order;
     public HashSet<BodyRecord>? noCollide;

@@ -3,7 +3,10 @@ using CityRumble.Engine.Core;
 
 namespace CityRumble.Engine.Physics;
 
-/// <summary>What a collision callback is told: the other collider and the relative velocity of the two bodies.</summary>
+/// <summary>
+/// What a collision callback is told: the other collider and the relative velocity of the two bodies.
+/// The physics layer reuses one per contact pair and side, so keep the values, not the object.
+/// </summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 relativeVelocity, Vector3 contactPoint, Vector3 contactNormal)
@@ -14,7 +17,7 @@ public sealed class Collision
         this.contactNormal = contactNormal;
     }
 
-    public Collider collider { get; }
+    public Collider collider { get; internal set; }
 
     public GameObject gameObject => collider.gameObject;
 
@@ -22,9 +25,12 @@ public sealed class Collision
 
     public string tag => collider.tag;
 
-    public Vector3 relativeVelocity { get; }
+    /// <summary>The other collider's body, or null when it is static.</summary>
+    public Rigidbody? rigidbody => collider.attachedRigidbody;
 
-    public Vector3 contactPoint { get; }
+    public Vector3 relativeVelocity { get; internal set; }
 
-    public Vector3 contactNormal { get; }
+    public Vector3 contactPoint { get; internal set; }
+
+    public Vector3 contactNormal { get; internal set; }
 }

@@ -15,6 +15,16 @@ public sealed partial class PhysicsSystem
     private readonly List<long> endedKeys = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
+
+    private enum Call
+    {
+        CollisionEnter,
+        CollisionStay,
+        CollisionExit,
+        TriggerEnter,
+        TriggerStay,
+        TriggerExit,
+    }
     private readonly List<(Collider self, Collider other, int kind)> triggerEvents = [];
 
     private static long Key(Collider a, Collider b) => a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
@@ -72,9 +82,10 @@ public sealed partial class PhysicsSystem
         {
             if (pair.seen == stepIndex)
             {
-                collisionEvents.Add((pair.a, new Collision(pair.b, pair.relative, pair.point, pair.normal), pair.isNew ? 0 : 1));
-                collisionEvents.Add((pair.b, new Collision(pair.a, -pair.relative, pair.point, -pair.normal), pair.isNew ? 0 : 1));
+                int kind = pair.isNew ? 0 : 1;
                 pair.isNew = false;
+                collisionEvents.Add((pair.a, pair.Side(true, pair.relative), kind));
+                collisionEvents.Add((pair.b, pair.Side(false, -pair.relative), kind));
                 continue;
             }
 
@@ -86,8 +97,8 @@ public sealed partial class PhysicsSystem
             }
 
             endedKeys.Add(key);
-            collisionEvents.Add((pair.a, new Collision(pair.b, Vector3.Zero, pair.point, pair.normal), 2));
-            collisionEvents.Add((pair.b, new Collision(pair.a, Vector3.Zero, pair.point, -pair.normal), 2));
+            collisionEvents.Add((pair.a, pair.Side(true, Vector3.Zero), 2));
+            collisionEvents.Add((pair.b, pair.Side(false, Vector3.Zero), 2));
         }
 
         foreach (long key in endedKeys)
@@ -98,18 +109,7 @@ public sealed partial class PhysicsSystem
         endedKeys.Clear();
         foreach ((Collider self, Collision collision, int kind) in collisionEvents)
         {
-            switch (kind)
-            {
-                case 0:
-                    Dispatch(self, b => b.OnCollisionEnter(collision), "OnCollisionEnter");
-                    break;
-                case 1:
-                    Dispatch(self, b => b.OnCollisionStay(collision), "OnCollisionStay");
-                    break;
-                default:
-                    Dispatch(self, b => b.OnCollisionExit(collision), "OnCollisionExit");
-                    break;
-            }
+            Dispatch(self, (Call)kind, collision, null);
         }
 
         collisionEvents.Clear();
@@ -245,18 +245,7 @@ public sealed partial class PhysicsSystem
         endedKeys.Clear();
         foreach ((Collider self, Collider other, int kind) in triggerEvents)
         {
-            switch (kind)
-            {
-                case 0:
-                    Dispatch(self, b => b.OnTriggerEnter(other), "OnTriggerEnter");
-                    break;
-                case 1:
-                    Dispatch(self, b => b.OnTriggerStay(other), "OnTriggerStay");
-                    break;
-                default:
-                    Dispatch(self, b => b.OnTriggerExit(other), "OnTriggerExit");
-                    break;
-            }
+            Dispatch(self, (Call)(kind + 3), null, other);
         }
 
         triggerEvents.Clear();
@@ -376,7 +365,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Calls the behaviours of the collider's object, then of its body's object when that is another one.</summary>
-    private void Dispatch(Collider self, Action<Behaviour> call, string phase)
+    private void Dispatch(Collider self, Call call, Collision? collision, Collider? other)
     {
         if (!self.isAttached || self.gameObject.isDestroyed)
         {
@@ -384,15 +373,15 @@ public sealed partial class PhysicsSystem
         }
 
         GameObject go = self.gameObject;
-        DispatchTo(go, call, phase);
+        DispatchTo(go, call, collision, other);
         Rigidbody? rb = self.attachedRigidbody;
         if (rb is not null && !rb.isDestroyed && !ReferenceEquals(rb.gameObject, go))
         {
-            DispatchTo(rb.gameObject, call, phase);
+            DispatchTo(rb.gameObject, call, collision, other);
         }
     }
 
-    private void DispatchTo(GameObject go, Action<Behaviour> call, string phase)
+    private void DispatchTo(GameObject go, Call call, Collision? collision, Collider? other)
     {
         if (!go.activeInHierarchy)
         {
@@ -402,9 +391,39 @@ public sealed partial class PhysicsSystem
         List<Component> list = go.componentList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is Behaviour b && b.hooks.physics && b.awoken && !b.isDestroyed)
+            if (list[i] is not Behaviour { hooks.physics: true, awoken: true, isDestroyed: false } b)
             {
-                world.Invoke(b, call, phase);
+                continue;
+            }
+
+            // The world's error isolation, without a closure per call.
+            try
+            {
+                switch (call)
+                {
+                    case Call.CollisionEnter:
+                        b.OnCollisionEnter(collision!);
+                        break;
+                    case Call.CollisionStay:
+                        b.OnCollisionStay(collision!);
+                        break;
+                    case Call.CollisionExit:
+                        b.OnCollisionExit(collision!);
+                        break;
+                    case Call.TriggerEnter:
+                        b.OnTriggerEnter(other!);
+                        break;
+                    case Call.TriggerStay:
+                        b.OnTriggerStay(other!);
+                        break;
+                    default:
+                        b.OnTriggerExit(other!);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                world.Report(b, "On" + call, e);
             }
         }
     }
@@ -418,6 +437,29 @@ public sealed partial class PhysicsSystem
         public Vector3 point;
         public Vector3 normal;
         public Vector3 relative;
+        private Collision? forA;
+        private Collision? forB;
+
+        /// <summary>The collision as one side sees it (the other collider), reused step after step.</summary>
+        public Collision Side(bool sideA, Vector3 relativeVelocity)
+        {
+            Collider other = sideA ? b : a;
+            Vector3 n = sideA ? normal : -normal;
+            ref Collision? slot = ref sideA ? ref forA : ref forB;
+            if (slot is null)
+            {
+                slot = new Collision(other, relativeVelocity, point, n);
+            }
+            else
+            {
+                slot.collider = other;
+                slot.relativeVelocity = relativeVelocity;
+                slot.contactPoint = point;
+                slot.contactNormal = n;
+            }
+
+            return slot;
+        }
     }
 
     private sealed class TriggerPair(Collider a, Collider b)

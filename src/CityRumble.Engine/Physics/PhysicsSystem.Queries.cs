@@ -10,7 +10,7 @@ public sealed partial class PhysicsSystem
     private const float FarAway = 1e7f;
 
     private readonly List<Collider> hitColliders = [];
-    private readonly HashSet<IDynamicTreeProxy> excluded = [];
+    private readonly HashSet<Collider> excluded = [];
     private DynamicTree.RayCastFilterPre? rayPre;
     private DynamicTree.RayCastFilterPost? rayPost;
     private int queryMask;
@@ -43,20 +43,12 @@ public sealed partial class PhysicsSystem
 
         SyncStructure();
         var hits = new List<RaycastHit>();
-        var seen = new HashSet<Collider>();
         excluded.Clear();
-        while (CastTree(origin, direction, maxDistance, layerMask, out RaycastHit hit, true))
-        {
-            // A mesh is many tree entries; it is reported once, at its nearest face.
-            if (seen.Add(hit.collider))
-            {
-                hits.Add(hit);
-            }
 
-            if (excluded.Count > 100000)
-            {
-                break;
-            }
+        // Each pass finds the next collider; a mesh (many tree entries) is reported once, at its nearest face.
+        while (excluded.Count < 10000 && CastTree(origin, direction, maxDistance, layerMask, out RaycastHit hit, true))
+        {
+            hits.Add(hit);
         }
 
         excluded.Clear();
@@ -105,7 +97,7 @@ public sealed partial class PhysicsSystem
 
         if (exclude)
         {
-            excluded.Add(proxy);
+            excluded.Add(collider);
         }
 
         hit = new RaycastHit
@@ -120,13 +112,13 @@ public sealed partial class PhysicsSystem
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not BodyRecord rec || excluded.Contains(proxy))
+        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not BodyRecord rec)
         {
             return false;
         }
 
         Collider? c = rec.ColliderOf(shape);
-        return c is not null && c.live && ((queryMask >> (c.gameObject.layer & 31)) & 1) != 0;
+        return c is not null && c.live && ((queryMask >> (c.gameObject.layer & 31)) & 1) != 0 && (excluded.Count == 0 || !excluded.Contains(c));
     }
 
     // A ray that starts inside a collider does not report it (an aim ray from inside the shooter's own capsule).

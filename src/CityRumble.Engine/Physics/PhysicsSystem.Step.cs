@@ -8,12 +8,16 @@ namespace CityRumble.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
+    private const int MultiThreadFrom = 100;
+    private int awakeBodies;
+
     public override void FixedStep(float dt)
     {
         SyncStructure();
         SyncJoints();
         BeforeStep(dt);
-        jworld.Step(dt, multiThreaded);
+        // Jitter's workers only pay off with many awake bodies; a quiet city steps faster on one thread.
+        jworld.Step(dt, multiThreaded && awakeBodies >= MultiThreadFrom);
         AfterStep();
         stepIndex++;
         RaiseCollisions();
@@ -39,6 +43,13 @@ public sealed partial class PhysicsSystem
                     continue;
                 }
 
+                if (t.lossyScale != rec.scale)
+                {
+                    // A new size: the shape is made again at the next sync.
+                    MarkCollider(rec.single);
+                    continue;
+                }
+
                 rec.body.Position = t.position.ToJ();
                 rec.body.Orientation = t.rotation.ToJ();
                 WakeTouching(rec.body);
@@ -53,6 +64,7 @@ public sealed partial class PhysicsSystem
         }
 
         float invDt = dt > 0f ? 1f / dt : 0f;
+        awakeBodies = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             Rigidbody rb = bodies[i];
@@ -62,6 +74,12 @@ public sealed partial class PhysicsSystem
             if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
             {
                 continue;
+            }
+
+            if (t.changeStamp != rec.stamp && t.lossyScale != rec.scale)
+            {
+                // Scaled by code: its shapes are made again (a step late) at the new size.
+                QueueRebuild(rec);
             }
 
             if (rb.isKinematic)
@@ -111,6 +129,7 @@ public sealed partial class PhysicsSystem
                 }
             }
 
+            awakeBodies += body.IsActive ? 1 : 0;
             rb.preStepVelocity = body.Velocity.ToV();
             rb.preStepAngular = body.AngularVelocity.ToV();
         }

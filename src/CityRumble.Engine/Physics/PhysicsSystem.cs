@@ -16,7 +16,7 @@ namespace CityRumble.Engine.Physics;
 /// callbacks run. Triggers stay outside Jitter and are found by our own overlap tests, so sleeping
 /// bodies keep reporting and nothing pushes back.
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
+public sealed partial class PhysicsSystem : EngineSystem
 {
     internal readonly JWorld jworld;
     private readonly uint[] layerCollides = new uint[32];
@@ -33,11 +33,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks nothing.
     private bool filterTrivial = true;
+    private readonly LayerFilter layerFilter;
 
     public PhysicsSystem()
     {
         jworld = new JWorld();
-        jworld.BroadPhaseFilter = this;
+        layerFilter = new LayerFilter(this);
         for (int i = 0; i < 32; i++)
         {
             layerCollides[i] = uint.MaxValue;
@@ -46,7 +47,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
 
     public override int order => -100;
 
-    /// <summary>Run Jitter on its worker threads (the default) or on the calling thread only.</summary>
+    /// <summary>Let Jitter use its worker threads when many bodies are awake (the default), or always step on the calling thread.</summary>
     public bool multiThreaded { get; set; } = true;
 
     public Vector3 gravity
@@ -115,6 +116,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         filterTrivial = trivial;
+
+        // No filter at all is cheaper for Jitter than one that always says yes.
+        jworld.BroadPhaseFilter = trivial ? null : layerFilter;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -123,7 +127,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
     internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
 
     /// <summary>Broad phase: the layer matrix and joined bodies that must not touch (runs on worker threads).</summary>
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (filterTrivial)
         {
@@ -385,6 +389,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         rec.stamp = c.transform.changeStamp;
+        rec.scale = c.transform.lossyScale;
         statics.Add(rec);
     }
 
@@ -412,6 +417,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         float total = 0f;
         foreach (Collider c in rec.colliders)
         {
+            if (c is MeshCollider)
+            {
+                continue;
+            }
+
             Matrix4x4 m = c.transform.localToWorldMatrix * toBody;
             float v = c.Volume(c.transform.lossyScale);
             com += Vector3.Transform(c.LocalBounds().center, m) * v;
@@ -426,6 +436,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         Matrix4x4 toCom = toBody * Matrix4x4.CreateTranslation(-com);
         foreach (Collider c in rec.colliders)
         {
+            if (c is MeshCollider)
+            {
+                // Jitter's triangles are for static geometry; a moving body collides through its primitives.
+                Debug.LogWarning($"MeshCollider on '{c.gameObject.name}' is under a Rigidbody: only static meshes collide, it is left out");
+                continue;
+            }
+
             int before = shapes.Count;
             c.BuildShapes(shapes, c.transform.localToWorldMatrix * toCom, c.transform.lossyScale, Quaternion.Normalize(invRot * c.transform.rotation));
             for (int i = before; i < shapes.Count; i++)
@@ -435,6 +452,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
         }
 
         rec.single = rec.colliders.Count == 1 ? rec.colliders[0] : null;
+        rec.scale = bt.lossyScale;
         JVector vel = rec.body.Velocity;
         JVector ang = rec.body.AngularVelocity;
         rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
@@ -482,5 +500,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IBroadPhaseFilter
                 other.SetActivationState(true);
             }
         }
+    }
+
+    private sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => system.Filter(proxyA, proxyB);
     }
 }

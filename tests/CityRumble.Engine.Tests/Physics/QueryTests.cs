@@ -106,6 +106,18 @@ public sealed class QueryTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_collider_scaled_by_code_is_hit_at_its_new_size()
+    {
+        BoxCollider crate = StaticBox("Crate", new Vector3(0f, 0f, 5f), Vector3.One);
+        Steps(1);
+        crate.transform.localScale = new Vector3(4f, 4f, 4f);
+        Steps(2);
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit));
+        Assert.InRange(hit.distance, 2.99f, 3.01f);
+    }
+
+    [Fact]
     public void Named_layers_and_masks()
     {
         Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));

@@ -293,5 +293,61 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.Equal(0, PhysicsSystem.For(world).bodyCount - 1);
     }
 
+    [Fact]
+    public void A_rag_doll_limb_on_a_character_joint_falls_with_its_torso_and_stays_attached()
+    {
+        Ground();
+        Rigidbody torso = Body("Torso", new Vector3(0f, 3f, 0f));
+        Rigidbody arm = Body("Arm", new Vector3(1f, 3f, 0f));
+        arm.transform.localScale = new Vector3(1f, 0.3f, 0.3f);
+        CharacterJoint joint = arm.gameObject.AddComponent<CharacterJoint>();
+        joint.connectedBody = torso;
+        joint.anchor = new Vector3(-0.5f, 0f, 0f);
+        joint.axis = Vector3.UnitX;
+        joint.swingLimit = 30f;
+
+        float worst = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            Steps(1);
+            Vector3 socketOnArm = arm.transform.TransformPoint(joint.anchor);
+            Vector3 socketOnTorso = torso.transform.TransformPoint(new Vector3(0.5f, 0f, 0f));
+            worst = MathF.Max(worst, Vector3.Distance(socketOnArm, socketOnTorso));
+        }
+
+        Assert.True(worst < 0.1f, $"joint opened by {worst} m");
+        Assert.InRange(torso.transform.position.Y, 0.3f, 0.7f);
+        Assert.True(JitterFinite(arm.transform.position));
+    }
+
+    [Fact]
+    public void MovePosition_and_MoveRotation_sweep_a_kinematic_body_to_its_target()
+    {
+        Rigidbody platform = Body("Platform", Vector3.Zero, gravity: false);
+        platform.isKinematic = true;
+        Steps(1);
+
+        platform.MovePosition(new Vector3(0.1f, 0f, 0f));
+        platform.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f));
+        Steps(1);
+
+        Assert.InRange(platform.transform.position.X, 0.099f, 0.101f);
+        Assert.InRange(Quaternion.Dot(platform.transform.rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.2f)), 0.9999f, 1.0001f);
+    }
+
+    [Fact]
+    public void Torque_turns_a_free_body_about_its_axis()
+    {
+        Rigidbody rb = Body("Spinner", Vector3.Zero, gravity: false);
+        rb.angularDrag = 0f;
+        Steps(1);
+
+        rb.AddTorque(new Vector3(0f, 2f, 0f), ForceMode.VelocityChange);
+        Steps(1);
+
+        Assert.InRange(rb.angularVelocity.Y, 1.99f, 2.01f);
+        Assert.InRange(MathF.Abs(rb.angularVelocity.X) + MathF.Abs(rb.angularVelocity.Z), 0f, 1e-3f);
+    }
+
     private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
