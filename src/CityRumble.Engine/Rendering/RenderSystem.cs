@@ -10,6 +10,10 @@ namespace CityRumble.Engine.Rendering;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
+    public const string SkyTop = "_SkyTop";
+    public const string SkyHorizon = "_SkyHorizon";
+    public const string SkyBottom = "_SkyBottom";
+
     private readonly List<MeshRenderer?> renderers = [];
     private readonly List<Camera> ordered = [];
     private int holes;
@@ -167,7 +171,10 @@ public sealed class RenderSystem : EngineSystem
             s.sunIntensity = 0f;
         }
 
-        Color tint = set.skybox?.color ?? Color.white;
+        // A sky material either tints the scene's gradient or, with its own "_SkyTop"/"_SkyHorizon"/
+        // "_SkyBottom" colours, replaces it (a plain sky is the same colour three times).
+        Material? sky = set.skybox;
+        Color tint = sky?.color ?? Color.white;
         s.ambientColor = set.ambientLight;
         s.fog = set.fog;
         s.fogColor = set.fogColor;
@@ -175,9 +182,9 @@ public sealed class RenderSystem : EngineSystem
         s.fogMode = set.fogMode;
         s.fogStartDistance = set.fogStart;
         s.fogEndDistance = set.fogEnd;
-        s.skyTopColor = set.skyTop * tint;
-        s.skyHorizonColor = set.skyHorizon * tint;
-        s.skyBottomColor = set.skyBottom * tint;
+        s.skyTopColor = sky is not null && sky.HasProperty(SkyTop) ? sky.GetColor(SkyTop) : set.skyTop * tint;
+        s.skyHorizonColor = sky is not null && sky.HasProperty(SkyHorizon) ? sky.GetColor(SkyHorizon) : set.skyHorizon * tint;
+        s.skyBottomColor = sky is not null && sky.HasProperty(SkyBottom) ? sky.GetColor(SkyBottom) : set.skyBottom * tint;
         s.drawDistance = QualitySettings.drawDistance;
         s.detailFactor = QualitySettings.DetailFactor(QualitySettings.GetQualityLevel());
     }

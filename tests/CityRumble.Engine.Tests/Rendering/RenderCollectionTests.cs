@@ -134,6 +134,24 @@ public class RenderCollectionTests : EngineTestBase
     }
 
     [Fact]
+    public void A_sky_material_tints_the_gradient_or_replaces_it_with_its_own_colours()
+    {
+        RenderSettings.skybox = new Material { color = new Color(0.5f, 0.5f, 0.5f) };
+        world.Frame(Dt);
+        LightingState l = world.rendering.list.lighting;
+        Assert.Equal(world.rendering.settings.skyTop.r * 0.5f, l.skyTopColor.r, 4);
+
+        var plain = new Material();
+        Color murk = new(0.1f, 0.3f, 0.3f);
+        plain.SetColor(RenderSystem.SkyTop, murk);
+        plain.SetColor(RenderSystem.SkyHorizon, murk);
+        plain.SetColor(RenderSystem.SkyBottom, murk);
+        RenderSettings.skybox = plain;
+        world.Frame(Dt);
+        Assert.Equal((murk, murk, murk), (l.skyTopColor, l.skyHorizonColor, l.skyBottomColor));
+    }
+
+    [Fact]
     public void Immediate_mode_labels_reach_the_overlay_after_the_scene()
     {
         new GameObject("hud").AddComponent<Hud>();
