@@ -14,7 +14,15 @@ internal static class RaylibHost
     public static int Run(World world, RunOptions options, string startScene, ScriptPlayer player, GameRun.StopSignal stop)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Edge smoothing is chosen when the window is made: the highest quality level gets it.
+        int quality = options.quality ?? Game.State.SystemMemoryManager.LevelFor(SystemInfo.systemMemorySize);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (quality >= 2)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, "CityRumble");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.dtGiven ? 0 : 60);
