@@ -97,7 +97,7 @@ public readonly struct FrustumCuller
 
     /// <summary>
     /// Small things far off are left out: a box is drawn while its distance is at most its largest
-    /// half-size times <paramref name="factor"/> (detail culling; infinity keeps everything).
+    /// half-size (at least 1 m) times <paramref name="factor"/> (detail culling; infinity keeps everything).
     /// </summary>
     public bool WithinDetailDistance(in Bounds bounds, float factor)
     {
@@ -106,7 +106,8 @@ public readonly struct FrustumCuller
             return true;
         }
 
-        float size = MathF.Max(bounds.extents.X, MathF.Max(bounds.extents.Y, bounds.extents.Z)) * factor;
+        // Parts of one thing (a face, a hand) must go together: nothing counts as smaller than a metre.
+        float size = MathF.Max(1f, MathF.Max(bounds.extents.X, MathF.Max(bounds.extents.Y, bounds.extents.Z))) * factor;
         return Vector3.DistanceSquared(bounds.center, _origin) <= size * size;
     }
 

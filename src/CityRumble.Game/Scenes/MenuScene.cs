@@ -13,7 +13,8 @@ public static class MenuScene
         SceneKit.Camera("Main Camera", new Vector3(0, 2.2f, -7.5f), new Vector3(0, 1.3f, 0));
         SceneKit.Sun();
         Audio.SoundManger.Create(SoundBank.Shared);
-        SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), new Engine.Mathematics.Color(0.3f, 0.32f, 0.36f), null, true);
+        SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(30, 0.1f, 30), new Engine.Mathematics.Color(0.3f, 0.32f, 0.36f), null, true)
+            .AddComponent<Engine.Physics.BoxCollider>();
         for (int i = 0; i < FigureFactory.count; i++)
         {
             GameObject fighter = EngineObject.Instantiate(FigureFactory.PlayerTemplate(i), new Vector3((i - 2.5f) * 1.4f, 0, 0), Quaternion.Identity);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 
 namespace CityRumble.Game.Scenes;
@@ -13,7 +14,8 @@ public static class ShowroomScene
         _ = scene;
         SceneKit.Camera("Main Camera", new Vector3(0, 4.5f, -10f), new Vector3(0, 0.8f, 1.5f));
         SceneKit.Sun(45f, -30f);
-        SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), new Color(0.42f, 0.43f, 0.45f), null, true);
+        SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), new Color(0.42f, 0.43f, 0.45f), null, true)
+            .AddComponent<Engine.Physics.BoxCollider>();
 
         GameObject car = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[0]), new Vector3(-3.2f, 0, 1.5f), QuaternionEx.Euler(0, 30, 0));
         car.transform.Find("DoorHinge")!.localRotation = QuaternionEx.Euler(0, 65, 0);
@@ -36,5 +38,15 @@ public static class ShowroomScene
         EffectFactory.Explosion().transform.position = new Vector3(-7f, 0, 7f);
         GameObject fighter = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(0), new Vector3(-0.6f, 0, -1f), QuaternionEx.Euler(0, 180, 0));
         fighter.AddComponent<PoseDemo>().flag = "isShooter";
+
+        // Seen from the side: one mid-stride, one mid-punch, one kicking, and a rag doll on the floor.
+        GameObject walker = EngineObject.Instantiate(FigureFactory.PlayerTemplate(1), new Vector3(-5.5f, 0, -1.5f), QuaternionEx.Euler(0, 90, 0));
+        walker.AddComponent<PoseDemo>().forward = 1f;
+        GameObject boxer = EngineObject.Instantiate(FigureFactory.PlayerTemplate(2), new Vector3(-4.2f, 0, -2.5f), QuaternionEx.Euler(0, 90, 0));
+        boxer.AddComponent<PoseDemo>().flag = "isAttack";
+        GameObject kicker = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(11), new Vector3(0.8f, 0, -1.2f), QuaternionEx.Euler(0, -90, 0));
+        kicker.AddComponent<PoseDemo>().flag = "isKick";
+        GameObject fallen = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(3), new Vector3(5.2f, 0, -2.6f), QuaternionEx.Euler(0, -40, 0));
+        fallen.AddComponent<RagDollOnStart>();
     }
 }

@@ -74,4 +74,17 @@ public class FrustumCullerTests
 
         Assert.True(culler.IsVisible(new Bounds(Vector3.Zero, new Vector3(1000f))));
     }
+
+    [Theory]
+    [InlineData(0.05f, 55f, 60f, true)]
+    [InlineData(0.05f, 65f, 60f, false)]
+    [InlineData(2.5f, 140f, 60f, true)]
+    [InlineData(2.5f, 160f, 60f, false)]
+    [InlineData(0.05f, 900f, float.PositiveInfinity, true)]
+    public void Small_things_drop_out_with_distance_but_never_smaller_than_a_metre(float halfSize, float distance, float factor, bool kept)
+    {
+        FrustumCuller culler = FrustumCuller.For(Camera(false), 1f);
+        var box = new Bounds(new Vector3(0, 0, distance), Vector3.One * (2 * halfSize));
+        Assert.Equal(kept, culler.WithinDetailDistance(box, factor));
+    }
 }

@@ -1,0 +1,13 @@
+using CityRumble.Engine.Core;
+
+namespace CityRumble.Game.Scenes;
+
+/// <summary>Lets a character fall as a rag doll half a second into the scene (the showroom's fallen figure).</summary>
+public class RagDollOnStart : Behaviour
+{
+    public float delay = 0.5f;
+
+    public override void Start() => Invoke(nameof(Fall), delay);
+
+    public void Fall() => Characters.RagDoll.Enable(gameObject);
+}
