@@ -17,7 +17,7 @@ public static class ShowroomScene
         SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), new Color(0.42f, 0.43f, 0.45f), null, true)
             .AddComponent<Engine.Physics.BoxCollider>();
 
-        GameObject car = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[0]), new Vector3(-3.2f, 0, 1.5f), QuaternionEx.Euler(0, 30, 0));
+        GameObject car = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[0]), new Vector3(-2.4f, 0, 2.2f), QuaternionEx.Euler(0, -60, 0));
         car.transform.Find("DoorHinge")!.localRotation = QuaternionEx.Euler(0, 65, 0);
         EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[1]), new Vector3(1.6f, 0, 3.5f), QuaternionEx.Euler(0, -20, 0));
         GameObject wreck = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[3]), new Vector3(6f, 0, 5f), QuaternionEx.Euler(0, 10, 0));
