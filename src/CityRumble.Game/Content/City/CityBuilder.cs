@@ -30,6 +30,7 @@ public static class CityBuilder
         var chunks = new Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>>();
         var facades = new Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>>();
         Mesh cube = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        Mesh quad = PrimitiveMeshes.Get(PrimitiveType.Quad);
         float pitch = city.settings.pitch;
 
         (int, int) ChunkOf(float x, float z) => ((int)MathF.Floor(x / (pitch * ChunkBlocks)), (int)MathF.Floor(z / (pitch * ChunkBlocks)));
@@ -44,6 +45,20 @@ public static class CityBuilder
 
             Matrix4x4 m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center);
             list.Add((mesh, m, color.ToColor32()));
+        }
+
+        // Road markings are flat quads lying face up: four corners each instead of a box's twenty-four.
+        void Paint(Vector3 center, float sizeX, float sizeZ)
+        {
+            (int, int) key = ChunkOf(center.X, center.Z);
+            if (!chunks.TryGetValue(key, out List<(Mesh, Matrix4x4, Color32)>? list))
+            {
+                list = [];
+                chunks[key] = list;
+            }
+
+            Matrix4x4 m = Matrix4x4.CreateScale(sizeX, sizeZ, 1f) * Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(90f, 0f, 0f)) * Matrix4x4.CreateTranslation(center);
+            list.Add((quad, m, Stripe.ToColor32()));
         }
 
         // Ground below everything, then what lies on it.
@@ -65,7 +80,7 @@ public static class CityBuilder
             Add(chunks, cube, center, new Vector3(a.width, h, a.depth), c);
             if (a.kind == WalkAreaKind.Crossing)
             {
-                AddZebra(a, (m, cen, size) => Add(chunks, m, cen, size, Stripe), cube);
+                AddZebra(a, (cen, size) => Paint(cen, size.X, size.Z));
             }
         }
 
@@ -85,7 +100,14 @@ public static class CityBuilder
             for (float d = -len / 2f + 2f; d < len / 2f - 2f; d += 6f)
             {
                 Vector3 at = centre + (lane.direction * d) + new Vector3(0, 0.025f, 0);
-                Add(chunks, cube, at, alongX ? new Vector3(3f, 0.01f, 0.18f) : new Vector3(0.18f, 0.01f, 3f), Stripe);
+                if (alongX)
+                {
+                    Paint(at, 3f, 0.18f);
+                }
+                else
+                {
+                    Paint(at, 0.18f, 3f);
+                }
             }
         }
 
@@ -125,7 +147,7 @@ public static class CityBuilder
         return root;
     }
 
-    private static void AddZebra(WalkArea a, Action<Mesh, Vector3, Vector3> add, Mesh cube)
+    private static void AddZebra(WalkArea a, Action<Vector3, Vector3> add)
     {
         // Stripes run along the way people walk across the road.
         bool acrossX = a.width > a.depth;
@@ -136,7 +158,7 @@ public static class CityBuilder
                 ? new Vector3(a.minX + d, 0.03f, (a.minZ + a.maxZ) / 2f)
                 : new Vector3((a.minX + a.maxX) / 2f, 0.03f, a.minZ + d);
             Vector3 size = acrossX ? new Vector3(0.6f, 0.01f, a.depth * 0.8f) : new Vector3(a.width * 0.8f, 0.01f, 0.6f);
-            add(cube, at, size);
+            add(at, size);
         }
     }
 
