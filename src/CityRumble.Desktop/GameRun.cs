@@ -38,6 +38,17 @@ public static class GameRun
             return ExitCodes.NoDisplay;
         }
 
+        if (options.benchRender)
+        {
+            if (!HasDisplay())
+            {
+                Console.Error.WriteLine("CityRumble: --bench-render needs a window: run it under xvfb-run or from a desktop session.");
+                return ExitCodes.NoDisplay;
+            }
+
+            return RenderBench.Run(options);
+        }
+
         var console = new ConsoleLogSink(options.headless ? LogLevel.Warning : LogLevel.Info);
         Debug.AddSink(console);
         FileLogSink? fileLog = null;

@@ -16,4 +16,15 @@ public class WindowedRunTests
         int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
         Assert.Equal((640, 360), (width, height));
     }
+
+    [DisplayFact]
+    public void The_render_benchmark_prints_its_figures_in_the_bench_format()
+    {
+        var (exit, stdout, stderr) = GameProcess.Run(["--bench-render", "--scene", "Showroom", "--width", "640", "--height", "360"]);
+        Assert.True(exit == 0, stderr);
+        foreach (string figure in new[] { "render.frame = ", "render.bare = ", "render.fps = ", "render.ratio = " })
+        {
+            Assert.Contains(stdout.Split('\n'), line => line.StartsWith(figure, StringComparison.Ordinal));
+        }
+    }
 }

@@ -164,6 +164,34 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.UnloadShader(_skyShader);
     }
 
+    /// <summary>
+    /// The baseline of the render benchmark: the same screen cameras, shader and culling, but every visible
+    /// item drawn with its own call, no batching and no overlay.
+    /// </summary>
+    internal void DrawBare(RenderList list)
+    {
+        _frame++;
+        _stats = default;
+        Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
+        bare = true;
+        try
+        {
+            foreach (CameraView camera in list.cameras)
+            {
+                if (camera.target is null)
+                {
+                    DrawCamera(camera, list);
+                }
+            }
+        }
+        finally
+        {
+            bare = false;
+        }
+    }
+
+    private bool bare;
+
     private void DrawCamera(in CameraView camera, RenderList list)
     {
         int width = _screenWidth;
@@ -216,10 +244,26 @@ public sealed class RaylibRenderer : IDisposable
         // Opaque pixels replace what is behind them; blending them would only cost time.
         Rlgl.DisableColorBlend();
         FrustumCuller culler = FrustumCuller.For(camera, aspect, lighting.drawDistance);
-        CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor);
-        DrawBatches(list.items);
-        Rlgl.EnableColorBlend();
-        DrawTransparent(list.items);
+        if (bare)
+        {
+            foreach (DrawItem item in list.items)
+            {
+                if (item.mesh is not null && item.material is not null && camera.DrawsLayer(item.layer) && culler.IsVisible(item.worldBounds) &&
+                    (item.isStatic || culler.WithinDetailDistance(item.worldBounds, list.lighting.detailFactor)))
+                {
+                    DrawSingle(item);
+                }
+            }
+
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor);
+            DrawBatches(list.items);
+            Rlgl.EnableColorBlend();
+            DrawTransparent(list.items);
+        }
 
         Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
         Raylib.EndMode3D();

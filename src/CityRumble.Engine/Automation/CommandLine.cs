@@ -22,6 +22,8 @@ public static class CommandLine
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
           --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
+          --bench-render        windowed: time frames of the scene (default GamePlay) at quality 1
+                                against a bare draw loop, print the figures, then exit
         """;
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
@@ -45,6 +47,9 @@ public static class CommandLine
             {
                 case "--headless":
                     options.headless = true;
+                    break;
+                case "--bench-render":
+                    options.benchRender = true;
                     break;
                 case "--help":
                 case "-h":

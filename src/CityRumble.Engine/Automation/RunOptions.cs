@@ -33,6 +33,9 @@ public sealed class RunOptions
     /// <summary>--export-sounds: write the sound bank as WAV files into this folder and exit.</summary>
     public string? exportSoundsDir { get; set; }
 
+    /// <summary>--bench-render: time windowed frames against a bare draw loop and exit.</summary>
+    public bool benchRender { get; set; }
+
     public string controls { get; set; } = "keyboard";
 
     public int? quality { get; set; }
