@@ -75,6 +75,13 @@ public static class RenderSettings
         set => S.skybox = value;
     }
 
+    /// <summary>A draw distance for this scene only (null: the quality level's).</summary>
+    public static float? drawDistance
+    {
+        get => S.drawDistance;
+        set => S.drawDistance = value;
+    }
+
     /// <summary>The sun: the light the scene is lit by (the first active directional light when unset).</summary>
     public static Light? sun
     {

@@ -185,7 +185,7 @@ public sealed class RenderSystem : EngineSystem
         s.skyTopColor = sky is not null && sky.HasProperty(SkyTop) ? sky.GetColor(SkyTop) : set.skyTop * tint;
         s.skyHorizonColor = sky is not null && sky.HasProperty(SkyHorizon) ? sky.GetColor(SkyHorizon) : set.skyHorizon * tint;
         s.skyBottomColor = sky is not null && sky.HasProperty(SkyBottom) ? sky.GetColor(SkyBottom) : set.skyBottom * tint;
-        s.drawDistance = QualitySettings.drawDistance;
+        s.drawDistance = set.drawDistance ?? QualitySettings.drawDistance;
         s.detailFactor = QualitySettings.DetailFactor(QualitySettings.GetQualityLevel());
     }
 }

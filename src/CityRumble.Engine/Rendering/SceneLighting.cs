@@ -18,6 +18,9 @@ public sealed class SceneLighting
     public Material? skybox;
     public Light? sun;
 
+    /// <summary>A scene's own draw distance (an overview), instead of the quality level's.</summary>
+    public float? drawDistance;
+
     /// <summary>Back to the default daylight (each scene starts from it).</summary>
     public void Reset()
     {
@@ -34,5 +37,6 @@ public sealed class SceneLighting
         skyBottom = d.skyBottom;
         skybox = null;
         sun = null;
+        drawDistance = null;
     }
 }

@@ -43,6 +43,10 @@ public static class CharacterRig
         float k = look.height;
         Color shoes = look.shoes ?? new Color(0.12f, 0.12f, 0.13f);
 
+        // A soft dark disc on the ground under the feet, so a figure stands on the street instead of floating.
+        GameObject shadow = SceneKit.Shape("Shadow", PrimitiveType.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.85f * w, 0.005f, 0.85f * w), Color.black, root);
+        shadow.GetComponent<MeshRenderer>()!.sharedMaterial = ShadowMaterial;
+
         Transform hips = Bone(Hips, root, new Vector3(0, 0.95f * k, 0));
         Part(hips, new Vector3(0, 0.02f, 0), new Vector3(0.36f * w, 0.2f, 0.22f * w), look.trousers);
         Transform spine = Bone(Spine, hips, new Vector3(0, 0.1f * k, 0));
@@ -89,6 +93,8 @@ public static class CharacterRig
     ];
 
     public const string RagdollLayerName = "Ragdoll";
+
+    public static readonly Material ShadowMaterial = new("BlobShadow") { color = new Color(0f, 0f, 0f, 0.35f), transparent = true, unlit = true };
 
     /// <summary>
     /// The character's physics: a main capsule and an upright body on the root; a collider (off while

@@ -63,8 +63,16 @@ public static class CityBuilder
 
         // Ground below everything, then what lies on it.
         Bounds b = city.bounds;
-        GameObject groundBox = SceneKit.Box("Ground", new Vector3(b.center.X, -0.06f, b.center.Z), new Vector3(b.size.X + 200f, 0.1f, b.size.Z + 200f), Grass, root.transform, true);
+        // The land stops at the quay: the harbour's water lies lower, and beyond it the far bank.
+        (float wMinX, float wMinZ, float wMaxX, float wMaxZ, _) = city.water;
+        float landMinZ = wMaxZ;
+        float landMaxZ = b.max.Z + 150f;
+        float landWidth = b.size.X + 300f;
+        GameObject groundBox = SceneKit.Box("Ground", new Vector3(b.center.X, -0.06f, (landMinZ + landMaxZ) / 2f), new Vector3(landWidth, 0.1f, landMaxZ - landMinZ), Grass, root.transform, true);
         groundBox.AddComponent<BoxCollider>();
+        GameObject farBank = SceneKit.Box("FarBank", new Vector3(b.center.X, -0.06f, wMinZ - 75f), new Vector3(landWidth, 0.1f, 150f), Grass, root.transform, true);
+        farBank.AddComponent<BoxCollider>();
+        _ = (wMinX, wMaxX);
 
         foreach (WalkArea a in city.walkAreas)
         {
@@ -190,8 +198,19 @@ public static class CityBuilder
             v[i] = p;
         }
 
+        // Baked ambient occlusion: facades darken toward the street, where less sky reaches them.
+        var shade = new Color32[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float up = (v[i].Y + (lot.size.Y / 2f)) / MathF.Max(1f, lot.size.Y);
+            float k = 0.72f + (0.28f * MathF.Min(1f, (up * lot.size.Y) / 9f));
+            byte b = (byte)(255 * k);
+            shade[i] = new Color32(b, b, b, 255);
+        }
+
         m.vertices = v;
         m.uv = uv;
+        m.colors = shade;
         return m;
     }
 

@@ -323,7 +323,7 @@ public static class CityGenerator
         float quayTop = -r;
         float quayBottom = quayTop - s.quayWidth;
         city.walkAreas.Add(new WalkArea(-r, quayBottom, maxX, quayTop, SidewalkHeight, WalkAreaKind.Quay));
-        city.water = (-r - 40f, quayBottom - s.waterWidth, maxX + 40f, quayBottom, -1.2f);
+        city.water = (-r - 200f, quayBottom - s.waterWidth, maxX + 200f, quayBottom, -1.2f);
         for (float x = -r + 4f; x < maxX; x += 6f)
         {
             city.props.Add(new PropSpot(PropKind.Barrier, new Vector3(x, SidewalkHeight, quayBottom + 0.5f), 0f));
