@@ -1,0 +1,140 @@
+using System.Numerics;
+using CityRumble.Engine.Animation;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Physics;
+using CityRumble.Packages.CharacterControl;
+
+namespace CityRumble.Packages.Tests.CharacterControl;
+
+public sealed class ThirdPersonCharacterTests
+{
+    private readonly World world = World.Reset(3);
+    private readonly ThirdPersonCharacter mover;
+    private readonly Animator animator;
+
+    public ThirdPersonCharacterTests()
+    {
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.transform.localScale = new Vector3(200, 1, 200);
+        ground.AddComponent<BoxCollider>();
+
+        var guy = new GameObject("Guy");
+        CapsuleCollider capsule = guy.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0, 0.9f, 0);
+        capsule.radius = 0.3f;
+        capsule.height = 1.8f;
+        guy.AddComponent<Rigidbody>().mass = 70f;
+        animator = guy.AddComponent<Animator>();
+        var controller = new AnimatorController("Mover");
+        foreach (string f in new[] { "Forward", "Turn", "Jump", "JumpLeg" })
+        {
+            controller.AddParameter(f, AnimatorControllerParameterType.Float);
+        }
+
+        controller.AddParameter("Crouch", AnimatorControllerParameterType.Bool);
+        controller.AddParameter("OnGround", AnimatorControllerParameterType.Bool, 1f);
+        controller.AddState("Move", new AnimationClip("Move", 1f, loop: true));
+        animator.runtimeAnimatorController = controller;
+        mover = guy.AddComponent<ThirdPersonCharacter>();
+        Steps(10);
+    }
+
+    private void Steps(int n, Vector3 move = default, bool crouch = false, bool jump = false)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            world.Frame(0.02f);
+            mover.Move(move, crouch, jump);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 4.2f)]
+    [InlineData(1.5f, 6.3f)]
+    public void A_forward_move_drives_it_along_the_ground_at_the_speed_times_the_multiplier(float multiplier, float expectedSpeed)
+    {
+        mover.m_MoveSpeedMultiplier = multiplier;
+        Vector3 start = mover.transform.position;
+        Steps(150, Vector3.UnitZ);
+        float travelled = mover.transform.position.Z - start.Z;
+        Assert.InRange(travelled, expectedSpeed * 3f * 0.85f, expectedSpeed * 3f * 1.05f);
+        Assert.InRange(mover.transform.position.Y, -0.05f, 0.1f);
+        Assert.True(mover.isGrounded);
+        Assert.InRange(animator.GetFloat("Forward"), 0.9f, 1.01f);
+    }
+
+    [Fact]
+    public void A_sideways_move_turns_it_toward_the_move_before_it_runs()
+    {
+        Steps(100, Vector3.UnitX);
+        Vector3 f = mover.transform.forward;
+        Assert.True(f.X > 0.95f, $"facing {f}");
+        Assert.True(mover.transform.position.X > 2f);
+        Assert.Equal(Vector3.UnitY, Vector3.Round(mover.transform.up));
+    }
+
+    [Fact]
+    public void A_jump_leaves_the_ground_and_lands_again()
+    {
+        Steps(1, Vector3.Zero, jump: true);
+        float peak = 0f;
+        bool leftGround = false;
+        for (int i = 0; i < 100; i++)
+        {
+            Steps(1);
+            peak = MathF.Max(peak, mover.transform.position.Y);
+            leftGround |= !mover.isGrounded;
+        }
+
+        Assert.True(leftGround);
+        Assert.InRange(peak, 0.4f, 2.5f);
+        Assert.True(mover.isGrounded);
+        Assert.True(animator.GetBool("OnGround"));
+    }
+
+    [Fact]
+    public void Crouching_halves_the_capsule_and_the_speed_and_standing_restores_them()
+    {
+        CapsuleCollider capsule = mover.GetComponent<CapsuleCollider>()!;
+        Vector3 start = mover.transform.position;
+        Steps(50, Vector3.UnitZ, crouch: true);
+        Assert.True(mover.isCrouching);
+        Assert.Equal(0.9f, capsule.height, 3);
+        Assert.True(animator.GetBool("Crouch"));
+        float crouched = mover.transform.position.Z - start.Z;
+        Steps(5, Vector3.Zero);
+        Assert.False(mover.isCrouching);
+        Assert.Equal(1.8f, capsule.height, 3);
+        Assert.InRange(crouched, 0.5f, 4.2f * 0.5f * 1.05f);
+    }
+
+    [Fact]
+    public void Footsteps_follow_the_walk_and_never_repeat_a_clip_twice_in_a_row()
+    {
+        mover.gameObject.AddComponent<Engine.Audio.AudioSource>().playOnAwake = false;
+        mover.footsSoundActive = true;
+        mover.m_FootstepSounds = [Clip("a"), Clip("b"), Clip("c")];
+        Steps(100, Vector3.UnitZ);
+        List<Engine.Audio.AudioClip> played = mover.footstepsPlayed;
+        Assert.InRange(played.Count, 3, 6);
+        for (int i = 1; i < played.Count; i++)
+        {
+            Assert.NotSame(played[i - 1], played[i]);
+        }
+
+        int before = played.Count;
+        Steps(100, Vector3.Zero);
+        Assert.InRange(played.Count, before, before + 1);
+    }
+
+    private static Engine.Audio.AudioClip Clip(string name) => Engine.Audio.AudioClip.Create(name, 800, 1, 8000);
+
+    [Fact]
+    public void A_bad_move_vector_is_taken_as_standing_still()
+    {
+        Vector3 start = mover.transform.position;
+        Steps(20, new Vector3(float.NaN, 0, 1));
+        Assert.True(Vector3.Distance(start, mover.transform.position) < 0.05f);
+    }
+}
