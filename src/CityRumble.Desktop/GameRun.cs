@@ -142,6 +142,7 @@ public static class GameRun
         {
             PlayerPrefs.Use(store);
             QualitySettings.forcedLevel = options.quality;
+            world.device.touchControls = options.controls == "touch";
             world.device.width = options.width;
             world.device.height = options.height;
             Application.urlOpener = options.headless ? null : new SystemUrlOpener();

@@ -10,4 +10,7 @@ public sealed class DeviceState
     public int? forcedQuality;
     public int qualityChanges;
     public int? memoryOverride;
+
+    /// <summary>Started with the on-screen controls (--controls touch) instead of the keyboard.</summary>
+    public bool touchControls;
 }

@@ -38,7 +38,27 @@ public static class FigureFactory
     public static int count => Players.Length;
 
     /// <summary>The template of fighter <paramref name="index"/>, tagged "Player", standing on its origin.</summary>
-    public static GameObject PlayerTemplate(int index) => Character(Players[index % Players.Length], "Player", "fightingOrgan");
+    public static GameObject PlayerTemplate(int index)
+    {
+        GameObject player = Character(Players[index % Players.Length], "Player", "fightingOrgan");
+
+        // The player's own parts: its input record, the mover with footsteps, and the controls that drive it.
+        player.AddComponent<Packages.CharacterControl.CharacterInputs>();
+        Engine.Audio.AudioSource voice = player.AddComponent<Engine.Audio.AudioSource>();
+        voice.playOnAwake = false;
+        Packages.CharacterControl.ThirdPersonCharacter mover = player.AddComponent<Packages.CharacterControl.ThirdPersonCharacter>();
+        mover.footsSoundActive = true;
+        for (int i = 0; i < SoundNames.Footsteps; i++)
+        {
+            if (SoundBank.Shared.Get(SoundNames.Footstep(i)) is { } clip)
+            {
+                mover.m_FootstepSounds.Add(clip);
+            }
+        }
+
+        player.AddComponent<Player.ThirdPersonUserControl>();
+        return player;
+    }
 
     /// <summary>A pedestrian's template: its fists and feet are the ones that hurt the player.</summary>
     public static GameObject PedestrianTemplate(int index) => Character(Pedestrians[index % Pedestrians.Length], "Untagged", "EnemyfightingOrgan");

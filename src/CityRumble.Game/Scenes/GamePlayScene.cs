@@ -42,6 +42,7 @@ public static class GamePlayScene
 
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
+        new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
 
         var canvas = new GameObject("Canvas");
         canvas.SetActive(false);

@@ -19,6 +19,9 @@ public static class MenuScene
         {
             GameObject fighter = EngineObject.Instantiate(FigureFactory.PlayerTemplate(i), new Vector3((i - 2.5f) * 1.4f, 0, 0), Quaternion.Identity);
             fighter.tag = "Untagged";
+
+            // On show only: the line-up does not take the player's controls.
+            fighter.GetComponent<Player.ThirdPersonUserControl>()!.enabled = false;
             PoseDemo pose = fighter.AddComponent<PoseDemo>();
             (pose.flag, pose.forward) = i switch
             {

@@ -46,7 +46,7 @@ public sealed class CharacterRigTests : IDisposable
     [InlineData("StartFight", 1f, "Fight Idle")]
     public void The_parameters_the_behaviours_set_reach_their_states(string parameter, float value, string state)
     {
-        GameObject guy = EngineObject.Instantiate(FigureFactory.PlayerTemplate(1));
+        GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(1));
         Animator a = guy.GetComponent<Animator>()!;
         if (Array.IndexOf(CharacterAnimations.FloatParameters, parameter) >= 0)
         {
@@ -74,7 +74,7 @@ public sealed class CharacterRigTests : IDisposable
     [Fact]
     public void Mid_stride_the_legs_swing_opposite_ways()
     {
-        GameObject guy = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0));
+        GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(4));
         guy.GetComponent<Animator>()!.SetFloat("Forward", 0.5f);
         for (int i = 0; i < 60; i++)
         {
