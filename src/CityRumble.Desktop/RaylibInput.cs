@@ -8,6 +8,9 @@ namespace CityRumble.Desktop;
 internal sealed class RaylibInput(bool touchControls)
 {
     private static readonly KeyCode[] Keys = [.. Enum.GetValues<KeyCode>().Where(k => k != KeyCode.Null)];
+    private readonly bool[] keyWasDown = new bool[512];
+    private readonly bool[] buttonWasDown = new bool[3];
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool touching;
     private bool wasLocked;
 
@@ -22,9 +25,15 @@ internal sealed class RaylibInput(bool touchControls)
             }
         }
 
+        // Only what the devices change is passed on, so keys and buttons held by a script stay held.
         foreach (KeyCode key in Keys)
         {
-            input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
+            bool down = Raylib.IsKeyDown((KeyboardKey)(int)key);
+            if (down != keyWasDown[(int)key])
+            {
+                keyWasDown[(int)key] = down;
+                input.SetKey(key, down);
+            }
         }
 
         var text = new System.Text.StringBuilder();
@@ -56,7 +65,13 @@ internal sealed class RaylibInput(bool touchControls)
         }
         else
         {
-            input.SetPointer(Raylib.GetMousePosition());
+            Vector2 at = Raylib.GetMousePosition();
+            if (at != lastPointer)
+            {
+                lastPointer = at;
+                input.SetPointer(at);
+            }
+
             if (input.cursorVisible && Raylib.IsCursorHidden())
             {
                 Raylib.ShowCursor();
@@ -69,7 +84,12 @@ internal sealed class RaylibInput(bool touchControls)
 
         for (int b = 0; b < 3; b++)
         {
-            input.SetButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != buttonWasDown[b])
+            {
+                buttonWasDown[b] = down;
+                input.SetButton(b, down);
+            }
         }
 
         input.mouseScrollDelta = Raylib.GetMouseWheelMoveV();

@@ -11,6 +11,9 @@ public sealed class InputState
     /// <summary>Keyboard axes move toward their target at this many units a second (and back to 0 as fast).</summary>
     public const float AxisSensitivity = 3f;
 
+    /// <summary>A pointer move longer than this in one frame is a jump, not a movement (pixels).</summary>
+    public const float PointerJump = 400f;
+
     /// <summary>Pointer look: axis units per pixel of movement.</summary>
     public const float PointerSensitivity = 0.1f;
 
@@ -26,6 +29,7 @@ public sealed class InputState
     private float horizontal;
     private float vertical;
     private Vector2 pointerDelta;
+    private bool pointerKnown;
 
     public Vector2 mousePosition { get; private set; }
 
@@ -76,7 +80,15 @@ public sealed class InputState
 
     public void SetPointer(Vector2 position)
     {
-        pointerDelta += position - mousePosition;
+        // The first position a device reports is where the pointer is, not a movement from the corner;
+        // so is a jump across a good part of the screen in one frame (the pointer entering the window).
+        Vector2 delta = position - mousePosition;
+        if (pointerKnown && delta.LengthSquared() <= PointerJump * PointerJump)
+        {
+            pointerDelta += delta;
+        }
+
+        pointerKnown = true;
         mousePosition = position;
     }
 

@@ -57,7 +57,13 @@ public static class GamePlayScene
 
         var rig = new GameObject("GameCamera");
         rig.SetActive(false);
-        SceneKit.Camera("Main Camera", spawnPoint + new Vector3(2.2f, 3.2f, -7.5f), spawnPoint + new Vector3(0, 1.4f, 2f), rig.transform);
+        Engine.Rendering.Camera cam = SceneKit.Camera("Main Camera", spawnPoint + new Vector3(0f, 3f, -6f), spawnPoint + new Vector3(0, 1.4f, 2f), rig.transform);
+        Cameras.PlayerCamera follow = cam.gameObject.AddComponent<Cameras.PlayerCamera>();
+        follow.cameraDistance = 4.5f;
+        follow.targetOffset = new Vector3(0.4f, 1.7f, 0f);
+        follow.ShotingCameraDistanc = 2.2f;
+        follow.ShootingtargetOffset = new Vector3(0.6f, 1.6f, 0f);
+        follow.lineOfSightMask = 1 << CityBuilder.BuildingLayer;
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
         spawn.transform.position = spawnPoint;

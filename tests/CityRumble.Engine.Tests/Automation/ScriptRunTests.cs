@@ -64,6 +64,19 @@ public class ScriptRunTests : EngineTestBase
         Assert.Contains(d.GetProperty("log").EnumerateArray(), x => x.GetString()!.StartsWith("WARN script click", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_first_pointer_position_is_not_a_movement()
+    {
+        world.input.SetPointer(new System.Numerics.Vector2(640, 360));
+        Assert.Equal(0f, world.input.GetAxis("Mouse X"));
+        world.input.SetPointer(new System.Numerics.Vector2(650, 350));
+        Assert.Equal(1f, world.input.GetAxis("Mouse X"), 4);
+        Assert.Equal(1f, world.input.GetAxis("Mouse Y"), 4);
+        world.Frame(Dt);
+        world.input.SetPointer(new System.Numerics.Vector2(10, 700));
+        Assert.Equal(0f, world.input.GetAxis("Mouse X"));
+    }
+
     private sealed class PressCounter : UIBehaviour, IPressable
     {
         public int presses;

@@ -17,6 +17,9 @@ public static class CityBuilder
     /// <summary>Blocks per side of one merged chunk.</summary>
     public const int ChunkBlocks = 2;
 
+    /// <summary>The layer the buildings' colliders are on: the player camera closes in for these.</summary>
+    public static int BuildingLayer => LayerMask.NameToLayer("Building");
+
     private static readonly Color Asphalt = new(0.19f, 0.19f, 0.21f);
     private static readonly Color Pavement = new(0.63f, 0.61f, 0.58f);
     private static readonly Color Grass = new(0.34f, 0.5f, 0.28f);
@@ -127,7 +130,7 @@ public static class CityBuilder
             Add(chunks, cube, new Vector3(lot.center.X, lot.size.Y + 0.25f, lot.center.Z), new Vector3(lot.size.X + 0.3f, 0.5f, lot.size.Z + 0.3f), Roof);
 
             // The building's own object carries its tag (and later its collider); the look is merged.
-            var go = new GameObject("Building", root.transform) { tag = "building" };
+            var go = new GameObject("Building", root.transform) { tag = "building", layer = BuildingLayer };
             go.transform.position = center;
             go.transform.localScale = lot.size;
             go.AddComponent<BoxCollider>();
