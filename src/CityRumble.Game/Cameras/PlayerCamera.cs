@@ -84,6 +84,9 @@ public class PlayerCamera : Behaviour
 
     public Vector3 pivotOffset => targetPos;
 
+    /// <summary>What the pivot offset was last smoothed toward (the sway bounds apply to it).</summary>
+    internal Vector3 lastPivotGoal { get; private set; }
+
     public override void Awake()
     {
         characterInputs = FindObjectOfType<CharacterInputs>();
@@ -150,6 +153,7 @@ public class PlayerCamera : Behaviour
 
         Vector3 swayWorld = transform.TransformDirection(new Vector3(Math.Clamp(xSmooth2, -0.4f, 0.4f), 0f, 0f));
         Vector3 pivotGoal = swayWorld + new Vector3(0f, targetOffset.Y - Math.Clamp(ySmooth2, -0.2f, 0.2f), 0f);
+        lastPivotGoal = pivotGoal;
         targetPos = Vector3Ex.SmoothDamp(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
 
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
