@@ -13,7 +13,7 @@ namespace CityRumble.Engine.Navigation;
 /// </summary>
 internal sealed class NavLandmarks
 {
-    public const int Count = 8;
+    public const int Count = 32;
 
     public readonly int portalCount;
     public readonly int[] linkPortal;
@@ -69,35 +69,51 @@ internal sealed class NavLandmarks
             return;
         }
 
-        // Landmarks spread out: each the portal farthest from those chosen, starting from one far from portal 0.
-        float[] dist = new float[portalCount];
+        // Landmarks spread out by straight distance, each the portal farthest from those chosen, starting from
+        // one far from portal 0; chosen so, their Dijkstra runs are independent and share the cores.
+        int[] chosen = new int[Count];
         float[] nearest = new float[portalCount];
         Array.Fill(nearest, float.PositiveInfinity);
-        Dijkstra(mesh, 0, dist);
-        int next = ArgMax(dist);
+        int next = Farthest(portalMid[0], nearest, false);
         for (int k = 0; k < Count; k++)
         {
-            Dijkstra(mesh, next, dist);
-            for (int p = 0; p < portalCount; p++)
-            {
-                costs[(p * Count) + k] = float.IsFinite(dist[p]) ? dist[p] : 0f;
-                nearest[p] = MathF.Min(nearest[p], float.IsFinite(dist[p]) ? dist[p] : 0f);
-            }
-
-            next = ArgMax(nearest);
+            chosen[k] = next;
+            next = Farthest(portalMid[next], nearest, true);
         }
+
+        Parallel.For(
+            0,
+            Count,
+            () => new float[portalCount],
+            (k, _, dist) =>
+            {
+                Dijkstra(mesh, chosen[k], dist);
+                for (int p = 0; p < portalCount; p++)
+                {
+                    costs[(p * Count) + k] = float.IsFinite(dist[p]) ? dist[p] : 0f;
+                }
+
+                return dist;
+            },
+            _ => { });
     }
 
     /// <summary>The heuristic bound from a portal to a goal whose landmark costs are given.</summary>
     public float Bound(int portal, ReadOnlySpan<float> goal)
     {
-        if (Vector256.IsHardwareAccelerated && Count == 8)
+        if (Vector256.IsHardwareAccelerated && Count % 8 == 0)
         {
-            Vector256<float> a = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(costs), (nuint)(portal * Count));
-            Vector256<float> b = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(goal));
-            Vector256<float> d = Vector256.Abs(b - a);
-            Vector128<float> m = Vector128.Max(d.GetLower(), d.GetUpper());
-            return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
+            ref float a = ref MemoryMarshal.GetArrayDataReference(costs);
+            ref float b = ref MemoryMarshal.GetReference(goal);
+            nuint at = (nuint)(portal * Count);
+            Vector256<float> m = Vector256<float>.Zero;
+            for (nuint k = 0; k < Count; k += 8)
+            {
+                m = Vector256.Max(m, Vector256.Abs(Vector256.LoadUnsafe(ref b, k) - Vector256.LoadUnsafe(ref a, at + k)));
+            }
+
+            Vector128<float> h = Vector128.Max(m.GetLower(), m.GetUpper());
+            return MathF.Max(MathF.Max(h[0], h[1]), MathF.Max(h[2], h[3]));
         }
 
         ReadOnlySpan<float> c = costs.AsSpan(portal * Count, Count);
@@ -110,13 +126,22 @@ internal sealed class NavLandmarks
         return best;
     }
 
-    private static int ArgMax(float[] values)
+    // The portal farthest from p, or (with keep) from p and every point folded into nearest before.
+    private int Farthest(Vector3 p, float[] nearest, bool keep)
     {
         int best = 0;
-        for (int i = 1; i < values.Length; i++)
+        float bestD = -1f;
+        for (int i = 0; i < portalCount; i++)
         {
-            if (float.IsFinite(values[i]) && (values[i] > values[best] || !float.IsFinite(values[best])))
+            float d = Vector3.DistanceSquared(p, portalMid[i]);
+            if (keep)
             {
+                d = nearest[i] = MathF.Min(nearest[i], d);
+            }
+
+            if (d > bestD)
+            {
+                bestD = d;
                 best = i;
             }
         }

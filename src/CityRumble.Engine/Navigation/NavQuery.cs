@@ -17,12 +17,19 @@ internal sealed class NavQuery
     // Float sums in the landmark table may round up a little.
     private const float LandmarkWeight = 0.999f;
 
+    /// <summary>
+    /// The heuristic is weighted up by this much: the city's many near-equal routes are then not all tried, at a
+    /// route at most this much dearer than the cheapest (the depth bias included), far less in practice.
+    /// </summary>
+    internal const float Inflation = 1.01f;
+
     private readonly NavMeshData mesh;
     private readonly NavLandmarks landmarks;
     private readonly int goalNode;
     private readonly Node[] nodes;
     private readonly int[] heap;
     private readonly float[] goalCosts = new float[NavLandmarks.Count];
+    private readonly float weight;
     private int heapCount;
     private int current;
 
@@ -35,9 +42,11 @@ internal sealed class NavQuery
     private float bestDistance;
     private bool found;
 
-    public NavQuery(NavMeshData mesh)
+    /// <param name="exact">Keep the heuristic a strict lower bound: the cheapest route, with a wider search.</param>
+    public NavQuery(NavMeshData mesh, bool exact = false)
     {
         this.mesh = mesh;
+        weight = LandmarkWeight * (exact ? 1f : Inflation);
         landmarks = mesh.landmarks;
         int n = mesh.links.Length + 1;
         goalNode = n - 1;
@@ -46,6 +55,9 @@ internal sealed class NavQuery
     }
 
     public bool running { get; private set; }
+
+    /// <summary>The cost of the route the last search found to the goal.</summary>
+    internal float goalCost => nodes[goalNode].g;
 
     /// <summary>A whole search: nearest polygons of both ends, A*, and the corridor. Start and end come back clamped onto it.</summary>
     public NavMeshPathStatus FindPath(Vector3 from, Vector3 to, int areaMask, List<int> corridor, out Vector3 start, out Vector3 end)
@@ -91,7 +103,7 @@ internal sealed class NavQuery
             }
         }
 
-        hScale = 0.999f * minCost;
+        hScale = weight * minCost;
         if (++current == int.MaxValue)
         {
             Array.Clear(nodes);
@@ -227,7 +239,7 @@ internal sealed class NavQuery
         }
 
         float straight = Vector3.Distance(mid, endPos);
-        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalCosts) * LandmarkWeight);
+        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalCosts) * weight);
         if (nb == endPoly)
         {
             h = 0f;
