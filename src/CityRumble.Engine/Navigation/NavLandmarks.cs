@@ -19,8 +19,11 @@ internal sealed class NavLandmarks
     public readonly int[] linkPortal;
     public readonly Vector3[] portalMid;
 
-    /// <summary>Landmark costs by portal: costs[portal * Count + landmark].</summary>
-    public readonly float[] costs;
+    /// <summary>Landmark costs by portal in whole steps, rounded down: steps[portal * Count + landmark].</summary>
+    public readonly ushort[] steps;
+
+    /// <summary>The cost of one step: a portal's table fits a cache line, at a bound a few steps looser.</summary>
+    public readonly float step = 1f;
 
     private readonly int[] portalPolyA;
     private readonly int[] portalPolyB;
@@ -63,7 +66,7 @@ internal sealed class NavLandmarks
         portalMid = [.. mids];
         portalPolyA = [.. pa];
         portalPolyB = [.. pb];
-        costs = new float[portalCount * Count];
+        steps = new ushort[portalCount * Count];
         if (portalCount == 0)
         {
             return;
@@ -81,6 +84,7 @@ internal sealed class NavLandmarks
             next = Farthest(portalMid[next], nearest, true);
         }
 
+        float[] costs = new float[portalCount * Count];
         Parallel.For(
             0,
             Count,
@@ -96,34 +100,73 @@ internal sealed class NavLandmarks
                 return dist;
             },
             _ => { });
+
+        float max = 0f;
+        foreach (float c in costs)
+        {
+            max = MathF.Max(max, c);
+        }
+
+        step = MathF.Max(max, 1e-3f) / 65000f;
+        for (int i = 0; i < costs.Length; i++)
+        {
+            steps[i] = (ushort)Math.Min(65535f, MathF.Floor(costs[i] / step));
+        }
     }
 
-    /// <summary>The heuristic bound from a portal to a goal whose landmark costs are given.</summary>
-    public float Bound(int portal, ReadOnlySpan<float> goal)
+    /// <summary>One polygon on a side of a portal.</summary>
+    public int PolyA(int portal) => portalPolyA[portal];
+
+    /// <summary>The polygon on the other side.</summary>
+    public int PolyB(int portal) => portalPolyB[portal];
+
+    /// <summary>A landmark's cost to a portal, rounded down to its step.</summary>
+    public float Cost(int portal, int landmark) => steps[(portal * Count) + landmark] * step;
+
+    /// <summary>Costs as whole steps, rounded down, for <see cref="Bound"/>.</summary>
+    public void ToSteps(ReadOnlySpan<float> costs, Span<ushort> into)
     {
-        if (Vector256.IsHardwareAccelerated && Count % 8 == 0)
-        {
-            ref float a = ref MemoryMarshal.GetArrayDataReference(costs);
-            ref float b = ref MemoryMarshal.GetReference(goal);
-            nuint at = (nuint)(portal * Count);
-            Vector256<float> m = Vector256<float>.Zero;
-            for (nuint k = 0; k < Count; k += 8)
-            {
-                m = Vector256.Max(m, Vector256.Abs(Vector256.LoadUnsafe(ref b, k) - Vector256.LoadUnsafe(ref a, at + k)));
-            }
-
-            Vector128<float> h = Vector128.Max(m.GetLower(), m.GetUpper());
-            return MathF.Max(MathF.Max(h[0], h[1]), MathF.Max(h[2], h[3]));
-        }
-
-        ReadOnlySpan<float> c = costs.AsSpan(portal * Count, Count);
-        float best = 0f;
         for (int k = 0; k < Count; k++)
         {
-            best = MathF.Max(best, MathF.Abs(goal[k] - c[k]));
+            into[k] = (ushort)Math.Clamp(MathF.Floor(costs[k] / step), 0f, 65535f);
+        }
+    }
+
+    /// <summary>
+    /// The heuristic bound from a portal to a goal whose landmark costs are given in steps. Both sides are
+    /// rounded down, by less than a step for the portal and two for the goal, so two steps come off.
+    /// </summary>
+    public float Bound(int portal, ReadOnlySpan<ushort> goal)
+    {
+        int best = 0;
+        if (Vector256.IsHardwareAccelerated && Count % 16 == 0)
+        {
+            ref ushort a = ref MemoryMarshal.GetArrayDataReference(steps);
+            ref ushort b = ref MemoryMarshal.GetReference(goal);
+            nuint at = (nuint)(portal * Count);
+            Vector256<ushort> m = Vector256<ushort>.Zero;
+            for (nuint k = 0; k < Count; k += 16)
+            {
+                Vector256<ushort> x = Vector256.LoadUnsafe(ref a, at + k), y = Vector256.LoadUnsafe(ref b, k);
+                m = Vector256.Max(m, Vector256.Max(x, y) - Vector256.Min(x, y));
+            }
+
+            Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
+            for (int k = 0; k < 8; k++)
+            {
+                best = Math.Max(best, h[k]);
+            }
+        }
+        else
+        {
+            ReadOnlySpan<ushort> c = steps.AsSpan(portal * Count, Count);
+            for (int k = 0; k < Count; k++)
+            {
+                best = Math.Max(best, Math.Abs(goal[k] - c[k]));
+            }
         }
 
-        return best;
+        return Math.Max(0, best - 2) * step;
     }
 
     // The portal farthest from p, or (with keep) from p and every point folded into nearest before.

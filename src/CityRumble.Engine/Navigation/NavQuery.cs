@@ -29,6 +29,7 @@ internal sealed class NavQuery
     private readonly Node[] nodes;
     private readonly int[] heap;
     private readonly float[] goalCosts = new float[NavLandmarks.Count];
+    private readonly ushort[] goalSteps = new ushort[NavLandmarks.Count];
     private readonly float weight;
     private int heapCount;
     private int current;
@@ -124,10 +125,9 @@ internal sealed class NavQuery
         {
             int portal = landmarks.linkPortal[li];
             float leg = Vector3.Distance(landmarks.portalMid[portal], endPos) * endCost;
-            ReadOnlySpan<float> c = landmarks.costs.AsSpan(portal * NavLandmarks.Count, NavLandmarks.Count);
             for (int k = 0; k < NavLandmarks.Count; k++)
             {
-                gc[k] = MathF.Min(gc[k], c[k] + leg);
+                gc[k] = MathF.Min(gc[k], landmarks.Cost(portal, k) + leg);
             }
         }
 
@@ -135,6 +135,8 @@ internal sealed class NavQuery
         {
             gc.Clear();
         }
+
+        landmarks.ToSteps(gc, goalSteps);
 
         if (startPoly == endPoly)
         {
@@ -239,7 +241,7 @@ internal sealed class NavQuery
         }
 
         float straight = Vector3.Distance(mid, endPos);
-        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalCosts) * weight);
+        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalSteps) * weight);
         if (nb == endPoly)
         {
             h = 0f;
