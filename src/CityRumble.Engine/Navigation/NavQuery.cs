@@ -27,7 +27,7 @@ internal sealed class NavQuery
     private readonly NavLandmarks landmarks;
     private readonly int goalNode;
     private readonly Node[] nodes;
-    private readonly int[] heap;
+    private Entry[] heap;
     private readonly float[] goalCosts = new float[NavLandmarks.Count];
     private readonly ushort[] goalSteps = new ushort[NavLandmarks.Count];
     private readonly float weight;
@@ -52,7 +52,7 @@ internal sealed class NavQuery
         int n = mesh.links.Length + 1;
         goalNode = n - 1;
         nodes = new Node[n];
-        heap = new int[n];
+        heap = new Entry[Math.Max(16, n)];
     }
 
     public bool running { get; private set; }
@@ -172,8 +172,16 @@ internal sealed class NavQuery
                 break;
             }
 
+            // An entry left behind by a cheaper one, or by its node's expansion, is passed over.
+            Entry top = Pop();
+            int node = top.node;
+            if (top.key != nodes[node].key)
+            {
+                continue;
+            }
+
             iterations++;
-            int node = Pop();
+            nodes[node].key = -1f;
             if (node == goalNode)
             {
                 found = true;
@@ -267,70 +275,42 @@ internal sealed class NavQuery
     private void Reach(int node, int from, float cost, float h)
     {
         ref Node n = ref nodes[node];
-        bool known = n.stamp == current;
         n.stamp = current;
         n.parent = from;
         n.g = cost;
         n.key = cost + h - (DepthBias * cost);
-        if (known && n.heapPos >= 0)
-        {
-            Up(n.heapPos);
-        }
-        else
-        {
-            Push(node);
-        }
+        Push(n.key, node);
     }
 
-    private void Push(int node)
+    // A binary heap of keys with their nodes beside them: no look-up into the nodes while it sifts.
+    private void Push(float key, int node)
     {
+        if (heapCount == heap.Length)
+        {
+            Array.Resize(ref heap, heapCount * 2);
+        }
+
         int i = heapCount++;
-        heap[i] = node;
-        nodes[node].heapPos = i;
-        Up(i);
-    }
-
-    private int Pop()
-    {
-        int top = heap[0];
-        nodes[top].heapPos = -1;
-        int last = heap[--heapCount];
-        if (heapCount > 0)
-        {
-            heap[0] = last;
-            nodes[last].heapPos = 0;
-            Down(0);
-        }
-
-        return top;
-    }
-
-    private void Up(int i)
-    {
-        int node = heap[i];
-        float nk = nodes[node].key;
         while (i > 0)
         {
             int pi = (i - 1) >> 1;
-            int pn = heap[pi];
-            if (nodes[pn].key <= nk)
+            if (heap[pi].key <= key)
             {
                 break;
             }
 
-            heap[i] = pn;
-            nodes[pn].heapPos = i;
+            heap[i] = heap[pi];
             i = pi;
         }
 
-        heap[i] = node;
-        nodes[node].heapPos = i;
+        heap[i] = new Entry(key, node);
     }
 
-    private void Down(int i)
+    private Entry Pop()
     {
-        int node = heap[i];
-        float nk = nodes[node].key;
+        Entry top = heap[0];
+        Entry last = heap[--heapCount];
+        int i = 0;
         while (true)
         {
             int c = (2 * i) + 1;
@@ -339,25 +319,29 @@ internal sealed class NavQuery
                 break;
             }
 
-            if (c + 1 < heapCount && nodes[heap[c + 1]].key < nodes[heap[c]].key)
+            if (c + 1 < heapCount && heap[c + 1].key < heap[c].key)
             {
                 c++;
             }
 
-            int cn = heap[c];
-            if (nodes[cn].key >= nk)
+            if (heap[c].key >= last.key)
             {
                 break;
             }
 
-            heap[i] = cn;
-            nodes[cn].heapPos = i;
+            heap[i] = heap[c];
             i = c;
         }
 
-        heap[i] = node;
-        nodes[node].heapPos = i;
+        if (heapCount > 0)
+        {
+            heap[i] = last;
+        }
+
+        return top;
     }
+
+    private readonly record struct Entry(float key, int node);
 
     private struct Node
     {
@@ -365,6 +349,5 @@ internal sealed class NavQuery
         public float key;
         public int parent;
         public int stamp;
-        public int heapPos; // -1 once closed
     }
 }
