@@ -63,8 +63,19 @@ public class NavMeshBench
         Program.Figure("navmesh", "paths", 1e9 / ns, "per_s");
         Program.Figure("navmesh", "paths_within_200m", 1e9 / Program.MedianNs(s, nameof(NearPathQuery)), "per_s");
 
+        // The mesh build, heuristic tables included: the best of three, as a scene load would see it warm.
+        double buildMs = double.MaxValue;
+        NavMeshData city = null!;
+        for (int i = 0; i < 3; i++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            city = BuildCity(40);
+            buildMs = Math.Min(buildMs, clock.Elapsed.TotalMilliseconds);
+        }
+
+        Program.Figure("navmesh", "build", buildMs, "ms");
+
         // The corner count is a property of the queries, not of the timing: count it once here.
-        NavMeshData city = BuildCity(40);
         (Vector3[] a, Vector3[] b) = RandomPairs(city, Queries, 7);
         var p = new NavMeshPath();
         long corners = 0;

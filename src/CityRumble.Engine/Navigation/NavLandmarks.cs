@@ -13,14 +13,17 @@ namespace CityRumble.Engine.Navigation;
 /// </summary>
 internal sealed class NavLandmarks
 {
-    public const int Count = 8;
+    public const int Count = 32;
 
     public readonly int portalCount;
     public readonly int[] linkPortal;
     public readonly Vector3[] portalMid;
 
-    /// <summary>Landmark costs by portal: costs[portal * Count + landmark].</summary>
-    public readonly float[] costs;
+    /// <summary>Landmark costs by portal in whole steps, rounded down: steps[portal * Count + landmark].</summary>
+    public readonly ushort[] steps;
+
+    /// <summary>The cost of one step: a portal's table fits a cache line, at a bound a few steps looser.</summary>
+    public readonly float step = 1f;
 
     private readonly int[] portalPolyA;
     private readonly int[] portalPolyB;
@@ -63,60 +66,125 @@ internal sealed class NavLandmarks
         portalMid = [.. mids];
         portalPolyA = [.. pa];
         portalPolyB = [.. pb];
-        costs = new float[portalCount * Count];
+        steps = new ushort[portalCount * Count];
         if (portalCount == 0)
         {
             return;
         }
 
-        // Landmarks spread out: each the portal farthest from those chosen, starting from one far from portal 0.
-        float[] dist = new float[portalCount];
+        // Landmarks spread out by straight distance, each the portal farthest from those chosen, starting from
+        // one far from portal 0; chosen so, their Dijkstra runs are independent and share the cores.
+        int[] chosen = new int[Count];
         float[] nearest = new float[portalCount];
         Array.Fill(nearest, float.PositiveInfinity);
-        Dijkstra(mesh, 0, dist);
-        int next = ArgMax(dist);
+        int next = Farthest(portalMid[0], nearest, false);
         for (int k = 0; k < Count; k++)
         {
-            Dijkstra(mesh, next, dist);
-            for (int p = 0; p < portalCount; p++)
+            chosen[k] = next;
+            next = Farthest(portalMid[next], nearest, true);
+        }
+
+        float[] costs = new float[portalCount * Count];
+        Parallel.For(
+            0,
+            Count,
+            () => new float[portalCount],
+            (k, _, dist) =>
             {
-                costs[(p * Count) + k] = float.IsFinite(dist[p]) ? dist[p] : 0f;
-                nearest[p] = MathF.Min(nearest[p], float.IsFinite(dist[p]) ? dist[p] : 0f);
-            }
+                Dijkstra(mesh, chosen[k], dist);
+                for (int p = 0; p < portalCount; p++)
+                {
+                    costs[(p * Count) + k] = float.IsFinite(dist[p]) ? dist[p] : 0f;
+                }
 
-            next = ArgMax(nearest);
+                return dist;
+            },
+            _ => { });
+
+        float max = 0f;
+        foreach (float c in costs)
+        {
+            max = MathF.Max(max, c);
+        }
+
+        step = MathF.Max(max, 1e-3f) / 65000f;
+        for (int i = 0; i < costs.Length; i++)
+        {
+            steps[i] = (ushort)Math.Min(65535f, MathF.Floor(costs[i] / step));
         }
     }
 
-    /// <summary>The heuristic bound from a portal to a goal whose landmark costs are given.</summary>
-    public float Bound(int portal, ReadOnlySpan<float> goal)
-    {
-        if (Vector256.IsHardwareAccelerated && Count == 8)
-        {
-            Vector256<float> a = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(costs), (nuint)(portal * Count));
-            Vector256<float> b = Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(goal));
-            Vector256<float> d = Vector256.Abs(b - a);
-            Vector128<float> m = Vector128.Max(d.GetLower(), d.GetUpper());
-            return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
-        }
+    /// <summary>One polygon on a side of a portal.</summary>
+    public int PolyA(int portal) => portalPolyA[portal];
 
-        ReadOnlySpan<float> c = costs.AsSpan(portal * Count, Count);
-        float best = 0f;
+    /// <summary>The polygon on the other side.</summary>
+    public int PolyB(int portal) => portalPolyB[portal];
+
+    /// <summary>A landmark's cost to a portal, rounded down to its step.</summary>
+    public float Cost(int portal, int landmark) => steps[(portal * Count) + landmark] * step;
+
+    /// <summary>Costs as whole steps, rounded down, for <see cref="Bound"/>.</summary>
+    public void ToSteps(ReadOnlySpan<float> costs, Span<ushort> into)
+    {
         for (int k = 0; k < Count; k++)
         {
-            best = MathF.Max(best, MathF.Abs(goal[k] - c[k]));
+            into[k] = (ushort)Math.Clamp(MathF.Floor(costs[k] / step), 0f, 65535f);
         }
-
-        return best;
     }
 
-    private static int ArgMax(float[] values)
+    /// <summary>
+    /// The heuristic bound from a portal to a goal whose landmark costs are given in steps. Both sides are
+    /// rounded down, by less than a step for the portal and two for the goal, so two steps come off.
+    /// </summary>
+    public float Bound(int portal, ReadOnlySpan<ushort> goal)
     {
         int best = 0;
-        for (int i = 1; i < values.Length; i++)
+        if (Vector256.IsHardwareAccelerated && Count % 16 == 0)
         {
-            if (float.IsFinite(values[i]) && (values[i] > values[best] || !float.IsFinite(values[best])))
+            ref ushort a = ref MemoryMarshal.GetArrayDataReference(steps);
+            ref ushort b = ref MemoryMarshal.GetReference(goal);
+            nuint at = (nuint)(portal * Count);
+            Vector256<ushort> m = Vector256<ushort>.Zero;
+            for (nuint k = 0; k < Count; k += 16)
             {
+                Vector256<ushort> x = Vector256.LoadUnsafe(ref a, at + k), y = Vector256.LoadUnsafe(ref b, k);
+                m = Vector256.Max(m, Vector256.Max(x, y) - Vector256.Min(x, y));
+            }
+
+            Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
+            for (int k = 0; k < 8; k++)
+            {
+                best = Math.Max(best, h[k]);
+            }
+        }
+        else
+        {
+            ReadOnlySpan<ushort> c = steps.AsSpan(portal * Count, Count);
+            for (int k = 0; k < Count; k++)
+            {
+                best = Math.Max(best, Math.Abs(goal[k] - c[k]));
+            }
+        }
+
+        return Math.Max(0, best - 2) * step;
+    }
+
+    // The portal farthest from p, or (with keep) from p and every point folded into nearest before.
+    private int Farthest(Vector3 p, float[] nearest, bool keep)
+    {
+        int best = 0;
+        float bestD = -1f;
+        for (int i = 0; i < portalCount; i++)
+        {
+            float d = Vector3.DistanceSquared(p, portalMid[i]);
+            if (keep)
+            {
+                d = nearest[i] = MathF.Min(nearest[i], d);
+            }
+
+            if (d > bestD)
+            {
+                bestD = d;
                 best = i;
             }
         }

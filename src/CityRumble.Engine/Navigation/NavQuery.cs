@@ -17,12 +17,20 @@ internal sealed class NavQuery
     // Float sums in the landmark table may round up a little.
     private const float LandmarkWeight = 0.999f;
 
+    /// <summary>
+    /// The heuristic is weighted up by this much: the city's many near-equal routes are then not all tried, at a
+    /// route at most this much dearer than the cheapest (the depth bias included), far less in practice.
+    /// </summary>
+    internal const float Inflation = 1.01f;
+
     private readonly NavMeshData mesh;
     private readonly NavLandmarks landmarks;
     private readonly int goalNode;
     private readonly Node[] nodes;
-    private readonly int[] heap;
+    private Entry[] heap;
     private readonly float[] goalCosts = new float[NavLandmarks.Count];
+    private readonly ushort[] goalSteps = new ushort[NavLandmarks.Count];
+    private readonly float weight;
     private int heapCount;
     private int current;
 
@@ -35,17 +43,22 @@ internal sealed class NavQuery
     private float bestDistance;
     private bool found;
 
-    public NavQuery(NavMeshData mesh)
+    /// <param name="exact">Keep the heuristic a strict lower bound: the cheapest route, with a wider search.</param>
+    public NavQuery(NavMeshData mesh, bool exact = false)
     {
         this.mesh = mesh;
+        weight = LandmarkWeight * (exact ? 1f : Inflation);
         landmarks = mesh.landmarks;
         int n = mesh.links.Length + 1;
         goalNode = n - 1;
         nodes = new Node[n];
-        heap = new int[n];
+        heap = new Entry[Math.Max(16, n)];
     }
 
     public bool running { get; private set; }
+
+    /// <summary>The cost of the route the last search found to the goal.</summary>
+    internal float goalCost => nodes[goalNode].g;
 
     /// <summary>A whole search: nearest polygons of both ends, A*, and the corridor. Start and end come back clamped onto it.</summary>
     public NavMeshPathStatus FindPath(Vector3 from, Vector3 to, int areaMask, List<int> corridor, out Vector3 start, out Vector3 end)
@@ -91,7 +104,7 @@ internal sealed class NavQuery
             }
         }
 
-        hScale = 0.999f * minCost;
+        hScale = weight * minCost;
         if (++current == int.MaxValue)
         {
             Array.Clear(nodes);
@@ -112,10 +125,9 @@ internal sealed class NavQuery
         {
             int portal = landmarks.linkPortal[li];
             float leg = Vector3.Distance(landmarks.portalMid[portal], endPos) * endCost;
-            ReadOnlySpan<float> c = landmarks.costs.AsSpan(portal * NavLandmarks.Count, NavLandmarks.Count);
             for (int k = 0; k < NavLandmarks.Count; k++)
             {
-                gc[k] = MathF.Min(gc[k], c[k] + leg);
+                gc[k] = MathF.Min(gc[k], landmarks.Cost(portal, k) + leg);
             }
         }
 
@@ -123,6 +135,8 @@ internal sealed class NavQuery
         {
             gc.Clear();
         }
+
+        landmarks.ToSteps(gc, goalSteps);
 
         if (startPoly == endPoly)
         {
@@ -158,8 +172,16 @@ internal sealed class NavQuery
                 break;
             }
 
+            // An entry left behind by a cheaper one, or by its node's expansion, is passed over.
+            Entry top = Pop();
+            int node = top.node;
+            if (top.key != nodes[node].key)
+            {
+                continue;
+            }
+
             iterations++;
-            int node = Pop();
+            nodes[node].key = -1f;
             if (node == goalNode)
             {
                 found = true;
@@ -227,7 +249,7 @@ internal sealed class NavQuery
         }
 
         float straight = Vector3.Distance(mid, endPos);
-        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalCosts) * LandmarkWeight);
+        float h = MathF.Max(straight * hScale, landmarks.Bound(portal, goalSteps) * weight);
         if (nb == endPoly)
         {
             h = 0f;
@@ -253,70 +275,42 @@ internal sealed class NavQuery
     private void Reach(int node, int from, float cost, float h)
     {
         ref Node n = ref nodes[node];
-        bool known = n.stamp == current;
         n.stamp = current;
         n.parent = from;
         n.g = cost;
         n.key = cost + h - (DepthBias * cost);
-        if (known && n.heapPos >= 0)
-        {
-            Up(n.heapPos);
-        }
-        else
-        {
-            Push(node);
-        }
+        Push(n.key, node);
     }
 
-    private void Push(int node)
+    // A binary heap of keys with their nodes beside them: no look-up into the nodes while it sifts.
+    private void Push(float key, int node)
     {
+        if (heapCount == heap.Length)
+        {
+            Array.Resize(ref heap, heapCount * 2);
+        }
+
         int i = heapCount++;
-        heap[i] = node;
-        nodes[node].heapPos = i;
-        Up(i);
-    }
-
-    private int Pop()
-    {
-        int top = heap[0];
-        nodes[top].heapPos = -1;
-        int last = heap[--heapCount];
-        if (heapCount > 0)
-        {
-            heap[0] = last;
-            nodes[last].heapPos = 0;
-            Down(0);
-        }
-
-        return top;
-    }
-
-    private void Up(int i)
-    {
-        int node = heap[i];
-        float nk = nodes[node].key;
         while (i > 0)
         {
             int pi = (i - 1) >> 1;
-            int pn = heap[pi];
-            if (nodes[pn].key <= nk)
+            if (heap[pi].key <= key)
             {
                 break;
             }
 
-            heap[i] = pn;
-            nodes[pn].heapPos = i;
+            heap[i] = heap[pi];
             i = pi;
         }
 
-        heap[i] = node;
-        nodes[node].heapPos = i;
+        heap[i] = new Entry(key, node);
     }
 
-    private void Down(int i)
+    private Entry Pop()
     {
-        int node = heap[i];
-        float nk = nodes[node].key;
+        Entry top = heap[0];
+        Entry last = heap[--heapCount];
+        int i = 0;
         while (true)
         {
             int c = (2 * i) + 1;
@@ -325,25 +319,29 @@ internal sealed class NavQuery
                 break;
             }
 
-            if (c + 1 < heapCount && nodes[heap[c + 1]].key < nodes[heap[c]].key)
+            if (c + 1 < heapCount && heap[c + 1].key < heap[c].key)
             {
                 c++;
             }
 
-            int cn = heap[c];
-            if (nodes[cn].key >= nk)
+            if (heap[c].key >= last.key)
             {
                 break;
             }
 
-            heap[i] = cn;
-            nodes[cn].heapPos = i;
+            heap[i] = heap[c];
             i = c;
         }
 
-        heap[i] = node;
-        nodes[node].heapPos = i;
+        if (heapCount > 0)
+        {
+            heap[i] = last;
+        }
+
+        return top;
     }
+
+    private readonly record struct Entry(float key, int node);
 
     private struct Node
     {
@@ -351,6 +349,5 @@ internal sealed class NavQuery
         public float key;
         public int parent;
         public int stamp;
-        public int heapPos; // -1 once closed
     }
 }

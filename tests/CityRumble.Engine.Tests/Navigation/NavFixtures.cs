@@ -60,5 +60,37 @@ internal static class NavFixtures
         return b.Build();
     }
 
+    /// <summary>
+    /// A city of blocks 60 m apart, as the benchmark's: a 10 m road (three times the cost) west and south of each
+    /// block with a crossing at each end, the junctions road too, and a 4 m pavement ring round the building.
+    /// </summary>
+    public static NavMeshData City(int blocks)
+    {
+        const float pitch = 60f, road = 10f, walk = 4f;
+        var b = new NavMeshBuilder();
+        b.SetAreaCost(NavMesh.RoadArea, 3f);
+        for (int i = 0; i < blocks; i++)
+        {
+            for (int j = 0; j < blocks; j++)
+            {
+                float x = i * pitch, z = j * pitch;
+                float bx = x + road, bz = z + road, ex = x + pitch, ez = z + pitch;
+                b.AddRectangle(bx, bz, ex, bz + walk);
+                b.AddRectangle(bx, ez - walk, ex, ez);
+                b.AddRectangle(bx, bz + walk, bx + walk, ez - walk);
+                b.AddRectangle(ex - walk, bz + walk, ex, ez - walk);
+                b.AddRectangle(x, z, bx, bz, 0f, NavMesh.RoadArea);
+                b.AddRectangle(x, bz, bx, bz + walk);
+                b.AddRectangle(x, bz + walk, bx, ez - walk, 0f, NavMesh.RoadArea);
+                b.AddRectangle(x, ez - walk, bx, ez);
+                b.AddRectangle(bx, z, bx + walk, bz);
+                b.AddRectangle(bx + walk, z, ex - walk, bz, 0f, NavMesh.RoadArea);
+                b.AddRectangle(ex - walk, z, ex, bz);
+            }
+        }
+
+        return b.Build();
+    }
+
     public static Vector3 P(float x, float z) => new(x, 0f, z);
 }
