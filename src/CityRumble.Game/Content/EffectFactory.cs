@@ -78,6 +78,12 @@ public static class EffectFactory
         SceneKit.Shape("Bag", PrimitiveType.Sphere, new Vector3(0, 0.22f, 0), new Vector3(0.4f, 0.42f, 0.36f), new Color(0.2f, 0.55f, 0.2f), money.transform);
         SceneKit.Box("Tie", new Vector3(0, 0.44f, 0), new Vector3(0.16f, 0.08f, 0.16f), new Color(0.85f, 0.75f, 0.2f), money.transform);
         SceneKit.Box("Sign", new Vector3(0, 0.24f, 0.18f), new Vector3(0.12f, 0.14f, 0.01f), new Color(0.95f, 0.9f, 0.3f), money.transform);
+
+        // Picked up by walking into it.
+        Engine.Physics.SphereCollider zone = money.AddComponent<Engine.Physics.SphereCollider>();
+        zone.center = new Vector3(0, 0.3f, 0);
+        zone.radius = 0.5f;
+        zone.isTrigger = true;
         return money;
     }
 

@@ -44,8 +44,7 @@ public static class FigureFactory
 
         // The player's own parts: its input record, the mover with footsteps, and the controls that drive it.
         player.AddComponent<Packages.CharacterControl.CharacterInputs>();
-        Engine.Audio.AudioSource voice = player.AddComponent<Engine.Audio.AudioSource>();
-        voice.playOnAwake = false;
+        player.GetComponent<Engine.Audio.AudioSource>()!.spatialBlend = 0f;
         Packages.CharacterControl.ThirdPersonCharacter mover = player.AddComponent<Packages.CharacterControl.ThirdPersonCharacter>();
         mover.footsSoundActive = true;
         for (int i = 0; i < SoundNames.Footsteps; i++)
@@ -70,6 +69,12 @@ public static class FigureFactory
         CharacterRig.Build(root.transform, look, organTag);
         CharacterRig.AddPhysics(root.transform, look);
         root.AddComponent<Animator>().runtimeAnimatorController = CharacterAnimations.controller;
+
+        // Every character has a voice: blows, cries and steps are placed where it stands.
+        Engine.Audio.AudioSource voice = root.AddComponent<Engine.Audio.AudioSource>();
+        voice.playOnAwake = false;
+        voice.spatialBlend = 1f;
+        voice.maxDistance = 60f;
         return root;
     }
 }

@@ -31,6 +31,11 @@ public sealed class CharacterRigTests : IDisposable
         Assert.Equal("fightingOrgan", player.transform.Find(CharacterRig.LeftFoot)!.gameObject.tag);
         Assert.Equal("EnemyfightingOrgan", walker.transform.Find(CharacterRig.LeftHand)!.gameObject.tag);
         Assert.Equal("Player", player.tag);
+        Assert.NotNull(walker.GetComponent<Engine.Audio.AudioSource>());
+        Assert.NotNull(player.GetComponent<Engine.Audio.AudioSource>());
+        GameObject money = EffectFactory.MoneyTemplate();
+        Assert.Equal("money", money.tag);
+        Assert.True(money.GetComponent<Engine.Physics.SphereCollider>()!.isTrigger);
     }
 
     [Theory]
