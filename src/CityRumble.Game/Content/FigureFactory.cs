@@ -56,7 +56,35 @@ public static class FigureFactory
         }
 
         player.AddComponent<Player.ThirdPersonUserControl>();
+        Player.FightController fight = player.AddComponent<Player.FightController>();
+        foreach ((List<Engine.Audio.AudioClip> into, Func<int, string> name) in new[] { (fight.punchSound, (Func<int, string>)SoundNames.Punch), (fight.kickSound, SoundNames.Kick) })
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (SoundBank.Shared.Get(name(i)) is { } clip)
+                {
+                    into.Add(clip);
+                }
+            }
+        }
+
         return player;
+    }
+
+    /// <summary>A copy of a fighter that is only on show: it takes none of the player's controls.</summary>
+    public static GameObject ForShow(GameObject fighter)
+    {
+        if (fighter.GetComponent<Player.ThirdPersonUserControl>() is { } control)
+        {
+            control.enabled = false;
+        }
+
+        if (fighter.GetComponent<Player.FightController>() is { } fight)
+        {
+            fight.enabled = false;
+        }
+
+        return fighter;
     }
 
     /// <summary>A pedestrian's template: its fists and feet are the ones that hurt the player.</summary>

@@ -21,7 +21,7 @@ public static class MenuScene
             fighter.tag = "Untagged";
 
             // On show only: the line-up does not take the player's controls.
-            fighter.GetComponent<Player.ThirdPersonUserControl>()!.enabled = false;
+            FigureFactory.ForShow(fighter);
             PoseDemo pose = fighter.AddComponent<PoseDemo>();
             (pose.flag, pose.forward) = i switch
             {

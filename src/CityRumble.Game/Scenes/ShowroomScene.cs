@@ -42,10 +42,10 @@ public static class ShowroomScene
         // Seen from the side: one mid-stride, one mid-punch, one kicking, and a rag doll on the floor.
         GameObject walker = EngineObject.Instantiate(FigureFactory.PlayerTemplate(1), new Vector3(-5.5f, 0, -1.5f), QuaternionEx.Euler(0, 90, 0));
         walker.AddComponent<PoseDemo>().forward = 1f;
-        walker.GetComponent<Player.ThirdPersonUserControl>()!.enabled = false;
+        FigureFactory.ForShow(walker);
         GameObject boxer = EngineObject.Instantiate(FigureFactory.PlayerTemplate(2), new Vector3(-4.2f, 0, -2.5f), QuaternionEx.Euler(0, 90, 0));
         boxer.AddComponent<PoseDemo>().flag = "isAttack";
-        boxer.GetComponent<Player.ThirdPersonUserControl>()!.enabled = false;
+        FigureFactory.ForShow(boxer);
         GameObject kicker = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(11), new Vector3(0.8f, 0, -1.2f), QuaternionEx.Euler(0, -90, 0));
         kicker.AddComponent<PoseDemo>().flag = "isKick";
         GameObject fallen = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(3), new Vector3(5.2f, 0, -2.6f), QuaternionEx.Euler(0, -40, 0));
