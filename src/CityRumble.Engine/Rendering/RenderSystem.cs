@@ -54,11 +54,18 @@ public sealed class RenderSystem : EngineSystem
             }
         }
 
-        if (ordered.Count > 1)
+        // A handful of cameras: an insertion sort in place, stable and free of allocations every frame.
+        for (int i = 1; i < ordered.Count; i++)
         {
-            Camera[] sorted = [.. ordered.OrderBy(c => c.targetTexture is null ? 1 : 0).ThenBy(c => c.depth)];
-            ordered.Clear();
-            ordered.AddRange(sorted);
+            Camera c = ordered[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(ordered[j], c))
+            {
+                ordered[j + 1] = ordered[j];
+                j--;
+            }
+
+            ordered[j + 1] = c;
         }
 
         foreach (Camera c in ordered)
@@ -96,6 +103,13 @@ public sealed class RenderSystem : EngineSystem
 
     // A scene starts from the default lighting unless its builder sets its own.
     public override void OnSceneUnloading(Scene scene) => settings.Reset();
+
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int ta = a.targetTexture is null ? 1 : 0;
+        int tb = b.targetTexture is null ? 1 : 0;
+        return ta != tb ? ta > tb : a.depth > b.depth;
+    }
 
     internal void Register(MeshRenderer r)
     {
