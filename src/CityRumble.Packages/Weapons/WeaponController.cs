@@ -1,0 +1,20 @@
+using CityRumble.Engine.Core;
+
+namespace CityRumble.Packages.Weapons;
+
+/// <summary>A character's guns: its launchers by gun index and the one in hand.</summary>
+public class WeaponController : Behaviour
+{
+    public List<WeaponLauncher> WeaponLists = [];
+    public int CurrentWeapon;
+
+    /// <summary>Makes the gun at <paramref name="index"/> current and fires it once if it exists.</summary>
+    public virtual void LaunchWeapon(int index)
+    {
+        CurrentWeapon = index;
+        if (index >= 0 && index < WeaponLists.Count && WeaponLists[index] != null)
+        {
+            WeaponLists[index].Shoot();
+        }
+    }
+}
