@@ -43,6 +43,7 @@ public static class GamePlayScene
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
         new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
+        new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
 
         var canvas = new GameObject("Canvas");
         canvas.SetActive(false);
