@@ -64,6 +64,21 @@ public class OnFootRunTests
     }
 
     [Fact]
+    public void A_long_sprint_runs_the_stamina_bar_down_and_stops_at_nothing()
+    {
+        List<JsonElement> dumps = Run(10,
+            """{"at":0.5,"key":"W","down":true}""",
+            """{"at":0.5,"key":"LeftShift","down":true}""",
+            """{"at":5.0,"dump":"running"}""",
+            """{"at":9.5,"dump":"spent"}""");
+
+        Assert.True(Global(dumps[0], "isFastRunnig").GetBoolean());
+        Assert.InRange(Global(dumps[0], "playerStamina").GetDouble(), 40, 50);
+        Assert.Equal(0, Global(dumps[1], "playerStamina").GetDouble());
+        Assert.False(Global(dumps[1], "isFastRunnig").GetBoolean());
+    }
+
+    [Fact]
     public void A_punch_holds_the_attack_for_1_4_seconds_and_a_kick_for_0_9()
     {
         List<JsonElement> dumps = Run(6,

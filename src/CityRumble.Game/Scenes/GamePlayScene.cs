@@ -48,7 +48,9 @@ public static class GamePlayScene
         bool touch = World.Current.device.touchControls;
         GameObject canvas = Engine.UI.UIFactory.Canvas("Canvas").gameObject;
         canvas.SetActive(false);
-        OnScreenControls.Build(canvas.transform).SetActive(touch);
+        GameObject controls = OnScreenControls.Build(canvas.transform);
+        controls.SetActive(touch);
+        HudBuilder.Build(canvas.transform, touch ? controls : null);
         new GameObject("PointerLock").AddComponent<Player.PointerLock>();
         var ai = new GameObject("AIControl");
         ai.SetActive(false);
