@@ -18,6 +18,7 @@ public static class GameSetup
         world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
+        hooks.objectFields.Add(go => go.GetComponent<Engine.Animation.Animator>() is { } animator ? ("anim", animator.TrueBools()) : null);
         return hooks;
     }
 

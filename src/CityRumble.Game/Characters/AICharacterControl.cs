@@ -319,7 +319,7 @@ public class AICharacterControl : Behaviour
         if (transform.childCount > 0 && blood != null && ObjectPool.Instance is { } pool)
         {
             Transform first = transform.GetChild(0);
-            pool.Show(blood, first.position, first.rotation, 1f);
+            pool.Spawn(blood, first.position, first.rotation, 1f);
         }
 
         GlobalConstant.policeManActive = true;

@@ -6,7 +6,6 @@ using CityRumble.Engine.Physics;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.Content.City;
-using CityRumble.Packages.Weapons;
 using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
 
 namespace CityRumble.Game.Scenes;
@@ -45,11 +44,6 @@ public static class CityPeople
     {
         ArgumentNullException.ThrowIfNull(city);
         var rng = new RandomGenerator(seed ^ 0x5EED);
-        if (EngineObject.FindObjectOfType<ObjectPool>(true) is null)
-        {
-            new GameObject("WeaponPool").AddComponent<ObjectPool>();
-        }
-
         // The streets first: the first "Human" of the scene is the fighter near the start, the one a
         // scripted run can find by its tag.
         Streets(city, aiRoot, rng);

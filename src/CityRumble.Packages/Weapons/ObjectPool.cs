@@ -5,25 +5,22 @@ using CityRumble.Engine.Timing;
 namespace CityRumble.Packages.Weapons;
 
 /// <summary>
-/// The weapon package's shared pool: shows a copy of a template at a place for a lifetime and takes it
-/// back afterwards, so flashes, shells and blood are not created and destroyed shot after shot.
+/// Shows copies of a template for a lifetime and takes them back afterwards, so effects that fire every
+/// shot or blow (flashes, shells, blood) reuse their objects instead of making new ones.
 /// </summary>
 public class ObjectPool : Behaviour
 {
-    private readonly Dictionary<GameObject, Stack<GameObject>> idle = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(GameObject copy, GameObject template, float until)> shown = [];
+    private readonly Dictionary<GameObject, Stack<GameObject>> idle = [];
+    private readonly List<(GameObject Copy, GameObject Template, float Until)> shown = [];
 
-    /// <summary>The scene's pool, or null when the scene has none.</summary>
+    /// <summary>The scene's pool, or null: callers then show no effect.</summary>
     public static ObjectPool? Instance => FindObjectOfType<ObjectPool>();
 
-    /// <summary>Copies shown now (diagnostics and tests).</summary>
+    /// <summary>Copies shown now (tests and the dump read it).</summary>
     public int shownCount => shown.Count;
 
-    /// <summary>How many times each template has been shown (diagnostics and tests).</summary>
-    public Dictionary<string, int> showCounts { get; } = [];
-
-    /// <summary>A copy of <paramref name="template"/> at the place, taken back after <paramref name="lifeTime"/> seconds of game time.</summary>
-    public GameObject? Show(GameObject? template, Vector3 position, Quaternion rotation, float lifeTime, Transform? parent = null)
+    /// <summary>Shows a copy of <paramref name="template"/> at a place for <paramref name="lifeTime"/> seconds of game time.</summary>
+    public GameObject? Spawn(GameObject? template, Vector3 position, Quaternion rotation, float lifeTime)
     {
         if (template == null)
         {
@@ -34,16 +31,15 @@ public class ObjectPool : Behaviour
         if (idle.TryGetValue(template, out Stack<GameObject>? stack) && stack.Count > 0)
         {
             copy = stack.Pop();
-            copy.transform.SetParent(parent, true);
             copy.transform.SetPositionAndRotation(position, rotation);
             copy.SetActive(true);
         }
         else
         {
-            copy = EngineObject.Instantiate(template, position, rotation, parent);
+            copy = EngineObject.Instantiate(template, position, rotation);
+            copy.transform.SetParent(transform, true);
         }
 
-        showCounts[template.name] = showCounts.TryGetValue(template.name, out int n) ? n + 1 : 1;
         shown.Add((copy, template, Time.time + MathF.Max(0f, lifeTime)));
         return copy;
     }
@@ -54,27 +50,23 @@ public class ObjectPool : Behaviour
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             (GameObject copy, GameObject template, float until) = shown[i];
-            if (now < until && copy)
+            if (copy == null)
             {
+                shown.RemoveAt(i);
                 continue;
             }
 
-            shown.RemoveAt(i);
-            if (!copy)
+            if (now >= until)
             {
-                // Its parent went with the copy (a body destroyed while bleeding).
-                continue;
-            }
+                copy.SetActive(false);
+                if (!idle.TryGetValue(template, out Stack<GameObject>? stack))
+                {
+                    idle[template] = stack = new Stack<GameObject>();
+                }
 
-            copy.SetActive(false);
-            copy.transform.SetParent(transform, true);
-            if (!idle.TryGetValue(template, out Stack<GameObject>? stack))
-            {
-                stack = new Stack<GameObject>();
-                idle[template] = stack;
+                stack.Push(copy);
+                shown.RemoveAt(i);
             }
-
-            stack.Push(copy);
         }
     }
 }

@@ -159,7 +159,7 @@ public sealed class AICharacterControlTests : IDisposable
 
         Assert.Equal(kills, ai.isDead);
         Assert.Equal(kills, GlobalConstant.policeManActive);
-        Assert.Equal(kills ? 1 : 0, w.pool.showCounts.GetValueOrDefault(PeopleFactory.Blood.name));
+        Assert.Equal(kills ? 1 : 0, w.pool.shownCount);
         if (!kills)
         {
             return;
@@ -167,7 +167,7 @@ public sealed class AICharacterControlTests : IDisposable
 
         // Later contacts with the body add nothing.
         w.Step(20);
-        Assert.Equal(1, w.pool.showCounts[PeopleFactory.Blood.name]);
+        Assert.Equal(1, w.pool.shownCount);
         Assert.Equal(1, w.Logged("I am dead"));
 
         // With the police out, a gunman no longer answers gunfire; a policeman still does.
