@@ -49,6 +49,9 @@ public class PeopleRunTests
         Assert.True(Vector3.Distance(Position(body), front) < 2f);
         Assert.False(dumps[died].GetProperty("global").GetProperty("isEnemyFight").GetBoolean());
 
+        // It fought back: its fists took some of the player's health, not all of it.
+        Assert.InRange(dumps[died].GetProperty("global").GetProperty("playerHealth").GetDouble(), 1, 99);
+
         // Twenty blows: nineteen that provoked it, and the last; one death, one bag of money beside the body.
         string[] entries = File.ReadAllLines(log);
         Assert.Equal(19, entries.Count(l => l == "INFO isFighter"));
