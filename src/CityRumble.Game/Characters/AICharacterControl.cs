@@ -78,6 +78,9 @@ public class AICharacterControl : Behaviour
     public bool isnearOn;
     public bool isPlayerInRange;
 
+    // One wait serves every cycle of every character: it holds nothing but its length.
+    private static readonly WaitForSeconds CycleWait = new(CycleInterval);
+
     // Death runs once, however many blows, hits and cycles land in its frame.
     private bool dead;
 
@@ -236,7 +239,7 @@ public class AICharacterControl : Behaviour
                 RoleStep();
             }
 
-            yield return new WaitForSeconds(CycleInterval);
+            yield return CycleWait;
         }
     }
 

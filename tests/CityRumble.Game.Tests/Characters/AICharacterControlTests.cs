@@ -334,6 +334,26 @@ public sealed class AICharacterControlTests : IDisposable
     }
 
     [Fact]
+    public void An_engaged_policeman_calls_hands_up_within_reach_and_stops_calling_once_the_player_is_away()
+    {
+        AICharacterControl cop = w.Spawn(CharacterAction.PoliceMan, new Vector3(0, 0, 2.5f));
+        w.Step(2);
+        GlobalConstant.isAttack = true;
+        w.Strike(cop);
+        GlobalConstant.isAttack = false;
+        w.Run(0.5f);
+        Assert.True(w.sound.handsUpsoundSource!.isPlaying);
+        Assert.False(cop.character!.enabled);
+
+        // The player gets away: past the stopping distance the call stops and the chase is on.
+        w.player.transform.position = new Vector3(0, 0, -20f);
+        w.Run(0.5f);
+        Assert.False(w.sound.handsUpsoundSource.isPlaying);
+        Assert.True(cop.character.enabled);
+        Assert.Equal(6f, cop.agent!.speed);
+    }
+
+    [Fact]
     public void A_stationary_policeman_gets_no_wander_destination_and_stays_put()
     {
         AICharacterControl ai = w.Spawn(CharacterAction.PoliceManStatic, new Vector3(8, 0, -8));
