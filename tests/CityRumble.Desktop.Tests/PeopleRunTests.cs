@@ -63,6 +63,37 @@ public class PeopleRunTests
         Assert.DoesNotContain(dumps[^1].GetProperty("objects").EnumerateArray(), o => o.GetProperty("tag").GetString() == "Human" && o.GetProperty("hp").GetDouble() <= 0);
     }
 
+    [Fact]
+    public void In_GamePlay_walking_up_to_the_police_station_wakes_its_guards_and_they_follow()
+    {
+        CityLayout city = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed });
+        Vector3 door = CityPeople.StationDoor(city) + new Vector3(0f, 0f, -3.5f);
+        Vector3 away = city.spawnPoint + new Vector3(6f, 0f, 4f);
+        using var dir = new TempFolder();
+        string script = dir.File("s.jsonl");
+        File.WriteAllLines(script,
+        [
+            "{\"at\":0.9,\"dump\":\"before\"}",
+            string.Create(CultureInfo.InvariantCulture, $"{{\"at\":1,\"move\":\"Player\",\"pos\":[{door.X},{door.Y},{door.Z}]}}"),
+            string.Create(CultureInfo.InvariantCulture, $"{{\"at\":2,\"move\":\"Player\",\"pos\":[{away.X},{away.Y},{away.Z}]}}"),
+        ]);
+        string dump = dir.File("d.json");
+        var (exit, _, stderr) = GameProcess.Run(["--headless", "--scene", "GamePlay", "--seconds", "7", "--script", script, "--dump", dump, "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement[] dumps = [.. doc.RootElement.EnumerateArray()];
+        Vector3[] Guards(JsonElement d) => [.. d.GetProperty("objects").EnumerateArray()
+            .Where(o => o.GetProperty("name").GetString()!.StartsWith("PoliceManStatic_", StringComparison.Ordinal)).Select(Position)];
+        Vector3[] before = Guards(dumps[0]);
+        Vector3[] after = Guards(dumps[^1]);
+        Assert.Equal(3, before.Length);
+
+        // They stood at the door until the player came, then went after it across the square.
+        Assert.All(before, g => Assert.True(Vector3.Distance(g, door) < 4f));
+        Assert.All(after, g => Assert.InRange(Vector3.Distance(g, away), 0.5f, 4.5f));
+    }
+
     private static JsonElement FirstHuman(JsonElement dump) =>
         dump.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("tag").GetString() == "Human");
 
