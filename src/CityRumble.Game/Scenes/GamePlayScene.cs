@@ -59,6 +59,7 @@ public static class GamePlayScene
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = CitySeed });
         CityBuilder.Build(city, environment.transform, night);
         Engine.Navigation.NavMesh.SetActive(CityNavigation.Build(city));
+        CityPeople.Build(city, ai.transform, CitySeed);
         Vector3 spawnPoint = city.spawnPoint;
 
         var rig = new GameObject("GameCamera");
