@@ -73,6 +73,7 @@ public sealed partial class PhysicsSystem
             Transform t = rb.transform;
             if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
             {
+                rec.hasStepPose = false;
                 continue;
             }
 
@@ -129,6 +130,7 @@ public sealed partial class PhysicsSystem
                 }
             }
 
+            RememberStart(rb, rec);
             awakeBodies += body.IsActive ? 1 : 0;
             rb.preStepVelocity = body.Velocity.ToV();
             rb.preStepAngular = body.AngularVelocity.ToV();
@@ -250,6 +252,7 @@ public sealed partial class PhysicsSystem
             q = Quaternion.Normalize(q);
             t.SetPositionAndRotation(p - Vector3.Transform(rec.comLocal, q), q);
             rec.stamp = t.changeStamp;
+            RememberEnd(rb, rec);
         }
     }
 }

@@ -244,8 +244,11 @@ public class PlayerCamera : Behaviour
             status.hp = 0f;
         }
 
-        // The hit effect comes from the weapon package's pool, which joins with the shooting.
-        _ = child;
+        // The effect rides on the body it hit.
+        if (child != null && hiteEffect.Count > 0 && Packages.Weapons.ObjectPool.Instance is { } pool)
+        {
+            pool.Show(hiteEffect[0], child.position, child.rotation, 1f, hitObject.transform);
+        }
     }
 
     /// <summary>An oscillator swinging between -angle/2 and +angle/2 as game time passes.</summary>

@@ -322,7 +322,7 @@ public class AICharacterControl : Behaviour
         if (transform.childCount > 0 && blood != null && ObjectPool.Instance is { } pool)
         {
             Transform first = transform.GetChild(0);
-            pool.Spawn(blood, first.position, first.rotation, 1f);
+            pool.Show(blood, first.position, first.rotation, 1f);
         }
 
         GlobalConstant.policeManActive = true;

@@ -96,7 +96,7 @@ public class HealthController : Behaviour
             GlobalConstant.playerHealth -= 1f;
             if (ObjectPool.Instance is { } pool && particlePos != null)
             {
-                pool.Spawn(bloodparticle, particlePos.transform.position, particlePos.transform.rotation, 1f);
+                pool.Show(bloodparticle, particlePos.transform.position, particlePos.transform.rotation, 1f);
             }
         }
 

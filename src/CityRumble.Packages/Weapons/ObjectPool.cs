@@ -5,22 +5,25 @@ using CityRumble.Engine.Timing;
 namespace CityRumble.Packages.Weapons;
 
 /// <summary>
-/// Shows copies of a template for a lifetime and takes them back afterwards, so effects that fire every
-/// shot or blow (flashes, shells, blood) reuse their objects instead of making new ones.
+/// The weapon package's shared pool: shows a copy of a template at a place for a lifetime and takes it
+/// back afterwards, so flashes, shells and blood are not created and destroyed shot after shot.
 /// </summary>
 public class ObjectPool : Behaviour
 {
-    private readonly Dictionary<GameObject, Stack<GameObject>> idle = [];
-    private readonly List<(GameObject Copy, GameObject Template, float Until)> shown = [];
+    private readonly Dictionary<GameObject, Stack<GameObject>> idle = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(GameObject copy, GameObject template, float until)> shown = [];
 
-    /// <summary>The scene's pool, or null: callers then show no effect.</summary>
+    /// <summary>The scene's pool, or null when the scene has none.</summary>
     public static ObjectPool? Instance => FindObjectOfType<ObjectPool>();
 
-    /// <summary>Copies shown now (tests and the dump read it).</summary>
+    /// <summary>Copies shown now (diagnostics and tests).</summary>
     public int shownCount => shown.Count;
 
-    /// <summary>Shows a copy of <paramref name="template"/> at a place for <paramref name="lifeTime"/> seconds of game time.</summary>
-    public GameObject? Spawn(GameObject? template, Vector3 position, Quaternion rotation, float lifeTime)
+    /// <summary>How many times each template has been shown (diagnostics and tests).</summary>
+    public Dictionary<string, int> showCounts { get; } = [];
+
+    /// <summary>A copy of <paramref name="template"/> at the place, taken back after <paramref name="lifeTime"/> seconds of game time.</summary>
+    public GameObject? Show(GameObject? template, Vector3 position, Quaternion rotation, float lifeTime, Transform? parent = null)
     {
         if (template == null)
         {
@@ -31,15 +34,16 @@ public class ObjectPool : Behaviour
         if (idle.TryGetValue(template, out Stack<GameObject>? stack) && stack.Count > 0)
         {
             copy = stack.Pop();
+            copy.transform.SetParent(parent, true);
             copy.transform.SetPositionAndRotation(position, rotation);
             copy.SetActive(true);
         }
         else
         {
-            copy = EngineObject.Instantiate(template, position, rotation);
-            copy.transform.SetParent(transform, true);
+            copy = EngineObject.Instantiate(template, position, rotation, parent);
         }
 
+        showCounts[template.name] = showCounts.TryGetValue(template.name, out int n) ? n + 1 : 1;
         shown.Add((copy, template, Time.time + MathF.Max(0f, lifeTime)));
         return copy;
     }
@@ -50,23 +54,27 @@ public class ObjectPool : Behaviour
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             (GameObject copy, GameObject template, float until) = shown[i];
-            if (copy == null)
+            if (now < until && copy)
             {
-                shown.RemoveAt(i);
                 continue;
             }
 
-            if (now >= until)
+            shown.RemoveAt(i);
+            if (!copy)
             {
-                copy.SetActive(false);
-                if (!idle.TryGetValue(template, out Stack<GameObject>? stack))
-                {
-                    idle[template] = stack = new Stack<GameObject>();
-                }
-
-                stack.Push(copy);
-                shown.RemoveAt(i);
+                // Its parent went with the copy (a body destroyed while bleeding).
+                continue;
             }
+
+            copy.SetActive(false);
+            copy.transform.SetParent(transform, true);
+            if (!idle.TryGetValue(template, out Stack<GameObject>? stack))
+            {
+                stack = new Stack<GameObject>();
+                idle[template] = stack;
+            }
+
+            stack.Push(copy);
         }
     }
 }

@@ -101,12 +101,21 @@ public sealed class PlayerCameraTests : IDisposable
         var human = new GameObject("Walker") { tag = "Human" };
         human.transform.position = ahead;
         human.AddComponent<BoxCollider>().size = new Vector3(2, 4, 2);
+        new GameObject("Chest", human.transform).transform.localPosition = new Vector3(0, 1.4f, 0);
         StatusInGame status = human.AddComponent<StatusInGame>();
+        Packages.Weapons.ObjectPool pool = new GameObject("Pool").AddComponent<Packages.Weapons.ObjectPool>();
+        cam.hiteEffect.Add(GameObject.CreateTemplate("Spark"));
         world.Frame(1f / 60f);
         world.Frame(1f / 60f);
         Assert.False(GlobalConstant.isFireing);
         Assert.Equal(0f, status.hp);
         Assert.True(cam.isHumanInAim);
+
+        // One hit effect, riding on the body it struck.
+        Assert.Equal(1, pool.shownCount);
+        Transform effect = human.transform.GetChild(human.transform.childCount - 1);
+        Assert.Equal("Spark(Clone)", effect.gameObject.name);
+        Assert.Equal(ahead + new Vector3(0, 1.4f, 0), effect.position);
         _ = player;
     }
 
