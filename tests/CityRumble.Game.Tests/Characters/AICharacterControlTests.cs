@@ -297,18 +297,20 @@ public sealed class AICharacterControlTests : IDisposable
     }
 
     [Theory]
-    [InlineData(CharacterAction.Shooter)]
-    [InlineData(CharacterAction.Other)]
-    public void A_character_killed_from_outside_dies_at_its_next_cycle_and_does_nothing_more(CharacterAction role)
+    [InlineData(CharacterAction.Shooter, false)]
+    [InlineData(CharacterAction.Other, false)]
+    [InlineData(CharacterAction.Other, true)]
+    public void A_character_killed_from_outside_dies_at_its_next_cycle_and_does_nothing_more(CharacterAction role, bool offMesh)
     {
         var gun = new CountingGun();
-        AICharacterControl ai = w.Spawn(role, new Vector3(0, 0, 2.5f));
+        AICharacterControl ai = w.Spawn(role, offMesh ? new Vector3(80, 0, 80) : new Vector3(0, 0, 2.5f));
         if (ai.weapon != null)
         {
             ReplaceGun(ai, gun);
         }
 
         w.Step(2);
+        Assert.Equal(!offMesh, ai.agent!.isOnNavMesh);
         if (role == CharacterAction.Shooter)
         {
             GlobalConstant.isAttack = true;
@@ -321,7 +323,9 @@ public sealed class AICharacterControlTests : IDisposable
         int shots = gun.shots;
         GlobalConstant.isEnemyFight = false;
         ai.status!.hp = 0f;
-        for (int i = 0; i < 6 && !ai.isDead; i++)
+        // At most one cycle (0.1 s) later; off the mesh a cycle waits one frame more.
+        int frames = offMesh ? 7 : 6;
+        for (int i = 0; i < frames && !ai.isDead; i++)
         {
             w.Step(1);
         }
@@ -351,6 +355,22 @@ public sealed class AICharacterControlTests : IDisposable
         Assert.False(w.sound.handsUpsoundSource.isPlaying);
         Assert.True(cop.character.enabled);
         Assert.Equal(6f, cop.agent!.speed);
+    }
+
+    [Theory]
+    [InlineData(CharacterAction.Shooter)]
+    [InlineData(CharacterAction.PoliceMan)]
+    [InlineData(CharacterAction.PoliceManStatic)]
+    public void An_armed_character_carries_a_hidden_pistol_and_an_enemy_gun_aimed_at_the_player(CharacterAction role)
+    {
+        AICharacterControl ai = w.Spawn(role, new Vector3(5, 0, 5));
+        w.Step(2);
+        Assert.False(ai.WeaponObj!.activeSelf);
+        Assert.Same(ai.WeaponObj.transform.parent, ai.transform.Find(CharacterRig.RightHand));
+        Packages.Weapons.WeaponLauncher launcher = Assert.Single(ai.weapon!.WeaponLists);
+        Assert.True(launcher.isEnemyWeapon);
+        Assert.Same(w.player, launcher.target);
+        Assert.True(launcher.gameObject.activeInHierarchy);
     }
 
     [Fact]
