@@ -21,22 +21,8 @@ public sealed class FightControllerTests : IDisposable
 
     public FightControllerTests()
     {
-        GlobalConstant.ResetForTests();
-        GameSetup.ConfigurePhysics();
-        ControlManager manager = null!;
-        world.Build(() =>
-        {
-            var ground = new GameObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.transform.localScale = new Vector3(100, 1, 100);
-            ground.AddComponent<BoxCollider>();
-            manager = new GameObject("ControlManager").AddComponent<ControlManager>();
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 3, -5);
-            cam.AddComponent<Camera>();
-        });
-        controls = manager;
-        fight = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0), Vector3.Zero, Quaternion.Identity).GetComponent<FightController>()!;
+        controls = PlayerStage.Build(world, new Vector3(0, 3, -5), Quaternion.Identity);
+        fight = PlayerStage.Player().GetComponent<FightController>()!;
         Steps(5);
     }
 

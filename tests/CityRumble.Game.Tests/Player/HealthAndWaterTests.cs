@@ -20,21 +20,8 @@ public sealed class HealthAndWaterTests : IDisposable
 
     public HealthAndWaterTests()
     {
-        GlobalConstant.ResetForTests();
-        GameSetup.ConfigurePhysics();
-        world.Build(() =>
-        {
-            var ground = new GameObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.transform.localScale = new Vector3(100, 1, 100);
-            ground.AddComponent<BoxCollider>();
-            new GameObject("ControlManager").AddComponent<ControlManager>();
-            new GameObject("ObjectPool").AddComponent<ObjectPool>();
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(0, 3, -5);
-            cam.AddComponent<Camera>();
-        });
-        player = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0), Vector3.Zero, Quaternion.Identity);
+        PlayerStage.Build(world, new Vector3(0, 3, -5), Quaternion.Identity, extra: () => new GameObject("ObjectPool").AddComponent<ObjectPool>());
+        player = PlayerStage.Player();
         Run(0.2f);
     }
 

@@ -19,23 +19,9 @@ public sealed class LocomotionTests : IDisposable
 
     public LocomotionTests()
     {
-        GlobalConstant.ResetForTests();
-        GameSetup.ConfigurePhysics();
-        world.Build(() =>
-        {
-            var ground = new GameObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.transform.localScale = new Vector3(300, 1, 300);
-            ground.AddComponent<BoxCollider>();
-            new GameObject("ControlManager").AddComponent<ControlManager>();
-
-            // The camera looks north-east: forward is the heading the player must take.
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-            cam.transform.position = new Vector3(-3, 3, -3);
-            cam.transform.rotation = QuaternionEx.Euler(15, 45, 0);
-            cam.AddComponent<Camera>();
-        });
-        player = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0), Vector3.Zero, Quaternion.Identity);
+        // The camera looks north-east: forward is the heading the player must take.
+        PlayerStage.Build(world, new Vector3(-3, 3, -3), QuaternionEx.Euler(15, 45, 0), floor: 300f);
+        player = PlayerStage.Player();
         Run(0.3f);
     }
 
