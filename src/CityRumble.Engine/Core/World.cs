@@ -23,7 +23,9 @@ public sealed partial class World
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> delayedDestroys = [];
     private readonly List<Component> pendingActivation = [];
-    private readonly List<EngineSystem> systems = [];
+    // Replaced, never changed in place: a system made on first use (the audio of a sound played from a
+    // contact callback) must not break the loop that is running the others.
+    private List<EngineSystem> systems = [];
     private readonly List<SceneEntry> buildList = [];
     private readonly List<SceneEntry> extraScenes = [];
     private int batchDepth;
@@ -91,8 +93,9 @@ public sealed partial class World
         where T : EngineSystem
     {
         system.world = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.order.CompareTo(b.order));
+        var next = new List<EngineSystem>(systems) { system };
+        next.Sort((a, b) => a.order.CompareTo(b.order));
+        systems = next;
         return system;
     }
 
