@@ -14,6 +14,8 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, TriggerPair> triggerPairs = [];
     private readonly List<long> endedKeys = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
+    private readonly List<SweepItem> sweep = [];
+    private TriggerPose[] triggerPoses = [];
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
 
     private enum Call
@@ -253,77 +255,195 @@ public sealed partial class PhysicsSystem
 
     private void FindTriggerOverlaps()
     {
-        for (int i = 0; i < triggers.Count; i++)
+        // Each trigger's pose once a step: the pair tests below read it many times.
+        int version = world.physicsListenerVersion;
+        int count = triggers.Count;
+        if (triggerPoses.Length < count)
+        {
+            triggerPoses = new TriggerPose[Math.Max(count, triggerPoses.Length * 2)];
+        }
+
+        sweep.Clear();
+        for (int i = 0; i < count; i++)
         {
             Collider t = triggers[i];
-            if (!PrepareTrigger(t, out JVector pos, out JQuaternion ori, out float reach))
+            ref TriggerPose p = ref triggerPoses[i];
+            p.ok = PrepareTrigger(t, out p.pos, out p.ori, out p.reach);
+            if (!p.ok)
             {
                 continue;
             }
 
-            RigidBodyShape shape = t.triggerShape!;
-            bool triggerMoves = t.triggerBody is not null;
-            candidates.Clear();
-            var box = new JBoundingBox(pos - new JVector(reach), pos + new JVector(reach));
-            jworld.DynamicTree.Query(candidates, box);
-            foreach (IDynamicTreeProxy proxy in candidates)
+            if (t.listenVersion != version)
             {
-                if (proxy is not RigidBodyShape other || other.RigidBody?.Tag is not BodyRecord rec)
-                {
-                    continue;
-                }
-
-                // A pair needs a body on at least one side; parts of the same body never meet.
-                if ((!triggerMoves && rec.rigidbody is null) || (rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, t.triggerBody)))
-                {
-                    continue;
-                }
-
-                Collider? c = rec.ColliderOf(other);
-                if (c is null || !c.live || !LayersCollide(t.gameObject.layer, c.gameObject.layer))
-                {
-                    continue;
-                }
-
-                long key = Key(t, c);
-                if (triggerPairs.TryGetValue(key, out TriggerPair? existing) && existing.seen == stepIndex)
-                {
-                    continue;
-                }
-
-                JVector bp = rec.body.Position;
-                JQuaternion bo = rec.body.Orientation;
-                if (NarrowPhase.Overlap(shape, other, ori, bo, pos, bp))
-                {
-                    MarkTrigger(key, t, c);
-                }
+                t.listenVersion = version;
+                t.listens = Listens(t);
             }
 
-            // Trigger against trigger, when at least one of them moves with a body.
-            for (int j = i + 1; j < triggers.Count; j++)
+            p.listens = t.listens;
+            sweep.Add(new SweepItem(p.pos.X - p.reach, p.pos.X + p.reach, p.pos.Z - p.reach, p.pos.Z + p.reach, i, null));
+        }
+
+        // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
+        for (int i = 0; i < count; i++)
+        {
+            ref TriggerPose tp = ref triggerPoses[i];
+            if (tp.ok && tp.listens)
             {
-                Collider u = triggers[j];
-                if ((!triggerMoves && u.triggerBody is null) || (u.triggerBody is not null && ReferenceEquals(u.triggerBody, t.triggerBody)))
+                candidates.Clear();
+                var box = new JBoundingBox(tp.pos - new JVector(tp.reach), tp.pos + new JVector(tp.reach));
+                jworld.DynamicTree.Query(candidates, box);
+                foreach (IDynamicTreeProxy proxy in candidates)
                 {
-                    continue;
-                }
-
-                if (!LayersCollide(t.gameObject.layer, u.gameObject.layer) || !PrepareTrigger(u, out JVector upos, out JQuaternion uori, out float ureach))
-                {
-                    continue;
-                }
-
-                if ((upos - pos).LengthSquared() > (reach + ureach) * (reach + ureach))
-                {
-                    continue;
-                }
-
-                RigidBodyShape ushape = u.triggerShape!;
-                if (NarrowPhase.Overlap(shape, ushape, ori, uori, pos, upos))
-                {
-                    MarkTrigger(Key(t, u), t, u);
+                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec)
+                    {
+                        TestTriggerAgainst(triggers[i], ref tp, other, rec);
+                    }
                 }
             }
+        }
+
+        // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen:
+        // those join the sweep below instead of every quiet trigger searching the whole tree.
+        AddListeningSolids(bodies, version);
+        AddListeningStatics(version);
+
+        // One sweep along x (then a test of z) pairs what overlaps there: trigger with trigger, quiet trigger with listening solid.
+        sweep.Sort(static (x, y) => x.minX.CompareTo(y.minX));
+        for (int oi = 0; oi < sweep.Count; oi++)
+        {
+            SweepItem a = sweep[oi];
+            for (int oj = oi + 1; oj < sweep.Count; oj++)
+            {
+                SweepItem b = sweep[oj];
+                if (b.minX > a.maxX)
+                {
+                    break;
+                }
+
+                if (b.minZ > a.maxZ || b.maxZ < a.minZ)
+                {
+                    continue;
+                }
+
+                if (a.shape is null && b.shape is null)
+                {
+                    TestTriggerPair(Math.Min(a.index, b.index), Math.Max(a.index, b.index));
+                }
+                else if (a.shape is null)
+                {
+                    TestQuietTrigger(a.index, b);
+                }
+                else if (b.shape is null)
+                {
+                    TestQuietTrigger(b.index, a);
+                }
+            }
+        }
+    }
+
+    private void AddListeningSolids(List<Rigidbody> list, int version)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].record is { } rec && rec.Listens(version))
+            {
+                AddShapes(rec);
+            }
+        }
+    }
+
+    private void AddListeningStatics(int version)
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            if (statics[i].Listens(version))
+            {
+                AddShapes(statics[i]);
+            }
+        }
+    }
+
+    private void AddShapes(BodyRecord rec)
+    {
+        foreach (RigidBodyShape shape in rec.body.Shapes)
+        {
+            JBoundingBox box = shape.WorldBoundingBox;
+            sweep.Add(new SweepItem(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, 0, shape));
+        }
+    }
+
+    private void TestQuietTrigger(int index, SweepItem solid)
+    {
+        ref TriggerPose tp = ref triggerPoses[index];
+        if (tp.listens || solid.shape!.RigidBody?.Tag is not BodyRecord rec)
+        {
+            // A listening trigger found this solid through the tree already.
+            return;
+        }
+
+        TestTriggerAgainst(triggers[index], ref tp, solid.shape, rec);
+    }
+
+    private void TestTriggerAgainst(Collider t, ref TriggerPose tp, RigidBodyShape other, BodyRecord rec)
+    {
+        // A pair needs a body on at least one side; parts of the same body never meet.
+        bool triggerMoves = t.triggerBody is not null;
+        if ((!triggerMoves && rec.rigidbody is null) || (rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, t.triggerBody)))
+        {
+            return;
+        }
+
+        Collider? c = rec.ColliderOf(other);
+        if (c is null || !c.live || !LayersCollide(t.gameObject.layer, c.gameObject.layer))
+        {
+            return;
+        }
+
+        long key = Key(t, c);
+        if (triggerPairs.TryGetValue(key, out TriggerPair? existing) && existing.seen == stepIndex)
+        {
+            return;
+        }
+
+        if (NarrowPhase.Overlap(t.triggerShape!, other, tp.ori, rec.body.Orientation, tp.pos, rec.body.Position))
+        {
+            MarkTrigger(key, t, c);
+        }
+    }
+
+    // Trigger against trigger (i before j in the trigger list), when at least one of them moves with a body.
+    private void TestTriggerPair(int i, int j)
+    {
+        Collider t = triggers[i];
+        Collider u = triggers[j];
+        ref TriggerPose tp = ref triggerPoses[i];
+        ref TriggerPose up = ref triggerPoses[j];
+        if ((t.triggerBody is null && u.triggerBody is null) || (u.triggerBody is not null && ReferenceEquals(u.triggerBody, t.triggerBody)))
+        {
+            return;
+        }
+
+        if (!LayersCollide(t.gameObject.layer, u.gameObject.layer))
+        {
+            return;
+        }
+
+        if ((up.pos - tp.pos).LengthSquared() > (tp.reach + up.reach) * (tp.reach + up.reach))
+        {
+            return;
+        }
+
+        long key = Key(t, u);
+        if (!tp.listens && !up.listens && !triggerPairs.ContainsKey(key))
+        {
+            // Nobody would hear of it.
+            return;
+        }
+
+        if (NarrowPhase.Overlap(t.triggerShape!, u.triggerShape!, tp.ori, up.ori, tp.pos, up.pos))
+        {
+            MarkTrigger(key, t, u);
         }
     }
 
@@ -469,4 +589,16 @@ public sealed partial class PhysicsSystem
         public int seen;
         public bool isNew;
     }
+
+    private struct TriggerPose
+    {
+        public JVector pos;
+        public JQuaternion ori;
+        public float reach;
+        public bool ok;
+        public bool listens;
+    }
+
+    // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
+    private readonly record struct SweepItem(float minX, float maxX, float minZ, float maxZ, int index, RigidBodyShape? shape);
 }

@@ -82,6 +82,21 @@ public sealed partial class PhysicsSystem
                 QueueRebuild(rec);
             }
 
+            if (rb.isKinematic && rec.colliders.Count == 0)
+            {
+                // Nothing to push or be touched by (a rag-doll limb while its character lives): the body
+                // sleeps, and is placed again when it gets a collider or is simulated.
+                Doze(rb, rec, t);
+                continue;
+            }
+
+            if (rec.dormant)
+            {
+                rec.dormant = false;
+                PlaceBody(rec);
+                body.SetActivationState(true);
+            }
+
             if (rb.isKinematic)
             {
                 DriveKinematic(rb, rec, t, invDt);
@@ -133,6 +148,36 @@ public sealed partial class PhysicsSystem
             rb.preStepVelocity = body.Velocity.ToV();
             rb.preStepAngular = body.AngularVelocity.ToV();
         }
+    }
+
+    private static void Doze(Rigidbody rb, BodyRecord rec, Transform t)
+    {
+        if (rb.hasMovePosition)
+        {
+            t.position = rb.movePosition;
+        }
+
+        if (rb.hasMoveRotation)
+        {
+            t.rotation = rb.moveRotation;
+        }
+
+        rb.hasMovePosition = false;
+        rb.hasMoveRotation = false;
+        rb.pendingDv = Vector3.Zero;
+        rb.pendingDw = Vector3.Zero;
+        rb.pendingAngularImpulse = Vector3.Zero;
+        if (!rec.dormant)
+        {
+            rec.dormant = true;
+            rec.body.Velocity = default;
+            rec.body.AngularVelocity = default;
+            rec.body.SetActivationState(false);
+        }
+
+        rec.stamp = t.changeStamp;
+        rb.preStepVelocity = Vector3.Zero;
+        rb.preStepAngular = Vector3.Zero;
     }
 
     /// <summary>A kinematic body sweeps to its transform (or its MovePosition target) within the step, so it pushes what is in the way.</summary>

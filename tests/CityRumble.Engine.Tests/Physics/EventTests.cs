@@ -85,6 +85,60 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, zoneLog.Count("TriggerEnter"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_fist_of_a_crowd_reaches_what_listens_whether_or_not_the_fist_itself_does(bool fistsListen)
+    {
+        // Two rows of small moving triggers: one row through a listening solid, one through a listening zone.
+        Rigidbody wall = Body("Wall", new Vector3(30f, 0f, 0f), gravity: false);
+        wall.isKinematic = true;
+        PhysicsRecorder wallLog = wall.gameObject.AddComponent<PhysicsRecorder>();
+        BoxCollider zone = StaticBox("Zone", new Vector3(30f, 0f, 5f), Vector3.One);
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        StaticBox("Quiet", new Vector3(30f, 0f, 10f), Vector3.One);
+        var fists = new List<Rigidbody>();
+        var fistLogs = new List<PhysicsRecorder>();
+        foreach (float z in new[] { 0f, 5f, 10f })
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var go = new GameObject("Fist");
+                go.transform.position = new Vector3(-20f + i, 0f, z);
+                SphereCollider s = go.AddComponent<SphereCollider>();
+                s.radius = 0.1f;
+                s.isTrigger = true;
+                Rigidbody rb = go.AddComponent<Rigidbody>();
+                rb.isKinematic = true;
+                fists.Add(rb);
+                if (fistsListen)
+                {
+                    fistLogs.Add(go.AddComponent<PhysicsRecorder>());
+                }
+            }
+        }
+
+        for (int step = 0; step < 560; step++)
+        {
+            foreach (Rigidbody f in fists)
+            {
+                f.transform.position += new Vector3(0.1f, 0f, 0f);
+            }
+
+            Steps(1);
+        }
+
+        foreach (PhysicsRecorder log in new[] { wallLog, zoneLog })
+        {
+            Assert.Equal(40, log.Count("TriggerEnter"));
+            Assert.Equal(40, log.Count("TriggerExit"));
+        }
+
+        // A listening fist hears its own target, and the quiet box too.
+        Assert.All(fistLogs, f => Assert.Equal(1, f.Count("TriggerEnter")));
+    }
+
     [Fact]
     public void Static_colliders_never_report_to_a_static_trigger()
     {
