@@ -24,6 +24,7 @@ public static class Program
         ["ui"] = (typeof(UiBench), UiBench.Report),
         ["navmesh"] = (typeof(NavMeshBench), NavMeshBench.Report),
         ["navagents"] = (typeof(NavMeshBench.AgentFrame), NavMeshBench.AgentFrame.Report),
+        ["people"] = (typeof(PeopleBench), PeopleBench.Report),
     };
 
     public static int Main(string[] args)

@@ -64,6 +64,7 @@ public static class GamePlayScene
         follow.ShotingCameraDistanc = 2.2f;
         follow.ShootingtargetOffset = new Vector3(0.6f, 1.6f, 0f);
         follow.lineOfSightMask = 1 << CityBuilder.BuildingLayer;
+        TrafficSetup.Build(cam, ai.transform);
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
         spawn.transform.position = spawnPoint;
