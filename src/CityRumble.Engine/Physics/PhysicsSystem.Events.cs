@@ -387,9 +387,9 @@ public sealed partial class PhysicsSystem
 
     private void TestTriggerAgainst(Collider t, ref TriggerPose tp, RigidBodyShape other, BodyRecord rec)
     {
-        // A pair needs a body on at least one side; parts of the same body never meet.
+        // A pair needs a body on at least one side; parts of one body, or of one articulated thing, never meet.
         bool triggerMoves = t.triggerBody is not null;
-        if ((!triggerMoves && rec.rigidbody is null) || (rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, t.triggerBody)))
+        if ((!triggerMoves && rec.rigidbody is null) || OneThing(rec.rigidbody, t.triggerBody))
         {
             return;
         }
@@ -419,7 +419,7 @@ public sealed partial class PhysicsSystem
         Collider u = triggers[j];
         ref TriggerPose tp = ref triggerPoses[i];
         ref TriggerPose up = ref triggerPoses[j];
-        if ((t.triggerBody is null && u.triggerBody is null) || (u.triggerBody is not null && ReferenceEquals(u.triggerBody, t.triggerBody)))
+        if ((t.triggerBody is null && u.triggerBody is null) || OneThing(t.triggerBody, u.triggerBody))
         {
             return;
         }
@@ -445,6 +445,33 @@ public sealed partial class PhysicsSystem
         {
             MarkTrigger(key, t, u);
         }
+    }
+
+    /// <summary>
+    /// The same body, or one hanging below the other in the hierarchy: a limb of a rag doll and its
+    /// character, whose own fists and feet would otherwise sit inside its own volumes for good.
+    /// </summary>
+    private static bool OneThing(Rigidbody? a, Rigidbody? b)
+    {
+        if (a is null || b is null)
+        {
+            return false;
+        }
+
+        return ReferenceEquals(a, b) || Below(a.transform, b.transform) || Below(b.transform, a.transform);
+    }
+
+    private static bool Below(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t.parent; p is not null; p = p.parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void MarkTrigger(long key, Collider trigger, Collider other)

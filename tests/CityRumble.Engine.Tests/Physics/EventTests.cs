@@ -140,6 +140,39 @@ public sealed class EventTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
+    {
+        // A character: a body with a capsule and a blow volume, a limb body below it with a fist inside both.
+        Rigidbody guy = Body("Guy", Vector3.Zero, gravity: false);
+        guy.isKinematic = true;
+        CapsuleCollider volume = guy.gameObject.AddComponent<CapsuleCollider>();
+        volume.isTrigger = true;
+        volume.radius = 0.6f;
+        PhysicsRecorder guyLog = guy.gameObject.AddComponent<PhysicsRecorder>();
+        var arm = new GameObject("Arm", guy.transform);
+        arm.transform.localPosition = new Vector3(0.2f, 0.3f, 0f);
+        Rigidbody armBody = arm.AddComponent<Rigidbody>();
+        armBody.isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        PhysicsRecorder fistLog = hand.AddComponent<PhysicsRecorder>();
+        Steps(5);
+        Assert.Empty(guyLog.events);
+        Assert.Empty(fistLog.events);
+
+        // Someone else walks into the fist.
+        Rigidbody other = Body("Other", new Vector3(0.2f, 0.3f, 3f), gravity: false);
+        other.isKinematic = true;
+        Steps(2);
+        other.transform.position = new Vector3(0.2f, 0.3f, 0f);
+        Steps(2);
+        Assert.Equal(1, fistLog.Count("TriggerEnter"));
+        Assert.Equal(1, guyLog.Count("TriggerEnter"));
+    }
+
+    [Fact]
     public void Static_colliders_never_report_to_a_static_trigger()
     {
         Ground();
