@@ -20,7 +20,8 @@ namespace CityRumble.Bench;
 /// traffic's role mix with its engagement cycle, agent, mover, animator and body, spread over the
 /// pavements within 120 m of the player, one in ten of them stirred up by gunfire (gunmen chase and
 /// shoot, the rest run). Physics on one thread. The city without anyone is the baseline, so the
-/// difference is what the people cost.
+/// difference is what the people cost. Headless, nothing is drawn: the "_drawlist" figures add the
+/// gathering of every mesh into the render list that a window's frame also pays.
 /// </summary>
 [MemoryDiagnoser]
 public class PeopleBench
@@ -33,11 +34,15 @@ public class PeopleBench
     [Params(0, 100, 300, 1000)]
     public int Characters { get; set; }
 
+    [Params(false, true)]
+    public bool DrawList { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         GlobalConstant.ResetForTests();
         world = Populate(Characters);
+        world.rendering.collectItems = DrawList;
     }
 
     [Benchmark]
@@ -117,30 +122,41 @@ public class PeopleBench
 
     public static void Report(Summary s)
     {
-        var ms = new Dictionary<int, double>();
-        foreach (BenchmarkReport r in s.Reports)
+        foreach (bool drawList in new[] { false, true })
         {
-            int n = (int)r.BenchmarkCase.Parameters["Characters"];
-            ms[n] = (r.ResultStatistics?.Median ?? double.NaN) / 1e6;
-            Program.Figure("people", $"frame_{n}", ms[n], "ms");
-            long bytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) ?? -1;
-            Program.Figure("people", $"alloc_{n}", bytes / 1024.0, "KB");
-        }
+            string tail = drawList ? "_drawlist" : string.Empty;
+            var ms = new Dictionary<int, double>();
+            foreach (BenchmarkReport r in s.Reports)
+            {
+                if ((bool)r.BenchmarkCase.Parameters["DrawList"] != drawList)
+                {
+                    continue;
+                }
 
-        if (ms.TryGetValue(0, out double city))
-        {
+                int n = (int)r.BenchmarkCase.Parameters["Characters"];
+                ms[n] = (r.ResultStatistics?.Median ?? double.NaN) / 1e6;
+                Program.Figure("people", $"frame_{n}{tail}", ms[n], "ms");
+                long bytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) ?? -1;
+                Program.Figure("people", $"alloc_{n}{tail}", bytes / 1024.0, "KB");
+            }
+
+            if (!ms.TryGetValue(0, out double city))
+            {
+                continue;
+            }
+
             foreach (int n in new[] { 100, 300, 1000 })
             {
                 if (ms.TryGetValue(n, out double f))
                 {
-                    Program.Figure("people", $"per_character_{n}", (f - city) * 1000.0 / n, "us");
+                    Program.Figure("people", $"per_character_{n}{tail}", (f - city) * 1000.0 / n, "us");
                 }
             }
 
             if (ms.TryGetValue(300, out double f300) && ms.TryGetValue(1000, out double f1000))
             {
                 // 1 = linear in the number of people, 2 = quadratic.
-                Program.Figure("people", "growth_exponent_300_1000", Math.Log((f1000 - city) / (f300 - city)) / Math.Log(1000.0 / 300.0), string.Empty);
+                Program.Figure("people", $"growth_exponent_300_1000{tail}", Math.Log((f1000 - city) / (f300 - city)) / Math.Log(1000.0 / 300.0), string.Empty);
             }
         }
     }

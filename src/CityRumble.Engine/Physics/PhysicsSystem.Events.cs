@@ -281,7 +281,10 @@ public sealed partial class PhysicsSystem
             }
 
             p.listens = t.listens;
-            sweep.Add(new SweepItem(p.pos.X - p.reach, p.pos.X + p.reach, p.pos.Z - p.reach, p.pos.Z + p.reach, i, null));
+
+            // The shape's own box at its pose: tighter than the sphere of its reach.
+            t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
+            sweep.Add(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Z, p.box.Max.Z, i, null));
         }
 
         // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
@@ -291,13 +294,17 @@ public sealed partial class PhysicsSystem
             if (tp.ok && tp.listens)
             {
                 candidates.Clear();
-                var box = new JBoundingBox(tp.pos - new JVector(tp.reach), tp.pos + new JVector(tp.reach));
-                jworld.DynamicTree.Query(candidates, box);
+                jworld.DynamicTree.Query(candidates, tp.box);
+                BodyRecord? single = null;
                 foreach (IDynamicTreeProxy proxy in candidates)
                 {
-                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec)
+                    // The triangles of one ground mesh are one collider: once it is met, the rest can go.
+                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single))
                     {
-                        TestTriggerAgainst(triggers[i], ref tp, other, rec);
+                        if (TestTriggerAgainst(triggers[i], ref tp, other, rec) && rec.single is not null)
+                        {
+                            single = rec;
+                        }
                     }
                 }
             }
@@ -382,34 +389,38 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        TestTriggerAgainst(triggers[index], ref tp, solid.shape, rec);
+        _ = TestTriggerAgainst(triggers[index], ref tp, solid.shape, rec);
     }
 
-    private void TestTriggerAgainst(Collider t, ref TriggerPose tp, RigidBodyShape other, BodyRecord rec)
+    /// <summary>True when the pair is marked this step (now or before).</summary>
+    private bool TestTriggerAgainst(Collider t, ref TriggerPose tp, RigidBodyShape other, BodyRecord rec)
     {
         // A pair needs a body on at least one side; parts of one body, or of one articulated thing, never meet.
         bool triggerMoves = t.triggerBody is not null;
         if ((!triggerMoves && rec.rigidbody is null) || OneThing(rec.rigidbody, t.triggerBody))
         {
-            return;
+            return false;
         }
 
         Collider? c = rec.ColliderOf(other);
         if (c is null || !c.live || !LayersCollide(t.gameObject.layer, c.gameObject.layer))
         {
-            return;
+            return false;
         }
 
         long key = Key(t, c);
         if (triggerPairs.TryGetValue(key, out TriggerPair? existing) && existing.seen == stepIndex)
         {
-            return;
+            return true;
         }
 
         if (NarrowPhase.Overlap(t.triggerShape!, other, tp.ori, rec.body.Orientation, tp.pos, rec.body.Position))
         {
             MarkTrigger(key, t, c);
+            return true;
         }
+
+        return false;
     }
 
     // Trigger against trigger (i before j in the trigger list), when at least one of them moves with a body.
@@ -622,6 +633,7 @@ public sealed partial class PhysicsSystem
         public JVector pos;
         public JQuaternion ori;
         public float reach;
+        public JBoundingBox box;
         public bool ok;
         public bool listens;
     }
