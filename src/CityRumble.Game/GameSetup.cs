@@ -14,9 +14,11 @@ public static class GameSetup
         BuildList.Install(world);
         world.AddExtraScene("Showroom", ShowroomScene.Build);
         world.AddExtraScene("Aerial", AerialScene.Build);
+        world.AddExtraScene("Brawl", BrawlScene.Build);
         world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
+        hooks.objectFields.Add(go => go.GetComponent<Engine.Animation.Animator>() is { } animator ? ("anim", animator.TrueBools()) : null);
         return hooks;
     }
 

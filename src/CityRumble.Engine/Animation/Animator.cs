@@ -66,6 +66,27 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => Get(name) != 0f;
 
+    /// <summary>The names of the bool parameters that are true now, in the controller's order.</summary>
+    public List<string> TrueBools()
+    {
+        Bind();
+        var on = new List<string>();
+        if (boundController is null)
+        {
+            return on;
+        }
+
+        foreach ((string name, AnimatorControllerParameterType type, float _) in boundController.parameters)
+        {
+            if (type == AnimatorControllerParameterType.Bool && values.TryGetValue(name, out float v) && v != 0f)
+            {
+                on.Add(name);
+            }
+        }
+
+        return on;
+    }
+
     public float GetFloat(string name) => Get(name);
 
     public int GetInteger(string name) => (int)MathF.Round(Get(name));

@@ -78,6 +78,12 @@ public sealed class DumpWriter : IDisposable
                 WriteNumber(w, null, p.Y);
                 WriteNumber(w, null, p.Z);
                 w.WriteEndArray();
+                Vector3 e = go.transform.eulerAngles;
+                w.WriteStartArray("rotation");
+                WriteNumber(w, null, e.X);
+                WriteNumber(w, null, e.Y);
+                WriteNumber(w, null, e.Z);
+                w.WriteEndArray();
                 foreach (Func<GameObject, (string name, object value)?> field in hooks.objectFields)
                 {
                     if (field(go) is { } extra)
@@ -171,6 +177,15 @@ public sealed class DumpWriter : IDisposable
             case float f: WriteNumber(w, name, f); break;
             case double d: WriteNumber(w, name, d); break;
             case string s: w.WriteString(name, s); break;
+            case IEnumerable<string> list:
+                w.WriteStartArray(name);
+                foreach (string item in list)
+                {
+                    w.WriteStringValue(item);
+                }
+
+                w.WriteEndArray();
+                break;
             default: w.WriteString(name, value.ToString()); break;
         }
     }

@@ -16,6 +16,16 @@ public abstract class EngineSystem
     {
     }
 
+    /// <summary>Once a frame, before its fixed steps (if any): smoothed poses go back to the simulated ones.</summary>
+    public virtual void BeforeFixedSteps()
+    {
+    }
+
+    /// <summary>Once a frame, after its fixed steps; <paramref name="alpha"/> is how far time has gone into the next step (0-1).</summary>
+    public virtual void AfterFixedSteps(float alpha)
+    {
+    }
+
     /// <summary>One physics step, after every FixedUpdate of the step, then its callbacks.</summary>
     public virtual void FixedStep(float dt)
     {

@@ -139,6 +139,11 @@ public sealed partial class World
 
         // Fixed steps as scaled time accumulates.
         RunPendingStarts();
+        foreach (EngineSystem s in systems)
+        {
+            Guard(s, static sys => sys.BeforeFixedSteps());
+        }
+
         int steps = 0;
         while (time.TakeFixedStep())
         {
@@ -156,6 +161,11 @@ public sealed partial class World
                 time.DropFixedBacklog();
                 break;
             }
+        }
+
+        foreach (EngineSystem s in systems)
+        {
+            Guard(s, time.fixedStepFraction, static (sys, a) => sys.AfterFixedSteps(a));
         }
 
         RunPendingStarts();

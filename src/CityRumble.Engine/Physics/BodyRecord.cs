@@ -26,6 +26,15 @@ internal sealed class BodyRecord
     public bool dormant;
     public int order;
     public HashSet<BodyRecord>? noCollide;
+
+    // Smoothing between steps: the pose before and after the last step, and whether the transform
+    // shows an in-between pose now (stamp tells whether code moved it since).
+    public Vector3 prevPosition;
+    public Quaternion prevRotation = Quaternion.Identity;
+    public Vector3 stepPosition;
+    public Quaternion stepRotation = Quaternion.Identity;
+    public bool hasStepPose;
+    public bool showsSmoothed;
     private int listenVersion = -1;
     private bool listens;
 

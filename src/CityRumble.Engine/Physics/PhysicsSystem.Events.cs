@@ -14,7 +14,9 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, TriggerPair> triggerPairs = [];
     private readonly List<long> endedKeys = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
-    private readonly List<SweepItem> sweep = [];
+    private SweepItem[] sweep = [];
+    private float[] sweepStarts = [];
+    private int sweepCount;
     private TriggerPose[] triggerPoses = [];
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
 
@@ -263,7 +265,7 @@ public sealed partial class PhysicsSystem
             triggerPoses = new TriggerPose[Math.Max(count, triggerPoses.Length * 2)];
         }
 
-        sweep.Clear();
+        sweepCount = 0;
         for (int i = 0; i < count; i++)
         {
             Collider t = triggers[i];
@@ -284,7 +286,7 @@ public sealed partial class PhysicsSystem
 
             // The shape's own box at its pose: tighter than the sphere of its reach.
             t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
-            sweep.Add(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Z, p.box.Max.Z, i, null));
+            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Z, p.box.Max.Z, i, null));
         }
 
         // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
@@ -316,11 +318,11 @@ public sealed partial class PhysicsSystem
         AddListeningStatics(version);
 
         // One sweep along x (then a test of z) pairs what overlaps there: trigger with trigger, quiet trigger with listening solid.
-        sweep.Sort(static (x, y) => x.minX.CompareTo(y.minX));
-        for (int oi = 0; oi < sweep.Count; oi++)
+        Array.Sort(sweepStarts, sweep, 0, sweepCount);
+        for (int oi = 0; oi < sweepCount; oi++)
         {
             SweepItem a = sweep[oi];
-            for (int oj = oi + 1; oj < sweep.Count; oj++)
+            for (int oj = oi + 1; oj < sweepCount; oj++)
             {
                 SweepItem b = sweep[oj];
                 if (b.minX > a.maxX)
@@ -347,6 +349,20 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
+    }
+
+    private void AddSweep(in SweepItem item)
+    {
+        if (sweepCount == sweep.Length)
+        {
+            int size = Math.Max(64, sweep.Length * 2);
+            Array.Resize(ref sweep, size);
+            Array.Resize(ref sweepStarts, size);
+        }
+
+        sweep[sweepCount] = item;
+        sweepStarts[sweepCount] = item.minX;
+        sweepCount++;
     }
 
     private void AddListeningSolids(List<Rigidbody> list, int version)
@@ -376,7 +392,7 @@ public sealed partial class PhysicsSystem
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
-            sweep.Add(new SweepItem(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, 0, shape));
+            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, 0, shape));
         }
     }
 

@@ -73,6 +73,7 @@ public sealed partial class PhysicsSystem
             Transform t = rb.transform;
             if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
             {
+                rec.hasStepPose = false;
                 continue;
             }
 
@@ -144,6 +145,7 @@ public sealed partial class PhysicsSystem
                 }
             }
 
+            RememberStart(rb, rec);
             awakeBodies += body.IsActive ? 1 : 0;
             rb.preStepVelocity = body.Velocity.ToV();
             rb.preStepAngular = body.AngularVelocity.ToV();
@@ -176,6 +178,7 @@ public sealed partial class PhysicsSystem
         }
 
         rec.stamp = t.changeStamp;
+        rec.hasStepPose = false;
         rb.preStepVelocity = Vector3.Zero;
         rb.preStepAngular = Vector3.Zero;
     }
@@ -295,6 +298,7 @@ public sealed partial class PhysicsSystem
             q = Quaternion.Normalize(q);
             t.SetPositionAndRotation(p - Vector3.Transform(rec.comLocal, q), q);
             rec.stamp = t.changeStamp;
+            RememberEnd(rb, rec);
         }
     }
 }

@@ -176,16 +176,16 @@ public sealed class Rigidbody : Component, ITeleportable
         }
     }
 
-    /// <summary>The body's position (its object's world position).</summary>
+    /// <summary>The body's simulated position (its object's world position, unless the transform shows a smoothed pose).</summary>
     public Vector3 position
     {
-        get => transform.position;
+        get => record is { showsSmoothed: true } r ? r.stepPosition : transform.position;
         set => transform.position = value;
     }
 
     public Quaternion rotation
     {
-        get => transform.rotation;
+        get => record is { showsSmoothed: true } r ? r.stepRotation : transform.rotation;
         set => transform.rotation = value;
     }
 

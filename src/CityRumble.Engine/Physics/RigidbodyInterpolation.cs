@@ -1,6 +1,6 @@
 namespace CityRumble.Engine.Physics;
 
-/// <summary>Whether the drawn pose is smoothed between physics steps (kept as a flag; the host may use it).</summary>
+/// <summary>Whether the transform shows a pose smoothed between physics steps (Extrapolate smooths like Interpolate).</summary>
 public enum RigidbodyInterpolation
 {
     None,

@@ -14,6 +14,9 @@ public sealed class TimeState
 
     public float fixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>How far scaled time has gone into the next fixed step, 0 to 1.</summary>
+    public float fixedStepFraction => fixedDeltaTime > 0f ? (float)Math.Clamp(accumulator / fixedDeltaTime, 0.0, 1.0) : 0f;
+
     public float timeScale
     {
         get => scale;

@@ -65,6 +65,10 @@ public class PlayerCamera : Behaviour
     private float xSmooth2Velocity;
     private float ySmooth2Velocity;
     private Vector3 posVelocity;
+
+    // The pivot has its own smoothing velocity: sharing the camera position's held both away from
+    // their goals for good (the camera could rest inside a wall it should have closed in front of).
+    private Vector3 pivotVelocity;
     private float distanceVelocity;
     private Vector3 targetPos;
     private Quaternion rotation;
@@ -154,7 +158,7 @@ public class PlayerCamera : Behaviour
         Vector3 swayWorld = transform.TransformDirection(new Vector3(Math.Clamp(xSmooth2, -0.4f, 0.4f), 0f, 0f));
         Vector3 pivotGoal = swayWorld + new Vector3(0f, targetOffset.Y - Math.Clamp(ySmooth2, -0.2f, 0.2f), 0f);
         lastPivotGoal = pivotGoal;
-        targetPos = Vector3Ex.SmoothDamp(targetPos, pivotGoal, ref posVelocity, smoothRotate, dt);
+        targetPos = Vector3Ex.SmoothDamp(targetPos, pivotGoal, ref pivotVelocity, smoothRotate, dt);
 
         Vector3 back = Vector3.Transform(-Vector3.UnitZ, rotation);
         Vector3 pivot = target.position + targetPos;
@@ -240,8 +244,11 @@ public class PlayerCamera : Behaviour
             status.hp = 0f;
         }
 
-        // The hit effect comes from the weapon package's pool, which joins with the shooting.
-        _ = child;
+        // The effect rides on the body it hit.
+        if (child != null && hiteEffect.Count > 0 && Packages.Weapons.ObjectPool.Instance is { } pool)
+        {
+            pool.Show(hiteEffect[0], child.position, child.rotation, 1f, hitObject.transform);
+        }
     }
 
     /// <summary>An oscillator swinging between -angle/2 and +angle/2 as game time passes.</summary>

@@ -78,12 +78,15 @@ public class AICharacterControl : Behaviour
     public bool isnearOn;
     public bool isPlayerInRange;
 
+    // One wait serves every cycle of every character: it holds nothing but its length.
+    private static readonly WaitForSeconds CycleWait = new(CycleInterval);
+
     // Death runs once, however many blows, hits and cycles land in its frame.
     private bool dead;
 
     // The fists and feet inside the body now: a fist that crosses the blow volume and then the body's own
     // capsule is one blow, not two.
-    private readonly Dictionary<Collider, int> organsInside = new(ReferenceEqualityComparer.Instance);
+    private readonly BodyEntries organsInside = new();
 
     public NavMeshAgent? agent { get; private set; }
 
@@ -236,7 +239,7 @@ public class AICharacterControl : Behaviour
                 RoleStep();
             }
 
-            yield return new WaitForSeconds(CycleInterval);
+            yield return CycleWait;
         }
     }
 
@@ -311,7 +314,7 @@ public class AICharacterControl : Behaviour
         }
 
         Rigidbody? body = collision.rigidbody;
-        if (body == null || body.velocity.Length() <= KillingVehicleSpeed)
+        if (body == null || VehicleSpeed(collision, body) <= KillingVehicleSpeed)
         {
             return;
         }
@@ -333,9 +336,7 @@ public class AICharacterControl : Behaviour
             return;
         }
 
-        organsInside.TryGetValue(other, out int inside);
-        organsInside[other] = inside + 1;
-        if (inside > 0 || !GlobalConstant.isAttack || dead)
+        if (!organsInside.Enter(other) || !GlobalConstant.isAttack || dead)
         {
             return;
         }
@@ -386,20 +387,7 @@ public class AICharacterControl : Behaviour
         }
     }
 
-    public override void OnTriggerExit(Collider other)
-    {
-        if (organsInside.TryGetValue(other, out int inside))
-        {
-            if (inside <= 1)
-            {
-                organsInside.Remove(other);
-            }
-            else
-            {
-                organsInside[other] = inside - 1;
-            }
-        }
-    }
+    public override void OnTriggerExit(Collider other) => organsInside.Exit(other);
 
     public override void OnDestroy() => isActive = false;
 
@@ -667,6 +655,14 @@ public class AICharacterControl : Behaviour
         }
 
         return null;
+    }
+
+    // The speed the vehicle came in at: the contact is reported after the step, when the bump has already
+    // slowed it, so its approach (relative to us, plus our own motion) counts as well.
+    private float VehicleSpeed(Collision collision, Rigidbody vehicle)
+    {
+        Vector3 own = GetComponent<Rigidbody>() is { } self ? self.velocity : Vector3.Zero;
+        return MathF.Max(vehicle.velocity.Length(), (collision.relativeVelocity + own).Length());
     }
 
     // Cars often carry their colliders on child parts: the tag may sit on the part or on the car's body.

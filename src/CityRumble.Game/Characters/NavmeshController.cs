@@ -29,6 +29,8 @@ public class NavmeshController : Behaviour
 
     public bool isAttack;
 
+    private readonly BodyEntries organsInside = new();
+
     public override void Start()
     {
         h_animator = GetComponent<Animator>();
@@ -63,7 +65,7 @@ public class NavmeshController : Behaviour
 
     public override void OnTriggerEnter(Collider other)
     {
-        if (!other.gameObject.CompareTag("fightingOrgan") || !GlobalConstant.isAttack)
+        if (!other.gameObject.CompareTag("fightingOrgan") || !organsInside.Enter(other) || !GlobalConstant.isAttack)
         {
             return;
         }
@@ -78,6 +80,8 @@ public class NavmeshController : Behaviour
         isAttack = true;
         AttackAnimControl(true);
     }
+
+    public override void OnTriggerExit(Collider other) => organsInside.Exit(other);
 
     public void AttackAnimControl(bool h_attack)
     {

@@ -54,6 +54,14 @@ public static class EffectFactory
         return go;
     }
 
+    /// <summary>The blood effect as a template, for the pool to show where a blow lands.</summary>
+    public static GameObject BloodTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("BloodEffect");
+        Blood(template.transform);
+        return template;
+    }
+
     public static GameObject HitSpark(Transform? parent = null)
     {
         var go = new GameObject("HitSpark", parent);

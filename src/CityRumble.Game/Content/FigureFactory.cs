@@ -68,6 +68,13 @@ public static class FigureFactory
             }
         }
 
+        // Health, pickups and the deadly water.
+        Player.HealthController health = player.AddComponent<Player.HealthController>();
+        health.bloodparticle = EffectFactory.BloodTemplate();
+        health.particlePos = player.transform.Find(CharacterRig.Chest)?.gameObject;
+        Player.SwimmingController swimming = player.AddComponent<Player.SwimmingController>();
+        swimming.animator = player.GetComponent<Animator>();
+        swimming.noSkybox = SkyMaterials.Underwater();
         return player;
     }
 
@@ -82,6 +89,11 @@ public static class FigureFactory
         if (fighter.GetComponent<Player.FightController>() is { } fight)
         {
             fight.enabled = false;
+        }
+
+        if (fighter.GetComponent<Player.HealthController>() is { } health)
+        {
+            health.enabled = false;
         }
 
         return fighter;

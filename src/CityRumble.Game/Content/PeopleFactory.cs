@@ -24,12 +24,7 @@ public static class PeopleFactory
     public const int PoliceLooks = 2;
 
     private static readonly Lazy<GameObject> Money = new(EffectFactory.MoneyTemplate);
-    private static readonly Lazy<GameObject> BloodSplash = new(() =>
-    {
-        GameObject t = GameObject.CreateTemplate("BloodSplash");
-        EffectFactory.Blood(t.transform);
-        return t;
-    });
+    private static readonly Lazy<GameObject> BloodSplash = new(EffectFactory.BloodTemplate);
 
     public static GameObject MoneyBag => Money.Value;
 

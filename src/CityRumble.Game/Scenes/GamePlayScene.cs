@@ -43,9 +43,15 @@ public static class GamePlayScene
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
         new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
+        new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
 
-        var canvas = new GameObject("Canvas");
+        bool touch = World.Current.device.touchControls;
+        GameObject canvas = Engine.UI.UIFactory.Canvas("Canvas").gameObject;
         canvas.SetActive(false);
+        GameObject controls = OnScreenControls.Build(canvas.transform);
+        controls.SetActive(touch);
+        HudBuilder.Build(canvas.transform, touch ? controls : null);
+        new GameObject("PointerLock").AddComponent<Player.PointerLock>();
         var ai = new GameObject("AIControl");
         ai.SetActive(false);
         var environment = new GameObject("Enviornment");
@@ -53,6 +59,7 @@ public static class GamePlayScene
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = CitySeed });
         CityBuilder.Build(city, environment.transform, night);
         Engine.Navigation.NavMesh.SetActive(CityNavigation.Build(city));
+        CityPeople.Build(city, ai.transform, CitySeed);
         Vector3 spawnPoint = city.spawnPoint;
 
         var rig = new GameObject("GameCamera");
@@ -64,6 +71,9 @@ public static class GamePlayScene
         follow.ShotingCameraDistanc = 2.2f;
         follow.ShootingtargetOffset = new Vector3(0.6f, 1.6f, 0f);
         follow.lineOfSightMask = 1 << CityBuilder.BuildingLayer;
+        follow.crosshairImage = Crosshairs.Normal();
+        follow.crosshairImage2 = Crosshairs.OnTarget();
+        follow.hiteEffect.Add(EffectFactory.BloodTemplate());
         TrafficSetup.Build(cam, ai.transform);
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
@@ -78,7 +88,11 @@ public static class GamePlayScene
         controller.player_y = 0f;
         for (int i = 0; i < FigureFactory.count; i++)
         {
-            controller.player.Add(FigureFactory.PlayerTemplate(i));
+            GameObject fighter = FigureFactory.PlayerTemplate(i);
+
+            // The mouse plays the finger in touch mode, so focus must not lock it away.
+            fighter.GetComponent<Packages.CharacterControl.CharacterInputs>()!.cursorLocked = !touch;
+            controller.player.Add(fighter);
         }
     }
 }

@@ -14,14 +14,16 @@ public static class TrafficSetup
     /// <summary>Pedestrians kept alive round the player.</summary>
     public const int Density = 40;
 
-    /// <summary>How often each role appears among the pedestrians (of 12).</summary>
+    /// <summary>
+    /// How often each role appears among the pedestrians (of 12). The stationary police are the level's
+    /// own, woken by its activators: one put in the street would stand there for good.
+    /// </summary>
     private static readonly (CharacterAction role, int share)[] Mix =
     [
         (CharacterAction.Fighter, 4),
         (CharacterAction.Runner, 3),
         (CharacterAction.Shooter, 2),
-        (CharacterAction.PoliceMan, 1),
-        (CharacterAction.PoliceManStatic, 1),
+        (CharacterAction.PoliceMan, 2),
         (CharacterAction.Other, 1),
     ];
 

@@ -101,13 +101,108 @@ public sealed class PlayerCameraTests : IDisposable
         var human = new GameObject("Walker") { tag = "Human" };
         human.transform.position = ahead;
         human.AddComponent<BoxCollider>().size = new Vector3(2, 4, 2);
+        new GameObject("Chest", human.transform).transform.localPosition = new Vector3(0, 1.4f, 0);
         StatusInGame status = human.AddComponent<StatusInGame>();
+        Packages.Weapons.ObjectPool pool = new GameObject("Pool").AddComponent<Packages.Weapons.ObjectPool>();
+        cam.hiteEffect.Add(GameObject.CreateTemplate("Spark"));
         world.Frame(1f / 60f);
         world.Frame(1f / 60f);
         Assert.False(GlobalConstant.isFireing);
         Assert.Equal(0f, status.hp);
         Assert.True(cam.isHumanInAim);
+
+        // One hit effect, riding on the body it struck.
+        Assert.Equal(1, pool.shownCount);
+        Transform effect = human.transform.GetChild(human.transform.childCount - 1);
+        Assert.Equal("Spark(Clone)", effect.gameObject.name);
+        Assert.Equal(ahead + new Vector3(0, 1.4f, 0), effect.position);
         _ = player;
+    }
+
+    [Fact]
+    public void A_building_behind_the_player_draws_the_camera_in_and_it_goes_back_out_after()
+    {
+        PlayerCamera cam = Rig(out GameObject player);
+        cam.lineOfSightMask = 1 << 14;
+        Frames(120);
+        float open = Vector3.Distance(cam.transform.position, player.transform.position + new Vector3(0, 1.7f, 0));
+
+        // At rest the framing is reached exactly: the pivot at the target offset, the camera at its distance.
+        Assert.Equal(1.7f, cam.pivotOffset.Y, 2);
+        Assert.Equal(0f, cam.pivotOffset.Z, 2);
+
+        // A wall on the building layer 2 m behind the player's head.
+        var wall = new GameObject("Wall") { layer = 14 };
+        wall.transform.position = new Vector3(0, 2, -2.5f);
+        wall.transform.localScale = new Vector3(10, 6, 1);
+        wall.AddComponent<BoxCollider>();
+        Frames(120);
+        float blocked = Vector3.Distance(cam.transform.position, player.transform.position + new Vector3(0, 1.7f, 0));
+        Assert.True(cam.transform.position.Z > -2f, $"camera at {cam.transform.position}, inside or behind the wall");
+
+        wall.SetActive(false);
+        Frames(120);
+        float reopened = Vector3.Distance(cam.transform.position, player.transform.position + new Vector3(0, 1.7f, 0));
+        Assert.True(blocked < open - 1.5f, $"open {open:0.00} m, blocked {blocked:0.00} m");
+        Assert.Equal(open, reopened, 1);
+    }
+
+    [Fact]
+    public void In_touch_mode_the_look_zone_orbits_the_camera_and_pitch_stays_within_limits()
+    {
+        world.device.touchControls = true;
+        GameObject canvas = null!;
+        PlayerCamera cam = null!;
+        world.Build(() =>
+        {
+            cam = Rig(out GameObject player);
+            player.AddComponent<Packages.CharacterControl.CharacterInputs>();
+            canvas = Engine.UI.UIFactory.Canvas("Canvas").gameObject;
+            Scenes.OnScreenControls.Build(canvas.transform);
+        });
+        Frames(30);
+        float yaw0 = cam.x;
+
+        // A finger drags sideways, then far downwards, over the right half of the screen.
+        Drag(new Vector2(900, 200), new Vector2(1100, 200));
+        Assert.True(cam.x - yaw0 > 5f, $"yaw moved {cam.x - yaw0:0.0}");
+        for (int i = 0; i < 4; i++)
+        {
+            Drag(new Vector2(900, 100), new Vector2(900, 700));
+        }
+
+        Assert.InRange(cam.y, -40.001f, 60.001f);
+        float low = cam.y;
+        for (int i = 0; i < 4; i++)
+        {
+            Drag(new Vector2(900, 700), new Vector2(900, 100));
+        }
+
+        Assert.InRange(cam.y, -40.001f, 60.001f);
+        Assert.True(MathF.Abs(cam.y - low) > 60f, $"pitch {low:0.0} then {cam.y:0.0}");
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = from, phase = Engine.Input.TouchPhase.Began });
+        world.Frame(1f / 60f);
+        for (int i = 1; i <= 6; i++)
+        {
+            world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = Vector2.Lerp(from, to, i / 6f), phase = Engine.Input.TouchPhase.Moved });
+            world.Frame(1f / 60f);
+        }
+
+        world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = to, phase = Engine.Input.TouchPhase.Ended });
+        world.Frame(1f / 60f);
+        Frames(20);
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            world.Frame(1f / 60f);
+        }
     }
 
     private PlayerCamera Rig(out GameObject player)

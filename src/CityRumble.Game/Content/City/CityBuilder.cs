@@ -241,6 +241,7 @@ public static class CityBuilder
         pool.transform.position = center;
         pool.transform.localScale = size;
         pool.AddComponent<BoxCollider>().isTrigger = true;
+        pool.AddComponent<Player.Pool>();
         SceneKit.Box("QuayWall", new Vector3(center.X, surface / 2f, maxZ - 0.3f), new Vector3(size.X, -surface + 0.3f, 0.6f), new Color(0.45f, 0.43f, 0.4f), parent, true);
     }
 
