@@ -71,6 +71,29 @@ public sealed partial class PhysicsSystem
             BodyRecord rec = rb.record!;
             var body = rec.body;
             Transform t = rb.transform;
+            if (rb.isKinematic && rec.colliders.Count == 0)
+            {
+                // Nothing to push or be touched by (a rag-doll limb while its character lives): the body
+                // sleeps, its transform unread, and is placed again when it gets a collider or is simulated.
+                Doze(rb, rec, t);
+                continue;
+            }
+
+            if (rec.dormant)
+            {
+                // Back where its transform is; a pose that is not a number goes through the refusal below.
+                rec.dormant = false;
+                body.SetActivationState(true);
+                if (JitterConvert.IsFinite(t.position) && JitterConvert.IsFinite(t.rotation))
+                {
+                    PlaceBody(rec);
+                }
+                else
+                {
+                    rec.stamp = t.changeStamp - 1;
+                }
+            }
+
             if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
             {
                 rec.hasStepPose = false;
@@ -81,21 +104,6 @@ public sealed partial class PhysicsSystem
             {
                 // Scaled by code: its shapes are made again (a step late) at the new size.
                 QueueRebuild(rec);
-            }
-
-            if (rb.isKinematic && rec.colliders.Count == 0)
-            {
-                // Nothing to push or be touched by (a rag-doll limb while its character lives): the body
-                // sleeps, and is placed again when it gets a collider or is simulated.
-                Doze(rb, rec, t);
-                continue;
-            }
-
-            if (rec.dormant)
-            {
-                rec.dormant = false;
-                PlaceBody(rec);
-                body.SetActivationState(true);
             }
 
             if (rb.isKinematic)
