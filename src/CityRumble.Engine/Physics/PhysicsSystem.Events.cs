@@ -14,8 +14,11 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, TriggerPair> triggerPairs = [];
     private readonly List<long> endedKeys = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
+    // Strips of the ground along z, each swept along x: a crowd spread over a city meets few boxes a strip.
+    private const float StripWidth = 4f;
+    private const double StripSpan = 1e6;
     private SweepItem[] sweep = [];
-    private float[] sweepStarts = [];
+    private double[] sweepStarts = [];
     private int sweepCount;
     private TriggerPose[] triggerPoses = [];
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
@@ -286,7 +289,7 @@ public sealed partial class PhysicsSystem
 
             // The shape's own box at its pose: tighter than the sphere of its reach.
             t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
-            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Z, p.box.Max.Z, i, null));
+            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
         }
 
         // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
@@ -317,20 +320,27 @@ public sealed partial class PhysicsSystem
         AddListeningSolids(bodies, version);
         AddListeningStatics(version);
 
-        // One sweep along x (then a test of z) pairs what overlaps there: trigger with trigger, quiet trigger with listening solid.
+        // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
+        // trigger, quiet trigger with listening solid. A pair is tested in the first strip both are in.
         Array.Sort(sweepStarts, sweep, 0, sweepCount);
         for (int oi = 0; oi < sweepCount; oi++)
         {
             SweepItem a = sweep[oi];
+            double limit = (a.strip * StripSpan) + a.maxX;
             for (int oj = oi + 1; oj < sweepCount; oj++)
             {
-                SweepItem b = sweep[oj];
-                if (b.minX > a.maxX)
+                if (sweepStarts[oj] > limit)
                 {
                     break;
                 }
 
-                if (b.minZ > a.maxZ || b.maxZ < a.minZ)
+                SweepItem b = sweep[oj];
+                if (b.minZ > a.maxZ || b.maxZ < a.minZ || b.minY > a.maxY || b.maxY < a.minY || b.maxX < a.minX)
+                {
+                    continue;
+                }
+
+                if (Strip(MathF.Max(a.minZ, b.minZ)) != a.strip)
                 {
                     continue;
                 }
@@ -351,18 +361,25 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void AddSweep(in SweepItem item)
-    {
-        if (sweepCount == sweep.Length)
-        {
-            int size = Math.Max(64, sweep.Length * 2);
-            Array.Resize(ref sweep, size);
-            Array.Resize(ref sweepStarts, size);
-        }
+    private static int Strip(float z) => float.IsFinite(z) ? (int)Math.Clamp(MathF.Floor(z / StripWidth), -100_000f, 100_000f) : 0;
 
-        sweep[sweepCount] = item;
-        sweepStarts[sweepCount] = item.minX;
-        sweepCount++;
+    private void AddSweep(SweepItem item)
+    {
+        int first = Strip(item.minZ);
+        int last = Math.Max(first, Math.Min(Strip(item.maxZ), first + 255));
+        for (int strip = first; strip <= last; strip++)
+        {
+            if (sweepCount == sweep.Length)
+            {
+                int size = Math.Max(64, sweep.Length * 2);
+                Array.Resize(ref sweep, size);
+                Array.Resize(ref sweepStarts, size);
+            }
+
+            sweep[sweepCount] = item with { strip = strip };
+            sweepStarts[sweepCount] = (strip * StripSpan) + (float.IsFinite(item.minX) ? item.minX : 0f);
+            sweepCount++;
+        }
     }
 
     private void AddListeningSolids(List<Rigidbody> list, int version)
@@ -392,7 +409,7 @@ public sealed partial class PhysicsSystem
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
-            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Z, box.Max.Z, 0, shape));
+            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0));
         }
     }
 
@@ -446,16 +463,8 @@ public sealed partial class PhysicsSystem
         Collider u = triggers[j];
         ref TriggerPose tp = ref triggerPoses[i];
         ref TriggerPose up = ref triggerPoses[j];
-        if ((t.triggerBody is null && u.triggerBody is null) || OneThing(t.triggerBody, u.triggerBody))
-        {
-            return;
-        }
 
-        if (!LayersCollide(t.gameObject.layer, u.gameObject.layer))
-        {
-            return;
-        }
-
+        // Cheapest tests first: a crowd's fists and feet meet each other's boxes all the time.
         if ((up.pos - tp.pos).LengthSquared() > (tp.reach + up.reach) * (tp.reach + up.reach))
         {
             return;
@@ -465,6 +474,16 @@ public sealed partial class PhysicsSystem
         if (!tp.listens && !up.listens && !triggerPairs.ContainsKey(key))
         {
             // Nobody would hear of it.
+            return;
+        }
+
+        if ((t.triggerBody is null && u.triggerBody is null) || OneThing(t.triggerBody, u.triggerBody))
+        {
+            return;
+        }
+
+        if (!LayersCollide(t.gameObject.layer, u.gameObject.layer))
+        {
             return;
         }
 
@@ -655,5 +674,5 @@ public sealed partial class PhysicsSystem
     }
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
-    private readonly record struct SweepItem(float minX, float maxX, float minZ, float maxZ, int index, RigidBodyShape? shape);
+    private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip);
 }
