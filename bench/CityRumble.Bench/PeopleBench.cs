@@ -2,102 +2,162 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Reports;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Navigation;
 using CityRumble.Engine.Physics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Game;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
-using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
+using CityRumble.Game.Content.City;
+using CityRumble.Game.Scenes;
+using CityRumble.Game.State;
 
 namespace CityRumble.Bench;
 
 /// <summary>
-/// One frame of 32 city people of every role wandering a 100 m square, against the same people sent once
-/// to far points drawn the same way, with their behaviour taken off (agents, bodies, animators and gait
-/// only): the ratio is what the characters' own logic (the engagement cycles, contact checks) adds.
+/// One whole headless frame (1/60 s) of the generated city with its people: every character of the
+/// traffic's role mix with its engagement cycle, agent, mover, animator and body, spread over the
+/// pavements within 120 m of the player, one in ten of them stirred up by gunfire (gunmen chase and
+/// shoot, the rest run). Physics on one thread. The city without anyone is the baseline, so the
+/// difference is what the people cost. Headless, nothing is drawn: the "_drawlist" figures add the
+/// gathering of every mesh into the render list that a window's frame also pays.
 /// </summary>
 [MemoryDiagnoser]
 public class PeopleBench
 {
-    private const int Count = 32;
-    private const float Dt = 1f / 60f;
-    private World people = null!;
-    private World walkers = null!;
+    private const float FrameTime = 1f / 60f;
+    private const float Spread = 120f;
+
+    private World world = null!;
+
+    [Params(0, 100, 300, 1000)]
+    public int Characters { get; set; }
+
+    [Params(false, true)]
+    public bool DrawList { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
-        people = Make(withBehaviour: true);
-        walkers = Make(withBehaviour: false);
-    }
-
-    [Benchmark(Baseline = true)]
-    public void WalkersOnly()
-    {
-        World.Current = walkers;
-        walkers.Frame(Dt);
+        GlobalConstant.ResetForTests();
+        world = Populate(Characters);
+        world.rendering.collectItems = DrawList;
     }
 
     [Benchmark]
-    public void People()
+    public void Frame()
     {
-        World.Current = people;
-        people.Frame(Dt);
+        World.Current = world;
+
+        // The player is kept alive, so the gunmen go on shooting rather than calming down at game over.
+        GlobalConstant.playerHealth = 100f;
+        world.Frame(FrameTime);
+    }
+
+    /// <summary>The city, the player with the camera behind, and <paramref name="count"/> people walking about.</summary>
+    public static World Populate(int count, int seed = 3)
+    {
+        World world = World.Reset(seed);
+        GameSetup.ConfigurePhysics();
+        PhysicsSystem.For(world).multiThreaded = false;
+        CityLayout city = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed });
+        Vector3 spawn = city.spawnPoint;
+        GameObject[] templates = [.. TrafficSetup.PedestrianTemplates()];
+        world.Build(() =>
+        {
+            CityBuilder.Build(city);
+            NavMesh.SetActive(CityNavigation.Build(city));
+            Game.Audio.SoundManger.Create(SoundBank.Shared);
+            var player = new GameObject("Player") { tag = "Player" };
+            player.transform.position = spawn;
+            CapsuleCollider body = player.AddComponent<CapsuleCollider>();
+            body.center = new Vector3(0f, 0.9f, 0f);
+            body.height = 1.8f;
+            body.radius = 0.3f;
+            player.AddComponent<Rigidbody>().isKinematic = true;
+            SceneKit.Camera("Main Camera", spawn + new Vector3(0f, 3f, -6f), spawn + new Vector3(0f, 1.4f, 2f));
+            _ = new GameObject("WeaponRules").AddComponent<Game.Player.GameWeaponRules>();
+        });
+
+        RandomGenerator rng = world.random;
+        var people = new List<AICharacterControl>();
+        for (int placed = 0, tries = 0; placed < count && tries < count * 50; tries++)
+        {
+            Vector2 d = rng.insideUnitCircle * Spread;
+            if (!NavMesh.SamplePosition(spawn + new Vector3(d.X, 0f, d.Y), out NavMeshHit hit, 3f, 1))
+            {
+                continue;
+            }
+
+            GameObject template = templates[placed % templates.Length];
+            GameObject go = EngineObject.Instantiate(template, hit.position, QuaternionEx.Euler(0f, rng.Range(0f, 360f), 0f));
+            if (go.GetComponent<AICharacterControl>() is { } ai)
+            {
+                people.Add(ai);
+            }
+
+            placed++;
+        }
+
+        // Settle in: paths planned, the stirred-up ones on their way.
+        for (int i = 0; i < 30; i++)
+        {
+            world.Frame(FrameTime);
+        }
+
+        for (int i = 0; i < people.Count; i += 10)
+        {
+            people[i].RunOnFire();
+        }
+
+        for (int i = 0; i < 120; i++)
+        {
+            GlobalConstant.playerHealth = 100f;
+            world.Frame(FrameTime);
+        }
+
+        return world;
     }
 
     public static void Report(Summary s)
     {
-        double walk = Program.MedianNs(s, nameof(WalkersOnly));
-        double with = Program.MedianNs(s, nameof(People));
-        Program.Figure("people", "frame", with / 1000.0, "us");
-        Program.Figure("people", "walkers", walk / 1000.0, "us");
-        Program.Figure("people", "bytes", Program.BytesPerOp(s, nameof(People)), "B");
-        Program.Ratio("people", with / walk);
-    }
-
-    private static World Make(bool withBehaviour)
-    {
-        World world = World.Reset(3);
-        Game.GameSetup.ConfigurePhysics();
-        CharacterAction[] roles = [CharacterAction.Fighter, CharacterAction.Runner, CharacterAction.Shooter, CharacterAction.PoliceMan, CharacterAction.Other];
-        var templates = roles.Select(r => PeopleFactory.Template(r)).ToArray();
-        world.Build(() =>
+        foreach (bool drawList in new[] { false, true })
         {
-            var ground = new GameObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
-            ground.transform.localScale = new Vector3(120, 1, 120);
-            ground.AddComponent<BoxCollider>();
-            var mesh = new NavMeshBuilder();
-            mesh.AddRectangle(-50, -50, 50, 50);
-            NavMesh.SetActive(mesh.Build());
-            new GameObject("Player") { tag = "Player" }.transform.position = Vector3.Zero;
-            for (int i = 0; i < Count; i++)
+            string tail = drawList ? "_drawlist" : string.Empty;
+            var ms = new Dictionary<int, double>();
+            foreach (BenchmarkReport r in s.Reports)
             {
-                var at = new Vector3(-40f + ((i % 8) * 10f), 0f, -30f + ((i / 8) * 15f));
-                GameObject p = EngineObject.Instantiate(templates[i % templates.Length], at, Quaternion.Identity);
-                if (!withBehaviour)
+                if ((bool)r.BenchmarkCase.Parameters["DrawList"] != drawList)
                 {
-                    EngineObject.DestroyImmediate(p.GetComponent<AICharacterControl>());
+                    continue;
+                }
+
+                int n = (int)r.BenchmarkCase.Parameters["Characters"];
+                ms[n] = (r.ResultStatistics?.Median ?? double.NaN) / 1e6;
+                Program.Figure("people", $"frame_{n}{tail}", ms[n], "ms");
+                long bytes = r.GcStats.GetBytesAllocatedPerOperation(r.BenchmarkCase) ?? -1;
+                Program.Figure("people", $"alloc_{n}{tail}", bytes / 1024.0, "KB");
+            }
+
+            if (!ms.TryGetValue(0, out double city))
+            {
+                continue;
+            }
+
+            foreach (int n in new[] { 100, 300, 1000 })
+            {
+                if (ms.TryGetValue(n, out double f))
+                {
+                    Program.Figure("people", $"per_character_{n}{tail}", (f - city) * 1000.0 / n, "us");
                 }
             }
-        });
 
-        world.Frame(Dt);
-        if (!withBehaviour)
-        {
-            // Far points of the mesh drawn as the people draw theirs, so both crowds walk alike.
-            var rng = new Engine.Mathematics.RandomGenerator(9);
-            foreach (NavMeshAgent a in EngineObject.FindObjectsOfType<NavMeshAgent>())
+            if (ms.TryGetValue(300, out double f300) && ms.TryGetValue(1000, out double f1000))
             {
-                Vector3 p = (rng.insideUnitSphere * 200f) + a.transform.position;
-                a.SetDestination(NavMesh.SamplePosition(p, out NavMeshHit hit, 200f, 1) ? hit.position : Vector3.Zero);
+                // 1 = linear in the number of people, 2 = quadratic.
+                Program.Figure("people", $"growth_exponent_300_1000{tail}", Math.Log((f1000 - city) / (f300 - city)) / Math.Log(1000.0 / 300.0), string.Empty);
             }
         }
-
-        for (int f = 0; f < 120; f++)
-        {
-            world.Frame(Dt);
-        }
-
-        return world;
     }
 }

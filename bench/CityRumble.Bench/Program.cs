@@ -25,6 +25,7 @@ public static class Program
         ["navmesh"] = (typeof(NavMeshBench), NavMeshBench.Report),
         ["navagents"] = (typeof(NavMeshBench.AgentFrame), NavMeshBench.AgentFrame.Report),
         ["people"] = (typeof(PeopleBench), PeopleBench.Report),
+        ["peoplelogic"] = (typeof(PeopleLogicBench), PeopleLogicBench.Report),
     };
 
     public static int Main(string[] args)

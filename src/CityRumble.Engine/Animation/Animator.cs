@@ -135,7 +135,7 @@ public sealed class Animator : Behaviour
     public override void OnDisable() => World.Current.animation.Remove(this);
 
     /// <summary>One step of the animator: transitions, time, then the pose.</summary>
-    internal void Advance(float dt)
+    internal void Advance(float dt, bool pose = true)
     {
         Bind();
         if (current is null)
@@ -174,7 +174,10 @@ public sealed class Animator : Behaviour
             }
         }
 
-        ApplyPose();
+        if (pose)
+        {
+            ApplyPose();
+        }
     }
 
     private void Begin(AnimatorState to, float seconds)

@@ -21,6 +21,9 @@ internal sealed class BodyRecord
     public int stamp;
     public System.Numerics.Vector3 scale = System.Numerics.Vector3.One;
     public bool shapesDirty;
+
+    /// <summary>A kinematic body without colliders, left asleep and unplaced until it has something to simulate.</summary>
+    public bool dormant;
     public int order;
     public HashSet<BodyRecord>? noCollide;
 

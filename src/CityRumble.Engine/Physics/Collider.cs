@@ -31,6 +31,8 @@ public abstract class Collider : Component
     internal Vector3 triggerScale;
     internal Vector3 triggerCenter;
     internal Quaternion triggerRotation = Quaternion.Identity;
+    internal int listenVersion = -1;
+    internal bool listens;
 
     public bool isTrigger
     {

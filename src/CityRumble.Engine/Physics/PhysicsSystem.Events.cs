@@ -14,6 +14,13 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, TriggerPair> triggerPairs = [];
     private readonly List<long> endedKeys = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
+    // Strips of the ground along z, each swept along x: a crowd spread over a city meets few boxes a strip.
+    private const float StripWidth = 4f;
+    private const double StripSpan = 1e6;
+    private SweepItem[] sweep = [];
+    private double[] sweepStarts = [];
+    private int sweepCount;
+    private TriggerPose[] triggerPoses = [];
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
 
     private enum Call
@@ -253,78 +260,264 @@ public sealed partial class PhysicsSystem
 
     private void FindTriggerOverlaps()
     {
-        for (int i = 0; i < triggers.Count; i++)
+        // Each trigger's pose once a step: the pair tests below read it many times.
+        int version = world.physicsListenerVersion;
+        int count = triggers.Count;
+        if (triggerPoses.Length < count)
+        {
+            triggerPoses = new TriggerPose[Math.Max(count, triggerPoses.Length * 2)];
+        }
+
+        sweepCount = 0;
+        for (int i = 0; i < count; i++)
         {
             Collider t = triggers[i];
-            if (!PrepareTrigger(t, out JVector pos, out JQuaternion ori, out float reach))
+            ref TriggerPose p = ref triggerPoses[i];
+            p.ok = PrepareTrigger(t, out p.pos, out p.ori, out p.reach);
+            if (!p.ok)
             {
                 continue;
             }
 
-            RigidBodyShape shape = t.triggerShape!;
-            bool triggerMoves = t.triggerBody is not null;
-            candidates.Clear();
-            var box = new JBoundingBox(pos - new JVector(reach), pos + new JVector(reach));
-            jworld.DynamicTree.Query(candidates, box);
-            foreach (IDynamicTreeProxy proxy in candidates)
+            if (t.listenVersion != version)
             {
-                if (proxy is not RigidBodyShape other || other.RigidBody?.Tag is not BodyRecord rec)
-                {
-                    continue;
-                }
-
-                // A pair needs a body on at least one side; parts of the same body never meet.
-                if ((!triggerMoves && rec.rigidbody is null) || (rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, t.triggerBody)))
-                {
-                    continue;
-                }
-
-                Collider? c = rec.ColliderOf(other);
-                if (c is null || !c.live || !LayersCollide(t.gameObject.layer, c.gameObject.layer))
-                {
-                    continue;
-                }
-
-                long key = Key(t, c);
-                if (triggerPairs.TryGetValue(key, out TriggerPair? existing) && existing.seen == stepIndex)
-                {
-                    continue;
-                }
-
-                JVector bp = rec.body.Position;
-                JQuaternion bo = rec.body.Orientation;
-                if (NarrowPhase.Overlap(shape, other, ori, bo, pos, bp))
-                {
-                    MarkTrigger(key, t, c);
-                }
+                t.listenVersion = version;
+                t.listens = Listens(t);
             }
 
-            // Trigger against trigger, when at least one of them moves with a body.
-            for (int j = i + 1; j < triggers.Count; j++)
+            p.listens = t.listens;
+
+            // The shape's own box at its pose: tighter than the sphere of its reach.
+            t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
+            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
+        }
+
+        // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
+        for (int i = 0; i < count; i++)
+        {
+            ref TriggerPose tp = ref triggerPoses[i];
+            if (tp.ok && tp.listens)
             {
-                Collider u = triggers[j];
-                if ((!triggerMoves && u.triggerBody is null) || (u.triggerBody is not null && ReferenceEquals(u.triggerBody, t.triggerBody)))
+                candidates.Clear();
+                jworld.DynamicTree.Query(candidates, tp.box);
+                BodyRecord? single = null;
+                foreach (IDynamicTreeProxy proxy in candidates)
                 {
-                    continue;
-                }
-
-                if (!LayersCollide(t.gameObject.layer, u.gameObject.layer) || !PrepareTrigger(u, out JVector upos, out JQuaternion uori, out float ureach))
-                {
-                    continue;
-                }
-
-                if ((upos - pos).LengthSquared() > (reach + ureach) * (reach + ureach))
-                {
-                    continue;
-                }
-
-                RigidBodyShape ushape = u.triggerShape!;
-                if (NarrowPhase.Overlap(shape, ushape, ori, uori, pos, upos))
-                {
-                    MarkTrigger(Key(t, u), t, u);
+                    // The triangles of one ground mesh are one collider: once it is met, the rest can go.
+                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single))
+                    {
+                        if (TestTriggerAgainst(triggers[i], ref tp, other, rec) && rec.single is not null)
+                        {
+                            single = rec;
+                        }
+                    }
                 }
             }
         }
+
+        // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen:
+        // those join the sweep below instead of every quiet trigger searching the whole tree.
+        AddListeningSolids(bodies, version);
+        AddListeningStatics(version);
+
+        // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
+        // trigger, quiet trigger with listening solid. A pair is tested in the first strip both are in.
+        Array.Sort(sweepStarts, sweep, 0, sweepCount);
+        for (int oi = 0; oi < sweepCount; oi++)
+        {
+            SweepItem a = sweep[oi];
+            double limit = (a.strip * StripSpan) + a.maxX;
+            for (int oj = oi + 1; oj < sweepCount; oj++)
+            {
+                if (sweepStarts[oj] > limit)
+                {
+                    break;
+                }
+
+                SweepItem b = sweep[oj];
+                if (b.minZ > a.maxZ || b.maxZ < a.minZ || b.minY > a.maxY || b.maxY < a.minY || b.maxX < a.minX)
+                {
+                    continue;
+                }
+
+                if (Strip(MathF.Max(a.minZ, b.minZ)) != a.strip)
+                {
+                    continue;
+                }
+
+                if (a.shape is null && b.shape is null)
+                {
+                    TestTriggerPair(Math.Min(a.index, b.index), Math.Max(a.index, b.index));
+                }
+                else if (a.shape is null)
+                {
+                    TestQuietTrigger(a.index, b);
+                }
+                else if (b.shape is null)
+                {
+                    TestQuietTrigger(b.index, a);
+                }
+            }
+        }
+    }
+
+    private static int Strip(float z) => float.IsFinite(z) ? (int)Math.Clamp(MathF.Floor(z / StripWidth), -100_000f, 100_000f) : 0;
+
+    private void AddSweep(SweepItem item)
+    {
+        int first = Strip(item.minZ);
+        int last = Math.Max(first, Math.Min(Strip(item.maxZ), first + 255));
+        for (int strip = first; strip <= last; strip++)
+        {
+            if (sweepCount == sweep.Length)
+            {
+                int size = Math.Max(64, sweep.Length * 2);
+                Array.Resize(ref sweep, size);
+                Array.Resize(ref sweepStarts, size);
+            }
+
+            sweep[sweepCount] = item with { strip = strip };
+            sweepStarts[sweepCount] = (strip * StripSpan) + (float.IsFinite(item.minX) ? item.minX : 0f);
+            sweepCount++;
+        }
+    }
+
+    private void AddListeningSolids(List<Rigidbody> list, int version)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].record is { } rec && rec.Listens(version))
+            {
+                AddShapes(rec);
+            }
+        }
+    }
+
+    private void AddListeningStatics(int version)
+    {
+        for (int i = 0; i < statics.Count; i++)
+        {
+            if (statics[i].Listens(version))
+            {
+                AddShapes(statics[i]);
+            }
+        }
+    }
+
+    private void AddShapes(BodyRecord rec)
+    {
+        foreach (RigidBodyShape shape in rec.body.Shapes)
+        {
+            JBoundingBox box = shape.WorldBoundingBox;
+            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0));
+        }
+    }
+
+    private void TestQuietTrigger(int index, SweepItem solid)
+    {
+        ref TriggerPose tp = ref triggerPoses[index];
+        if (tp.listens || solid.shape!.RigidBody?.Tag is not BodyRecord rec)
+        {
+            // A listening trigger found this solid through the tree already.
+            return;
+        }
+
+        _ = TestTriggerAgainst(triggers[index], ref tp, solid.shape, rec);
+    }
+
+    /// <summary>True when the pair is marked this step (now or before).</summary>
+    private bool TestTriggerAgainst(Collider t, ref TriggerPose tp, RigidBodyShape other, BodyRecord rec)
+    {
+        // A pair needs a body on at least one side; parts of one body, or of one articulated thing, never meet.
+        bool triggerMoves = t.triggerBody is not null;
+        if ((!triggerMoves && rec.rigidbody is null) || OneThing(rec.rigidbody, t.triggerBody))
+        {
+            return false;
+        }
+
+        Collider? c = rec.ColliderOf(other);
+        if (c is null || !c.live || !LayersCollide(t.gameObject.layer, c.gameObject.layer))
+        {
+            return false;
+        }
+
+        long key = Key(t, c);
+        if (triggerPairs.TryGetValue(key, out TriggerPair? existing) && existing.seen == stepIndex)
+        {
+            return true;
+        }
+
+        if (NarrowPhase.Overlap(t.triggerShape!, other, tp.ori, rec.body.Orientation, tp.pos, rec.body.Position))
+        {
+            MarkTrigger(key, t, c);
+            return true;
+        }
+
+        return false;
+    }
+
+    // Trigger against trigger (i before j in the trigger list), when at least one of them moves with a body.
+    private void TestTriggerPair(int i, int j)
+    {
+        Collider t = triggers[i];
+        Collider u = triggers[j];
+        ref TriggerPose tp = ref triggerPoses[i];
+        ref TriggerPose up = ref triggerPoses[j];
+
+        // Cheapest tests first: a crowd's fists and feet meet each other's boxes all the time.
+        if ((up.pos - tp.pos).LengthSquared() > (tp.reach + up.reach) * (tp.reach + up.reach))
+        {
+            return;
+        }
+
+        long key = Key(t, u);
+        if (!tp.listens && !up.listens && !triggerPairs.ContainsKey(key))
+        {
+            // Nobody would hear of it.
+            return;
+        }
+
+        if ((t.triggerBody is null && u.triggerBody is null) || OneThing(t.triggerBody, u.triggerBody))
+        {
+            return;
+        }
+
+        if (!LayersCollide(t.gameObject.layer, u.gameObject.layer))
+        {
+            return;
+        }
+
+        if (NarrowPhase.Overlap(t.triggerShape!, u.triggerShape!, tp.ori, up.ori, tp.pos, up.pos))
+        {
+            MarkTrigger(key, t, u);
+        }
+    }
+
+    /// <summary>
+    /// The same body, or one hanging below the other in the hierarchy: a limb of a rag doll and its
+    /// character, whose own fists and feet would otherwise sit inside its own volumes for good.
+    /// </summary>
+    private static bool OneThing(Rigidbody? a, Rigidbody? b)
+    {
+        if (a is null || b is null)
+        {
+            return false;
+        }
+
+        return ReferenceEquals(a, b) || Below(a.transform, b.transform) || Below(b.transform, a.transform);
+    }
+
+    private static bool Below(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t.parent; p is not null; p = p.parent)
+        {
+            if (ReferenceEquals(p, ancestor))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void MarkTrigger(long key, Collider trigger, Collider other)
@@ -469,4 +662,17 @@ public sealed partial class PhysicsSystem
         public int seen;
         public bool isNew;
     }
+
+    private struct TriggerPose
+    {
+        public JVector pos;
+        public JQuaternion ori;
+        public float reach;
+        public JBoundingBox box;
+        public bool ok;
+        public bool listens;
+    }
+
+    // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
+    private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip);
 }

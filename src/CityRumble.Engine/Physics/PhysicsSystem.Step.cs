@@ -71,6 +71,29 @@ public sealed partial class PhysicsSystem
             BodyRecord rec = rb.record!;
             var body = rec.body;
             Transform t = rb.transform;
+            if (rb.isKinematic && rec.colliders.Count == 0)
+            {
+                // Nothing to push or be touched by (a rag-doll limb while its character lives): the body
+                // sleeps, its transform unread, and is placed again when it gets a collider or is simulated.
+                Doze(rb, rec, t);
+                continue;
+            }
+
+            if (rec.dormant)
+            {
+                // Back where its transform is; a pose that is not a number goes through the refusal below.
+                rec.dormant = false;
+                body.SetActivationState(true);
+                if (JitterConvert.IsFinite(t.position) && JitterConvert.IsFinite(t.rotation))
+                {
+                    PlaceBody(rec);
+                }
+                else
+                {
+                    rec.stamp = t.changeStamp - 1;
+                }
+            }
+
             if (t.changeStamp != rec.stamp && !RefuseBadMove(rb, rec, t))
             {
                 rec.hasStepPose = false;
@@ -135,6 +158,37 @@ public sealed partial class PhysicsSystem
             rb.preStepVelocity = body.Velocity.ToV();
             rb.preStepAngular = body.AngularVelocity.ToV();
         }
+    }
+
+    private static void Doze(Rigidbody rb, BodyRecord rec, Transform t)
+    {
+        if (rb.hasMovePosition)
+        {
+            t.position = rb.movePosition;
+        }
+
+        if (rb.hasMoveRotation)
+        {
+            t.rotation = rb.moveRotation;
+        }
+
+        rb.hasMovePosition = false;
+        rb.hasMoveRotation = false;
+        rb.pendingDv = Vector3.Zero;
+        rb.pendingDw = Vector3.Zero;
+        rb.pendingAngularImpulse = Vector3.Zero;
+        if (!rec.dormant)
+        {
+            rec.dormant = true;
+            rec.body.Velocity = default;
+            rec.body.AngularVelocity = default;
+            rec.body.SetActivationState(false);
+        }
+
+        rec.stamp = t.changeStamp;
+        rec.hasStepPose = false;
+        rb.preStepVelocity = Vector3.Zero;
+        rb.preStepAngular = Vector3.Zero;
     }
 
     /// <summary>A kinematic body sweeps to its transform (or its MovePosition target) within the step, so it pushes what is in the way.</summary>

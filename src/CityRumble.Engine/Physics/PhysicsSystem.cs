@@ -313,6 +313,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             c.isTriggerLive = false;
             triggers.Remove(c);
             c.triggerBody = null;
+            c.listenVersion = -1;
             c.triggerShape = null;
             return;
         }
@@ -360,6 +361,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             c.isTriggerLive = true;
             c.triggerBody = rb;
+            c.listenVersion = -1;
             triggers.Add(c);
             return;
         }

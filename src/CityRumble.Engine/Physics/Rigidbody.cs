@@ -190,7 +190,7 @@ public sealed class Rigidbody : Component, ITeleportable
     }
 
     /// <summary>World position of the centre of mass.</summary>
-    public Vector3 worldCenterOfMass => record is not null ? record.body.Position.ToV() : transform.position;
+    public Vector3 worldCenterOfMass => record is { dormant: false } ? record.body.Position.ToV() : transform.position;
 
     // Jitter wakes a body at its next step; until then it already counts as awake.
     public bool IsSleeping() => record is not null && !record.body.IsActive && !wakePending;

@@ -37,6 +37,12 @@ public sealed class RenderSystem : EngineSystem
 
     public override int order => 100;
 
+    /// <summary>
+    /// False leaves the meshes and sprites out of the render list (cameras, lighting and the overlay stay):
+    /// for a run that draws nothing, where gathering thousands of matrices a frame is wasted.
+    /// </summary>
+    public bool collectItems { get; set; } = true;
+
     public override void Render()
     {
         RenderList l = list;
@@ -78,6 +84,11 @@ public sealed class RenderSystem : EngineSystem
         if (holes > renderers.Count / 4)
         {
             Compact();
+        }
+
+        if (!collectItems)
+        {
+            return;
         }
 
         foreach (MeshRenderer? r in renderers)

@@ -74,6 +74,7 @@ public static class GamePlayScene
         follow.crosshairImage = Crosshairs.Normal();
         follow.crosshairImage2 = Crosshairs.OnTarget();
         follow.hiteEffect.Add(EffectFactory.BloodTemplate());
+        TrafficSetup.Build(cam, ai.transform);
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
         spawn.transform.position = spawnPoint;

@@ -1,16 +1,294 @@
+using System.Numerics;
+using CityRumble.Engine.Audio;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
+using CityRumble.Engine.Timing;
 
 namespace CityRumble.Packages.Weapons;
 
 /// <summary>One gun: its magazine, rate of fire and what a shot does.</summary>
+/// <remarks>
+/// A shot is a ray per bullet from the muzzle: an enemy weapon aims it at its <see cref="target"/>,
+/// any other along the muzzle. Each bullet leaves a tracer to where it struck; the shot shows a muzzle
+/// flash and plays one of the gun sounds. What a shot does to the game is the scene's
+/// <see cref="WeaponRules"/>'.
+/// </remarks>
 public class WeaponLauncher : Behaviour
 {
     /// <summary>Fired by a non-player character: no player ammunition, aimed at <see cref="target"/>.</summary>
     public bool isEnemyWeapon;
     public GameObject? target;
 
+    /// <summary>An enemy weapon without a target takes the object with this tag.</summary>
+    public string targetTag = "Player";
+
+    /// <summary>Aimed at this point of the target (its chest, for a character standing on its origin).</summary>
+    public Vector3 targetOffset = new(0f, 1.2f, 0f);
+
+    public bool isPistol;
+
+    /// <summary>Rounds left in the magazine, its size, and a magazine that never empties.</summary>
+    public int ammo = 12;
+    public int ammoMax = 12;
+    public bool infinityAmmo;
+
+    /// <summary>Least seconds between two shots.</summary>
+    public float fireRate = 0.3f;
+
+    /// <summary>Seconds from an empty magazine to a full one.</summary>
+    public float reloadTime = 2f;
+
+    /// <summary>Bullets a shot, each turned at random by up to <see cref="spread"/> degrees.</summary>
+    public int numBullet = 1;
+    public float spread = 2f;
+
+    /// <summary>How far a bullet reaches and what it can strike.</summary>
+    public float range = 120f;
+    public int hitMask = Physics.DefaultRaycastLayers;
+
+    /// <summary>Where the bullets leave; the launcher's own object when empty.</summary>
+    public Transform? muzzlePoint;
+
+    /// <summary>Shown at the muzzle for a moment at each shot (a template).</summary>
+    public GameObject? muzzleFlash;
+    public float muzzleFlashLifetime = 0.06f;
+
+    public bool showTracer = true;
+    public Color tracerColor = new(1f, 0.88f, 0.5f, 0.9f);
+    public float tracerWidth = 0.025f;
+    public float tracerLifetime = 0.1f;
+
+    /// <summary>One is picked at random for each shot.</summary>
+    public List<AudioClip> gunSounds = [];
+    public AudioClip? reloadingSound;
+    public AudioClip? reloadedSound;
+
+    /// <summary>Plays the gun's sounds; the one on this object or a parent when empty.</summary>
+    public AudioSource? audioSource;
+
+    private readonly List<Vector3> impacts = [];
+    private double lastShotTime = double.NegativeInfinity;
+    private float reloadElapsed;
+    private GameObject? foundTarget;
+    private bool warnedMagazine;
+
+    /// <summary>Raised after every shot.</summary>
+    public event Action<WeaponLauncher>? Shot;
+
+    public bool isReloading { get; private set; }
+
+    /// <summary>Shots fired since the launcher was made.</summary>
+    public int shotsFired { get; private set; }
+
+    /// <summary>Where the bullets of the last shot struck (or ended, at full range).</summary>
+    public IReadOnlyList<Vector3> lastImpacts => impacts;
+
+    /// <summary>The object an enemy weapon aims at now, or null.</summary>
+    public GameObject? aimTarget
+    {
+        get
+        {
+            if (target != null)
+            {
+                return target;
+            }
+
+            if (foundTarget == null || !foundTarget.activeInHierarchy)
+            {
+                foundTarget = string.IsNullOrEmpty(targetTag) ? null : GameObject.FindWithTag(targetTag);
+            }
+
+            return foundTarget;
+        }
+    }
+
     /// <summary>One launch attempt; the rate of fire and magazine decide whether a shot leaves.</summary>
     public virtual void Shoot()
     {
+        if (isReloading || (!infinityAmmo && ammo <= 0))
+        {
+            // An empty magazine is refilled by the reload in the launcher's frame.
+            return;
+        }
+
+        WeaponRules? rules = WeaponRules.current;
+        if (rules is not null && !rules.MayFire(this))
+        {
+            return;
+        }
+
+        double now = Time.timeAsDouble;
+        float rate = float.IsFinite(fireRate) ? Math.Max(0f, fireRate) : 0f;
+
+        // A hair of tolerance, so a rate that is a whole number of frames is not a frame late.
+        if (now - lastShotTime < rate - 1e-5)
+        {
+            return;
+        }
+
+        lastShotTime = now;
+        if (!infinityAmmo)
+        {
+            ammo--;
+        }
+
+        shotsFired++;
+        Emit();
+        rules?.Fired(this);
+        Shot?.Invoke(this);
+    }
+
+    public override void Update()
+    {
+        WeaponRules? rules = WeaponRules.current;
+        if (rules is not null && rules.launchersHeld)
+        {
+            return;
+        }
+
+        if (!isReloading)
+        {
+            if (!infinityAmmo && ammo <= 0)
+            {
+                isReloading = true;
+                reloadElapsed = 0f;
+                Play(reloadingSound);
+                rules?.ReloadStarted(this);
+            }
+
+            return;
+        }
+
+        reloadElapsed += Time.deltaTime;
+        if (reloadElapsed >= reloadTime || !float.IsFinite(reloadTime))
+        {
+            isReloading = false;
+            ammo = MagazineSize();
+            Play(reloadedSound);
+            rules?.ReloadFinished(this);
+        }
+    }
+
+    private int MagazineSize()
+    {
+        if (ammoMax > 0)
+        {
+            return ammoMax;
+        }
+
+        if (!warnedMagazine)
+        {
+            warnedMagazine = true;
+            Debug.LogWarning($"WeaponLauncher on '{gameObject.name}': magazine size {ammoMax}; reloading one round");
+        }
+
+        return 1;
+    }
+
+    private void Emit()
+    {
+        Transform muzzle = muzzlePoint != null ? muzzlePoint : transform;
+        Vector3 origin = muzzle.position;
+        Vector3 aim = muzzle.forward;
+        if (isEnemyWeapon && aimTarget is { } t)
+        {
+            Vector3 toTarget = t.transform.position + targetOffset - origin;
+            if (toTarget.LengthSquared() > 1e-8f)
+            {
+                aim = Vector3.Normalize(toTarget);
+            }
+        }
+
+        impacts.Clear();
+        RandomGenerator rng = World.Current.random;
+        float reach = float.IsFinite(range) && range > 0f ? range : 120f;
+        int bullets = Math.Clamp(numBullet, 1, 64);
+        for (int i = 0; i < bullets; i++)
+        {
+            Vector3 dir = Deviate(aim, spread, rng);
+            Vector3 end = origin + (dir * reach);
+            if (NearestHit(origin, dir, reach, out RaycastHit hit))
+            {
+                end = hit.point;
+            }
+
+            impacts.Add(end);
+            if (showTracer)
+            {
+                Tracer.Create(origin, end, tracerWidth, tracerColor, tracerLifetime);
+            }
+        }
+
+        if (muzzleFlash != null)
+        {
+            GameObject flash = Instantiate(muzzleFlash, origin, QuaternionEx.LookRotation(aim));
+            Destroy(flash, Math.Max(0.01f, muzzleFlashLifetime));
+        }
+
+        if (gunSounds.Count > 0)
+        {
+            Play(gunSounds[rng.Range(0, gunSounds.Count)]);
+        }
+    }
+
+    // The nearest thing struck that is not the shooter itself.
+    private bool NearestHit(Vector3 origin, Vector3 dir, float reach, out RaycastHit nearest)
+    {
+        nearest = default;
+        Transform self = transform.root;
+        bool found = false;
+        foreach (RaycastHit h in Physics.RaycastAll(origin, dir, reach, hitMask))
+        {
+            if (h.collider.transform.root == self || (found && h.distance >= nearest.distance))
+            {
+                continue;
+            }
+
+            nearest = h;
+            found = true;
+        }
+
+        return found;
+    }
+
+    /// <summary>A direction turned from <paramref name="aim"/> by a random angle of up to <paramref name="degrees"/>.</summary>
+    public static Vector3 Deviate(Vector3 aim, float degrees, RandomGenerator rng)
+    {
+        ArgumentNullException.ThrowIfNull(rng);
+        if (!(degrees > 0f))
+        {
+            return aim;
+        }
+
+        // A random direction square to the aim, then a tilt toward it.
+        Vector3 side = Vector3.Cross(aim, rng.onUnitSphere);
+        if (side.LengthSquared() < 1e-8f)
+        {
+            return aim;
+        }
+
+        side = Vector3.Normalize(side);
+        float angle = rng.Range(0f, MathF.Min(degrees, 90f)) * Mathf.Deg2Rad;
+        return Vector3.Normalize((aim * MathF.Cos(angle)) + (side * MathF.Sin(angle)));
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip is null)
+        {
+            return;
+        }
+
+        if (audioSource == null)
+        {
+            audioSource = GetComponentInParent<AudioSource>();
+        }
+
+        if (audioSource != null)
+        {
+            audioSource.PlayOneShot(clip);
+        }
     }
 }

@@ -85,6 +85,93 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, zoneLog.Count("TriggerEnter"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_fist_of_a_crowd_reaches_what_listens_whether_or_not_the_fist_itself_does(bool fistsListen)
+    {
+        // Two rows of small moving triggers: one row through a listening solid, one through a listening zone.
+        Rigidbody wall = Body("Wall", new Vector3(30f, 0f, 0f), gravity: false);
+        wall.isKinematic = true;
+        PhysicsRecorder wallLog = wall.gameObject.AddComponent<PhysicsRecorder>();
+        BoxCollider zone = StaticBox("Zone", new Vector3(30f, 0f, 5f), Vector3.One);
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        StaticBox("Quiet", new Vector3(30f, 0f, 10f), Vector3.One);
+        var fists = new List<Rigidbody>();
+        var fistLogs = new List<PhysicsRecorder>();
+        foreach (float z in new[] { 0f, 5f, 10f })
+        {
+            for (int i = 0; i < 40; i++)
+            {
+                var go = new GameObject("Fist");
+                go.transform.position = new Vector3(-20f + i, 0f, z);
+                SphereCollider s = go.AddComponent<SphereCollider>();
+                s.radius = 0.1f;
+                s.isTrigger = true;
+                Rigidbody rb = go.AddComponent<Rigidbody>();
+                rb.isKinematic = true;
+                fists.Add(rb);
+                if (fistsListen)
+                {
+                    fistLogs.Add(go.AddComponent<PhysicsRecorder>());
+                }
+            }
+        }
+
+        for (int step = 0; step < 560; step++)
+        {
+            foreach (Rigidbody f in fists)
+            {
+                f.transform.position += new Vector3(0.1f, 0f, 0f);
+            }
+
+            Steps(1);
+        }
+
+        foreach (PhysicsRecorder log in new[] { wallLog, zoneLog })
+        {
+            Assert.Equal(40, log.Count("TriggerEnter"));
+            Assert.Equal(40, log.Count("TriggerExit"));
+        }
+
+        // A listening fist hears its own target, and the quiet box too.
+        Assert.All(fistLogs, f => Assert.Equal(1, f.Count("TriggerEnter")));
+    }
+
+    [Fact]
+    public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
+    {
+        // A character: a body with a capsule and a blow volume, a limb body below it with a fist inside both.
+        Rigidbody guy = Body("Guy", Vector3.Zero, gravity: false);
+        guy.isKinematic = true;
+        CapsuleCollider volume = guy.gameObject.AddComponent<CapsuleCollider>();
+        volume.isTrigger = true;
+        volume.radius = 0.6f;
+        PhysicsRecorder guyLog = guy.gameObject.AddComponent<PhysicsRecorder>();
+        var arm = new GameObject("Arm", guy.transform);
+        arm.transform.localPosition = new Vector3(0.2f, 0.3f, 0f);
+        Rigidbody armBody = arm.AddComponent<Rigidbody>();
+        armBody.isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        PhysicsRecorder fistLog = hand.AddComponent<PhysicsRecorder>();
+        Steps(5);
+        Assert.Empty(guyLog.events);
+        Assert.Empty(fistLog.events);
+
+        // Someone else walks into the fist.
+        Rigidbody other = Body("Other", new Vector3(0.2f, 0.3f, 3f), gravity: false);
+        other.isKinematic = true;
+        Steps(2);
+        other.transform.position = new Vector3(0.2f, 0.3f, 0f);
+        Steps(2);
+        Assert.Equal(1, fistLog.Count("TriggerEnter"));
+        Assert.Equal(1, guyLog.Count("TriggerEnter"));
+    }
+
     [Fact]
     public void Static_colliders_never_report_to_a_static_trigger()
     {

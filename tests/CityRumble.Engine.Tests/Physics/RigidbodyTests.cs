@@ -103,6 +103,38 @@ public sealed class RigidbodyTests : PhysicsTestBase
     }
 
     [Fact]
+    public void A_limb_without_colliders_sleeps_while_carried_and_starts_from_where_it_was_carried_to()
+    {
+        Ground();
+        var guy = new GameObject("Guy");
+        guy.transform.position = new Vector3(0f, 1f, 0f);
+        var arm = new GameObject("Arm", guy.transform);
+        arm.transform.localPosition = new Vector3(0.3f, 0.5f, 0f);
+        BoxCollider box = arm.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.1f, 0.3f, 0.1f);
+        box.enabled = false;
+        Rigidbody limb = arm.AddComponent<Rigidbody>();
+        limb.isKinematic = true;
+        for (int i = 0; i < 50; i++)
+        {
+            guy.transform.position += new Vector3(0.1f, 0f, 0f);
+            Steps(1);
+        }
+
+        Assert.True(limb.IsSleeping());
+
+        // The rag doll switched on: it falls from the carried place, not from where it started.
+        limb.isKinematic = false;
+        box.enabled = true;
+        Steps(1);
+        Assert.InRange(limb.worldCenterOfMass.X, 5.2f, 5.4f);
+        Assert.InRange(limb.worldCenterOfMass.Y, 1.3f, 1.51f);
+        Steps(60);
+        Assert.InRange(arm.transform.position.X, 4.8f, 5.8f);
+        Assert.True(arm.transform.position.Y < 0.4f);
+    }
+
+    [Fact]
     public void A_body_moved_by_code_jumps_there_instead_of_being_flung()
     {
         Ground();

@@ -57,6 +57,21 @@ public class RenderCollectionTests : EngineTestBase
     }
 
     [Fact]
+    public void A_run_that_draws_nothing_can_leave_the_meshes_out_and_take_them_back()
+    {
+        Cube("a", new Vector3(1, 0, 5));
+        new GameObject("main").AddComponent<Camera>();
+        world.rendering.collectItems = false;
+        world.Frame(Dt);
+        Assert.Empty(world.rendering.list.items);
+        Assert.Single(world.rendering.list.cameras);
+
+        world.rendering.collectItems = true;
+        world.Frame(Dt);
+        Assert.Single(world.rendering.list.items);
+    }
+
+    [Fact]
     public void Screen_points_and_world_points_round_trip()
     {
         world.device.width = 1280;
