@@ -19,6 +19,7 @@ public static class GameSetup
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         hooks.objectFields.Add(go => go.GetComponent<Engine.Animation.Animator>() is { } animator ? ("anim", animator.TrueBools()) : null);
+        hooks.statFields.Add(("livePedestrians", () => Packages.Vehicles.TrafficManager.Instance?.livePedestrians));
         return hooks;
     }
 

@@ -23,6 +23,9 @@ public class PeopleRunTests
         }
 
         lines.Add("{\"at\":8.2,\"key\":\"X\",\"down\":false}");
+
+        // Then the money is brought to the player's feet.
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"at\":12,\"move\":\"money\",\"pos\":[{spawn.X},{spawn.Y},{spawn.Z}]}}"));
         for (int t = 1; t <= 19; t++)
         {
             lines.Add($"{{\"at\":{t},\"dump\":\"t{t}\"}}");
@@ -59,8 +62,25 @@ public class PeopleRunTests
         JsonElement money = Assert.Single(dumps[died].GetProperty("objects").EnumerateArray(), o => o.GetProperty("tag").GetString() == "money");
         Assert.True(Vector3.Distance(Position(money), Position(body)) < 1.5f);
 
+        // Walking over the bag pays 20, 30 or 40 coins and takes it away.
+        Assert.Contains(dumps[^1].GetProperty("prefs").GetProperty("coins").GetInt32(), new[] { 20, 30, 40 });
+        Assert.DoesNotContain(dumps[^1].GetProperty("objects").EnumerateArray(), o => o.GetProperty("tag").GetString() == "money");
+
         // Ten seconds after death the body is gone.
         Assert.DoesNotContain(dumps[^1].GetProperty("objects").EnumerateArray(), o => o.GetProperty("tag").GetString() == "Human" && o.GetProperty("hp").GetDouble() <= 0);
+    }
+
+    [Fact]
+    public void The_traffic_keeps_forty_people_alive_around_the_player()
+    {
+        using var dir = new TempFolder();
+        string dump = dir.File("d.json");
+        var (exit, _, stderr) = GameProcess.Run(["--headless", "--scene", "GamePlay", "--seconds", "15", "--dump", dump, "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        JsonElement last = doc.RootElement.EnumerateArray().Last();
+        Assert.Equal(40, last.GetProperty("stats").GetProperty("livePedestrians").GetInt32());
+        Assert.True(last.GetProperty("objects").EnumerateArray().Count(o => o.GetProperty("tag").GetString() == "Human") >= 40);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public sealed class AutomationHooks
     /// <summary>Adds fields to an object's dump entry (e.g. "hp"); return null when it has none.</summary>
     public List<Func<GameObject, (string name, object value)?>> objectFields { get; } = [];
 
+    /// <summary>Scene-wide counts for the dump's "stats" (e.g. the live pedestrians); a null value is left out.</summary>
+    public List<(string name, Func<object?> value)> statFields { get; } = [];
+
     public IEnumerable<FieldInfo> GlobalFields() =>
         globalRecord?.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral && !f.IsInitOnly) ?? [];
 

@@ -52,6 +52,17 @@ public sealed class DumpWriter : IDisposable
 
             w.WriteEndObject();
 
+            w.WriteStartObject("stats");
+            foreach ((string name, Func<object?> value) in hooks.statFields)
+            {
+                if (value() is { } v)
+                {
+                    WriteValue(w, name, v);
+                }
+            }
+
+            w.WriteEndObject();
+
             w.WriteStartObject("prefs");
             foreach (KeyValuePair<string, PreferenceValue> e in PlayerPrefs.Current.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
