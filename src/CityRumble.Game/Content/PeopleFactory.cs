@@ -142,9 +142,31 @@ public static class PeopleFactory
         muzzle.transform.localRotation = grip;
         WeaponLauncher launcher = muzzle.AddComponent<WeaponLauncher>();
         launcher.isEnemyWeapon = true;
+        GameObject flash = GameObject.CreateTemplate("MuzzleFlash");
+        EffectFactory.MuzzleFlash(flash.transform);
+        Arm(launcher, flash);
         WeaponController controller = root.AddComponent<WeaponController>();
         controller.WeaponLists.Add(launcher);
         control.weapon = controller;
         root.AddComponent<EnemyWeaponAim>().weapon = controller;
+    }
+
+    /// <summary>A street pistol: a quick shot, a short magazine, a flash and a bang.</summary>
+    private static void Arm(WeaponLauncher gun, GameObject flash)
+    {
+        gun.isPistol = true;
+        gun.muzzleFlash = flash;
+        gun.fireRate = 0.4f;
+        gun.ammo = gun.ammoMax = 12;
+        gun.reloadTime = 2f;
+        gun.spread = 3f;
+        gun.gunSounds.Clear();
+        if (SoundBank.Shared.Get(SoundNames.Pistol) is { } bang)
+        {
+            gun.gunSounds.Add(bang);
+        }
+
+        gun.reloadingSound = SoundBank.Shared.Get(SoundNames.Reloading);
+        gun.reloadedSound = SoundBank.Shared.Get(SoundNames.Reloaded);
     }
 }

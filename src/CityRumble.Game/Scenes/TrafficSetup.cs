@@ -39,46 +39,19 @@ public static class TrafficSetup
         return traffic;
     }
 
-    /// <summary>The pedestrians of every role in their shares, each in its own look, the gunmen's guns made ready.</summary>
+    /// <summary>The pedestrians of every role in their shares, each in its own look (the gunmen's guns come ready).</summary>
     public static List<GameObject> PedestrianTemplates()
     {
         var templates = new List<GameObject>();
-        GameObject flash = GameObject.CreateTemplate("MuzzleFlash");
-        EffectFactory.MuzzleFlash(flash.transform);
         int look = 0;
         foreach ((CharacterAction role, int share) in Mix)
         {
             for (int i = 0; i < share; i++)
             {
-                GameObject t = PeopleFactory.Template(role, look++);
-                foreach (WeaponLauncher gun in t.GetComponentsInChildren<WeaponLauncher>(true))
-                {
-                    Arm(gun, flash);
-                }
-
-                templates.Add(t);
+                templates.Add(PeopleFactory.Template(role, look++));
             }
         }
 
         return templates;
-    }
-
-    // A street pistol: a quick shot, a short magazine, a flash and a bang.
-    private static void Arm(WeaponLauncher gun, GameObject flash)
-    {
-        gun.isPistol = true;
-        gun.muzzleFlash = flash;
-        gun.fireRate = 0.4f;
-        gun.ammo = gun.ammoMax = 12;
-        gun.reloadTime = 2f;
-        gun.spread = 3f;
-        gun.gunSounds.Clear();
-        if (SoundBank.Shared.Get(SoundNames.Pistol) is { } bang)
-        {
-            gun.gunSounds.Add(bang);
-        }
-
-        gun.reloadingSound = SoundBank.Shared.Get(SoundNames.Reloading);
-        gun.reloadedSound = SoundBank.Shared.Get(SoundNames.Reloaded);
     }
 }
