@@ -13,7 +13,14 @@ public static class GameSetup
         ConfigurePhysics();
         BuildList.Install(world);
         world.AddExtraScene("Showroom", ShowroomScene.Build);
+        for (int i = 0; i < ShowroomScene.Closeups.Length; i++)
+        {
+            world.AddExtraScene(ShowroomScene.Closeups[i].name, ShowroomScene.Closeup(i));
+        }
+
         world.AddExtraScene("Aerial", AerialScene.Build);
+        world.AddExtraScene(StreetScene.DayName, StreetScene.BuildDay);
+        world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
         world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
