@@ -32,6 +32,12 @@ public sealed class ParkedCarsTests
             Assert.True(c.gameObject.CompareTag("Vehicle"));
             Assert.True(c.GetComponent<BoxCollider>() is { enabled: true, isTrigger: false });
             Assert.Equal(night, c.Find(VehicleFactory.LightsName)!.gameObject.activeSelf);
+
+            // Drawn as a few merged pieces (body, door, wheels) and the lamps, not part by part.
+            int drawn = c.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled);
+            Assert.InRange(drawn, 6, night ? 12 : 10);
+            Assert.NotNull(c.Find("DoorHinge"));
+            Assert.NotNull(c.Find("WheelFL"));
         });
 
         // A car that never moves touches no prop: every prop that falls to a vehicle still stands.
