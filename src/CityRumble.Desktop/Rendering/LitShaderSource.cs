@@ -79,6 +79,7 @@ internal static class LitShaderSource
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
+        uniform float additive;
         out vec4 finalColor;
         void main()
         {
@@ -102,7 +103,8 @@ internal static class LitShaderSource
             {
                 visibility = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
             }
-            finalColor = vec4(mix(fogColor, color, visibility), base.a);
+            // Added light fades into the fog instead of adding the fog's colour on top of it.
+            finalColor = vec4(mix(fogColor * (1.0 - additive), color, visibility), base.a);
         }
         """;
 
@@ -116,6 +118,8 @@ internal static class LitShaderSource
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Just inside the far plane, so drawn last it fills only what nothing else covered.
+            gl_Position.z = gl_Position.w * 0.99999;
         }
         """;
 

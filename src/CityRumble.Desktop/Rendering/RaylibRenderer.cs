@@ -43,8 +43,10 @@ public sealed class RaylibRenderer : IDisposable
     private readonly GpuTextures _textures = new();
     private readonly FontCache _fonts = new();
     private readonly Dictionary<BatchKey, List<int>> _batches = [];
+    private readonly Dictionary<BatchKey, List<int>> _glow = [];
     private readonly Stack<List<int>> _batchPool = new();
     private readonly List<(int index, float distanceSquared)> _transparent = [];
+    private readonly List<(int index, float distanceSquared)> _static = [];
     private readonly Camera3D _anyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
     private Matrix4x4[] _instanceMatrices = new Matrix4x4[256];
     private RenderStats _stats;
@@ -236,9 +238,10 @@ public sealed class RaylibRenderer : IDisposable
         SetFrameUniforms(_instancedShader, _instancedSlots, camera, lighting);
         Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
 
-        if (camera.clearMode == CameraClearMode.Skybox)
+        bool sky = camera.clearMode == CameraClearMode.Skybox;
+        if (sky && bare)
         {
-            DrawSky(camera, lighting);
+            DrawSky(camera, lighting, behind: false);
         }
 
         // Opaque pixels replace what is behind them; blending them would only cost time.
@@ -261,8 +264,16 @@ public sealed class RaylibRenderer : IDisposable
         {
             CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor);
             DrawBatches(list.items);
+
+            // The sky last, at the far plane: only the pixels nothing else covered pay for it.
+            if (sky)
+            {
+                DrawSky(camera, lighting, behind: true);
+            }
+
             Rlgl.EnableColorBlend();
             DrawTransparent(list.items);
+            DrawGlow(list.items);
         }
 
         Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
@@ -298,7 +309,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private void DrawSky(in CameraView camera, LightingState lighting)
+    private void DrawSky(in CameraView camera, LightingState lighting, bool behind)
     {
         SetVector3(_skyShader, _skySlots.ViewPosition, camera.position);
         SetColor3(_skyShader, _skySlots.Top, lighting.skyTopColor);
@@ -308,7 +319,16 @@ public sealed class RaylibRenderer : IDisposable
         // A cube around the camera inside the far plane, seen from within, behind everything.
         float size = MathF.Max(camera.farClipPlane, camera.nearClipPlane * 4f);
         Matrix4x4 world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(camera.position);
-        Rlgl.DisableDepthTest();
+        if (behind)
+        {
+            // Tested against what is drawn, never written: its depth is pinned to the far plane.
+            Rlgl.DisableDepthMask();
+        }
+        else
+        {
+            Rlgl.DisableDepthTest();
+        }
+
         Rlgl.DisableBackfaceCulling();
         foreach (RlMesh part in _meshes.Get(PrimitiveMeshes.Get(PrimitiveType.Cube), false, _frame))
         {
@@ -317,6 +337,7 @@ public sealed class RaylibRenderer : IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
     }
 
     private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor)
@@ -341,37 +362,81 @@ public sealed class RaylibRenderer : IDisposable
 
             _stats.itemsDrawn++;
             EngineMaterial material = item.material;
-            if (material.transparent)
+            if (material.transparent && material.additive)
+            {
+                AddToBatch(_glow, item, i);
+            }
+            else if (material.transparent)
             {
                 _transparent.Add((i, Vector3.DistanceSquared(item.worldBounds.center, camera.position)));
             }
             else if (item.isStatic)
             {
-                DrawSingle(item);
+                Vector3 nearest = Vector3.Clamp(camera.position, item.worldBounds.min, item.worldBounds.max);
+                _static.Add((i, Vector3.DistanceSquared(nearest, camera.position)));
             }
             else
             {
-                var key = new BatchKey(
-                    item.mesh,
-                    material.mainTexture,
-                    UvTransform(material),
-                    material.emission,
-                    material.unlit,
-                    item.world.GetDeterminant() < 0f);
-                if (!_batches.TryGetValue(key, out List<int>? batch))
-                {
-                    batch = _batchPool.Count > 0 ? _batchPool.Pop() : [];
-                    _batches.Add(key, batch);
-                }
-
-                batch.Add(i);
+                AddToBatch(_batches, item, i);
             }
         }
     }
 
+    private void AddToBatch(Dictionary<BatchKey, List<int>> into, in DrawItem item, int index)
+    {
+        EngineMaterial material = item.material;
+        var key = new BatchKey(
+            item.mesh,
+            material.mainTexture,
+            UvTransform(material),
+            material.emission,
+            material.unlit,
+            item.world.GetDeterminant() < 0f);
+        if (!into.TryGetValue(key, out List<int>? batch))
+        {
+            batch = _batchPool.Count > 0 ? _batchPool.Pop() : [];
+            into.Add(key, batch);
+        }
+
+        batch.Add(index);
+    }
+
+    /// <summary>Light pools and glows: added on top of everything, without writing depth, in any order.</summary>
+    private void DrawGlow(List<DrawItem> items)
+    {
+        if (_glow.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        DrawBatches(_glow, items);
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>Merged city geometry nearest first: what stands behind a near facade fails the depth test before it is shaded.</summary>
+    private void DrawStatic(List<DrawItem> items)
+    {
+        _static.Sort(static (a, b) => a.distanceSquared.CompareTo(b.distanceSquared));
+        foreach ((int index, _) in _static)
+        {
+            DrawSingle(items[index]);
+        }
+
+        _static.Clear();
+    }
+
     private void DrawBatches(List<DrawItem> items)
     {
-        foreach ((BatchKey key, List<int> batch) in _batches)
+        DrawStatic(items);
+        DrawBatches(_batches, items);
+    }
+
+    private void DrawBatches(Dictionary<BatchKey, List<int>> batches, List<DrawItem> items)
+    {
+        foreach ((BatchKey key, List<int> batch) in batches)
         {
             if (batch.Count == 1)
             {
@@ -387,7 +452,7 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         // Dropping the keys lets meshes and textures of removed objects be collected.
-        _batches.Clear();
+        batches.Clear();
     }
 
     private void DrawTransparent(List<DrawItem> items)
@@ -427,6 +492,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             Raylib.DrawMesh(part, _litMaterial, transform);
             _stats.drawCalls++;
+            _stats.vertices += part.VertexCount;
         }
 
         if (mirrored)
@@ -454,9 +520,12 @@ public sealed class RaylibRenderer : IDisposable
             Matrix4x4 m = ViewProjection.ToRaylib(item.world);
             // The bottom row of an affine matrix is 0 0 0 1: it carries the colour; the shader restores it.
             EngineColor c = item.material.color;
-            m.M41 = c.r;
-            m.M42 = c.g;
-            m.M43 = c.b;
+
+            // Added light carries no alpha per instance: its colour is weighted by it instead, as one call of its own would be.
+            float weight = item.material.transparent && item.material.additive ? c.a : 1f;
+            m.M41 = c.r * weight;
+            m.M42 = c.g * weight;
+            m.M43 = c.b * weight;
             _instanceMatrices[k] = m;
         }
 
@@ -470,6 +539,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             Raylib.DrawMeshInstanced(part, _instancedMaterial, _instanceMatrices, batch.Count);
             _stats.drawCalls++;
+            _stats.vertices += part.VertexCount * batch.Count;
         }
 
         if (key.Mirrored)
@@ -489,6 +559,7 @@ public sealed class RaylibRenderer : IDisposable
         Raylib.SetShaderValue(shader, slots.UvTransform, UvTransform(material), ShaderUniformDataType.Vec4);
         SetColor3(shader, slots.Emission, material.emission);
         Raylib.SetShaderValue(shader, slots.Unlit, material.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, slots.Additive, material.transparent && material.additive ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private static void SetFrameUniforms(Shader shader, LitSlots slots, in CameraView camera, LightingState lighting)
@@ -690,6 +761,7 @@ public sealed class RaylibRenderer : IDisposable
             UvTransform = Raylib.GetShaderLocation(shader, "uvTransform");
             Emission = Raylib.GetShaderLocation(shader, "emission");
             Unlit = Raylib.GetShaderLocation(shader, "unlit");
+            Additive = Raylib.GetShaderLocation(shader, "additive");
             SunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
             SunColor = Raylib.GetShaderLocation(shader, "sunColor");
             AmbientColor = Raylib.GetShaderLocation(shader, "ambientColor");
@@ -703,6 +775,8 @@ public sealed class RaylibRenderer : IDisposable
         public int Emission { get; }
 
         public int Unlit { get; }
+
+        public int Additive { get; }
 
         public int SunDirection { get; }
 

@@ -11,6 +11,9 @@ public struct RenderStats
     /// <summary>DrawMesh and DrawMeshInstanced calls (a split mesh counts each part).</summary>
     public int drawCalls;
 
+    /// <summary>Vertices sent to GL (an instanced call counts every instance): software GL pays for each.</summary>
+    public int vertices;
+
     /// <summary>Items drawn through instancing.</summary>
     public int instancedItems;
 

@@ -25,6 +25,20 @@ public static class Physics
         set => System.gravity = value;
     }
 
+    /// <summary>Sub-steps of each fixed step (1 by default).</summary>
+    public static int substeps
+    {
+        get => System.substeps;
+        set => System.substeps = value;
+    }
+
+    /// <summary>Solver passes per sub-step (velocity, relaxation); (6, 4) by default.</summary>
+    public static (int velocity, int relaxation) solverIterations
+    {
+        get => System.solverIterations;
+        set => System.solverIterations = value;
+    }
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => System.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => System.GetIgnoreLayerCollision(layer1, layer2);

@@ -1,4 +1,6 @@
 using CityRumble.Engine.Diagnostics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 
 namespace CityRumble.Engine.Physics;
 
@@ -7,6 +9,7 @@ public sealed partial class PhysicsSystem
     private readonly List<Joint> joints = [];
     private bool jointsDirty;
     private bool anyNoCollide;
+    private readonly List<(BallSocket socket, bool first, JVector world)> heldAnchors = [];
 
     internal void MarkJoint(Joint j)
     {
@@ -95,6 +98,69 @@ public sealed partial class PhysicsSystem
 
         j.bodyA = null;
         j.bodyB = null;
+    }
+
+    /// <summary>
+    /// Notes where the joints of a body hold it, in world space, before its shapes change: Jitter keeps
+    /// anchors relative to the centre of mass, which moves when colliders come on (a rag doll's limbs).
+    /// </summary>
+    private void CaptureAnchors(BodyRecord rec)
+    {
+        heldAnchors.Clear();
+        foreach (Joint j in joints)
+        {
+            if (!j.built || (!ReferenceEquals(j.bodyA, rec) && !ReferenceEquals(j.bodyB, rec)))
+            {
+                continue;
+            }
+
+            foreach (Constraint c in j.constraints)
+            {
+                Hold(c, rec);
+            }
+
+            if (j.jitterJoint is not null)
+            {
+                foreach (Constraint c in j.jitterJoint.Constraints)
+                {
+                    Hold(c, rec);
+                }
+            }
+        }
+    }
+
+    private void Hold(Constraint c, BodyRecord rec)
+    {
+        if (c is BallSocket socket && c.IsValid)
+        {
+            if (ReferenceEquals(c.Body1, rec.body))
+            {
+                heldAnchors.Add((socket, true, socket.Anchor1));
+            }
+
+            if (ReferenceEquals(c.Body2, rec.body))
+            {
+                heldAnchors.Add((socket, false, socket.Anchor2));
+            }
+        }
+    }
+
+    /// <summary>Puts the anchors noted by <see cref="CaptureAnchors"/> back at the same world points on the moved body.</summary>
+    private void RestoreAnchors()
+    {
+        foreach ((BallSocket socket, bool first, JVector world) in heldAnchors)
+        {
+            if (first)
+            {
+                socket.Anchor1 = world;
+            }
+            else
+            {
+                socket.Anchor2 = world;
+            }
+        }
+
+        heldAnchors.Clear();
     }
 
     private void RemoveJointsOf(BodyRecord rec)

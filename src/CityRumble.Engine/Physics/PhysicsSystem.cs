@@ -47,6 +47,38 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public override int order => -100;
 
+    /// <summary>Sub-steps of each fixed step: joints hold tighter at the cost of integrating and solving that many times.</summary>
+    public int substeps
+    {
+        get => jworld.SubstepCount;
+        set
+        {
+            if (value is < 1 or > 16)
+            {
+                Debug.LogWarning($"Physics substeps {value} refused: 1 to 16");
+                return;
+            }
+
+            jworld.SubstepCount = value;
+        }
+    }
+
+    /// <summary>Solver passes per sub-step: velocity iterations, then relaxation iterations.</summary>
+    public (int velocity, int relaxation) solverIterations
+    {
+        get => jworld.SolverIterations;
+        set
+        {
+            if (value.velocity < 1 || value.relaxation < 0 || value.velocity > 64 || value.relaxation > 64)
+            {
+                Debug.LogWarning($"Physics solver iterations {value} refused: 1 to 64 and 0 to 64");
+                return;
+            }
+
+            jworld.SolverIterations = value;
+        }
+    }
+
     /// <summary>Let Jitter use its worker threads when many bodies are awake (the default), or always step on the calling thread.</summary>
     public bool multiThreaded { get; set; } = true;
 
@@ -457,6 +489,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.scale = bt.lossyScale;
         JVector vel = rec.body.Velocity;
         JVector ang = rec.body.AngularVelocity;
+        CaptureAnchors(rec);
         rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
         if (shapes.Count > 0)
         {
@@ -464,6 +497,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         PlaceBody(rec);
+        RestoreAnchors();
         rec.ApplySettings();
         rec.body.Velocity = vel;
         rec.body.AngularVelocity = ang;

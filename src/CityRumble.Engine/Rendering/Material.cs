@@ -28,6 +28,12 @@ public sealed class Material
     /// <summary>Ignores the sun and ambient light: shows colour x texture as is.</summary>
     public bool unlit;
 
+    /// <summary>
+    /// With <see cref="transparent"/>: adds colour x texture alpha to what is behind (light falling on a
+    /// surface). Order does not matter then, so the host draws such items together; fog fades them out.
+    /// </summary>
+    public bool additive;
+
     private readonly Dictionary<string, Vector4> _vectors;
     private readonly Dictionary<string, float> _floats;
 
@@ -55,6 +61,7 @@ public sealed class Material
         emission = source.emission;
         transparent = source.transparent;
         unlit = source.unlit;
+        additive = source.additive;
         _vectors = new Dictionary<string, Vector4>(source._vectors, StringComparer.Ordinal);
         _floats = new Dictionary<string, float>(source._floats, StringComparer.Ordinal);
     }

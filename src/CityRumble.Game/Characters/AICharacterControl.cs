@@ -194,6 +194,7 @@ public class AICharacterControl : Behaviour
         }
 
         DisableRagdoll(true);
+        Content.CharacterRig.HideShadow(transform);
         if (deathSoundClips.Count > 0 && GetComponent<AudioSource>() is { } voice)
         {
             voice.clip = deathSoundClips[Random.Range(0, deathSoundClips.Count)];

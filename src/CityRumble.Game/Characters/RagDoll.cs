@@ -18,6 +18,7 @@ public static class RagDoll
             animator.enabled = false;
         }
 
+        Content.CharacterRig.HideShadow(character.transform);
         Rigidbody? main = character.GetComponent<Rigidbody>();
         if (main is not null)
         {

@@ -94,6 +94,15 @@ public static class CharacterRig
 
     public const string RagdollLayerName = "Ragdoll";
 
+    /// <summary>A fallen body leaves its feet's blob shadow behind: take it away.</summary>
+    public static void HideShadow(Transform root)
+    {
+        if (root.Find("Shadow") is { } shadow && shadow.parent == root)
+        {
+            shadow.gameObject.SetActive(false);
+        }
+    }
+
     public static readonly Material ShadowMaterial = new("BlobShadow") { color = new Color(0f, 0f, 0f, 0.35f), transparent = true, unlit = true };
 
     /// <summary>
@@ -121,12 +130,12 @@ public static class CharacterRig
             bone.gameObject.layer = layer;
             (Vector3 center, Vector3 size, float mass) = name switch
             {
-                Hips => (new Vector3(0, 0.02f, 0), new Vector3(0.34f * w, 0.22f, 0.22f * w), 12f),
-                Chest => (new Vector3(0, 0.05f * k, 0), new Vector3(0.44f * w, 0.5f * k, 0.24f * w), 18f),
+                Hips => (new Vector3(0, 0.02f, 0), new Vector3(0.34f * w, 0.22f, 0.22f * w), 10f),
+                Chest => (new Vector3(0, 0.05f * k, 0), new Vector3(0.44f * w, 0.5f * k, 0.24f * w), 12f),
                 Head => (new Vector3(0, 0.12f, 0), new Vector3(0.24f, 0.28f, 0.26f), 5f),
-                _ when name.Contains("UpperArm", StringComparison.Ordinal) => (new Vector3(0, -0.14f * k, 0), new Vector3(0.11f * w, 0.28f * k, 0.12f * w), 2.5f),
-                _ when name.Contains("LowerArm", StringComparison.Ordinal) => (new Vector3(0, -0.2f * k, 0), new Vector3(0.1f * w, 0.38f * k, 0.1f * w), 2f),
-                _ when name.Contains("UpperLeg", StringComparison.Ordinal) => (new Vector3(0, -0.21f * k, 0), new Vector3(0.15f * w, 0.4f * k, 0.17f * w), 8f),
+                _ when name.Contains("UpperArm", StringComparison.Ordinal) => (new Vector3(0, -0.14f * k, 0), new Vector3(0.11f * w, 0.28f * k, 0.12f * w), 3f),
+                _ when name.Contains("LowerArm", StringComparison.Ordinal) => (new Vector3(0, -0.2f * k, 0), new Vector3(0.1f * w, 0.38f * k, 0.1f * w), 2.5f),
+                _ when name.Contains("UpperLeg", StringComparison.Ordinal) => (new Vector3(0, -0.21f * k, 0), new Vector3(0.15f * w, 0.4f * k, 0.17f * w), 7f),
                 _ => (new Vector3(0, -0.24f * k, 0), new Vector3(0.13f * w, 0.46f * k, 0.14f * w), 5f),
             };
             BoxCollider limb = bone.gameObject.AddComponent<BoxCollider>();

@@ -37,10 +37,10 @@ public static class VehicleFactory
         SceneKit.Box("Windscreen", new Vector3(0, 1.12f, 0.82f), new Vector3(1.5f, 0.44f, 0.05f), Glass, b);
         SceneKit.Box("RearWindow", new Vector3(0, 1.12f, -1.31f), new Vector3(1.5f, 0.42f, 0.05f), Glass, b);
         SceneKit.Box("SideWindowR", new Vector3(0.81f, 1.12f, -0.25f), new Vector3(0.03f, 0.38f, 1.8f), Glass, b);
-        SceneKit.Box("HeadlightL", new Vector3(-0.6f, 0.68f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f), new Color(1f, 0.97f, 0.85f), b);
-        SceneKit.Box("HeadlightR", new Vector3(0.6f, 0.68f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f), new Color(1f, 0.97f, 0.85f), b);
-        SceneKit.Box("TailL", new Vector3(-0.65f, 0.7f, -2.11f), new Vector3(0.25f, 0.12f, 0.04f), new Color(0.8f, 0.05f, 0.05f), b);
-        SceneKit.Box("TailR", new Vector3(0.65f, 0.7f, -2.11f), new Vector3(0.25f, 0.12f, 0.04f), new Color(0.8f, 0.05f, 0.05f), b);
+        Lamp("HeadlightL", new Vector3(-0.6f, 0.68f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f), HeadlightGlass, b);
+        Lamp("HeadlightR", new Vector3(0.6f, 0.68f, 2.11f), new Vector3(0.3f, 0.14f, 0.04f), HeadlightGlass, b);
+        Lamp("TailL", new Vector3(-0.65f, 0.7f, -2.11f), new Vector3(0.25f, 0.12f, 0.04f), TailGlass, b);
+        Lamp("TailR", new Vector3(0.65f, 0.7f, -2.11f), new Vector3(0.25f, 0.12f, 0.04f), TailGlass, b);
         SceneKit.Box("Bumper", new Vector3(0, 0.45f, 2.15f), new Vector3(1.85f, 0.18f, 0.12f), Tyre, b);
 
         // The driver's door (left side) turns about a hinge at its front edge.
@@ -69,7 +69,67 @@ public static class VehicleFactory
         GameObject wreck = Wreck(t, new Vector3(1.8f, 1.1f, 4.2f));
         wreck.SetActive(false);
         Effects(t, new Vector3(0, 0.9f, 1.6f));
+
+        // The light the lamps throw on the road: a long pool ahead, a small red one behind; on at night.
+        var lights = new GameObject(LightsName, t);
+        Pool("HeadlightPool", lights.transform, new Vector3(0, 0.05f, 6.2f), new Vector2(4.2f, 8.5f), HeadlightPool);
+        Pool("TailPool", lights.transform, new Vector3(0, 0.05f, -2.9f), new Vector2(2.6f, 1.8f), TailPool);
+        lights.SetActive(false);
         return car;
+    }
+
+    /// <summary>The car's light pools, switched on by <see cref="SwitchLights"/>.</summary>
+    public const string LightsName = "Lights";
+
+    /// <summary>Headlight glass, shared by every car so the night scene lights them all at once.</summary>
+    public static readonly Material HeadlightGlass = new("HeadlightGlass") { color = new Color(1f, 0.97f, 0.85f) };
+
+    public static readonly Material TailGlass = new("TailGlass") { color = new Color(0.8f, 0.05f, 0.05f) };
+
+    /// <summary>Light falling on the road: added to what is there, faded at the edge by the texture.</summary>
+    public static readonly Material HeadlightPool = new("HeadlightPool")
+    {
+        color = new Color(0.95f, 0.85f, 0.62f, 0.55f),
+        mainTexture = City.CityTextures.LightPool(),
+        transparent = true,
+        additive = true,
+        unlit = true,
+    };
+
+    public static readonly Material TailPool = new("TailPool")
+    {
+        color = new Color(0.8f, 0.05f, 0.03f, 0.45f),
+        mainTexture = HeadlightPool.mainTexture,
+        transparent = true,
+        additive = true,
+        unlit = true,
+    };
+
+    /// <summary>Night or day for every car's lamps: the glass glows and the pools show, or neither.</summary>
+    public static void LightUp(bool night)
+    {
+        HeadlightGlass.emission = night ? new Color(1f, 0.93f, 0.75f) : Color.black;
+        TailGlass.emission = night ? new Color(0.9f, 0.06f, 0.04f) : Color.black;
+    }
+
+    /// <summary>Shows or hides one car's light pools (the glass follows <see cref="LightUp"/>).</summary>
+    public static void SwitchLights(GameObject car, bool on)
+    {
+        if (car.transform.Find(LightsName) is { } lights)
+        {
+            lights.gameObject.SetActive(on);
+        }
+    }
+
+    private static void Lamp(string name, Vector3 at, Vector3 size, Material glass, Transform parent) =>
+        SceneKit.Box(name, at, size, Color.white, parent).GetComponent<MeshRenderer>()!.sharedMaterial = glass;
+
+    private static void Pool(string name, Transform parent, Vector3 at, Vector2 size, Material light)
+    {
+        // The quad faces -z; pitched down a quarter turn it lies face up.
+        GameObject pool = SceneKit.Shape(name, PrimitiveType.Quad, at, new Vector3(size.X, size.Y, 1f), Color.white, parent);
+        pool.transform.localRotation = QuaternionEx.Euler(90f, 0f, 0f);
+        pool.GetComponent<MeshRenderer>()!.sharedMaterial = light;
     }
 
     public static GameObject Bike(Color paint, string name = "Bike")

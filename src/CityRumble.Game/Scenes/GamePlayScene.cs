@@ -23,22 +23,7 @@ public static class GamePlayScene
     private static void Build(Scene scene, bool night)
     {
         _ = scene;
-        if (night)
-        {
-            SceneKit.Sun(35f, 140f, 0.22f).color = new Engine.Mathematics.Color(0.6f, 0.7f, 1f);
-            Engine.Rendering.RenderSettings.ambientLight = new Engine.Mathematics.Color(0.16f, 0.17f, 0.26f);
-            Engine.Rendering.RenderSettings.skyTopColor = new Engine.Mathematics.Color(0.01f, 0.02f, 0.06f);
-            Engine.Rendering.RenderSettings.skyHorizonColor = new Engine.Mathematics.Color(0.07f, 0.09f, 0.17f);
-            Engine.Rendering.RenderSettings.skyBottomColor = new Engine.Mathematics.Color(0.03f, 0.03f, 0.05f);
-            Engine.Rendering.RenderSettings.fogColor = new Engine.Mathematics.Color(0.05f, 0.06f, 0.11f);
-            Engine.Rendering.RenderSettings.fogDensity = 0.007f;
-            PropFactory.LampGlass.emission = new Engine.Mathematics.Color(1f, 0.85f, 0.5f);
-        }
-        else
-        {
-            SceneKit.Sun();
-            PropFactory.LampGlass.emission = Engine.Mathematics.Color.black;
-        }
+        CityLook.Apply(night);
 
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();

@@ -6,13 +6,32 @@ using CityRumble.Game.Content;
 
 namespace CityRumble.Game.Scenes;
 
-/// <summary>A room outside the build list that shows the models side by side (--scene Showroom).</summary>
+/// <summary>
+/// A room outside the build list that shows the models side by side (--scene Showroom), and the same
+/// room seen close up on one of them: the runner, the open car door, the rag doll.
+/// </summary>
 public static class ShowroomScene
 {
-    public static void Build(Scene scene)
+    /// <summary>The close views: scene name, camera position, the point it looks at.</summary>
+    public static readonly (string name, Vector3 eye, Vector3 target)[] Closeups =
+    [
+        ("ShowroomStride", new Vector3(-6.6f, 1.25f, -5.2f), new Vector3(-5.4f, 0.95f, -1.6f)),
+        ("ShowroomDoor", new Vector3(-8.4f, 1.9f, 2.9f), new Vector3(-2.6f, 0.7f, 1.7f)),
+        ("ShowroomRagDoll", new Vector3(3.3f, 1.7f, -5.4f), new Vector3(5.2f, 0.15f, -2.4f)),
+    ];
+
+    public static void Build(Scene scene) => Build(new Vector3(0, 4.5f, -10f), new Vector3(0, 0.8f, 1.5f));
+
+    /// <summary>The builder of a close view of <see cref="Closeups"/>.</summary>
+    public static Action<Scene> Closeup(int index)
     {
-        _ = scene;
-        SceneKit.Camera("Main Camera", new Vector3(0, 4.5f, -10f), new Vector3(0, 0.8f, 1.5f));
+        (_, Vector3 eye, Vector3 target) = Closeups[index];
+        return _ => Build(eye, target);
+    }
+
+    private static void Build(Vector3 eye, Vector3 target)
+    {
+        SceneKit.Camera("Main Camera", eye, target);
         SceneKit.Sun(45f, -30f);
         SceneKit.Box("Floor", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), new Color(0.42f, 0.43f, 0.45f), null, true)
             .AddComponent<Engine.Physics.BoxCollider>();

@@ -352,6 +352,41 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.True(JitterFinite(arm.transform.position));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_joint_keeps_its_point_when_a_limbs_collider_comes_on_away_from_its_origin(bool hinge)
+    {
+        // A rag-doll limb: its bone origin is the joint, its collider hangs below it and is off while
+        // the figure is animated, so the body's centre of mass moves when the collider comes on.
+        Ground();
+        Rigidbody torso = Body("Torso", new Vector3(0f, 3f, 0f));
+        torso.isKinematic = true;
+        var leg = new GameObject("Leg");
+        leg.transform.position = new Vector3(0f, 2.5f, 0f);
+        BoxCollider box = leg.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, -0.4f, 0f);
+        box.size = new Vector3(0.2f, 0.8f, 0.2f);
+        box.enabled = false;
+        Rigidbody limb = leg.AddComponent<Rigidbody>();
+        limb.isKinematic = true;
+        Joint joint = hinge ? leg.AddComponent<HingeJoint>() : leg.AddComponent<CharacterJoint>();
+        joint.connectedBody = torso;
+        joint.axis = hinge ? Vector3.UnitX : Vector3.UnitY;
+        Steps(5);
+
+        box.enabled = true;
+        limb.isKinematic = false;
+        float worst = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            Steps(1);
+            worst = MathF.Max(worst, Vector3.Distance(leg.transform.position, new Vector3(0f, 2.5f, 0f)));
+        }
+
+        Assert.True(worst < 0.02f, $"the joint point moved by {worst:0.000} m");
+    }
+
     [Fact]
     public void MovePosition_and_MoveRotation_sweep_a_kinematic_body_to_its_target()
     {

@@ -1,3 +1,5 @@
+using System.Numerics;
+using CityRumble.Game.Content;
 using CityRumble.Game.Content.City;
 
 namespace CityRumble.Game.Tests.Content;
@@ -86,6 +88,47 @@ public class CityGeneratorTests
         Lane south = g.lanes.First(l => l.fromJunction == north.toJunction && l.toJunction == north.fromJunction);
         Assert.True(north.start.X > south.start.X, "a northbound lane lies east of the southbound one");
         Assert.All(g.next, outs => Assert.NotEmpty(outs));
+    }
+
+    [Fact]
+    public void Parked_cars_stand_at_the_kerb_out_of_the_lanes_facing_the_traffic_of_their_side()
+    {
+        CitySettings s = City.settings;
+        List<ParkingSpot> cars = City.parkedCars;
+        Assert.Equal(cars, CityGenerator.Generate(new CitySettings { seed = 11 }).parkedCars);
+        Assert.InRange(cars.Count, City.blocks.Count, City.blocks.Count * 4 * 3);
+        foreach (ParkingSpot car in cars)
+        {
+            Vector3 forward = new(MathF.Sin(car.yaw * MathF.PI / 180f), 0f, MathF.Cos(car.yaw * MathF.PI / 180f));
+            Vector3 side = new(forward.Z, 0f, -forward.X);
+
+            // The whole footprint lies on one stretch of road, clear of the crossings.
+            foreach (Vector3 corner in new[] { (forward * 2.15f) + (side * 0.93f), (forward * 2.15f) - (side * 0.93f), (-forward * 2.15f) + (side * 0.93f), (-forward * 2.15f) - (side * 0.93f) })
+            {
+                Vector3 p = car.position + corner;
+                Assert.Contains(City.walkAreas, a => a.kind == WalkAreaKind.Road && a.minX <= p.X && p.X <= a.maxX && a.minZ <= p.Z && p.Z <= a.maxZ);
+            }
+
+            // The nearest lane runs the car's way and passes it by at least half a lane and half a car.
+            Lane lane = City.lanes.lanes.MinBy(l => Vector3.Distance(Closest(l, car.position), car.position));
+            Assert.True(Vector3.Dot(lane.direction, forward) > 0.99f, $"car at {car.position} faces {forward}, its lane runs {lane.direction}");
+            Assert.True(Vector3.Distance(Closest(lane, car.position), car.position) >= (s.laneWidth / 2f) + 0.9f, $"car at {car.position} stands in its lane");
+            Assert.InRange(car.paint, 0, VehicleFactory.CarPaints.Length - 1);
+        }
+
+        for (int i = 0; i < cars.Count; i++)
+        {
+            for (int j = i + 1; j < cars.Count; j++)
+            {
+                Assert.True(Vector3.Distance(cars[i].position, cars[j].position) > 5f, $"cars at {cars[i].position} and {cars[j].position} overlap");
+            }
+        }
+    }
+
+    private static Vector3 Closest(Lane lane, Vector3 p)
+    {
+        float t = Math.Clamp(Vector3.Dot(p - lane.start, lane.direction), 0f, lane.length);
+        return lane.start + (lane.direction * t);
     }
 
     private static bool Touch(WalkArea a, WalkArea b)

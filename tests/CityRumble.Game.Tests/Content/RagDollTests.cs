@@ -48,14 +48,60 @@ public sealed class RagDollTests
         {
             Transform t = guy.transform.Find(bone)!;
             float now = Vector3.Distance(t.position, t.parent!.position);
-            // Flying apart would show as metres; the solver's joint slack stays within a hand's breadth.
-            Assert.True(now <= length + 0.3f, $"{bone}: {now:0.000} m from its parent, at rest {length:0.000}");
+            // At rest the joints hold: what is left is the solver's slack, well under 5 cm.
+            Assert.True(now <= length + 0.05f, $"{bone}: {now:0.000} m from its parent, at rest {length:0.000}");
         }
 
         foreach (Rigidbody b in guy.GetComponentsInChildren<Rigidbody>())
         {
             Assert.True(b.velocity.Length() < 1.5f, $"{b.gameObject.name} still moves at {b.velocity.Length():0.00} m/s");
         }
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(0, 3f)]
+    [InlineData(3, 8f)]
+    public void Every_joint_holds_within_5_cm_through_the_fall(int look, float shove)
+    {
+        GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(look), Vector3.Zero, Quaternion.Identity);
+        Run(0.5f);
+
+        // Each limb's joint point as its parent limb carries it; the limb's own origin is the other half.
+        var joints = CharacterRig.RagdollBones.Where(b => b != CharacterRig.Hips)
+            .Select(b => guy.transform.Find(b)!)
+            .Select(t => (limb: t, parent: t.parent!, local: t.parent!.InverseTransformPoint(t.position)))
+            .ToArray();
+
+        RagDoll.Enable(guy);
+        foreach (Rigidbody b in guy.GetComponentsInChildren<Rigidbody>())
+        {
+            if (b.gameObject != guy)
+            {
+                // Knocked backwards as by a car or a kick.
+                b.velocity = new Vector3(0f, 0f, -shove);
+            }
+        }
+
+        float worst = 0f;
+        string where = "";
+        for (int frame = 0; frame < 180; frame++)
+        {
+            world.Frame(1f / 60f);
+            foreach ((Transform limb, Transform parent, Vector3 local) in joints)
+            {
+                float gap = Vector3.Distance(parent.TransformPoint(local), limb.position);
+                if (gap > worst)
+                {
+                    worst = gap;
+                    where = $"{limb.name} at frame {frame}";
+                }
+            }
+        }
+
+        Assert.True(worst < 0.05f, $"a joint parted by {worst:0.000} m ({where})");
     }
 
     private void Run(float seconds)

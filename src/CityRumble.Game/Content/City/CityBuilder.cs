@@ -14,8 +14,14 @@ namespace CityRumble.Game.Content.City;
 /// </summary>
 public static class CityBuilder
 {
-    /// <summary>Blocks per side of one merged chunk.</summary>
+    /// <summary>Blocks per side of one merged chunk of buildings.</summary>
     public const int ChunkBlocks = 2;
+
+    /// <summary>
+    /// Blocks per side of one merged chunk of roads and pavements: they lie flat all round the camera,
+    /// so smaller pieces let the frustum drop more of them.
+    /// </summary>
+    public const int StreetChunkBlocks = 1;
 
     /// <summary>The layer the buildings' colliders are on: the player camera closes in for these.</summary>
     public static int BuildingLayer => LayerMask.NameToLayer("Building");
@@ -36,10 +42,10 @@ public static class CityBuilder
         Mesh quad = PrimitiveMeshes.Get(PrimitiveType.Quad);
         float pitch = city.settings.pitch;
 
-        (int, int) ChunkOf(float x, float z) => ((int)MathF.Floor(x / (pitch * ChunkBlocks)), (int)MathF.Floor(z / (pitch * ChunkBlocks)));
+        (int, int) ChunkOf(float x, float z, int blocks) => ((int)MathF.Floor(x / (pitch * blocks)), (int)MathF.Floor(z / (pitch * blocks)));
         void Add(Dictionary<(int, int), List<(Mesh, Matrix4x4, Color32)>> into, Mesh mesh, Vector3 center, Vector3 size, Color color)
         {
-            (int, int) key = ChunkOf(center.X, center.Z);
+            (int, int) key = ChunkOf(center.X, center.Z, ReferenceEquals(into, chunks) ? StreetChunkBlocks : ChunkBlocks);
             if (!into.TryGetValue(key, out List<(Mesh, Matrix4x4, Color32)>? list))
             {
                 list = [];
@@ -53,7 +59,7 @@ public static class CityBuilder
         // Road markings are flat quads lying face up: four corners each instead of a box's twenty-four.
         void Paint(Vector3 center, float sizeX, float sizeZ)
         {
-            (int, int) key = ChunkOf(center.X, center.Z);
+            (int, int) key = ChunkOf(center.X, center.Z, StreetChunkBlocks);
             if (!chunks.TryGetValue(key, out List<(Mesh, Matrix4x4, Color32)>? list))
             {
                 list = [];
@@ -154,7 +160,8 @@ public static class CityBuilder
         }
 
         BuildWater(city, root.transform);
-        BuildProps(city, root.transform);
+        BuildProps(city, root.transform, night);
+        ParkedCars.Build(city, root.transform, night);
         return root;
     }
 
@@ -245,7 +252,7 @@ public static class CityBuilder
         SceneKit.Box("QuayWall", new Vector3(center.X, surface / 2f, maxZ - 0.3f), new Vector3(size.X, -surface + 0.3f, 0.6f), new Color(0.45f, 0.43f, 0.4f), parent, true);
     }
 
-    private static void BuildProps(CityLayout city, Transform parent)
+    private static void BuildProps(CityLayout city, Transform parent, bool night)
     {
         var props = new GameObject("StreetProps", parent);
         foreach (PropSpot spot in city.props)
@@ -253,6 +260,10 @@ public static class CityBuilder
             GameObject go = PropFactory.Make(spot.kind, props.transform);
             go.transform.position = spot.position;
             go.transform.rotation = QuaternionEx.Euler(0f, spot.yaw, 0f);
+            if (night && spot.kind == PropKind.Lamp)
+            {
+                PropFactory.AddLightPool(go);
+            }
         }
     }
 }

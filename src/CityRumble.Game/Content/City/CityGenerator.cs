@@ -65,6 +65,9 @@ public static class CityGenerator
         AddHarbour(city, s);
         AddShopsAndHealth(city, rng, w);
 
+        // A stream of its own, so parking never shifts the rest of the city.
+        AddParking(city, s, new RandomGenerator(unchecked((s.seed * 7919) + 104729)));
+
         CityBlock start = city.blocks.First(x => x.column == midX && x.row == midZ);
         city.spawnPoint = new Vector3((start.minX + start.maxX) / 2f, SidewalkHeight, ((start.minZ + start.maxZ) / 2f) - 6f);
         float extentX = (s.blocksX * p) + r;
@@ -327,6 +330,55 @@ public static class CityGenerator
         for (float x = -r + 4f; x < maxX; x += 6f)
         {
             city.props.Add(new PropSpot(PropKind.Barrier, new Vector3(x, SidewalkHeight, quayBottom + 0.5f), 0f));
+        }
+    }
+
+    /// <summary>Cars stand along the kerbs, a few to a block side, clear of the crossings at the corners.</summary>
+    private static void AddParking(CityLayout city, CitySettings s, RandomGenerator rng)
+    {
+        const float slot = 6.5f;
+        const float kerbGap = 0.3f;
+        const float halfWidth = 0.9f;
+        float w = s.sidewalkWidth;
+        int paints = VehicleFactory.CarPaints.Length;
+        var taken = new List<int>();
+        foreach (CityBlock k in city.blocks)
+        {
+            // Each side: where it starts, which way it runs, the outward normal (toward the road).
+            (Vector3 from, Vector3 along, Vector3 outward, float length)[] sides =
+            [
+                (new Vector3(k.minX, 0f, k.minZ), Vector3.UnitX, -Vector3.UnitZ, k.maxX - k.minX),
+                (new Vector3(k.minX, 0f, k.maxZ), Vector3.UnitX, Vector3.UnitZ, k.maxX - k.minX),
+                (new Vector3(k.minX, 0f, k.minZ), Vector3.UnitZ, -Vector3.UnitX, k.maxZ - k.minZ),
+                (new Vector3(k.maxX, 0f, k.minZ), Vector3.UnitZ, Vector3.UnitX, k.maxZ - k.minZ),
+            ];
+            foreach ((Vector3 from, Vector3 along, Vector3 outward, float length) in sides)
+            {
+                float usable = length - (2f * (w + 1.5f));
+                int slots = Math.Max(0, (int)(usable / slot));
+                int cars = Math.Min(slots, rng.Range(0, 4));
+                taken.Clear();
+                while (taken.Count < cars)
+                {
+                    int n = rng.Range(0, slots);
+                    if (!taken.Contains(n))
+                    {
+                        taken.Add(n);
+                    }
+                }
+
+                foreach (int n in taken)
+                {
+                    float d = w + 1.5f + ((n + 0.5f) * slot) + (usable - (slots * slot)) / 2f;
+                    Vector3 at = from + (along * d) + (outward * (kerbGap + halfWidth));
+
+                    // Traffic keeps right, so a car at this kerb has the kerb on its right: it faces
+                    // the way whose right-hand side points back at the block.
+                    Vector3 heading = new(outward.Z, 0f, -outward.X);
+                    float yaw = MathF.Atan2(heading.X, heading.Z) * 180f / MathF.PI;
+                    city.parkedCars.Add(new ParkingSpot(at, (yaw + 360f) % 360f, rng.Range(0, paints)));
+                }
+            }
         }
     }
 

@@ -18,6 +18,9 @@ public sealed class CityLayout(CitySettings settings)
 
     public List<PropSpot> props { get; } = [];
 
+    /// <summary>Cars parked along the kerbs, facing the way the traffic on their side goes.</summary>
+    public List<ParkingSpot> parkedCars { get; } = [];
+
     public LaneGraph lanes { get; } = new();
 
     /// <summary>The harbour's deep water: x/z extent and the water's surface height.</summary>
@@ -45,6 +48,11 @@ public sealed class CityLayout(CitySettings settings)
         foreach (PropSpot p in props)
         {
             sb.Append(p.kind).Append(Round(p.position)).Append(';');
+        }
+
+        foreach (ParkingSpot c in parkedCars)
+        {
+            sb.Append('C').Append(Round(c.position)).Append(c.paint).Append(';');
         }
 
         sb.Append(Round(spawnPoint));

@@ -55,4 +55,25 @@ public static class CityTextures
         t.Apply();
         return t;
     }
+
+    /// <summary>A soft round spot of light: white, its alpha falling smoothly from the middle to nothing at the edge.</summary>
+    public static Texture2D LightPool()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { name = "LightPool", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = ((x + 0.5f) / size * 2f) - 1f;
+                float dy = ((y + 0.5f) / size * 2f) - 1f;
+                float r = MathF.Min(1f, MathF.Sqrt((dx * dx) + (dy * dy)));
+                float k = 1f - (r * r);
+                t.SetPixel(x, y, new Color32(255, 255, 255, (byte)(255 * k * k)));
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
 }

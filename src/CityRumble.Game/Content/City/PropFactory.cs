@@ -115,6 +115,62 @@ public static class PropFactory
         }
     }
 
+    /// <summary>
+    /// The light a lamp throws on the ground below its head: one piece on the pavement and one on the
+    /// road below the kerb, cut from the same soft spot, so neither floats above the other.
+    /// </summary>
+    public static void AddLightPool(GameObject lamp)
+    {
+        GameObject pool = SceneKit.Shape("LightPool", PrimitiveType.Quad, Vector3.Zero, Vector3.One, Color.white, lamp.transform);
+        MeshRenderer r = pool.GetComponent<MeshRenderer>()!;
+        r.mesh = LampPoolMesh;
+        r.sharedMaterial = LampPool;
+    }
+
+    public static readonly Material LampPool = new("LampPool")
+    {
+        color = new Color(1f, 0.8f, 0.5f, 0.42f),
+        mainTexture = CityTextures.LightPool(),
+        transparent = true,
+        additive = true,
+        unlit = true,
+    };
+
+    // A lamp stands 0.7 m inside the kerb on the pavement, its head 0.9 m out (local +z): the spot is
+    // centred under the head, the pavement part at the lamp's foot, the road part a kerb lower.
+    private static readonly Mesh LampPoolMesh = BuildLampPoolMesh();
+
+    private static Mesh BuildLampPoolMesh()
+    {
+        const float radius = 3.2f;
+        const float headZ = 0.9f;
+        const float kerbZ = 0.7f;
+        const float above = 0.02f;
+        float road = -CityGenerator.SidewalkHeight + 0.03f;
+        var v = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var tris = new List<int>();
+        void Piece(float z0, float z1, float y)
+        {
+            int b = v.Count;
+            foreach ((float x, float z) in new[] { (-radius, z0), (radius, z0), (radius, z1), (-radius, z1) })
+            {
+                v.Add(new Vector3(x, y, z));
+                uv.Add(new Vector2((x / (2f * radius)) + 0.5f, ((z - headZ) / (2f * radius)) + 0.5f));
+            }
+
+            // Clockwise seen from above faces up, as in the engine's own meshes.
+            tris.AddRange([b, b + 2, b + 1, b, b + 3, b + 2]);
+        }
+
+        Piece(headZ - radius, kerbZ, above);
+        Piece(kerbZ, headZ + radius, road);
+        var mesh = new Mesh("LampPool") { vertices = [.. v], uv = [.. uv], triangles = [.. tris] };
+        mesh.normals = [.. Enumerable.Repeat(Vector3.UnitY, v.Count)];
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
     /// <summary>The lamp heads' glass, shared so the night scene can light them all at once.</summary>
     public static readonly Material LampGlass = new("LampGlass") { color = new Color(1f, 0.95f, 0.8f) };
 }

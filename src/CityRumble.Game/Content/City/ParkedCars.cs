@@ -1,0 +1,95 @@
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
+using CityRumble.Engine.Rendering;
+
+namespace CityRumble.Game.Content.City;
+
+/// <summary>
+/// The cars parked along the kerbs: scenery on a fixed collider (they never move, so a street prop
+/// beside one stays standing), tagged "Vehicle" like every car. By night their lamps glow and throw
+/// light on the road.
+/// </summary>
+public static class ParkedCars
+{
+    public static GameObject Build(CityLayout city, Transform parent, bool night)
+    {
+        VehicleFactory.LightUp(night);
+        var root = new GameObject("ParkedCars", parent);
+        var templates = new GameObject?[VehicleFactory.CarPaints.Length];
+        int layer = LayerMask.NameToLayer("Vehicle");
+        int n = 0;
+        foreach (ParkingSpot spot in city.parkedCars)
+        {
+            int paint = Math.Clamp(spot.paint, 0, templates.Length - 1);
+            GameObject template = templates[paint] ??= Template(paint);
+            GameObject car = EngineObject.Instantiate(template, spot.position, QuaternionEx.Euler(0f, spot.yaw, 0f), root.transform);
+            car.name = $"ParkedCar_{n++}";
+            car.layer = layer;
+            VehicleFactory.SwitchLights(car, night);
+        }
+
+        return root;
+    }
+
+    private static GameObject Template(int paint)
+    {
+        GameObject car = VehicleFactory.Car(VehicleFactory.CarPaints[paint], "ParkedCar");
+        BoxCollider box = car.AddComponent<BoxCollider>();
+        box.center = new System.Numerics.Vector3(0f, 0.8f, 0f);
+        box.size = new System.Numerics.Vector3(1.85f, 1.5f, 4.3f);
+
+        // Hundreds of cars stand still: the painted parts of each piece that moves on its own (the body,
+        // the door, each wheel) become one mesh on that piece. The lamps keep their own glass, which
+        // glows by night; every named part stays where the behaviours look for it.
+        Transform t = car.transform;
+        Merge(t.Find("Body")!, $"ParkedBody{paint}");
+        Merge(t.Find("Door")!, $"ParkedDoor{paint}");
+        foreach (string wheel in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
+        {
+            Transform w = t.Find(wheel)!;
+            Merge(w, w.localPosition.X < 0f ? "ParkedWheelLeft" : "ParkedWheelRight");
+        }
+
+        return car;
+    }
+
+    /// <summary>The painted renderers right under <paramref name="piece"/> drawn as one mesh on it, shared by every copy.</summary>
+    private static void Merge(Transform piece, string key)
+    {
+        var parts = new List<MeshRenderer>();
+        foreach (Transform child in piece.Children())
+        {
+            if (child.GetComponent<MeshRenderer>() is { mesh: not null, sharedMaterial: not null } r &&
+                !ReferenceEquals(r.sharedMaterial, VehicleFactory.HeadlightGlass) && !ReferenceEquals(r.sharedMaterial, VehicleFactory.TailGlass))
+            {
+                parts.Add(r);
+            }
+        }
+
+        if (parts.Count < 2)
+        {
+            return;
+        }
+
+        if (!Merged.TryGetValue(key, out Mesh? mesh))
+        {
+            System.Numerics.Matrix4x4.Invert(piece.localToWorldMatrix, out System.Numerics.Matrix4x4 toPiece);
+            mesh = Mesh.Combine(parts.Select(r => (r.mesh!, r.transform.localToWorldMatrix * toPiece, r.sharedMaterial!.color.ToColor32())));
+            mesh.name = key;
+            Merged[key] = mesh;
+        }
+
+        foreach (MeshRenderer r in parts)
+        {
+            r.enabled = false;
+        }
+
+        MeshRenderer merged = piece.gameObject.AddComponent<MeshRenderer>();
+        merged.mesh = mesh;
+        merged.sharedMaterial = Scenes.SceneKit.Paint(Color.white);
+    }
+
+    // Built once: copies of a car share their meshes, so the host draws them together.
+    private static readonly Dictionary<string, Mesh> Merged = [];
+}
