@@ -4,10 +4,11 @@ using System.Runtime.InteropServices;
 namespace CityRumble.Engine.Navigation;
 
 /// <summary>
-/// A portal crossed in one direction, laid out for the search: all an expansion reads of it, and where the
-/// arcs out of the polygon it enters begin, in one half of a cache line.
+/// A portal crossed in one direction, laid out for the search: all an expansion reads of it, where the arcs out
+/// of the polygon it enters begin, and the portal's ends for the funnel (still in cache when it runs), in one
+/// cache line.
 /// </summary>
-[StructLayout(LayoutKind.Sequential, Size = 32)]
+[StructLayout(LayoutKind.Sequential, Size = 64)]
 internal struct NavArc
 {
     /// <summary>The portal's midpoint.</summary>
@@ -22,7 +23,7 @@ internal struct NavArc
     /// <summary>The first arc out of the polygon entered.</summary>
     public int first;
 
-    /// <summary>The mesh's link this arc crosses (its portal's left and right).</summary>
+    /// <summary>The mesh's link this arc crosses.</summary>
     public int link;
 
     /// <summary>How many arcs leave the polygon entered.</summary>
@@ -30,4 +31,10 @@ internal struct NavArc
 
     /// <summary>The area of the polygon entered.</summary>
     public byte area;
+
+    /// <summary>The portal's left end, seen when crossing.</summary>
+    public Vector3 left;
+
+    /// <summary>The portal's right end.</summary>
+    public Vector3 right;
 }

@@ -16,7 +16,7 @@ namespace CityRumble.Engine.Navigation;
 /// </summary>
 internal sealed class NavLandmarks
 {
-    public const int Count = 32;
+    public const int Count = 64;
 
     public readonly int portalCount;
     public readonly int[] linkPortal;
@@ -173,8 +173,7 @@ internal sealed class NavLandmarks
     {
         if (Vector256.IsHardwareAccelerated && Sse41.IsSupported)
         {
-            ref ushort g = ref MemoryMarshal.GetReference(goal);
-            return Math.Max(0, MaxGap(steps, portal, Vector256.LoadUnsafe(ref g), Vector256.LoadUnsafe(ref g, 16)) - 2) * step;
+            return Math.Max(0, MaxGap(steps, portal, ref MemoryMarshal.GetReference(goal)) - 2) * step;
         }
 
         int best = 0;
@@ -189,11 +188,16 @@ internal sealed class NavLandmarks
 
     /// <summary>The largest difference, in steps, between a portal's row and a goal's (AVX2 and SSE4.1 only).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int MaxGap(ushort[] table, int index, Vector256<ushort> goalLow, Vector256<ushort> goalHigh)
+    public static int MaxGap(ushort[] table, int portal, ref ushort goal)
     {
-        ref ushort row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), (nint)(uint)index * Count);
-        Vector256<ushort> x = Vector256.LoadUnsafe(ref row), y = Vector256.LoadUnsafe(ref row, 16);
-        Vector256<ushort> m = Vector256.Max(Vector256.Max(x, goalLow) - Vector256.Min(x, goalLow), Vector256.Max(y, goalHigh) - Vector256.Min(y, goalHigh));
+        ref ushort row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), (nint)(uint)portal * Count);
+        Vector256<ushort> m = Vector256<ushort>.Zero;
+        for (nuint k = 0; k < Count; k += 16)
+        {
+            Vector256<ushort> x = Vector256.LoadUnsafe(ref row, k), g = Vector256.LoadUnsafe(ref goal, k);
+            m = Vector256.Max(m, Vector256.Max(x, g) - Vector256.Min(x, g));
+        }
+
         Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
 
         // The largest lane is the smallest of the complements: one instruction finds it.
@@ -281,6 +285,8 @@ internal sealed class NavLandmarks
                     first = first[nb],
                     count = (ushort)count[nb],
                     link = li,
+                    left = mesh.links[li].left,
+                    right = mesh.links[li].right,
                     area = mesh.polyArea[nb],
                 };
             }

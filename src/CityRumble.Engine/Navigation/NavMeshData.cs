@@ -444,13 +444,14 @@ public sealed class NavMeshData
 
     /// <summary>
     /// The funnel over a corridor of polygons: the straight corners from start to end, start and end included.
-    /// The links crossed, when the search gave them, spare looking each portal up. Returns the path length.
+    /// The arcs crossed, when the search gave them, spare looking each portal up. Returns the path length.
     /// </summary>
     internal float StraightPath(Vector3 start, Vector3 end, List<int> corridor, List<Vector3> corners, List<int>? crossings = null)
     {
         corners.Clear();
         corners.Add(start);
         int count = corridor.Count;
+        NavArc[] arcs = crossings is null ? [] : landmarks.arcs;
         Vector3 apex = start, left = start, right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         int portals = count; // count - 1 real portals, then the end as a point portal
@@ -459,9 +460,9 @@ public sealed class NavMeshData
             Vector3 l, r;
             if (crossings is not null && i < count - 1)
             {
-                ref NavLink link = ref links[crossings[i]];
-                l = link.left;
-                r = link.right;
+                ref NavArc arc = ref arcs[crossings[i]];
+                l = arc.left;
+                r = arc.right;
             }
             else if (i < count - 1)
             {

@@ -36,8 +36,6 @@ internal sealed class NavQuery
     private readonly float[] goalCosts = new float[NavLandmarks.Count];
     private readonly ushort[] goalSteps = new ushort[NavLandmarks.Count];
     private readonly bool simd = Vector256.IsHardwareAccelerated && Sse41.IsSupported;
-    private Vector256<ushort> goalLow;
-    private Vector256<ushort> goalHigh;
     private readonly NavArc[] arcs;
     private readonly float[] areaCost;
     private readonly ushort[] steps;
@@ -161,12 +159,6 @@ internal sealed class NavQuery
         }
 
         landmarks.ToSteps(gc, goalSteps);
-        if (simd)
-        {
-            goalLow = Vector256.Create<ushort>(goalSteps.AsSpan(0, 16));
-            goalHigh = Vector256.Create<ushort>(goalSteps.AsSpan(16, 16));
-        }
-
         heldNode = -1;
 
         if (startPoly == endPoly)
@@ -250,8 +242,8 @@ internal sealed class NavQuery
     }
 
     /// <summary>
-    /// The corridor found (to the goal, or to the polygon reached nearest it), and when asked the mesh links it
-    /// crosses, one fewer; end moves onto its last polygon.
+    /// The corridor found (to the goal, or to the polygon reached nearest it), and when asked the arcs it crosses
+    /// (one fewer, for <see cref="NavMeshData.StraightPath"/>); end moves onto its last polygon.
     /// </summary>
     public NavMeshPathStatus Finish(List<int> corridor, ref Vector3 end, bool offMesh, List<int>? crossings = null)
     {
@@ -278,7 +270,7 @@ internal sealed class NavQuery
             polys[i] = arcs[n].neighbour;
             if (crossings is not null)
             {
-                links[i - 1] = arcs[n].link;
+                links[i - 1] = n;
             }
         }
 
@@ -347,7 +339,7 @@ internal sealed class NavQuery
     // The landmark bound over all landmarks at once, weighted.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float Bound(int portal) =>
-        simd ? Math.Max(0, NavLandmarks.MaxGap(steps, portal, goalLow, goalHigh) - 2) * boundScale : landmarks.Bound(portal, goalSteps) * weight;
+        simd ? Math.Max(0, NavLandmarks.MaxGap(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps)) - 2) * boundScale : landmarks.Bound(portal, goalSteps) * weight;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Reach(int node, int from, float cost, float h)
