@@ -16,6 +16,9 @@ namespace CityRumble.Engine.Navigation;
 /// </summary>
 internal sealed class NavLandmarks
 {
+    // More landmarks bound the cost tighter, so fewer nodes are tried, but each reads a longer row: on the
+    // 40 x 40 block city, 64 (two cache lines a row) tried the fewest nodes per unit of time (32: 128 nodes a
+    // query, 64: 102, 128: 88 and slower).
     public const int Count = 64;
 
     public readonly int portalCount;
@@ -23,8 +26,8 @@ internal sealed class NavLandmarks
     public readonly Vector3[] portalMid;
 
     /// <summary>
-    /// Landmark costs by portal in whole steps, rounded down: steps[portal * Count + landmark], a portal's row in
-    /// one cache line. Portals are numbered along a space-filling curve, so neighbours' rows sit side by side.
+    /// Landmark costs by portal in whole steps, rounded down: steps[portal * Count + landmark], a portal's row
+    /// together. Portals are numbered along a space-filling curve, so neighbours' rows sit side by side.
     /// </summary>
     public readonly ushort[] steps;
 
