@@ -4,11 +4,10 @@ using System.Runtime.InteropServices;
 namespace CityRumble.Engine.Navigation;
 
 /// <summary>
-/// A portal crossed in one direction, laid out for the search: all an expansion reads of it, where the arcs out
-/// of the polygon it enters begin, and the portal's ends for the funnel (still in cache when it runs), in one
-/// cache line.
+/// A portal crossed in one direction, laid out for the search: all an expansion reads of it, and where the
+/// arcs out of the polygon it enters begin, in half a cache line.
 /// </summary>
-[StructLayout(LayoutKind.Sequential, Size = 64)]
+[StructLayout(LayoutKind.Sequential, Size = 32)]
 internal struct NavArc
 {
     /// <summary>The portal's midpoint.</summary>
@@ -23,18 +22,12 @@ internal struct NavArc
     /// <summary>The first arc out of the polygon entered.</summary>
     public int first;
 
-    /// <summary>The mesh's link this arc crosses.</summary>
-    public int link;
-
     /// <summary>How many arcs leave the polygon entered.</summary>
     public ushort count;
 
     /// <summary>The area of the polygon entered.</summary>
     public byte area;
-
-    /// <summary>The portal's left end, seen when crossing.</summary>
-    public Vector3 left;
-
-    /// <summary>The portal's right end.</summary>
-    public Vector3 right;
 }
+
+/// <summary>An arc's portal ends, left and right as seen when crossing, for the funnel.</summary>
+internal readonly record struct NavArcEnds(Vector3 left, Vector3 right);

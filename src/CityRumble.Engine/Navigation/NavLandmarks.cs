@@ -37,6 +37,9 @@ internal sealed class NavLandmarks
     /// <summary>The arcs out of each polygon, polygons laid out along the same curve: arcs[arcFirst[p]..arcFirst[p] + arcCount[p]].</summary>
     public readonly NavArc[] arcs;
 
+    /// <summary>The portal ends of each arc, apart from what the search reads.</summary>
+    public readonly NavArcEnds[] arcEnds;
+
     public readonly int[] arcFirst;
     public readonly int[] arcCount;
 
@@ -102,6 +105,15 @@ internal sealed class NavLandmarks
         }
 
         (arcs, arcFirst, arcCount) = LayOutArcs(mesh, linkPortal, portalMid);
+        arcEnds = new NavArcEnds[arcs.Length];
+        for (int p = 0; p < n; p++)
+        {
+            for (int li = mesh.linkFirst[p]; li < mesh.linkFirst[p + 1]; li++)
+            {
+                arcEnds[arcFirst[p] + (li - mesh.linkFirst[p])] = new NavArcEnds(mesh.links[li].left, mesh.links[li].right);
+            }
+        }
+
         steps = new ushort[portalCount * Count];
         if (portalCount == 0)
         {
@@ -287,9 +299,7 @@ internal sealed class NavLandmarks
                     portal = portal,
                     first = first[nb],
                     count = (ushort)count[nb],
-                    link = li,
-                    left = mesh.links[li].left,
-                    right = mesh.links[li].right,
+
                     area = mesh.polyArea[nb],
                 };
             }

@@ -451,7 +451,7 @@ public sealed class NavMeshData
         corners.Clear();
         corners.Add(start);
         int count = corridor.Count;
-        NavArc[] arcs = crossings is null ? [] : landmarks.arcs;
+        NavArcEnds[] ends = crossings is null ? [] : landmarks.arcEnds;
         Vector3 apex = start, left = start, right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         int portals = count; // count - 1 real portals, then the end as a point portal
@@ -460,9 +460,7 @@ public sealed class NavMeshData
             Vector3 l, r;
             if (crossings is not null && i < count - 1)
             {
-                ref NavArc arc = ref arcs[crossings[i]];
-                l = arc.left;
-                r = arc.right;
+                (l, r) = ends[crossings[i]];
             }
             else if (i < count - 1)
             {
