@@ -33,9 +33,8 @@ internal sealed class NavQuery
     private readonly int goalNode;
     private readonly Node[] nodes;
     private Entry[] heap;
-    private readonly float[] goalCosts = new float[NavLandmarks.Count];
     private readonly ushort[] goalSteps = new ushort[NavLandmarks.Count];
-    private readonly bool simd = Vector256.IsHardwareAccelerated && Sse41.IsSupported;
+    private readonly bool simd = Vector256.IsHardwareAccelerated && Avx2.IsSupported && Sse41.IsSupported;
     private readonly NavArc[] arcs;
     private readonly float[] areaCost;
     private readonly ushort[] steps;
@@ -139,26 +138,41 @@ internal sealed class NavQuery
         bestDistanceSq = float.MaxValue;
         running = true;
 
-        // The goal's landmark costs: through the cheapest of its polygon's portals.
+        // The goal's landmark costs in steps: through the cheapest of its polygon's portals. The walk from a portal,
+        // rounded down to whole steps, adds less than a step to the goal's rounding: the bound's two steps cover both.
         float endCost = mesh.areaCost[mesh.polyArea[endPoly]];
-        Span<float> gc = goalCosts;
-        gc.Fill(float.PositiveInfinity);
-        for (int li = mesh.linkFirst[endPoly]; li < mesh.linkFirst[endPoly + 1]; li++)
+        Span<ushort> gs = goalSteps;
+        gs.Fill(ushort.MaxValue);
+        int firstLink = mesh.linkFirst[endPoly], lastLink = mesh.linkFirst[endPoly + 1];
+        for (int li = firstLink; li < lastLink; li++)
         {
             int portal = landmarks.linkPortal[li];
             float leg = Vector3.Distance(landmarks.portalMid[portal], endPos) * endCost;
-            for (int k = 0; k < NavLandmarks.Count; k++)
+            ushort legSteps = (ushort)Math.Clamp(MathF.Floor(leg / landmarks.step), 0f, 65535f);
+            ReadOnlySpan<ushort> row = steps.AsSpan(portal * NavLandmarks.Count, NavLandmarks.Count);
+            if (simd)
             {
-                gc[k] = MathF.Min(gc[k], landmarks.Cost(portal, k) + leg);
+                Vector256<ushort> add = Vector256.Create(legSteps);
+                for (int k = 0; k < NavLandmarks.Count; k += 16)
+                {
+                    Vector256<ushort> via = Avx2.AddSaturate(Vector256.Create<ushort>(row.Slice(k, 16)), add);
+                    Vector256.Min(Vector256.Create<ushort>(gs.Slice(k, 16)), via).CopyTo(gs.Slice(k, 16));
+                }
+            }
+            else
+            {
+                for (int k = 0; k < NavLandmarks.Count; k++)
+                {
+                    gs[k] = (ushort)Math.Min(gs[k], Math.Min(65535, row[k] + legSteps));
+                }
             }
         }
 
-        if (!float.IsFinite(gc[0]))
+        if (firstLink == lastLink)
         {
-            gc.Clear();
+            gs.Clear();
         }
 
-        landmarks.ToSteps(gc, goalSteps);
         heldNode = -1;
 
         if (startPoly == endPoly)
