@@ -1,6 +1,9 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using CityRumble.Engine.Mathematics;
 
 namespace CityRumble.Engine.Navigation;
 
@@ -13,17 +16,32 @@ namespace CityRumble.Engine.Navigation;
 /// </summary>
 internal sealed class NavLandmarks
 {
-    public const int Count = 32;
+    // More landmarks bound the cost tighter, so fewer nodes are tried, but each reads a longer row: on the
+    // 40 x 40 block city, 64 (two cache lines a row) tried the fewest nodes per unit of time (32: 128 nodes a
+    // query, 64: 102, 128: 88 and slower).
+    public const int Count = 64;
 
     public readonly int portalCount;
     public readonly int[] linkPortal;
     public readonly Vector3[] portalMid;
 
-    /// <summary>Landmark costs by portal in whole steps, rounded down: steps[portal * Count + landmark].</summary>
+    /// <summary>
+    /// Landmark costs by portal in whole steps, rounded down: steps[portal * Count + landmark], a portal's row
+    /// together. Portals are numbered along a space-filling curve, so neighbours' rows sit side by side.
+    /// </summary>
     public readonly ushort[] steps;
 
-    /// <summary>The cost of one step: a portal's table fits a cache line, at a bound a few steps looser.</summary>
+    /// <summary>The cost of one step: 16 bits a cost, at a bound a few steps looser.</summary>
     public readonly float step = 1f;
+
+    /// <summary>The arcs out of each polygon, polygons laid out along the same curve: arcs[arcFirst[p]..arcFirst[p] + arcCount[p]].</summary>
+    public readonly NavArc[] arcs;
+
+    /// <summary>The portal ends of each arc, apart from what the search reads.</summary>
+    public readonly NavArcEnds[] arcEnds;
+
+    public readonly int[] arcFirst;
+    public readonly int[] arcCount;
 
     private readonly int[] portalPolyA;
     private readonly int[] portalPolyB;
@@ -62,10 +80,40 @@ internal sealed class NavLandmarks
             }
         }
 
+        // Portals renumbered along the curve: neighbours' rows sit side by side.
         portalCount = mids.Count;
-        portalMid = [.. mids];
-        portalPolyA = [.. pa];
-        portalPolyB = [.. pb];
+        int[] order = CurveOrder(mesh, mids.Count, i => mids[i]);
+        int[] rank = new int[portalCount];
+        for (int i = 0; i < portalCount; i++)
+        {
+            rank[order[i]] = i;
+        }
+
+        portalMid = new Vector3[portalCount];
+        portalPolyA = new int[portalCount];
+        portalPolyB = new int[portalCount];
+        for (int i = 0; i < portalCount; i++)
+        {
+            portalMid[rank[i]] = mids[i];
+            portalPolyA[rank[i]] = pa[i];
+            portalPolyB[rank[i]] = pb[i];
+        }
+
+        for (int li = 0; li < linkPortal.Length; li++)
+        {
+            linkPortal[li] = rank[linkPortal[li]];
+        }
+
+        (arcs, arcFirst, arcCount) = LayOutArcs(mesh, linkPortal, portalMid);
+        arcEnds = new NavArcEnds[arcs.Length];
+        for (int p = 0; p < n; p++)
+        {
+            for (int li = mesh.linkFirst[p]; li < mesh.linkFirst[p + 1]; li++)
+            {
+                arcEnds[arcFirst[p] + (li - mesh.linkFirst[p])] = new NavArcEnds(mesh.links[li].left, mesh.links[li].right);
+            }
+        }
+
         steps = new ushort[portalCount * Count];
         if (portalCount == 0)
         {
@@ -138,35 +186,126 @@ internal sealed class NavLandmarks
     /// </summary>
     public float Bound(int portal, ReadOnlySpan<ushort> goal)
     {
-        int best = 0;
-        if (Vector256.IsHardwareAccelerated && Count % 16 == 0)
+        if (Vector256.IsHardwareAccelerated && Sse41.IsSupported)
         {
-            ref ushort a = ref MemoryMarshal.GetArrayDataReference(steps);
-            ref ushort b = ref MemoryMarshal.GetReference(goal);
-            nuint at = (nuint)(portal * Count);
-            Vector256<ushort> m = Vector256<ushort>.Zero;
-            for (nuint k = 0; k < Count; k += 16)
-            {
-                Vector256<ushort> x = Vector256.LoadUnsafe(ref a, at + k), y = Vector256.LoadUnsafe(ref b, k);
-                m = Vector256.Max(m, Vector256.Max(x, y) - Vector256.Min(x, y));
-            }
-
-            Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
-            for (int k = 0; k < 8; k++)
-            {
-                best = Math.Max(best, h[k]);
-            }
+            return Math.Max(0, MaxGap(steps, portal, ref MemoryMarshal.GetReference(goal)) - 2) * step;
         }
-        else
+
+        int best = 0;
+        ReadOnlySpan<ushort> c = steps.AsSpan(portal * Count, Count);
+        for (int k = 0; k < Count; k++)
         {
-            ReadOnlySpan<ushort> c = steps.AsSpan(portal * Count, Count);
-            for (int k = 0; k < Count; k++)
-            {
-                best = Math.Max(best, Math.Abs(goal[k] - c[k]));
-            }
+            best = Math.Max(best, Math.Abs(goal[k] - c[k]));
         }
 
         return Math.Max(0, best - 2) * step;
+    }
+
+    /// <summary>The largest difference, in steps, between a portal's row and a goal's (AVX2 and SSE4.1 only).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int MaxGap(ushort[] table, int portal, ref ushort goal)
+    {
+        ref ushort row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), (nint)(uint)portal * Count);
+        Vector256<ushort> m = Vector256<ushort>.Zero;
+        for (nuint k = 0; k < Count; k += 16)
+        {
+            Vector256<ushort> x = Vector256.LoadUnsafe(ref row, k), g = Vector256.LoadUnsafe(ref goal, k);
+            m = Vector256.Max(m, Vector256.Max(x, g) - Vector256.Min(x, g));
+        }
+
+        Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
+
+        // The largest lane is the smallest of the complements: one instruction finds it.
+        return 65535 - Sse41.MinHorizontal(~h).ToScalar();
+    }
+
+    /// <summary>
+    /// Points in the order of a Hilbert curve over the mesh's bounds in x/z: points near each other mostly
+    /// get numbers near each other.
+    /// </summary>
+    internal static int[] CurveOrder(NavMeshData mesh, int count, Func<int, Vector3> at)
+    {
+        Bounds b = mesh.bounds;
+        float sx = 65535f / MathF.Max(b.size.X, 1e-3f), sz = 65535f / MathF.Max(b.size.Z, 1e-3f);
+        long[] keys = new long[count];
+        int[] order = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 p = at(i);
+            uint x = (uint)Math.Clamp((p.X - b.min.X) * sx, 0f, 65535f);
+            uint z = (uint)Math.Clamp((p.Z - b.min.Z) * sz, 0f, 65535f);
+            keys[i] = ((long)Hilbert(x, z) << 32) | (uint)i;
+            order[i] = i;
+        }
+
+        Array.Sort(keys, order);
+        return order;
+    }
+
+    // The distance along a Hilbert curve of the 65536 x 65536 grid.
+    private static uint Hilbert(uint x, uint z)
+    {
+        uint d = 0;
+        for (uint s = 1u << 15; s > 0; s >>= 1)
+        {
+            uint rx = (x & s) > 0 ? 1u : 0u;
+            uint rz = (z & s) > 0 ? 1u : 0u;
+            d += s * s * ((3 * rx) ^ rz);
+            if (rz == 0)
+            {
+                if (rx == 1)
+                {
+                    x = s - 1 - x;
+                    z = s - 1 - z;
+                }
+
+                (x, z) = (z, x);
+            }
+        }
+
+        return d;
+    }
+
+    // The search's arcs: polygons along the curve, each polygon's arcs together.
+    private static (NavArc[] arcs, int[] first, int[] count) LayOutArcs(NavMeshData mesh, int[] linkPortal, Vector3[] portalMid)
+    {
+        int n = mesh.polygonCount;
+        int[] order = CurveOrder(mesh, n, p =>
+        {
+            Vector4 pb = mesh.polyBounds[p];
+            return new Vector3((pb.X + pb.Z) * 0.5f, 0f, (pb.Y + pb.W) * 0.5f);
+        });
+        int[] first = new int[n];
+        int[] count = new int[n];
+        int at = 0;
+        foreach (int p in order)
+        {
+            first[p] = at;
+            count[p] = mesh.linkFirst[p + 1] - mesh.linkFirst[p];
+            at += count[p];
+        }
+
+        var arcs = new NavArc[at];
+        for (int p = 0; p < n; p++)
+        {
+            for (int li = mesh.linkFirst[p]; li < mesh.linkFirst[p + 1]; li++)
+            {
+                int nb = mesh.links[li].neighbour;
+                int portal = linkPortal[li];
+                arcs[first[p] + (li - mesh.linkFirst[p])] = new NavArc
+                {
+                    mid = portalMid[portal],
+                    neighbour = nb,
+                    portal = portal,
+                    first = first[nb],
+                    count = (ushort)count[nb],
+
+                    area = mesh.polyArea[nb],
+                };
+            }
+        }
+
+        return (arcs, first, count);
     }
 
     // The portal farthest from p, or (with keep) from p and every point folded into nearest before.

@@ -180,14 +180,14 @@ public sealed class NavMeshData
         }
 
         query ??= new NavQuery(this);
-        NavMeshPathStatus status = query.FindPath(from, to, areaMask, path.corridorList, out Vector3 start, out Vector3 end);
+        NavMeshPathStatus status = query.FindPath(from, to, areaMask, path.corridorList, out Vector3 start, out Vector3 end, path.crossingList);
         if (status == NavMeshPathStatus.PathInvalid)
         {
             return false;
         }
 
         path.status = status;
-        StraightPath(start, end, path.corridorList, path.cornerList);
+        StraightPath(start, end, path.corridorList, path.cornerList, path.crossingList);
         return true;
     }
 
@@ -444,20 +444,25 @@ public sealed class NavMeshData
 
     /// <summary>
     /// The funnel over a corridor of polygons: the straight corners from start to end, start and end included.
-    /// Returns the path length.
+    /// The arcs crossed, when the search gave them, spare looking each portal up. Returns the path length.
     /// </summary>
-    internal float StraightPath(Vector3 start, Vector3 end, List<int> corridor, List<Vector3> corners)
+    internal float StraightPath(Vector3 start, Vector3 end, List<int> corridor, List<Vector3> corners, List<int>? crossings = null)
     {
         corners.Clear();
         corners.Add(start);
         int count = corridor.Count;
+        NavArcEnds[] ends = crossings is null ? [] : landmarks.arcEnds;
         Vector3 apex = start, left = start, right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         int portals = count; // count - 1 real portals, then the end as a point portal
         for (int i = 0; i < portals; i++)
         {
             Vector3 l, r;
-            if (i < count - 1)
+            if (crossings is not null && i < count - 1)
+            {
+                (l, r) = ends[crossings[i]];
+            }
+            else if (i < count - 1)
             {
                 if (!GetPortal(corridor[i], corridor[i + 1], out l, out r))
                 {

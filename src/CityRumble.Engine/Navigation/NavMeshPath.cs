@@ -7,6 +7,7 @@ public sealed class NavMeshPath
 {
     internal readonly List<Vector3> cornerList = [];
     internal readonly List<int> corridorList = [];
+    internal readonly List<int> crossingList = [];
 
     /// <summary>A copy of the corners, from the start to the end.</summary>
     public Vector3[] corners => [.. cornerList];
@@ -45,6 +46,7 @@ public sealed class NavMeshPath
     {
         cornerList.Clear();
         corridorList.Clear();
+        crossingList.Clear();
         status = NavMeshPathStatus.PathInvalid;
     }
 }

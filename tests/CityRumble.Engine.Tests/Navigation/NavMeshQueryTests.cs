@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Navigation;
 using static CityRumble.Engine.Tests.Navigation.NavFixtures;
 
@@ -59,6 +60,26 @@ public class NavMeshQueryTests : EngineTestBase
         else
         {
             Assert.Equal([P(-1, 1), P(11, 1)], path.corners);
+        }
+    }
+
+    [Fact]
+    public void A_paths_corners_are_the_funnel_over_its_corridor_looked_up_portal_by_portal()
+    {
+        // The search hands the funnel its portals straight from its own arcs; they must be the mesh's portals.
+        NavMeshData town = City(6);
+        var rng = new RandomGenerator(3);
+        var path = new NavMeshPath();
+        var corners = new List<Vector3>();
+        Bounds b = town.bounds;
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.True(town.SamplePosition(P(rng.Range(b.min.X, b.max.X), rng.Range(b.min.Z, b.max.Z)), out NavMeshHit from, 100f, NavMesh.AllAreas));
+            Assert.True(town.SamplePosition(P(rng.Range(b.min.X, b.max.X), rng.Range(b.min.Z, b.max.Z)), out NavMeshHit to, 100f, NavMesh.AllAreas));
+            Assert.True(town.CalculatePath(from.position, to.position, NavMesh.AllAreas, path));
+
+            town.StraightPath(path.cornerList[0], path.cornerList[^1], path.corridorList, corners);
+            Assert.Equal(corners, path.cornerList);
         }
     }
 

@@ -42,6 +42,73 @@ public class NavQueryBoundTests : EngineTestBase
         }
     }
 
+    [Fact]
+    public void The_exact_search_costs_what_a_search_without_heuristic_finds()
+    {
+        // An estimate over the true cost anywhere (the goal inside a dear road polygon most of all) shows here.
+        var rng = new RandomGenerator(5);
+        Bounds b = Town.bounds;
+        var exact = new NavQuery(Town, exact: true);
+        var corridor = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            Vector3 from = Onto(new Vector3(rng.Range(b.min.X, b.max.X), 0f, rng.Range(b.min.Z, b.max.Z)));
+            Vector3 to = Onto(new Vector3(rng.Range(b.min.X, b.max.X), 0f, rng.Range(b.min.Z, b.max.Z)));
+            Assert.Equal(NavMeshPathStatus.PathComplete, exact.FindPath(from, to, NavMesh.AllAreas, corridor, out Vector3 start, out Vector3 end));
+            float cheapest = Dijkstra(start, end);
+            Assert.InRange(exact.goalCost, cheapest * 0.9998f, cheapest * 1.0002f);
+        }
+    }
+
+    // The same costs as the search's: portal midpoint to portal midpoint through each polygon at its area cost.
+    private static float Dijkstra(Vector3 start, Vector3 end)
+    {
+        NavMeshData m = Town;
+        int startPoly = m.FindPolygonAt(start, NavMesh.AllAreas), endPoly = m.FindPolygonAt(end, NavMesh.AllAreas);
+        float Cost(int poly) => m.GetAreaCost(m.GetPolygonArea(poly));
+        Vector3 Mid(int link) => (m.links[link].left + m.links[link].right) * 0.5f;
+        if (startPoly == endPoly)
+        {
+            return Vector3.Distance(start, end) * Cost(startPoly);
+        }
+
+        float[] dist = new float[m.portalCount];
+        Array.Fill(dist, float.PositiveInfinity);
+        var open = new PriorityQueue<int, float>();
+        for (int li = m.linkFirst[startPoly]; li < m.linkFirst[startPoly + 1]; li++)
+        {
+            dist[li] = Vector3.Distance(start, Mid(li)) * Cost(startPoly);
+            open.Enqueue(li, dist[li]);
+        }
+
+        float best = float.PositiveInfinity;
+        while (open.TryDequeue(out int node, out float d))
+        {
+            if (d > dist[node] || d >= best)
+            {
+                continue;
+            }
+
+            int poly = m.links[node].neighbour;
+            if (poly == endPoly)
+            {
+                best = MathF.Min(best, d + (Vector3.Distance(Mid(node), end) * Cost(poly)));
+            }
+
+            for (int li = m.linkFirst[poly]; li < m.linkFirst[poly + 1]; li++)
+            {
+                float nd = d + (Vector3.Distance(Mid(node), Mid(li)) * Cost(poly));
+                if (nd < dist[li])
+                {
+                    dist[li] = nd;
+                    open.Enqueue(li, nd);
+                }
+            }
+        }
+
+        return best;
+    }
+
     private static Vector3 Onto(Vector3 p)
     {
         Assert.True(Town.SamplePosition(p, out NavMeshHit hit, 100f, NavMesh.AllAreas));
