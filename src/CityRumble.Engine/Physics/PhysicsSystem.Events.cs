@@ -19,6 +19,7 @@ public sealed partial class PhysicsSystem
     private const double StripSpan = 1e6;
     private SweepItem[] sweep = [];
     private double[] sweepStarts = [];
+    private int[] sweepOrder = [];
     private int sweepCount;
     private TriggerPose[] triggerPoses = [];
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
@@ -273,10 +274,33 @@ public sealed partial class PhysicsSystem
         {
             Collider t = triggers[i];
             ref TriggerPose p = ref triggerPoses[i];
-            p.ok = PrepareTrigger(t, out p.pos, out p.ori, out p.reach);
-            if (!p.ok)
+            Transform tr = t.transform;
+            if (t.triggerShape is not null && ReferenceEquals(t.poseShape, t.triggerShape) && tr.changeStamp == t.poseStamp)
             {
-                continue;
+                // Not moved since the last step (a resting or far-off rig): the pose and box stand.
+                p.ok = true;
+                p.pos = t.posePos;
+                p.ori = t.poseOri;
+                p.reach = t.poseReach;
+                p.box = t.poseBox;
+            }
+            else
+            {
+                p.ok = PrepareTrigger(t, out p.pos, out p.ori, out p.reach);
+                if (!p.ok)
+                {
+                    t.poseShape = null;
+                    continue;
+                }
+
+                // The shape's own box at its pose: tighter than the sphere of its reach.
+                t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
+                t.poseShape = t.triggerShape;
+                t.poseStamp = tr.changeStamp;
+                t.posePos = p.pos;
+                t.poseOri = p.ori;
+                t.poseReach = p.reach;
+                t.poseBox = p.box;
             }
 
             if (t.listenVersion != version)
@@ -286,9 +310,6 @@ public sealed partial class PhysicsSystem
             }
 
             p.listens = t.listens;
-
-            // The shape's own box at its pose: tighter than the sphere of its reach.
-            t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
             AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
         }
 
@@ -322,10 +343,11 @@ public sealed partial class PhysicsSystem
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
         // trigger, quiet trigger with listening solid. A pair is tested in the first strip both are in.
-        Array.Sort(sweepStarts, sweep, 0, sweepCount);
+        // The items stay put; only their places in the order move.
+        Array.Sort(sweepStarts, sweepOrder, 0, sweepCount);
         for (int oi = 0; oi < sweepCount; oi++)
         {
-            SweepItem a = sweep[oi];
+            ref readonly SweepItem a = ref sweep[sweepOrder[oi]];
             double limit = (a.strip * StripSpan) + a.maxX;
             for (int oj = oi + 1; oj < sweepCount; oj++)
             {
@@ -334,7 +356,7 @@ public sealed partial class PhysicsSystem
                     break;
                 }
 
-                SweepItem b = sweep[oj];
+                ref readonly SweepItem b = ref sweep[sweepOrder[oj]];
                 if (b.minZ > a.maxZ || b.maxZ < a.minZ || b.minY > a.maxY || b.maxY < a.minY || b.maxX < a.minX)
                 {
                     continue;
@@ -374,10 +396,12 @@ public sealed partial class PhysicsSystem
                 int size = Math.Max(64, sweep.Length * 2);
                 Array.Resize(ref sweep, size);
                 Array.Resize(ref sweepStarts, size);
+                Array.Resize(ref sweepOrder, size);
             }
 
             sweep[sweepCount] = item with { strip = strip };
             sweepStarts[sweepCount] = (strip * StripSpan) + (float.IsFinite(item.minX) ? item.minX : 0f);
+            sweepOrder[sweepCount] = sweepCount;
             sweepCount++;
         }
     }
@@ -413,7 +437,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void TestQuietTrigger(int index, SweepItem solid)
+    private void TestQuietTrigger(int index, in SweepItem solid)
     {
         ref TriggerPose tp = ref triggerPoses[index];
         if (tp.listens || solid.shape!.RigidBody?.Tag is not BodyRecord rec)

@@ -139,6 +139,53 @@ public sealed class EventTests : PhysicsTestBase
         Assert.All(fistLogs, f => Assert.Equal(1, f.Count("TriggerEnter")));
     }
 
+    [Theory]
+    [InlineData("body moves")]
+    [InlineData("hand moves")]
+    [InlineData("fist shrinks")]
+    [InlineData("zone moves")]
+    public void A_still_fist_in_a_zone_stays_every_step_and_exits_once_whatever_moves_it_out(string how)
+    {
+        // Nothing moves for a while, so the poses of both triggers are kept from step to step.
+        BoxCollider zone = StaticBox("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody guy = Body("Guy", new Vector3(4f, 0f, 0f), gravity: false);
+        guy.isKinematic = true;
+        var arm = new GameObject("Arm", guy.transform);
+        arm.transform.localPosition = new Vector3(-2.5f, 0f, 0f);
+        var hand = new GameObject("Hand", arm.transform);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.6f;
+        fist.isTrigger = true;
+        Steps(5);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+        int stays = zoneLog.Count("TriggerStay");
+        Steps(10);
+        Assert.Equal(stays + 10, zoneLog.Count("TriggerStay"));
+
+        switch (how)
+        {
+            case "body moves":
+                guy.transform.position = new Vector3(8f, 0f, 0f);
+                break;
+            case "hand moves":
+                hand.transform.localPosition = new Vector3(3f, 0f, 0f);
+                break;
+            case "fist shrinks":
+                fist.radius = 0.2f;
+                break;
+            default:
+                zone.transform.position = new Vector3(-5f, 0f, 0f);
+                break;
+        }
+
+        Steps(5);
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", zoneLog.events[^1]);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+    }
+
     [Fact]
     public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
     {
