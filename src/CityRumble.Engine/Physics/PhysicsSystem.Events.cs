@@ -22,6 +22,13 @@ public sealed partial class PhysicsSystem
     private int[] sweepOrder = [];
     private int sweepCount;
     private TriggerPose[] triggerPoses = [];
+
+    // Ground cells (CellSize square) that a quiet trigger touches this step: a listening solid outside all
+    // of them (a lamp down the street from everyone) has no one to meet and stays out of the sweep.
+    private const float CellSize = 4f;
+    private const int MaxCells = 64;
+    private readonly HashSet<long> quietCells = [];
+    private bool quietEverywhere;
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
 
     private enum Call
@@ -270,6 +277,8 @@ public sealed partial class PhysicsSystem
         }
 
         sweepCount = 0;
+        quietCells.Clear();
+        quietEverywhere = false;
         for (int i = 0; i < count; i++)
         {
             Collider t = triggers[i];
@@ -310,6 +319,11 @@ public sealed partial class PhysicsSystem
             }
 
             p.listens = t.listens;
+            if (!p.listens)
+            {
+                MarkQuietCells(in p.box);
+            }
+
             AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
         }
 
@@ -433,8 +447,75 @@ public sealed partial class PhysicsSystem
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
+            if (!NearQuietTrigger(in box))
+            {
+                continue;
+            }
+
             AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0));
         }
+    }
+
+    private static bool Cells(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = x1 = z0 = z1 = 0;
+        if (!float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X) || !float.IsFinite(box.Min.Z) || !float.IsFinite(box.Max.Z)
+            || MathF.Abs(box.Min.X) > 1e6f || MathF.Abs(box.Max.X) > 1e6f || MathF.Abs(box.Min.Z) > 1e6f || MathF.Abs(box.Max.Z) > 1e6f)
+        {
+            return false;
+        }
+
+        x0 = (int)MathF.Floor(box.Min.X / CellSize);
+        x1 = (int)MathF.Floor(box.Max.X / CellSize);
+        z0 = (int)MathF.Floor(box.Min.Z / CellSize);
+        z1 = (int)MathF.Floor(box.Max.Z / CellSize);
+        return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCells;
+    }
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void MarkQuietCells(in JBoundingBox box)
+    {
+        if (quietEverywhere)
+        {
+            return;
+        }
+
+        if (!Cells(in box, out int x0, out int x1, out int z0, out int z1))
+        {
+            // Huge or not a number: every solid stays in.
+            quietEverywhere = true;
+            return;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                quietCells.Add(CellKey(x, z));
+            }
+        }
+    }
+
+    private bool NearQuietTrigger(in JBoundingBox box)
+    {
+        if (quietEverywhere || !Cells(in box, out int x0, out int x1, out int z0, out int z1))
+        {
+            return true;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (quietCells.Contains(CellKey(x, z)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private void TestQuietTrigger(int index, in SweepItem solid)

@@ -186,6 +186,43 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, zoneLog.Count("TriggerEnter"));
     }
 
+    [Theory]
+    [InlineData("solid jumps to the fist", 1f)]
+    [InlineData("fist jumps to the solid", 1f)]
+    [InlineData("solid jumps to the fist", 400f)]
+    public void A_listening_solid_far_from_every_quiet_fist_still_hears_one_that_comes(string how, float length)
+    {
+        // The fist hears nothing itself; the solid starts cells away from it.
+        var go = new GameObject("Fist");
+        SphereCollider fist = go.AddComponent<SphereCollider>();
+        fist.radius = 0.2f;
+        fist.isTrigger = true;
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        Rigidbody post = Body("Post", new Vector3(0f, 0f, 40f), gravity: false);
+        post.isKinematic = true;
+        post.transform.localScale = new Vector3(length, 1f, 1f);
+        PhysicsRecorder postLog = post.gameObject.AddComponent<PhysicsRecorder>();
+        Steps(5);
+        Assert.Empty(postLog.events);
+
+        if (how == "solid jumps to the fist")
+        {
+            post.transform.position = Vector3.Zero;
+        }
+        else
+        {
+            go.transform.position = new Vector3(0f, 0f, 40f);
+        }
+
+        Steps(5);
+        Assert.Equal(1, postLog.Count("TriggerEnter"));
+        Assert.Equal(4, postLog.Count("TriggerStay"));
+        go.transform.position = new Vector3(0f, 0f, -40f);
+        Steps(5);
+        Assert.Equal(1, postLog.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", postLog.events[^1]);
+    }
+
     [Fact]
     public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
     {
