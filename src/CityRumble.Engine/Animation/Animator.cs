@@ -328,14 +328,18 @@ public sealed class Animator : Behaviour
     private void ApplyPose()
     {
         float weight = next is null ? 0f : Math.Clamp(fadeElapsed / Math.Max(fadeDuration, 1e-5f), 0f, 1f);
+
+        // Clips, times and blend weights once for the whole rig, not again for every bone.
+        PoseSource sa = SourceOf(current!, currentTime);
+        PoseSource sb = next is null ? default : SourceOf(next, nextTime);
         foreach ((string boneName, Bone bone) in bones)
         {
-            bool hasA = SamplePose(current!, currentTime, boneName, out Quaternion ra, out Vector3 pa);
+            bool hasA = sa.Sample(boneName, out Quaternion ra, out Vector3 pa);
             Quaternion r = ra;
             Vector3 p = pa;
             if (next is not null)
             {
-                bool hasB = SamplePose(next, nextTime, boneName, out Quaternion rb, out Vector3 pb);
+                bool hasB = sb.Sample(boneName, out Quaternion rb, out Vector3 pb);
                 if (!hasA && !hasB)
                 {
                     continue;
@@ -356,12 +360,11 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            bone.transform.localRotation = bone.restRotation * r;
-            bone.transform.localPosition = bone.restPosition + p;
+            bone.transform.SetLocalPose(bone.restRotation * r, bone.restPosition + p);
         }
     }
 
-    private bool SamplePose(AnimatorState s, float time, string bone, out Quaternion rotation, out Vector3 offset)
+    private PoseSource SourceOf(AnimatorState s, float time)
     {
         float normalized = Normalized(s, time);
         if (s.blendTree is { children.Count: > 0 } tree)
@@ -369,21 +372,35 @@ public sealed class Animator : Behaviour
             (int a, int b, float w) = tree.Weights(values.GetValueOrDefault(tree.parameter));
             AnimationClip ca = tree.children[a].clip;
             AnimationClip cb = tree.children[b].clip;
-            bool hasA = ca.Sample(bone, ca.TimeAt(normalized), out Quaternion ra, out Vector3 pa);
-            bool hasB = cb.Sample(bone, cb.TimeAt(normalized), out Quaternion rb, out Vector3 pb);
+            return new PoseSource(ca, ca.TimeAt(normalized), cb, cb.TimeAt(normalized), w);
+        }
+
+        return s.clip is null ? default : new PoseSource(s.clip, s.clip.TimeAt(normalized), null, 0f, 0f);
+    }
+
+    // One state's share of a pose: a clip, or two of a blend tree with the weight between them.
+    private readonly record struct PoseSource(AnimationClip? a, float timeA, AnimationClip? b, float timeB, float w)
+    {
+        public bool Sample(string bone, out Quaternion rotation, out Vector3 offset)
+        {
+            if (a is null)
+            {
+                rotation = Quaternion.Identity;
+                offset = Vector3.Zero;
+                return false;
+            }
+
+            if (b is null)
+            {
+                return a.Sample(bone, timeA, out rotation, out offset);
+            }
+
+            bool hasA = a.Sample(bone, timeA, out Quaternion ra, out Vector3 pa);
+            bool hasB = b.Sample(bone, timeB, out Quaternion rb, out Vector3 pb);
             rotation = Quaternion.Slerp(ra, rb, w);
             offset = Vector3.Lerp(pa, pb, w);
             return hasA || hasB;
         }
-
-        if (s.clip is null)
-        {
-            rotation = Quaternion.Identity;
-            offset = Vector3.Zero;
-            return false;
-        }
-
-        return s.clip.Sample(bone, s.clip.TimeAt(normalized), out rotation, out offset);
     }
 
     private void Bind()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CityRumble.Engine.Mathematics;
 
 namespace CityRumble.Engine.Core;
@@ -75,6 +76,20 @@ public sealed class Transform : Component
             localScl = value;
             MarkDirty();
         }
+    }
+
+    /// <summary>Local rotation and position at once (an animated bone): one change, none when both stay as they are.</summary>
+    internal void SetLocalPose(Quaternion rotation, Vector3 position)
+    {
+        Quaternion r = Quaternion.Normalize(rotation);
+        if (r == localRot && position == localPos)
+        {
+            return;
+        }
+
+        localRot = r;
+        localPos = position;
+        MarkDirty();
     }
 
     public Vector3 localEulerAngles
@@ -374,24 +389,25 @@ public sealed class Transform : Component
         }
 
         dirty = true;
-        foreach (Transform c in children)
-        {
-            c.MarkDirtyFromParent();
-        }
+        MarkChildren(children);
     }
 
-    private void MarkDirtyFromParent()
+    // A whole figure's bones and parts go through here each time it moves: a plain loop over the list.
+    private static void MarkChildren(List<Transform> list)
     {
-        changeStamp++;
-        if (dirty)
+        Span<Transform> span = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
         {
-            return;
-        }
-
-        dirty = true;
-        foreach (Transform c in children)
-        {
-            c.MarkDirtyFromParent();
+            Transform c = span[i];
+            c.changeStamp++;
+            if (!c.dirty)
+            {
+                c.dirty = true;
+                if (c.children.Count > 0)
+                {
+                    MarkChildren(c.children);
+                }
+            }
         }
     }
 
@@ -402,7 +418,21 @@ public sealed class Transform : Component
             return;
         }
 
-        Matrix4x4 local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot);
+        // Scale then rotation: the rotation's rows scaled, without a full matrix product.
+        Matrix4x4 local = Matrix4x4.CreateFromQuaternion(localRot);
+        if (localScl != Vector3.One)
+        {
+            local.M11 *= localScl.X;
+            local.M12 *= localScl.X;
+            local.M13 *= localScl.X;
+            local.M21 *= localScl.Y;
+            local.M22 *= localScl.Y;
+            local.M23 *= localScl.Y;
+            local.M31 *= localScl.Z;
+            local.M32 *= localScl.Z;
+            local.M33 *= localScl.Z;
+        }
+
         local.Translation = localPos;
         if (parentTransform is null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace CityRumble.Engine.Physics;
 
@@ -33,6 +34,14 @@ public abstract class Collider : Component
     internal Quaternion triggerRotation = Quaternion.Identity;
     internal int listenVersion = -1;
     internal bool listens;
+
+    // The trigger's pose as of the last step, kept while its transform (change stamp) and shape stay.
+    internal RigidBodyShape? poseShape;
+    internal int poseStamp;
+    internal JVector posePos;
+    internal JQuaternion poseOri;
+    internal float poseReach;
+    internal JBoundingBox poseBox;
 
     public bool isTrigger
     {
@@ -112,6 +121,7 @@ public abstract class Collider : Component
         isTriggerLive = false;
         triggerBody = null;
         triggerShape = null;
+        poseShape = null;
         live = false;
         queued = false;
         activeInWorld = false;

@@ -19,8 +19,16 @@ public sealed partial class PhysicsSystem
     private const double StripSpan = 1e6;
     private SweepItem[] sweep = [];
     private double[] sweepStarts = [];
+    private int[] sweepOrder = [];
     private int sweepCount;
     private TriggerPose[] triggerPoses = [];
+
+    // Ground cells (CellSize square) that a quiet trigger touches this step: a listening solid outside all
+    // of them (a lamp down the street from everyone) has no one to meet and stays out of the sweep.
+    private const float CellSize = 4f;
+    private const int MaxCells = 64;
+    private readonly HashSet<long> quietCells = [];
+    private bool quietEverywhere;
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
 
     private enum Call
@@ -269,14 +277,39 @@ public sealed partial class PhysicsSystem
         }
 
         sweepCount = 0;
+        quietCells.Clear();
+        quietEverywhere = false;
         for (int i = 0; i < count; i++)
         {
             Collider t = triggers[i];
             ref TriggerPose p = ref triggerPoses[i];
-            p.ok = PrepareTrigger(t, out p.pos, out p.ori, out p.reach);
-            if (!p.ok)
+            Transform tr = t.transform;
+            if (t.triggerShape is not null && ReferenceEquals(t.poseShape, t.triggerShape) && tr.changeStamp == t.poseStamp)
             {
-                continue;
+                // Not moved since the last step (a resting or far-off rig): the pose and box stand.
+                p.ok = true;
+                p.pos = t.posePos;
+                p.ori = t.poseOri;
+                p.reach = t.poseReach;
+                p.box = t.poseBox;
+            }
+            else
+            {
+                p.ok = PrepareTrigger(t, out p.pos, out p.ori, out p.reach);
+                if (!p.ok)
+                {
+                    t.poseShape = null;
+                    continue;
+                }
+
+                // The shape's own box at its pose: tighter than the sphere of its reach.
+                t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
+                t.poseShape = t.triggerShape;
+                t.poseStamp = tr.changeStamp;
+                t.posePos = p.pos;
+                t.poseOri = p.ori;
+                t.poseReach = p.reach;
+                t.poseBox = p.box;
             }
 
             if (t.listenVersion != version)
@@ -286,9 +319,11 @@ public sealed partial class PhysicsSystem
             }
 
             p.listens = t.listens;
+            if (!p.listens)
+            {
+                MarkQuietCells(in p.box);
+            }
 
-            // The shape's own box at its pose: tighter than the sphere of its reach.
-            t.triggerShape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
             AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
         }
 
@@ -322,10 +357,11 @@ public sealed partial class PhysicsSystem
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
         // trigger, quiet trigger with listening solid. A pair is tested in the first strip both are in.
-        Array.Sort(sweepStarts, sweep, 0, sweepCount);
+        // The items stay put; only their places in the order move.
+        Array.Sort(sweepStarts, sweepOrder, 0, sweepCount);
         for (int oi = 0; oi < sweepCount; oi++)
         {
-            SweepItem a = sweep[oi];
+            ref readonly SweepItem a = ref sweep[sweepOrder[oi]];
             double limit = (a.strip * StripSpan) + a.maxX;
             for (int oj = oi + 1; oj < sweepCount; oj++)
             {
@@ -334,7 +370,7 @@ public sealed partial class PhysicsSystem
                     break;
                 }
 
-                SweepItem b = sweep[oj];
+                ref readonly SweepItem b = ref sweep[sweepOrder[oj]];
                 if (b.minZ > a.maxZ || b.maxZ < a.minZ || b.minY > a.maxY || b.maxY < a.minY || b.maxX < a.minX)
                 {
                     continue;
@@ -374,10 +410,12 @@ public sealed partial class PhysicsSystem
                 int size = Math.Max(64, sweep.Length * 2);
                 Array.Resize(ref sweep, size);
                 Array.Resize(ref sweepStarts, size);
+                Array.Resize(ref sweepOrder, size);
             }
 
             sweep[sweepCount] = item with { strip = strip };
             sweepStarts[sweepCount] = (strip * StripSpan) + (float.IsFinite(item.minX) ? item.minX : 0f);
+            sweepOrder[sweepCount] = sweepCount;
             sweepCount++;
         }
     }
@@ -409,11 +447,78 @@ public sealed partial class PhysicsSystem
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
+            if (!NearQuietTrigger(in box))
+            {
+                continue;
+            }
+
             AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0));
         }
     }
 
-    private void TestQuietTrigger(int index, SweepItem solid)
+    private static bool Cells(in JBoundingBox box, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = x1 = z0 = z1 = 0;
+        if (!float.IsFinite(box.Min.X) || !float.IsFinite(box.Max.X) || !float.IsFinite(box.Min.Z) || !float.IsFinite(box.Max.Z)
+            || MathF.Abs(box.Min.X) > 1e6f || MathF.Abs(box.Max.X) > 1e6f || MathF.Abs(box.Min.Z) > 1e6f || MathF.Abs(box.Max.Z) > 1e6f)
+        {
+            return false;
+        }
+
+        x0 = (int)MathF.Floor(box.Min.X / CellSize);
+        x1 = (int)MathF.Floor(box.Max.X / CellSize);
+        z0 = (int)MathF.Floor(box.Min.Z / CellSize);
+        z1 = (int)MathF.Floor(box.Max.Z / CellSize);
+        return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= MaxCells;
+    }
+
+    private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private void MarkQuietCells(in JBoundingBox box)
+    {
+        if (quietEverywhere)
+        {
+            return;
+        }
+
+        if (!Cells(in box, out int x0, out int x1, out int z0, out int z1))
+        {
+            // Huge or not a number: every solid stays in.
+            quietEverywhere = true;
+            return;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                quietCells.Add(CellKey(x, z));
+            }
+        }
+    }
+
+    private bool NearQuietTrigger(in JBoundingBox box)
+    {
+        if (quietEverywhere || !Cells(in box, out int x0, out int x1, out int z0, out int z1))
+        {
+            return true;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (quietCells.Contains(CellKey(x, z)))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private void TestQuietTrigger(int index, in SweepItem solid)
     {
         ref TriggerPose tp = ref triggerPoses[index];
         if (tp.listens || solid.shape!.RigidBody?.Tag is not BodyRecord rec)

@@ -183,9 +183,10 @@ public sealed partial class PhysicsSystem
             rec.body.Velocity = default;
             rec.body.AngularVelocity = default;
             rec.body.SetActivationState(false);
+            rec.stamp = t.changeStamp;
         }
 
-        rec.stamp = t.changeStamp;
+        // While dormant the stamp is left as it is: waking places the body from its transform anyway.
         rec.hasStepPose = false;
         rb.preStepVelocity = Vector3.Zero;
         rb.preStepAngular = Vector3.Zero;
@@ -279,6 +280,11 @@ public sealed partial class PhysicsSystem
             var body = rec.body;
             Transform t = rb.transform;
             rb.wakePending = false;
+            if (rec.dormant)
+            {
+                continue;
+            }
+
             if (rb.isKinematic)
             {
                 rec.stamp = t.changeStamp;

@@ -139,6 +139,90 @@ public sealed class EventTests : PhysicsTestBase
         Assert.All(fistLogs, f => Assert.Equal(1, f.Count("TriggerEnter")));
     }
 
+    [Theory]
+    [InlineData("body moves")]
+    [InlineData("hand moves")]
+    [InlineData("fist shrinks")]
+    [InlineData("zone moves")]
+    public void A_still_fist_in_a_zone_stays_every_step_and_exits_once_whatever_moves_it_out(string how)
+    {
+        // Nothing moves for a while, so the poses of both triggers are kept from step to step.
+        BoxCollider zone = StaticBox("Zone", Vector3.Zero, new Vector3(2f, 2f, 2f));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody guy = Body("Guy", new Vector3(4f, 0f, 0f), gravity: false);
+        guy.isKinematic = true;
+        var arm = new GameObject("Arm", guy.transform);
+        arm.transform.localPosition = new Vector3(-2.5f, 0f, 0f);
+        var hand = new GameObject("Hand", arm.transform);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.6f;
+        fist.isTrigger = true;
+        Steps(5);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+        int stays = zoneLog.Count("TriggerStay");
+        Steps(10);
+        Assert.Equal(stays + 10, zoneLog.Count("TriggerStay"));
+
+        switch (how)
+        {
+            case "body moves":
+                guy.transform.position = new Vector3(8f, 0f, 0f);
+                break;
+            case "hand moves":
+                hand.transform.localPosition = new Vector3(3f, 0f, 0f);
+                break;
+            case "fist shrinks":
+                fist.radius = 0.2f;
+                break;
+            default:
+                zone.transform.position = new Vector3(-5f, 0f, 0f);
+                break;
+        }
+
+        Steps(5);
+        Assert.Equal(1, zoneLog.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", zoneLog.events[^1]);
+        Assert.Equal(1, zoneLog.Count("TriggerEnter"));
+    }
+
+    [Theory]
+    [InlineData("solid jumps to the fist", 1f)]
+    [InlineData("fist jumps to the solid", 1f)]
+    [InlineData("solid jumps to the fist", 400f)]
+    public void A_listening_solid_far_from_every_quiet_fist_still_hears_one_that_comes(string how, float length)
+    {
+        // The fist hears nothing itself; the solid starts cells away from it.
+        var go = new GameObject("Fist");
+        SphereCollider fist = go.AddComponent<SphereCollider>();
+        fist.radius = 0.2f;
+        fist.isTrigger = true;
+        go.AddComponent<Rigidbody>().isKinematic = true;
+        Rigidbody post = Body("Post", new Vector3(0f, 0f, 40f), gravity: false);
+        post.isKinematic = true;
+        post.transform.localScale = new Vector3(length, 1f, 1f);
+        PhysicsRecorder postLog = post.gameObject.AddComponent<PhysicsRecorder>();
+        Steps(5);
+        Assert.Empty(postLog.events);
+
+        if (how == "solid jumps to the fist")
+        {
+            post.transform.position = Vector3.Zero;
+        }
+        else
+        {
+            go.transform.position = new Vector3(0f, 0f, 40f);
+        }
+
+        Steps(5);
+        Assert.Equal(1, postLog.Count("TriggerEnter"));
+        Assert.Equal(4, postLog.Count("TriggerStay"));
+        go.transform.position = new Vector3(0f, 0f, -40f);
+        Steps(5);
+        Assert.Equal(1, postLog.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", postLog.events[^1]);
+    }
+
     [Fact]
     public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
     {
