@@ -25,6 +25,10 @@ public class GameUI : Behaviour
 
     private float lastStamina = float.NaN;
 
+    // The counts are written only when they change: a new string every frame is garbage for nothing.
+    private int shownAmmo = int.MinValue;
+    private int shownCoins = int.MinValue;
+
     public override void Start()
     {
         toturailImg?.SetActive(false);
@@ -37,9 +41,10 @@ public class GameUI : Behaviour
 
     public override void Update()
     {
-        if (panels.AmmoText != null)
+        if (panels.AmmoText != null && GlobalConstant.ammoCount != shownAmmo)
         {
-            panels.AmmoText.text = GlobalConstant.ammoCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            shownAmmo = GlobalConstant.ammoCount;
+            panels.AmmoText.text = shownAmmo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (healthBar != null)
@@ -77,9 +82,11 @@ public class GameUI : Behaviour
         }
 
         panels.ShopButton?.SetActive(GlobalConstant.isOnGunShopingPoint);
-        if (panels.money != null)
+        int coins = Data.Instance.GetCoins();
+        if (panels.money != null && coins != shownCoins)
         {
-            panels.money.text = Data.Instance.GetCoins().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            shownCoins = coins;
+            panels.money.text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
