@@ -28,6 +28,15 @@ internal sealed class NavQuery
     /// </summary>
     internal const float Inflation = 1.01f;
 
+    // The longest walk toward a landmark tried from one node, in arcs.
+    private const int MaxWalk = 64;
+
+    // Marks a heap entry queued on a cheap bound alone.
+    private const int LazyBit = 1 << 31;
+
+    // How far a walk's stop may be estimated over the node it left before the walk gives up.
+    private const float WalkSlack = 4f;
+
     private readonly NavMeshData mesh;
     private readonly NavLandmarks landmarks;
     private readonly int goalNode;
@@ -38,6 +47,15 @@ internal sealed class NavQuery
     private readonly NavArc[] arcs;
     private readonly float[] areaCost;
     private readonly ushort[] steps;
+    private readonly byte[] toward;
+
+    // The last walk: its arcs and their costs from its node on, stop 0 the node itself.
+    private readonly int[] walkArc = new int[(2 * MaxWalk) + 1];
+    private readonly float[] walkG = new float[(2 * MaxWalk) + 1];
+    private int walkFrom = -1;
+    private int walkLandmark;
+    private int walkLength;
+    private bool walkOpen;
     private readonly float weight;
     private readonly float boundScale;
     private int heapCount;
@@ -67,6 +85,7 @@ internal sealed class NavQuery
         arcs = landmarks.arcs;
         areaCost = mesh.areaCost;
         steps = landmarks.steps;
+        toward = landmarks.toward;
         boundScale = landmarks.step * weight;
         int n = arcs.Length + 1;
         goalNode = n - 1;
@@ -174,10 +193,11 @@ internal sealed class NavQuery
         }
 
         heldNode = -1;
+        walkFrom = -1;
 
         if (startPoly == endPoly)
         {
-            Reach(goalNode, -1, Vector3.Distance(start, endPos) * endCost, 0f);
+            Reach(goalNode, -1, Vector3.Distance(start, endPos) * endCost, 0f, 0, NavLandmarks.Count);
             return true;
         }
 
@@ -185,13 +205,19 @@ internal sealed class NavQuery
         float startCost = mesh.areaCost[mesh.polyArea[startPoly]];
         for (int ai = landmarks.arcFirst[startPoly], last = ai + landmarks.arcCount[startPoly]; ai < last; ai++)
         {
-            Expand(ai, -1, start, 0f, startCost);
+            if ((mask & (1 << arcs[ai].area)) != 0)
+            {
+                Expand(ai, -1, Vector3.Distance(arcs[ai].mid, start) * startCost, 0);
+            }
         }
 
         return true;
     }
 
-    /// <summary>Runs up to maxIterations node expansions; returns how many ran.</summary>
+    /// <summary>
+    /// Runs up to maxIterations node expansions, each polygon a walk passes counted as one more; returns how many
+    /// ran, a walk's last polygons possibly past maxIterations.
+    /// </summary>
     public int Step(int maxIterations)
     {
         int iterations = 0;
@@ -221,15 +247,38 @@ internal sealed class NavQuery
 
                 // An entry left behind by a cheaper one, or by its node's expansion, is passed over.
                 Entry top = Pop();
-                node = top.node;
-                if (top.key != Unsafe.Add(ref node0, node).key)
+                node = top.node & ~LazyBit;
+                ref Node popped = ref Unsafe.Add(ref node0, node);
+                if (top.key != popped.key)
                 {
                     continue;
+                }
+
+                // Queued on a cheap bound: the whole bound now, and back in line when that puts it behind.
+                if (top.node != node)
+                {
+                    ref NavArc lazy = ref Unsafe.Add(ref arc0, node);
+                    float h = Bound(lazy.portal, out int landmark);
+                    Vector3 e = lazy.mid - endPos;
+                    float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
+                    if (h * h < straightSq * hScaleSq)
+                    {
+                        h = MathF.Sqrt(straightSq) * hScale;
+                    }
+
+                    popped.key = popped.g + h - (DepthBias * popped.g);
+                    popped.landmark = (byte)landmark;
+                    if (heapCount > 0 && popped.key > heap[0].key)
+                    {
+                        Push(popped.key, node);
+                        continue;
+                    }
                 }
             }
 
             iterations++;
             ref Node n = ref Unsafe.Add(ref node0, node);
+            float nodeKey = n.key;
             n.key = -1f;
             if (node == goalNode)
             {
@@ -238,21 +287,124 @@ internal sealed class NavQuery
                 break;
             }
 
+            // Every arc out of the polygon entered but the one back.
             ref NavArc arc = ref Unsafe.Add(ref arc0, node);
-            int back = n.parent >= 0 ? Unsafe.Add(ref arc0, n.parent).neighbour : startPoly;
+            int back = arc.portal;
             Vector3 at = arc.mid;
             float polyCost = areaCost[arc.area];
             float gNode = n.g;
+            float hNode = nodeKey - (gNode * (1f - DepthBias));
+            bool ahead = false;
+            if (n.landmark < NavLandmarks.Count)
+            {
+                iterations += Walk(node, n.landmark, gNode, nodeKey, hNode / weight);
+                ahead = heldNode >= 0 && heldKey <= nodeKey;
+            }
+
             for (int ai = arc.first, end = arc.first + arc.count; ai < end; ai++)
             {
-                if (Unsafe.Add(ref arc0, ai).neighbour != back)
+                ref NavArc child = ref Unsafe.Add(ref arc0, ai);
+                if (child.portal != back && (mask & (1 << child.area)) != 0)
                 {
-                    Expand(ai, node, at, gNode, polyCost);
+                    float cost = Length(child.mid - at) * polyCost;
+                    if (ahead)
+                    {
+                        // The walk has a stop on the goal's way: the children wait on a bound from the node's own.
+                        float lower = Math.Max(0f, hNode - (weight * (cost + landmarks.step)));
+                        Queue(ai, node, gNode + cost, lower);
+                    }
+                    else
+                    {
+                        Expand(ai, node, gNode + cost, 0);
+                    }
                 }
             }
         }
 
         return iterations;
+    }
+
+    /// <summary>
+    /// Walks from a node toward the landmark that bounds it best, along a cheapest route to that landmark, as far
+    /// as the bound says the goal still is; the arcs 2, 4, 8 ... steps on, and the last, become children. When the
+    /// goal lies (nearly) between the node and the landmark, as the bound being tight says, the walk heads for it:
+    /// a straight street or a staircase of blocks is then taken in a few steps instead of one step a polygon.
+    /// </summary>
+    private int Walk(int node, int landmark, float gNode, float nodeKey, float remaining)
+    {
+        ref NavArc arc0 = ref MemoryMarshal.GetArrayDataReference(arcs);
+        ref Node n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), node);
+
+        // Along the chain the node is mostly a stop of the last walk, toward the same landmark: what that walk
+        // found beyond it is taken over, and only walked on from its end.
+        int length = 0;
+        if (n.walked > 1 && n.parent == walkFrom && landmark == walkLandmark && n.walked <= walkLength &&
+            walkArc[n.walked] == node && walkG[n.walked] == gNode)
+        {
+            int skip = n.walked;
+            length = walkLength - skip;
+            Array.Copy(walkArc, skip, walkArc, 0, length + 1);
+            Array.Copy(walkG, skip, walkG, 0, length + 1);
+        }
+        else
+        {
+            walkArc[0] = node;
+            walkG[0] = gNode;
+            walkOpen = true;
+        }
+
+        walkFrom = node;
+        walkLandmark = landmark;
+        ref byte way = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(toward), (nint)(uint)landmark * arcs.Length);
+        float limit = gNode + remaining;
+        float rise = nodeKey + WalkSlack;
+        int walked = 0;
+
+        // The stops: 2, 4, 8 ... arcs on and the last (the first is a plain child). Once a stop's estimate rises
+        // over the node's, the walk has left the goal's way and goes no further.
+        int stop = 2;
+        while (stop <= MaxWalk)
+        {
+            while (length < stop && walkOpen)
+            {
+                int at = walkArc[length];
+                int ways = Unsafe.Add(ref way, at);
+                ref NavArc from = ref Unsafe.Add(ref arc0, at);
+                if (ways == 0 || from.neighbour == endPoly || walkG[length] >= limit)
+                {
+                    walkOpen = false;
+                    break;
+                }
+
+                int to = Onward(from.first, ways);
+                ref NavArc onto = ref Unsafe.Add(ref arc0, to);
+                if ((mask & (1 << onto.area)) == 0)
+                {
+                    walkOpen = false;
+                    break;
+                }
+
+                walkG[length + 1] = walkG[length] + (Length(onto.mid - from.mid) * areaCost[from.area]);
+                walked++;
+                walkArc[++length] = to;
+            }
+
+            int s = Math.Min(stop, length);
+            if (s < 2 || s <= stop / 2)
+            {
+                break;
+            }
+
+            if (Expand(walkArc[s], node, walkG[s], s) > rise || s < stop)
+            {
+                break;
+            }
+
+            stop *= 2;
+        }
+
+        walkLength = length;
+        return walked;
     }
 
     /// <summary>
@@ -266,7 +418,7 @@ internal sealed class NavQuery
         int count = 1;
         for (int n = last; n >= 0; n = nodes[n].parent)
         {
-            count++;
+            count += Math.Max(1, (int)nodes[n].walked);
         }
 
         CollectionsMarshal.SetCount(corridor, count);
@@ -279,12 +431,36 @@ internal sealed class NavQuery
         }
 
         int i = count - 1;
-        for (int n = last; n >= 0; n = nodes[n].parent, i--)
+        for (int n = last; n >= 0; n = nodes[n].parent)
         {
-            polys[i] = arcs[n].neighbour;
-            if (crossings is not null)
+            // A walk unfolds again from the node it left, toward that node's landmark.
+            int walked = nodes[n].walked;
+            if (walked > 1)
             {
-                links[i - 1] = n;
+                int from = nodes[n].parent;
+                int arc = from;
+                int way = nodes[n].via * arcs.Length;
+                for (int s = 1; s <= walked; s++)
+                {
+                    arc = Onward(arcs[arc].first, toward[way + arc]);
+                    polys[i - walked + s] = arcs[arc].neighbour;
+                    if (crossings is not null)
+                    {
+                        links[i - walked + s - 1] = arc;
+                    }
+                }
+
+                i -= walked;
+            }
+            else
+            {
+                polys[i] = arcs[n].neighbour;
+                if (crossings is not null)
+                {
+                    links[i - 1] = n;
+                }
+
+                i--;
             }
         }
 
@@ -299,22 +475,17 @@ internal sealed class NavQuery
 
     public void Cancel() => running = false;
 
-    // Crossing arc ai from a point with cost so far; the goal follows at once when ai enters the end polygon.
+    // Reaching arc ai at cost ng from a node, by one arc or a walk of that many; the goal follows at once when ai
+    // enters the end polygon.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Expand(int ai, int from, Vector3 at, float gFrom, float polyCost)
+    private float Expand(int ai, int from, float ng, int walked)
     {
         ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), ai);
-        if ((mask & (1 << arc.area)) == 0)
-        {
-            return;
-        }
-
         Vector3 mid = arc.mid;
-        float ng = gFrom + (Length(mid - at) * polyCost);
         ref Node known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), ai);
         if (known.stamp == current && ng >= known.g)
         {
-            return;
+            return float.MinValue;
         }
 
         // Squared distances decide; a root only where a length is needed.
@@ -322,22 +493,22 @@ internal sealed class NavQuery
         float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
         if (arc.neighbour == endPoly)
         {
-            Reach(ai, from, ng, 0f);
+            Reach(ai, from, ng, 0f, walked, NavLandmarks.Count);
             float total = ng + (MathF.Sqrt(straightSq) * areaCost[arc.area]);
             if (nodes[goalNode].stamp != current || total < nodes[goalNode].g)
             {
-                Reach(goalNode, ai, total, 0f);
+                Reach(goalNode, ai, total, 0f, 0, NavLandmarks.Count);
             }
         }
         else
         {
-            float h = Bound(arc.portal);
+            float h = Bound(arc.portal, out int landmark);
             if (h * h < straightSq * hScaleSq)
             {
                 h = MathF.Sqrt(straightSq) * hScale;
             }
 
-            Reach(ai, from, ng, h);
+            Reach(ai, from, ng, h, walked, landmark);
         }
 
         if (straightSq < bestDistanceSq)
@@ -345,22 +516,91 @@ internal sealed class NavQuery
             bestDistanceSq = straightSq;
             bestNode = ai;
         }
+
+        return known.key;
+    }
+
+    // Of the arcs on toward a landmark (bits from the first arc), the one nearest the goal: among routes all as
+    // cheap to the landmark, the one passing the goal when one does.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Onward(int first, int ways)
+    {
+        int best = first + BitOperations.TrailingZeroCount(ways);
+        ways &= ways - 1;
+        if (ways != 0)
+        {
+            float bestSq = Vector3.DistanceSquared(arcs[best].mid, endPos);
+            do
+            {
+                int c = first + BitOperations.TrailingZeroCount(ways);
+                float sq = Vector3.DistanceSquared(arcs[c].mid, endPos);
+                if (sq < bestSq)
+                {
+                    bestSq = sq;
+                    best = c;
+                }
+
+                ways &= ways - 1;
+            }
+            while (ways != 0);
+        }
+
+        return best;
+    }
+
+    // Reaching arc ai at cost ng, queued on a lower bound of its weighted estimate without reading its row.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Queue(int ai, int from, float ng, float lower)
+    {
+        ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), ai);
+        ref Node known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), ai);
+        if (known.stamp == current && ng >= known.g)
+        {
+            return;
+        }
+
+        if (arc.neighbour == endPoly)
+        {
+            Expand(ai, from, ng, 0);
+            return;
+        }
+
+        Vector3 e = arc.mid - endPos;
+        float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
+        if (straightSq < bestDistanceSq)
+        {
+            bestDistanceSq = straightSq;
+            bestNode = ai;
+        }
+
+        known.stamp = current;
+        known.parent = from;
+        known.walked = 0;
+        known.landmark = NavLandmarks.Count;
+        known.g = ng;
+        known.key = ng + lower - (DepthBias * ng);
+        Push(known.key, ai | LazyBit);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Length(Vector3 v) => MathF.Sqrt((v.X * v.X) + (v.Y * v.Y) + (v.Z * v.Z));
 
-    // The landmark bound over all landmarks at once, weighted.
+    // The landmark bound over all landmarks at once, weighted, and the landmark giving it.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float Bound(int portal) =>
-        simd ? Math.Max(0, NavLandmarks.MaxGap(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps)) - 2) * boundScale : landmarks.Bound(portal, goalSteps) * weight;
+    private float Bound(int portal, out int landmark) =>
+        Math.Max(0, (simd
+            ? NavLandmarks.MaxGap(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps), out landmark)
+            : landmarks.MaxGapScalar(portal, goalSteps, out landmark)) - 2) * boundScale;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Reach(int node, int from, float cost, float h)
+    private void Reach(int node, int from, float cost, float h, int walked, int landmark)
     {
         ref Node n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), node);
         n.stamp = current;
         n.parent = from;
+        n.walked = (ushort)walked;
+        n.landmark = (byte)landmark;
+        n.via = (byte)walkLandmark;
         n.g = cost;
         n.key = cost + h - (DepthBias * cost);
         if (heldNode == node || heldNode < 0)
@@ -447,5 +687,16 @@ internal sealed class NavQuery
         public float key;
         public int parent;
         public int stamp;
+
+        // Reached by a walk of this many arcs from the parent (0: by one arc).
+        public ushort walked;
+
+        // The landmark that bounds the node best; Count when none was read (in the end polygon, or queued on
+        // the cheap bound alone).
+        public byte landmark;
+
+        // The landmark walked toward to reach the node, when walked is over 1.
+        public byte via;
     }
 }
+
