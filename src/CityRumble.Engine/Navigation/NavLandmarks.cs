@@ -247,24 +247,21 @@ internal sealed class NavLandmarks
         return Math.Max(0, best - 2) * step;
     }
 
-    /// <summary>The largest difference in steps between a portal's row and a goal's, and its landmark, without SIMD.</summary>
-    public int MaxGapScalar(int portal, ReadOnlySpan<ushort> goal, out int landmark)
+    /// <summary>As <see cref="Ahead"/>, without SIMD.</summary>
+    public int AheadScalar(int portal, ReadOnlySpan<ushort> goal)
     {
-        int best = 0;
-        landmark = 0;
+        int best = 0, landmark = 0;
         ReadOnlySpan<ushort> c = steps.AsSpan(portal * Count, Count);
-        int ahead = 0;
         for (int k = 0; k < Count; k++)
         {
-            best = Math.Max(best, Math.Abs(goal[k] - c[k]));
-            if (c[k] - goal[k] > ahead)
+            if (c[k] - goal[k] > best)
             {
-                ahead = c[k] - goal[k];
+                best = c[k] - goal[k];
                 landmark = k;
             }
         }
 
-        return best;
+        return landmark;
     }
 
     /// <summary>The largest difference, in steps, between a portal's row and a goal's (AVX2 and SSE4.1 only).</summary>
@@ -286,33 +283,28 @@ internal sealed class NavLandmarks
     }
 
     /// <summary>
-    /// The largest difference, as <see cref="MaxGap(ushort[], int, ref ushort)"/>, and the landmark the goal lies
-    /// toward: the one whose cost to the portal exceeds its cost to the goal the most.
+    /// The landmark the goal lies toward from a portal: the one whose cost to the portal exceeds its cost to the
+    /// goal the most (AVX2 and SSE4.1 only).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int MaxGap(ushort[] table, int portal, ref ushort goal, out int landmark)
+    public static int Ahead(ushort[] table, int portal, ref ushort goal)
     {
         ref ushort row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), (nint)(uint)portal * Count);
-        Vector256<ushort> m = Vector256<ushort>.Zero, am = Vector256<ushort>.Zero;
+        Vector256<ushort> m = Vector256<ushort>.Zero;
         for (nuint k = 0; k < Count; k += 16)
         {
-            Vector256<ushort> x = Vector256.LoadUnsafe(ref row, k), g = Vector256.LoadUnsafe(ref goal, k);
-            m = Vector256.Max(m, Vector256.Max(x, g) - Vector256.Min(x, g));
-            am = Vector256.Max(am, Avx2.SubtractSaturate(x, g));
+            m = Vector256.Max(m, Avx2.SubtractSaturate(Vector256.LoadUnsafe(ref row, k), Vector256.LoadUnsafe(ref goal, k)));
         }
 
         Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
-        Vector128<ushort> ah = Vector128.Max(am.GetLower(), am.GetUpper());
-        Vector256<ushort> top = Vector256.Create((ushort)(65535 - Sse41.MinHorizontal(~ah).ToScalar()));
+        Vector256<ushort> top = Vector256.Create((ushort)(65535 - Sse41.MinHorizontal(~h).ToScalar()));
         ulong lanes = 0;
         for (nuint k = 0; k < Count; k += 16)
         {
-            Vector256<ushort> x = Vector256.LoadUnsafe(ref row, k), g = Vector256.LoadUnsafe(ref goal, k);
-            lanes |= (ulong)Vector256.Equals(Avx2.SubtractSaturate(x, g), top).ExtractMostSignificantBits() << (int)k;
+            Vector256<ushort> ahead = Avx2.SubtractSaturate(Vector256.LoadUnsafe(ref row, k), Vector256.LoadUnsafe(ref goal, k));
+            lanes |= (ulong)Vector256.Equals(ahead, top).ExtractMostSignificantBits() << (int)k;
         }
 
-        landmark = BitOperations.TrailingZeroCount(lanes);
-        return 65535 - Sse41.MinHorizontal(~h).ToScalar();
+        return BitOperations.TrailingZeroCount(lanes);
     }
 
     /// <summary>

@@ -31,8 +31,14 @@ internal sealed class NavQuery
     // The longest walk toward a landmark tried from one node, in arcs.
     private const int MaxWalk = 64;
 
+    // A node's landmark not read yet.
+    private const byte Unread = 255;
+
     // Marks a heap entry queued on a cheap bound alone.
     private const int LazyBit = 1 << 31;
+
+    // Nearer the goal than this (in cost), a walk saves too little to pay for itself.
+    private const float MinWalk = 0f;
 
     // How far a walk's stop may be estimated over the node it left before the walk gives up.
     private const float WalkSlack = 4f;
@@ -145,7 +151,7 @@ internal sealed class NavQuery
 
         hScale = weight * minCost;
         hScaleSq = hScale * hScale;
-        if (++current == int.MaxValue)
+        if (++current == ushort.MaxValue)
         {
             Array.Clear(nodes);
             current = 1;
@@ -258,7 +264,7 @@ internal sealed class NavQuery
                 if (top.node != node)
                 {
                     ref NavArc lazy = ref Unsafe.Add(ref arc0, node);
-                    float h = Bound(lazy.portal, out int landmark);
+                    float h = Bound(lazy.portal);
                     Vector3 e = lazy.mid - endPos;
                     float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
                     if (h * h < straightSq * hScaleSq)
@@ -267,7 +273,6 @@ internal sealed class NavQuery
                     }
 
                     popped.key = popped.g + h - (DepthBias * popped.g);
-                    popped.landmark = (byte)landmark;
                     if (heapCount > 0 && popped.key > heap[0].key)
                     {
                         Push(popped.key, node);
@@ -295,7 +300,12 @@ internal sealed class NavQuery
             float gNode = n.g;
             float hNode = nodeKey - (gNode * (1f - DepthBias));
             bool ahead = false;
-            if (n.landmark < NavLandmarks.Count)
+            if (n.landmark == Unread)
+            {
+                n.landmark = (byte)Toward(arc.portal);
+            }
+
+            if (n.landmark < NavLandmarks.Count && hNode > MinWalk)
             {
                 iterations += Walk(node, n.landmark, gNode, nodeKey, hNode / weight);
                 ahead = heldNode >= 0 && heldKey <= nodeKey;
@@ -439,7 +449,7 @@ internal sealed class NavQuery
             {
                 int from = nodes[n].parent;
                 int arc = from;
-                int way = nodes[n].via * arcs.Length;
+                int way = nodes[from].landmark * arcs.Length;
                 for (int s = 1; s <= walked; s++)
                 {
                     arc = Onward(arcs[arc].first, toward[way + arc]);
@@ -502,13 +512,13 @@ internal sealed class NavQuery
         }
         else
         {
-            float h = Bound(arc.portal, out int landmark);
+            float h = Bound(arc.portal);
             if (h * h < straightSq * hScaleSq)
             {
                 h = MathF.Sqrt(straightSq) * hScale;
             }
 
-            Reach(ai, from, ng, h, walked, landmark);
+            Reach(ai, from, ng, h, walked, Unread);
         }
 
         if (straightSq < bestDistanceSq)
@@ -573,10 +583,15 @@ internal sealed class NavQuery
             bestNode = ai;
         }
 
-        known.stamp = current;
+        // A node's landmark is the same all the search: once read it stays, for walks to unfold from it.
+        if (known.stamp != current)
+        {
+            known.landmark = Unread;
+        }
+
+        known.stamp = (ushort)current;
         known.parent = from;
         known.walked = 0;
-        known.landmark = NavLandmarks.Count;
         known.g = ng;
         known.key = ng + lower - (DepthBias * ng);
         Push(known.key, ai | LazyBit);
@@ -585,22 +600,27 @@ internal sealed class NavQuery
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Length(Vector3 v) => MathF.Sqrt((v.X * v.X) + (v.Y * v.Y) + (v.Z * v.Z));
 
-    // The landmark bound over all landmarks at once, weighted, and the landmark giving it.
+    // The landmark bound over all landmarks at once, weighted.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float Bound(int portal, out int landmark) =>
-        Math.Max(0, (simd
-            ? NavLandmarks.MaxGap(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps), out landmark)
-            : landmarks.MaxGapScalar(portal, goalSteps, out landmark)) - 2) * boundScale;
+    private float Bound(int portal) =>
+        simd ? Math.Max(0, NavLandmarks.MaxGap(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps)) - 2) * boundScale : landmarks.Bound(portal, goalSteps) * weight;
+
+    // The landmark the goal lies toward from a portal, read when its node is expanded.
+    private int Toward(int portal) =>
+        simd ? NavLandmarks.Ahead(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps)) : landmarks.AheadScalar(portal, goalSteps);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Reach(int node, int from, float cost, float h, int walked, int landmark)
     {
         ref Node n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), node);
-        n.stamp = current;
+        if (n.stamp != current || landmark != Unread)
+        {
+            n.landmark = (byte)landmark;
+        }
+
+        n.stamp = (ushort)current;
         n.parent = from;
-        n.walked = (ushort)walked;
-        n.landmark = (byte)landmark;
-        n.via = (byte)walkLandmark;
+        n.walked = (byte)walked;
         n.g = cost;
         n.key = cost + h - (DepthBias * cost);
         if (heldNode == node || heldNode < 0)
@@ -686,17 +706,15 @@ internal sealed class NavQuery
         public float g;
         public float key;
         public int parent;
-        public int stamp;
+
+        // The query that last reached the node: only its state counts.
+        public ushort stamp;
 
         // Reached by a walk of this many arcs from the parent (0: by one arc).
-        public ushort walked;
+        public byte walked;
 
-        // The landmark that bounds the node best; Count when none was read (in the end polygon, or queued on
-        // the cheap bound alone).
+        // The landmark the goal lies toward, read on expansion; Count for none (in the end polygon), Unread.
         public byte landmark;
-
-        // The landmark walked toward to reach the node, when walked is over 1.
-        public byte via;
     }
 }
 
