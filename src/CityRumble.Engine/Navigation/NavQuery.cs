@@ -11,6 +11,9 @@ namespace CityRumble.Engine.Navigation;
 /// portal crossed in one direction (an arc), at the portal's midpoint; going on through the polygon entered to
 /// one of its other portals costs the distance times that polygon's area cost. The heuristic is the larger of
 /// the straight distance (times the cheapest area cost) and the landmark bound, both under the true cost.
+/// Each expanded node also walks a cheapest route toward the landmark the goal lies toward, and stops along that
+/// walk are children too: real routes at their real cost, so the bound on the path found is unchanged, while a
+/// street or a staircase of blocks is crossed in a few expansions instead of one a polygon.
 /// Node state carries the query's stamp, so nothing is cleared between queries, and nothing is allocated.
 /// </summary>
 internal sealed class NavQuery
@@ -37,10 +40,8 @@ internal sealed class NavQuery
     // Marks a heap entry queued on a cheap bound alone.
     private const int LazyBit = 1 << 31;
 
-    // Nearer the goal than this (in cost), a walk saves too little to pay for itself.
-    private const float MinWalk = 0f;
-
-    // How far a walk's stop may be estimated over the node it left before the walk gives up.
+    // How far (in cost) a walk's stop may be estimated over the node it left before the walk gives up: the
+    // bound wavers by a few metres along a route that is in fact the cheapest.
     private const float WalkSlack = 4f;
 
     private readonly NavMeshData mesh;
@@ -56,8 +57,8 @@ internal sealed class NavQuery
     private readonly byte[] toward;
 
     // The last walk: its arcs and their costs from its node on, stop 0 the node itself.
-    private readonly int[] walkArc = new int[(2 * MaxWalk) + 1];
-    private readonly float[] walkG = new float[(2 * MaxWalk) + 1];
+    private readonly int[] walkArc = new int[MaxWalk + 1];
+    private readonly float[] walkG = new float[MaxWalk + 1];
     private int walkFrom = -1;
     private int walkLandmark;
     private int walkLength;
@@ -305,7 +306,7 @@ internal sealed class NavQuery
                 n.landmark = (byte)Toward(arc.portal);
             }
 
-            if (n.landmark < NavLandmarks.Count && hNode > MinWalk)
+            if (n.landmark < NavLandmarks.Count)
             {
                 iterations += Walk(node, n.landmark, gNode, nodeKey, hNode / weight);
                 ahead = heldNode >= 0 && heldKey <= nodeKey;
@@ -340,6 +341,8 @@ internal sealed class NavQuery
     /// goal lies (nearly) between the node and the landmark, as the bound being tight says, the walk heads for it:
     /// a straight street or a staircase of blocks is then taken in a few steps instead of one step a polygon.
     /// </summary>
+    /// <remarks>Kept out of the search loop, which stays small enough to run fast on short searches.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int Walk(int node, int landmark, float gNode, float nodeKey, float remaining)
     {
         ref NavArc arc0 = ref MemoryMarshal.GetArrayDataReference(arcs);
@@ -558,8 +561,9 @@ internal sealed class NavQuery
         return best;
     }
 
-    // Reaching arc ai at cost ng, queued on a lower bound of its weighted estimate without reading its row.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // Reaching arc ai at cost ng, queued on a lower bound of its weighted estimate without reading its row
+    // (out of the search loop, as the walk).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Queue(int ai, int from, float ng, float lower)
     {
         ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), ai);
