@@ -31,6 +31,16 @@ internal sealed class NavLandmarks
     /// </summary>
     public readonly ushort[] steps;
 
+    /// <summary>
+    /// By landmark, then arc (landmark * arcs.Length + arc): a bit for each of the first eight arcs out of the
+    /// polygon entered that lies on a cheapest route from the arc to the landmark. Followed arc by arc, any of
+    /// them walks such a route, at each arc's own cost.
+    /// </summary>
+    public readonly byte[] toward;
+
+    // Routes this close to the cheapest (a fraction of the cost) count as cheapest too.
+    private const float TieTolerance = 1e-4f;
+
     /// <summary>The cost of one step: 16 bits a cost, at a bound a few steps looser.</summary>
     public readonly float step = 1f;
 
@@ -115,6 +125,7 @@ internal sealed class NavLandmarks
         }
 
         steps = new ushort[portalCount * Count];
+        toward = new byte[arcs.Length * Count];
         if (portalCount == 0)
         {
             return;
@@ -160,6 +171,41 @@ internal sealed class NavLandmarks
         {
             steps[i] = (ushort)Math.Min(65535f, MathF.Floor(costs[i] / step));
         }
+
+        Parallel.For(0, Count, k => Toward(mesh, k, costs));
+    }
+
+    // For every arc, the next arc on from it toward landmark k: the one that costs least through the polygon
+    // entered plus its own cost to the landmark.
+    private void Toward(NavMeshData mesh, int k, float[] costs)
+    {
+        Span<byte> into = toward.AsSpan(k * arcs.Length, arcs.Length);
+        for (int a = 0; a < arcs.Length; a++)
+        {
+            NavArc arc = arcs[a];
+            float through = mesh.areaCost[arc.area];
+            float here = costs[(arc.portal * Count) + k];
+            float tie = TieTolerance * here;
+            int ways = 0;
+            for (int i = 0; i < arc.count && i < 8; i++)
+            {
+                NavArc on = arcs[arc.first + i];
+                if (on.portal == arc.portal)
+                {
+                    continue;
+                }
+
+                // Only onward along a cheapest route from here (or as good as one): each arc walked is then
+                // cheaper to the landmark than the one before, and a walk never comes back to where it was.
+                float leg = Vector3.Distance(arc.mid, on.mid) * through;
+                if (leg + costs[(on.portal * Count) + k] <= here + MathF.Min(tie, 0.5f * leg))
+                {
+                    ways |= 1 << i;
+                }
+            }
+
+            into[a] = (byte)ways;
+        }
     }
 
     /// <summary>One polygon on a side of a portal.</summary>
@@ -201,6 +247,23 @@ internal sealed class NavLandmarks
         return Math.Max(0, best - 2) * step;
     }
 
+    /// <summary>As <see cref="Ahead"/>, without SIMD.</summary>
+    public int AheadScalar(int portal, ReadOnlySpan<ushort> goal)
+    {
+        int best = 0, landmark = 0;
+        ReadOnlySpan<ushort> c = steps.AsSpan(portal * Count, Count);
+        for (int k = 0; k < Count; k++)
+        {
+            if (c[k] - goal[k] > best)
+            {
+                best = c[k] - goal[k];
+                landmark = k;
+            }
+        }
+
+        return landmark;
+    }
+
     /// <summary>The largest difference, in steps, between a portal's row and a goal's (AVX2 and SSE4.1 only).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int MaxGap(ushort[] table, int portal, ref ushort goal)
@@ -217,6 +280,31 @@ internal sealed class NavLandmarks
 
         // The largest lane is the smallest of the complements: one instruction finds it.
         return 65535 - Sse41.MinHorizontal(~h).ToScalar();
+    }
+
+    /// <summary>
+    /// The landmark the goal lies toward from a portal: the one whose cost to the portal exceeds its cost to the
+    /// goal the most (AVX2 and SSE4.1 only).
+    /// </summary>
+    public static int Ahead(ushort[] table, int portal, ref ushort goal)
+    {
+        ref ushort row = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), (nint)(uint)portal * Count);
+        Vector256<ushort> m = Vector256<ushort>.Zero;
+        for (nuint k = 0; k < Count; k += 16)
+        {
+            m = Vector256.Max(m, Avx2.SubtractSaturate(Vector256.LoadUnsafe(ref row, k), Vector256.LoadUnsafe(ref goal, k)));
+        }
+
+        Vector128<ushort> h = Vector128.Max(m.GetLower(), m.GetUpper());
+        Vector256<ushort> top = Vector256.Create((ushort)(65535 - Sse41.MinHorizontal(~h).ToScalar()));
+        ulong lanes = 0;
+        for (nuint k = 0; k < Count; k += 16)
+        {
+            Vector256<ushort> ahead = Avx2.SubtractSaturate(Vector256.LoadUnsafe(ref row, k), Vector256.LoadUnsafe(ref goal, k));
+            lanes |= (ulong)Vector256.Equals(ahead, top).ExtractMostSignificantBits() << (int)k;
+        }
+
+        return BitOperations.TrailingZeroCount(lanes);
     }
 
     /// <summary>

@@ -11,6 +11,9 @@ namespace CityRumble.Engine.Navigation;
 /// portal crossed in one direction (an arc), at the portal's midpoint; going on through the polygon entered to
 /// one of its other portals costs the distance times that polygon's area cost. The heuristic is the larger of
 /// the straight distance (times the cheapest area cost) and the landmark bound, both under the true cost.
+/// Each expanded node also walks a cheapest route toward the landmark the goal lies toward, and stops along that
+/// walk are children too: real routes at their real cost, so the bound on the path found is unchanged, while a
+/// street or a staircase of blocks is crossed in a few expansions instead of one a polygon.
 /// Node state carries the query's stamp, so nothing is cleared between queries, and nothing is allocated.
 /// </summary>
 internal sealed class NavQuery
@@ -28,6 +31,19 @@ internal sealed class NavQuery
     /// </summary>
     internal const float Inflation = 1.01f;
 
+    // The longest walk toward a landmark tried from one node, in arcs.
+    private const int MaxWalk = 64;
+
+    // A node's landmark not read yet.
+    private const byte Unread = 255;
+
+    // Marks a heap entry queued on a cheap bound alone.
+    private const int LazyBit = 1 << 31;
+
+    // How far (in cost) a walk's stop may be estimated over the node it left before the walk gives up: the
+    // bound wavers by a few metres along a route that is in fact the cheapest.
+    private const float WalkSlack = 4f;
+
     private readonly NavMeshData mesh;
     private readonly NavLandmarks landmarks;
     private readonly int goalNode;
@@ -38,6 +54,15 @@ internal sealed class NavQuery
     private readonly NavArc[] arcs;
     private readonly float[] areaCost;
     private readonly ushort[] steps;
+    private readonly byte[] toward;
+
+    // The last walk: its arcs and their costs from its node on, stop 0 the node itself.
+    private readonly int[] walkArc = new int[MaxWalk + 1];
+    private readonly float[] walkG = new float[MaxWalk + 1];
+    private int walkFrom = -1;
+    private int walkLandmark;
+    private int walkLength;
+    private bool walkOpen;
     private readonly float weight;
     private readonly float boundScale;
     private int heapCount;
@@ -67,6 +92,7 @@ internal sealed class NavQuery
         arcs = landmarks.arcs;
         areaCost = mesh.areaCost;
         steps = landmarks.steps;
+        toward = landmarks.toward;
         boundScale = landmarks.step * weight;
         int n = arcs.Length + 1;
         goalNode = n - 1;
@@ -126,7 +152,7 @@ internal sealed class NavQuery
 
         hScale = weight * minCost;
         hScaleSq = hScale * hScale;
-        if (++current == int.MaxValue)
+        if (++current == ushort.MaxValue)
         {
             Array.Clear(nodes);
             current = 1;
@@ -174,10 +200,11 @@ internal sealed class NavQuery
         }
 
         heldNode = -1;
+        walkFrom = -1;
 
         if (startPoly == endPoly)
         {
-            Reach(goalNode, -1, Vector3.Distance(start, endPos) * endCost, 0f);
+            Reach(goalNode, -1, Vector3.Distance(start, endPos) * endCost, 0f, 0, NavLandmarks.Count);
             return true;
         }
 
@@ -185,13 +212,19 @@ internal sealed class NavQuery
         float startCost = mesh.areaCost[mesh.polyArea[startPoly]];
         for (int ai = landmarks.arcFirst[startPoly], last = ai + landmarks.arcCount[startPoly]; ai < last; ai++)
         {
-            Expand(ai, -1, start, 0f, startCost);
+            if ((mask & (1 << arcs[ai].area)) != 0)
+            {
+                Expand(ai, -1, Vector3.Distance(arcs[ai].mid, start) * startCost, 0);
+            }
         }
 
         return true;
     }
 
-    /// <summary>Runs up to maxIterations node expansions; returns how many ran.</summary>
+    /// <summary>
+    /// Runs up to maxIterations node expansions, each polygon a walk passes counted as one more; returns how many
+    /// ran, a walk's last polygons possibly past maxIterations.
+    /// </summary>
     public int Step(int maxIterations)
     {
         int iterations = 0;
@@ -221,15 +254,37 @@ internal sealed class NavQuery
 
                 // An entry left behind by a cheaper one, or by its node's expansion, is passed over.
                 Entry top = Pop();
-                node = top.node;
-                if (top.key != Unsafe.Add(ref node0, node).key)
+                node = top.node & ~LazyBit;
+                ref Node popped = ref Unsafe.Add(ref node0, node);
+                if (top.key != popped.key)
                 {
                     continue;
+                }
+
+                // Queued on a cheap bound: the whole bound now, and back in line when that puts it behind.
+                if (top.node != node)
+                {
+                    ref NavArc lazy = ref Unsafe.Add(ref arc0, node);
+                    float h = Bound(lazy.portal);
+                    Vector3 e = lazy.mid - endPos;
+                    float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
+                    if (h * h < straightSq * hScaleSq)
+                    {
+                        h = MathF.Sqrt(straightSq) * hScale;
+                    }
+
+                    popped.key = popped.g + h - (DepthBias * popped.g);
+                    if (heapCount > 0 && popped.key > heap[0].key)
+                    {
+                        Push(popped.key, node);
+                        continue;
+                    }
                 }
             }
 
             iterations++;
             ref Node n = ref Unsafe.Add(ref node0, node);
+            float nodeKey = n.key;
             n.key = -1f;
             if (node == goalNode)
             {
@@ -238,21 +293,131 @@ internal sealed class NavQuery
                 break;
             }
 
+            // Every arc out of the polygon entered but the one back.
             ref NavArc arc = ref Unsafe.Add(ref arc0, node);
-            int back = n.parent >= 0 ? Unsafe.Add(ref arc0, n.parent).neighbour : startPoly;
+            int back = arc.portal;
             Vector3 at = arc.mid;
             float polyCost = areaCost[arc.area];
             float gNode = n.g;
+            float hNode = nodeKey - (gNode * (1f - DepthBias));
+            bool ahead = false;
+            if (n.landmark == Unread)
+            {
+                n.landmark = (byte)Toward(arc.portal);
+            }
+
+            if (n.landmark < NavLandmarks.Count)
+            {
+                iterations += Walk(node, n.landmark, gNode, nodeKey, hNode / weight);
+                ahead = heldNode >= 0 && heldKey <= nodeKey;
+            }
+
             for (int ai = arc.first, end = arc.first + arc.count; ai < end; ai++)
             {
-                if (Unsafe.Add(ref arc0, ai).neighbour != back)
+                ref NavArc child = ref Unsafe.Add(ref arc0, ai);
+                if (child.portal != back && (mask & (1 << child.area)) != 0)
                 {
-                    Expand(ai, node, at, gNode, polyCost);
+                    float cost = Length(child.mid - at) * polyCost;
+                    if (ahead)
+                    {
+                        // The walk has a stop on the goal's way: the children wait on a bound from the node's own.
+                        float lower = Math.Max(0f, hNode - (weight * (cost + landmarks.step)));
+                        Queue(ai, node, gNode + cost, lower);
+                    }
+                    else
+                    {
+                        Expand(ai, node, gNode + cost, 0);
+                    }
                 }
             }
         }
 
         return iterations;
+    }
+
+    /// <summary>
+    /// Walks from a node toward the landmark that bounds it best, along a cheapest route to that landmark, as far
+    /// as the bound says the goal still is; the arcs 2, 4, 8 ... steps on, and the last, become children. When the
+    /// goal lies (nearly) between the node and the landmark, as the bound being tight says, the walk heads for it:
+    /// a straight street or a staircase of blocks is then taken in a few steps instead of one step a polygon.
+    /// </summary>
+    /// <remarks>Kept out of the search loop, which stays small enough to run fast on short searches.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int Walk(int node, int landmark, float gNode, float nodeKey, float remaining)
+    {
+        ref NavArc arc0 = ref MemoryMarshal.GetArrayDataReference(arcs);
+        ref Node n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), node);
+
+        // Along the chain the node is mostly a stop of the last walk, toward the same landmark: what that walk
+        // found beyond it is taken over, and only walked on from its end.
+        int length = 0;
+        if (n.walked > 1 && n.parent == walkFrom && landmark == walkLandmark && n.walked <= walkLength &&
+            walkArc[n.walked] == node && walkG[n.walked] == gNode)
+        {
+            int skip = n.walked;
+            length = walkLength - skip;
+            Array.Copy(walkArc, skip, walkArc, 0, length + 1);
+            Array.Copy(walkG, skip, walkG, 0, length + 1);
+        }
+        else
+        {
+            walkArc[0] = node;
+            walkG[0] = gNode;
+            walkOpen = true;
+        }
+
+        walkFrom = node;
+        walkLandmark = landmark;
+        ref byte way = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(toward), (nint)(uint)landmark * arcs.Length);
+        float limit = gNode + remaining;
+        float rise = nodeKey + WalkSlack;
+        int walked = 0;
+
+        // The stops: 2, 4, 8 ... arcs on and the last (the first is a plain child). Once a stop's estimate rises
+        // over the node's, the walk has left the goal's way and goes no further.
+        int stop = 2;
+        while (stop <= MaxWalk)
+        {
+            while (length < stop && walkOpen)
+            {
+                int at = walkArc[length];
+                int ways = Unsafe.Add(ref way, at);
+                ref NavArc from = ref Unsafe.Add(ref arc0, at);
+                if (ways == 0 || from.neighbour == endPoly || walkG[length] >= limit)
+                {
+                    walkOpen = false;
+                    break;
+                }
+
+                int to = Onward(from.first, ways);
+                ref NavArc onto = ref Unsafe.Add(ref arc0, to);
+                if ((mask & (1 << onto.area)) == 0)
+                {
+                    walkOpen = false;
+                    break;
+                }
+
+                walkG[length + 1] = walkG[length] + (Length(onto.mid - from.mid) * areaCost[from.area]);
+                walked++;
+                walkArc[++length] = to;
+            }
+
+            int s = Math.Min(stop, length);
+            if (s < 2 || s <= stop / 2)
+            {
+                break;
+            }
+
+            if (Expand(walkArc[s], node, walkG[s], s) > rise || s < stop)
+            {
+                break;
+            }
+
+            stop *= 2;
+        }
+
+        walkLength = length;
+        return walked;
     }
 
     /// <summary>
@@ -266,7 +431,7 @@ internal sealed class NavQuery
         int count = 1;
         for (int n = last; n >= 0; n = nodes[n].parent)
         {
-            count++;
+            count += Math.Max(1, (int)nodes[n].walked);
         }
 
         CollectionsMarshal.SetCount(corridor, count);
@@ -279,12 +444,36 @@ internal sealed class NavQuery
         }
 
         int i = count - 1;
-        for (int n = last; n >= 0; n = nodes[n].parent, i--)
+        for (int n = last; n >= 0; n = nodes[n].parent)
         {
-            polys[i] = arcs[n].neighbour;
-            if (crossings is not null)
+            // A walk unfolds again from the node it left, toward that node's landmark.
+            int walked = nodes[n].walked;
+            if (walked > 1)
             {
-                links[i - 1] = n;
+                int from = nodes[n].parent;
+                int arc = from;
+                int way = nodes[from].landmark * arcs.Length;
+                for (int s = 1; s <= walked; s++)
+                {
+                    arc = Onward(arcs[arc].first, toward[way + arc]);
+                    polys[i - walked + s] = arcs[arc].neighbour;
+                    if (crossings is not null)
+                    {
+                        links[i - walked + s - 1] = arc;
+                    }
+                }
+
+                i -= walked;
+            }
+            else
+            {
+                polys[i] = arcs[n].neighbour;
+                if (crossings is not null)
+                {
+                    links[i - 1] = n;
+                }
+
+                i--;
             }
         }
 
@@ -299,22 +488,17 @@ internal sealed class NavQuery
 
     public void Cancel() => running = false;
 
-    // Crossing arc ai from a point with cost so far; the goal follows at once when ai enters the end polygon.
+    // Reaching arc ai at cost ng from a node, by one arc or a walk of that many; the goal follows at once when ai
+    // enters the end polygon.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Expand(int ai, int from, Vector3 at, float gFrom, float polyCost)
+    private float Expand(int ai, int from, float ng, int walked)
     {
         ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), ai);
-        if ((mask & (1 << arc.area)) == 0)
-        {
-            return;
-        }
-
         Vector3 mid = arc.mid;
-        float ng = gFrom + (Length(mid - at) * polyCost);
         ref Node known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), ai);
         if (known.stamp == current && ng >= known.g)
         {
-            return;
+            return float.MinValue;
         }
 
         // Squared distances decide; a root only where a length is needed.
@@ -322,11 +506,11 @@ internal sealed class NavQuery
         float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
         if (arc.neighbour == endPoly)
         {
-            Reach(ai, from, ng, 0f);
+            Reach(ai, from, ng, 0f, walked, NavLandmarks.Count);
             float total = ng + (MathF.Sqrt(straightSq) * areaCost[arc.area]);
             if (nodes[goalNode].stamp != current || total < nodes[goalNode].g)
             {
-                Reach(goalNode, ai, total, 0f);
+                Reach(goalNode, ai, total, 0f, 0, NavLandmarks.Count);
             }
         }
         else
@@ -337,7 +521,7 @@ internal sealed class NavQuery
                 h = MathF.Sqrt(straightSq) * hScale;
             }
 
-            Reach(ai, from, ng, h);
+            Reach(ai, from, ng, h, walked, Unread);
         }
 
         if (straightSq < bestDistanceSq)
@@ -345,6 +529,76 @@ internal sealed class NavQuery
             bestDistanceSq = straightSq;
             bestNode = ai;
         }
+
+        return known.key;
+    }
+
+    // Of the arcs on toward a landmark (bits from the first arc), the one nearest the goal: among routes all as
+    // cheap to the landmark, the one passing the goal when one does.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Onward(int first, int ways)
+    {
+        int best = first + BitOperations.TrailingZeroCount(ways);
+        ways &= ways - 1;
+        if (ways != 0)
+        {
+            float bestSq = Vector3.DistanceSquared(arcs[best].mid, endPos);
+            do
+            {
+                int c = first + BitOperations.TrailingZeroCount(ways);
+                float sq = Vector3.DistanceSquared(arcs[c].mid, endPos);
+                if (sq < bestSq)
+                {
+                    bestSq = sq;
+                    best = c;
+                }
+
+                ways &= ways - 1;
+            }
+            while (ways != 0);
+        }
+
+        return best;
+    }
+
+    // Reaching arc ai at cost ng, queued on a lower bound of its weighted estimate without reading its row
+    // (out of the search loop, as the walk).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Queue(int ai, int from, float ng, float lower)
+    {
+        ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), ai);
+        ref Node known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), ai);
+        if (known.stamp == current && ng >= known.g)
+        {
+            return;
+        }
+
+        if (arc.neighbour == endPoly)
+        {
+            Expand(ai, from, ng, 0);
+            return;
+        }
+
+        Vector3 e = arc.mid - endPos;
+        float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
+        if (straightSq < bestDistanceSq)
+        {
+            bestDistanceSq = straightSq;
+            bestNode = ai;
+        }
+
+        // A node's landmark is the same all the search: once read it stays, for walks to unfold from it.
+        if (known.stamp != current)
+        {
+            known.landmark = Unread;
+        }
+
+        known.stamp = (ushort)current;
+        known.parent = from;
+        known.walked = 0;
+        known.g = ng;
+        known.key = ng + lower - (DepthBias * ng);
+        Push(known.key, ai | LazyBit);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -355,12 +609,22 @@ internal sealed class NavQuery
     private float Bound(int portal) =>
         simd ? Math.Max(0, NavLandmarks.MaxGap(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps)) - 2) * boundScale : landmarks.Bound(portal, goalSteps) * weight;
 
+    // The landmark the goal lies toward from a portal, read when its node is expanded.
+    private int Toward(int portal) =>
+        simd ? NavLandmarks.Ahead(steps, portal, ref MemoryMarshal.GetArrayDataReference(goalSteps)) : landmarks.AheadScalar(portal, goalSteps);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Reach(int node, int from, float cost, float h)
+    private void Reach(int node, int from, float cost, float h, int walked, int landmark)
     {
         ref Node n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), node);
-        n.stamp = current;
+        if (n.stamp != current || landmark != Unread)
+        {
+            n.landmark = (byte)landmark;
+        }
+
+        n.stamp = (ushort)current;
         n.parent = from;
+        n.walked = (byte)walked;
         n.g = cost;
         n.key = cost + h - (DepthBias * cost);
         if (heldNode == node || heldNode < 0)
@@ -446,6 +710,15 @@ internal sealed class NavQuery
         public float g;
         public float key;
         public int parent;
-        public int stamp;
+
+        // The query that last reached the node: only its state counts.
+        public ushort stamp;
+
+        // Reached by a walk of this many arcs from the parent (0: by one arc).
+        public byte walked;
+
+        // The landmark the goal lies toward, read on expansion; Count for none (in the end polygon), Unread.
+        public byte landmark;
     }
 }
+

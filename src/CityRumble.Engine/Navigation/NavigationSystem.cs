@@ -27,6 +27,7 @@ public sealed class NavigationSystem : EngineSystem
     private int slicedVersion;
     private Vector3 slicedEnd;
     private bool slicedOffMesh;
+    private int overrun;
     private readonly int[] visited = new int[MoveVisitLimit];
     private const int MoveVisitLimit = 16;
     private const float GridCell = 4f;
@@ -58,6 +59,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         mesh = newMesh;
         sliced = newMesh is null ? null : new NavQuery(newMesh);
+        overrun = 0;
         slicedAgent = null;
         foreach (NavMeshAgent a in agents)
         {
@@ -215,7 +217,9 @@ public sealed class NavigationSystem : EngineSystem
 
     private void ServeRequests()
     {
-        int budget = Math.Max(1, pathIterationsPerFrame);
+        // A walk may run past the frame's steps: what it ran over comes off the next frame's.
+        int budget = Math.Max(1, pathIterationsPerFrame) - overrun;
+        overrun = 0;
         while (budget > 0)
         {
             if (slicedAgent is null && !StartNext())
@@ -246,6 +250,8 @@ public sealed class NavigationSystem : EngineSystem
                 }
             }
         }
+
+        overrun = -budget;
     }
 
     private bool StartNext()

@@ -64,11 +64,11 @@ internal static class NavFixtures
     /// A city of blocks 60 m apart, as the benchmark's: a 10 m road (three times the cost) west and south of each
     /// block with a crossing at each end, the junctions road too, and a 4 m pavement ring round the building.
     /// </summary>
-    public static NavMeshData City(int blocks)
+    public static NavMeshData City(int blocks, float roadCost = 3f)
     {
         const float pitch = 60f, road = 10f, walk = 4f;
         var b = new NavMeshBuilder();
-        b.SetAreaCost(NavMesh.RoadArea, 3f);
+        b.SetAreaCost(NavMesh.RoadArea, roadCost);
         for (int i = 0; i < blocks; i++)
         {
             for (int j = 0; j < blocks; j++)
