@@ -27,6 +27,10 @@ internal sealed class BodyRecord
     public int order;
     public HashSet<BodyRecord>? noCollide;
 
+    /// <summary>Built joints that hold this body.</summary>
+    public int joints;
+    public bool wakeNoted;
+
     // Smoothing between steps: the pose before and after the last step, and whether the transform
     // shows an in-between pose now (stamp tells whether code moved it since).
     public Vector3 prevPosition;
@@ -143,6 +147,16 @@ internal sealed class BodyRecord
         }
 
         body.AllowedMotion = axes;
+        Wake();
+    }
+
+    /// <summary>Wakes the body at the next step; a jointed one is noted, as Jitter shows it awake only once that step has begun.</summary>
+    public void Wake()
+    {
         body.SetActivationState(true);
+        if (joints > 0)
+        {
+            system.NoteJointedWake(this);
+        }
     }
 }

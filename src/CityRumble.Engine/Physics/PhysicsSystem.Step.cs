@@ -16,6 +16,7 @@ public sealed partial class PhysicsSystem
         SyncStructure();
         SyncJoints();
         BeforeStep(dt);
+        ChooseStepDetail();
         // Jitter's workers only pay off with many awake bodies; a quiet city steps faster on one thread.
         jworld.Step(dt, multiThreaded && awakeBodies >= MultiThreadFrom);
         AfterStep();
@@ -83,7 +84,7 @@ public sealed partial class PhysicsSystem
             {
                 // Back where its transform is; a pose that is not a number goes through the refusal below.
                 rec.dormant = false;
-                body.SetActivationState(true);
+                rec.Wake();
                 if (JitterConvert.IsFinite(t.position) && JitterConvert.IsFinite(t.rotation))
                 {
                     PlaceBody(rec);
@@ -132,7 +133,7 @@ public sealed partial class PhysicsSystem
                     PlaceBody(rec);
                     body.Velocity = v;
                     body.AngularVelocity = w;
-                    body.SetActivationState(true);
+                    rec.Wake();
                 }
 
                 if (rb.pendingDv != Vector3.Zero || rb.pendingDw != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
@@ -149,7 +150,7 @@ public sealed partial class PhysicsSystem
                     rb.pendingDv = Vector3.Zero;
                     rb.pendingDw = Vector3.Zero;
                     rb.pendingAngularImpulse = Vector3.Zero;
-                    body.SetActivationState(true);
+                    rec.Wake();
                 }
             }
 
@@ -250,7 +251,7 @@ public sealed partial class PhysicsSystem
 
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
-        body.SetActivationState(true);
+        rec.Wake();
         rec.stamp = t.changeStamp;
     }
 

@@ -38,6 +38,8 @@ public sealed partial class PhysicsSystem : EngineSystem
     public PhysicsSystem()
     {
         jworld = new JWorld();
+        jointedSubsteps = jworld.SubstepCount;
+        jointedIterations = jworld.SolverIterations;
         layerFilter = new LayerFilter(this);
         for (int i = 0; i < 32; i++)
         {
@@ -47,10 +49,14 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public override int order => -100;
 
+    private int jointedSubsteps;
+    private (int velocity, int relaxation) jointedIterations;
+    private (int substeps, int velocity, int relaxation)? unjointed;
+
     /// <summary>Sub-steps of each fixed step: joints hold tighter at the cost of integrating and solving that many times.</summary>
     public int substeps
     {
-        get => jworld.SubstepCount;
+        get => jointedSubsteps;
         set
         {
             if (value is < 1 or > 16)
@@ -59,6 +65,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 return;
             }
 
+            jointedSubsteps = value;
             jworld.SubstepCount = value;
         }
     }
@@ -66,18 +73,45 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Solver passes per sub-step: velocity iterations, then relaxation iterations.</summary>
     public (int velocity, int relaxation) solverIterations
     {
-        get => jworld.SolverIterations;
+        get => jointedIterations;
         set
         {
-            if (value.velocity < 1 || value.relaxation < 0 || value.velocity > 64 || value.relaxation > 64)
+            if (!IterationsValid(value.velocity, value.relaxation))
             {
                 Debug.LogWarning($"Physics solver iterations {value} refused: 1 to 64 and 0 to 64");
                 return;
             }
 
+            jointedIterations = value;
             jworld.SolverIterations = value;
         }
     }
+
+    /// <summary>
+    /// Sub-steps and solver passes of a step in which no dynamic body with a joint is awake; null (the
+    /// default) makes every step as <see cref="substeps"/> and <see cref="solverIterations"/> say. Joints
+    /// are what need the finer steps: a city of walkers and parked cars does as well with one.
+    /// </summary>
+    public (int substeps, int velocity, int relaxation)? stepWithoutJoints
+    {
+        get => unjointed;
+        set
+        {
+            if (value is { } v && (v.substeps is < 1 or > 16 || !IterationsValid(v.velocity, v.relaxation)))
+            {
+                Debug.LogWarning($"Physics step without joints {v} refused: 1 to 16 sub-steps, 1 to 64 and 0 to 64 passes");
+                return;
+            }
+
+            unjointed = value;
+        }
+    }
+
+    /// <summary>Sub-steps the last fixed step was made with.</summary>
+    internal int lastStepSubsteps => jworld.SubstepCount;
+
+    private static bool IterationsValid(int velocity, int relaxation) =>
+        velocity is >= 1 and <= 64 && relaxation is >= 0 and <= 64;
 
     /// <summary>Let Jitter use its worker threads when many bodies are awake (the default), or always step on the calling thread.</summary>
     public bool multiThreaded { get; set; } = true;
@@ -134,7 +168,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (rb.record is not null)
             {
                 rb.record.body.ClearContactCache();
-                rb.record.body.SetActivationState(true);
+                rb.record.Wake();
             }
         }
     }
@@ -533,7 +567,14 @@ public sealed partial class PhysicsSystem : EngineSystem
             JBody other = ReferenceEquals(a.Body1, body) ? a.Body2 : a.Body1;
             if (other.MotionType == MotionType.Dynamic)
             {
-                other.SetActivationState(true);
+                if (other.Tag is BodyRecord rec)
+                {
+                    rec.Wake();
+                }
+                else
+                {
+                    other.SetActivationState(true);
+                }
             }
         }
     }

@@ -200,7 +200,7 @@ public sealed class Rigidbody : Component, ITeleportable
         sleepRequested = false;
         if (record is not null)
         {
-            record.body.SetActivationState(true);
+            record.Wake();
             wakePending = true;
         }
     }
@@ -353,7 +353,7 @@ public sealed class Rigidbody : Component, ITeleportable
             record.system.PlaceBody(record);
             record.body.Velocity = default;
             record.body.AngularVelocity = default;
-            record.body.SetActivationState(true);
+            record.Wake();
         }
     }
 
