@@ -24,6 +24,9 @@ internal sealed class BodyRecord
 
     /// <summary>A kinematic body without colliders, left asleep and unplaced until it has something to simulate.</summary>
     public bool dormant;
+
+    /// <summary>Dormant, but something happened to it (a move, a force, a setting, a collider): the next step looks at it.</summary>
+    public bool revisit;
     public int order;
     public HashSet<BodyRecord>? noCollide;
 
@@ -150,10 +153,21 @@ internal sealed class BodyRecord
         Wake();
     }
 
+    /// <summary>Something was asked of the body: a dormant one is looked at in the next step.</summary>
+    public void Touch()
+    {
+        if (dormant)
+        {
+            system.Revisit(this);
+        }
+    }
+
     /// <summary>Wakes the body at the next step; a jointed one is noted, as Jitter shows it awake only once that step has begun.</summary>
     public void Wake()
     {
         body.SetActivationState(true);
+        Touch();
+
         if (joints > 0)
         {
             system.NoteJointedWake(this);

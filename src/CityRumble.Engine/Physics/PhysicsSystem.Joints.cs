@@ -106,7 +106,7 @@ public sealed partial class PhysicsSystem
         }
 
         wokenJointed.Clear();
-        fine = fine || AnyJointAwake();
+        fine |= jointAwake;
         if (fine || unjointed is not { } plain)
         {
             jworld.SubstepCount = jointedSubsteps;
@@ -117,23 +117,6 @@ public sealed partial class PhysicsSystem
             jworld.SubstepCount = plain.substeps;
             jworld.SolverIterations = (plain.velocity, plain.relaxation);
         }
-    }
-
-    private bool AnyJointAwake()
-    {
-        for (int i = 0; i < joints.Count; i++)
-        {
-            Joint j = joints[i];
-            if (j.built && (Moving(j.bodyA!) || (j.bodyB is { } b && Moving(b))))
-            {
-                return true;
-            }
-        }
-
-        return false;
-
-        // A kinematic or sleeping limb gives the solver nothing to hold.
-        static bool Moving(BodyRecord r) => r.body.IsActive && r.body.MotionType == MotionType.Dynamic;
     }
 
     private void Unbuild(Joint j)

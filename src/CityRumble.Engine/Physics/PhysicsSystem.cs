@@ -21,6 +21,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal readonly JWorld jworld;
     private readonly uint[] layerCollides = new uint[32];
     private readonly List<Rigidbody> bodies = [];
+
+    // The bodies the steps and frames go through: all but the dormant ones (a crowd's rag-doll limbs),
+    // in the order of bodies; made again when a body joins, leaves, dozes off or needs a look.
+    private readonly List<Rigidbody> stepping = [];
+    private bool steppingDirty;
     private readonly List<BodyRecord> statics = [];
     private readonly List<Collider> triggers = [];
     private readonly List<Collider> dirtyColliders = [];
@@ -316,6 +321,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.depth = Depth(rb.transform);
         bodies.Add(rb);
         bodiesUnsorted = true;
+        steppingDirty = true;
         jointsDirty = true;
         body.Position = rb.transform.position.ToJ();
         body.Orientation = rb.transform.rotation.ToJ();
@@ -364,6 +370,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         jworld.Remove(rec.body);
         rb.record = null;
         bodies.Remove(rb);
+        steppingDirty = true;
     }
 
     private void Detach(Collider c)
@@ -461,8 +468,50 @@ public sealed partial class PhysicsSystem : EngineSystem
         statics.Add(rec);
     }
 
+    internal void Revisit(BodyRecord rec)
+    {
+        if (!rec.revisit)
+        {
+            rec.revisit = true;
+            steppingDirty = true;
+        }
+    }
+
+    /// <summary>The list of bodies to step, brought up to date (never while one of the loops runs over it).</summary>
+    private List<Rigidbody> Stepping()
+    {
+        if (bodiesUnsorted)
+        {
+            // Parents before children, so writing a parent's transform never undoes a child's.
+            bodies.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.record!.order.CompareTo(b.record!.order));
+            bodiesUnsorted = false;
+            steppingDirty = true;
+        }
+
+        if (steppingDirty)
+        {
+            steppingDirty = false;
+            stepping.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                BodyRecord rec = bodies[i].record!;
+                if (!rec.dormant || rec.revisit)
+                {
+                    stepping.Add(bodies[i]);
+                }
+            }
+        }
+
+        return stepping;
+    }
+
     private void QueueRebuild(BodyRecord rec)
     {
+        if (rec.dormant)
+        {
+            Revisit(rec);
+        }
+
         if (!rec.shapesDirty)
         {
             rec.shapesDirty = true;

@@ -319,6 +319,7 @@ public sealed class Rigidbody : Component, ITeleportable
 
         hasMovePosition = true;
         movePosition = target;
+        record?.Touch();
     }
 
     public void MoveRotation(Quaternion target)
@@ -331,6 +332,7 @@ public sealed class Rigidbody : Component, ITeleportable
 
         hasMoveRotation = true;
         moveRotation = Quaternion.Normalize(target);
+        record?.Touch();
     }
 
     /// <summary>A jump to a new place: the body is put there at once and comes to rest.</summary>

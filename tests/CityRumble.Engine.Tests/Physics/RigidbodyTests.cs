@@ -402,6 +402,65 @@ public sealed class RigidbodyTests : PhysicsTestBase
     }
 
     [Theory]
+    [InlineData("move")]
+    [InlineData("force")]
+    [InlineData("dynamic")]
+    [InlineData("collider")]
+    [InlineData("teleport")]
+    [InlineData("destroy")]
+    public void A_dozing_limb_still_answers_to_what_is_done_to_it(string action)
+    {
+        // A kinematic body without colliders (a rag-doll limb of a live character) dozes out of the steps.
+        Ground();
+        Rigidbody limb = Body("Limb", new Vector3(0f, 2f, 0f));
+        EngineObject.DestroyImmediate(limb.GetComponent<BoxCollider>());
+        limb.isKinematic = true;
+        Steps(3);
+
+        switch (action)
+        {
+            case "move":
+                limb.MovePosition(new Vector3(1f, 2f, 0f));
+                Steps(1);
+                Assert.Equal(new Vector3(1f, 2f, 0f), limb.transform.position);
+                break;
+            case "force":
+                // Dropped as it is given: not kept for when the limb is simulated.
+                limb.AddForce(new Vector3(0f, 50f, 0f), ForceMode.VelocityChange);
+                Steps(2);
+                limb.gameObject.AddComponent<SphereCollider>();
+                limb.isKinematic = false;
+                Steps(5);
+                Assert.True(limb.velocity.Y < 0f, $"rising at {limb.velocity}");
+                break;
+            case "dynamic":
+                limb.isKinematic = false;
+                Steps(20);
+                Assert.True(limb.transform.position.Y < 1.5f, $"at {limb.transform.position}");
+                break;
+            case "collider":
+                limb.gameObject.AddComponent<SphereCollider>();
+                Steps(1);
+                Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+                Assert.Equal(limb.transform, hit.transform);
+                break;
+            case "teleport":
+                limb.Teleport(new Vector3(3f, 1f, 0f));
+                Steps(2);
+                Assert.Equal(new Vector3(3f, 1f, 0f), limb.transform.position);
+                break;
+            default:
+                int before = PhysicsSystem.For(world).bodyCount;
+                EngineObject.DestroyImmediate(limb.gameObject);
+                Steps(2);
+                Assert.Equal(before - 1, PhysicsSystem.For(world).bodyCount);
+                break;
+        }
+
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
     [InlineData(0, 6, 4)]
     [InlineData(17, 6, 4)]
     [InlineData(1, 0, 4)]
