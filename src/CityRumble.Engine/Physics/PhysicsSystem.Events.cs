@@ -75,9 +75,11 @@ public sealed partial class PhysicsSystem
     {
         // Only bodies and static colliders whose objects listen are scanned; a quiet pair costs nothing.
         int version = world.physicsListenerVersion;
-        for (int i = 0; i < bodies.Count; i++)
+
+        // A dormant body has no colliders, so no contacts: the bodies the step went through are enough.
+        for (int i = 0; i < stepping.Count; i++)
         {
-            BodyRecord rec = bodies[i].record!;
+            BodyRecord rec = stepping[i].record!;
             if (rec.body.IsActive && rec.Listens(version))
             {
                 ScanContacts(rec);
@@ -335,15 +337,18 @@ public sealed partial class PhysicsSystem
             {
                 candidates.Clear();
                 jworld.DynamicTree.Query(candidates, tp.box);
-                BodyRecord? single = null;
+                Collider t = triggers[i];
+                BodyRecord? single = FirstTheShapeMetLastStep(t, ref tp);
                 foreach (IDynamicTreeProxy proxy in candidates)
                 {
                     // The triangles of one ground mesh are one collider: once it is met, the rest can go.
                     if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single))
                     {
-                        if (TestTriggerAgainst(triggers[i], ref tp, other, rec) && rec.single is not null)
+                        if (TestTriggerAgainst(t, ref tp, other, rec) && rec.single is not null)
                         {
                             single = rec;
+                            t.metShape = other;
+                            t.metStep = stepIndex;
                         }
                     }
                 }
@@ -352,7 +357,7 @@ public sealed partial class PhysicsSystem
 
         // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen:
         // those join the sweep below instead of every quiet trigger searching the whole tree.
-        AddListeningSolids(bodies, version);
+        AddListeningSolids(stepping, version);
         AddListeningStatics(version);
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
@@ -395,6 +400,30 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A walker's volume stays over one triangle of the ground for many steps: tested first, it marks the
+    /// ground met and the mesh's other triangles around are passed over without a narrow test each.
+    /// Only a shape the tree query found again this step is tried, so what is met does not change.
+    /// </summary>
+    private BodyRecord? FirstTheShapeMetLastStep(Collider t, ref TriggerPose tp)
+    {
+        RigidBodyShape? last = t.metShape;
+        if (last is null || t.metStep != stepIndex - 1 || !candidates.Contains(last) || last.RigidBody?.Tag is not BodyRecord rec)
+        {
+            t.metShape = null;
+            return null;
+        }
+
+        if (TestTriggerAgainst(t, ref tp, last, rec) && rec.single is not null)
+        {
+            t.metStep = stepIndex;
+            return rec;
+        }
+
+        t.metShape = null;
+        return null;
     }
 
     private static int Strip(float z) => float.IsFinite(z) ? (int)Math.Clamp(MathF.Floor(z / StripWidth), -100_000f, 100_000f) : 0;

@@ -256,6 +256,53 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, guyLog.Count("TriggerEnter"));
     }
 
+    [Theory]
+    [InlineData("lift")]
+    [InlineData("walk off")]
+    [InlineData("ground goes")]
+    public void A_walkers_volume_stays_in_a_ground_mesh_across_its_triangles_and_leaves_once(string how)
+    {
+        // A 20 m ground of many triangles; the walker's blow volume dips into it, as a crowd's do.
+        var ground = new GameObject("Street");
+        ground.transform.localScale = new Vector3(2f, 1f, 2f);
+        MeshCollider mesh = ground.AddComponent<MeshCollider>();
+        mesh.sharedMesh = CityRumble.Engine.Rendering.PrimitiveMeshes.Create(CityRumble.Engine.Rendering.PrimitiveType.Plane);
+        Rigidbody walker = Body("Walker", new Vector3(-8f, 0.95f, 0.3f), gravity: false);
+        walker.isKinematic = true;
+        EngineObject.DestroyImmediate(walker.GetComponent<BoxCollider>());
+        CapsuleCollider volume = walker.gameObject.AddComponent<CapsuleCollider>();
+        volume.isTrigger = true;
+        volume.height = 2f;
+        volume.radius = 0.4f;
+        PhysicsRecorder log = walker.gameObject.AddComponent<PhysicsRecorder>();
+
+        for (int i = 0; i < 100; i++)
+        {
+            walker.MovePosition(walker.transform.position + new Vector3(0.15f, 0f, 0.01f));
+            Steps(1);
+        }
+
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(0, log.Count("TriggerExit"));
+        switch (how)
+        {
+            case "lift":
+                walker.MovePosition(walker.transform.position + new Vector3(0f, 1f, 0f));
+                break;
+            case "walk off":
+                walker.MovePosition(new Vector3(12f, 0.95f, 0f));
+                break;
+            default:
+                EngineObject.DestroyImmediate(ground);
+                break;
+        }
+
+        Steps(5);
+        Assert.Equal(1, log.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", log.events[^1]);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+    }
+
     [Fact]
     public void Static_colliders_never_report_to_a_static_trigger()
     {
