@@ -36,7 +36,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     private int nextOrder = 1;
     private int stepIndex;
 
-    // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks nothing.
+    // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks only of motion types.
     private bool filterTrivial = true;
     private readonly LayerFilter layerFilter;
 
@@ -46,6 +46,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         jointedSubsteps = jworld.SubstepCount;
         jointedIterations = jworld.SolverIterations;
         layerFilter = new LayerFilter(this);
+        jworld.BroadPhaseFilter = layerFilter;
+
+        // A static collider never acts on another or on a kinematic body: such pairs stay out of the
+        // tree's list rather than being turned away every step (the city's overlapping kerbs, walls and
+        // ground, a crowd walking on them). A kinematic body let go wakes and its pairs are found anew;
+        // one made kinematic keeps its old pairs, which the broad-phase filter turns away.
+        jworld.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !NeitherMoves(a, b);
         for (int i = 0; i < 32; i++)
         {
             layerCollides[i] = uint.MaxValue;
@@ -187,9 +194,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         filterTrivial = trivial;
-
-        // No filter at all is cheaper for Jitter than one that always says yes.
-        jworld.BroadPhaseFilter = trivial ? null : layerFilter;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -197,15 +201,25 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
 
-    /// <summary>Broad phase: the layer matrix and joined bodies that must not touch (runs on worker threads).</summary>
+    /// <summary>
+    /// Broad phase: static colliders against each other or a kinematic body, the layer matrix and joined
+    /// bodies that must not touch (runs on worker threads). Neither of a static and a kinematic body
+    /// moves the other and neither hears of it: the city's overlapping kerbs, walls and ground, and a
+    /// crowd walking on them, would otherwise make contacts for nothing every step.
+    /// </summary>
     private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (filterTrivial)
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
         {
             return true;
         }
 
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+        if (sa.RigidBody is { } ja && sb.RigidBody is { } jb && NeitherMoves(ja.MotionType, jb.MotionType))
+        {
+            return false;
+        }
+
+        if (filterTrivial)
         {
             return true;
         }
@@ -627,6 +641,13 @@ public sealed partial class PhysicsSystem : EngineSystem
             }
         }
     }
+
+    private static bool NeitherMoves(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody: { } ja } && b is RigidBodyShape { RigidBody: { } jb } && NeitherMoves(ja.MotionType, jb.MotionType);
+
+    // Static against static or kinematic: no body there that the other could push.
+    private static bool NeitherMoves(MotionType a, MotionType b) =>
+        (a == MotionType.Static && b != MotionType.Dynamic) || (b == MotionType.Static && a != MotionType.Dynamic);
 
     private sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
     {

@@ -303,6 +303,78 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, log.Count("TriggerEnter"));
     }
 
+    [Theory]
+    [InlineData("static", false)]
+    [InlineData("kinematic", false)]
+    [InlineData("dynamic", true)]
+    public void A_kinematic_body_is_told_of_a_dynamic_body_it_pushes_but_not_of_what_does_not_move(string other, bool reported)
+    {
+        // A walker's capsule swept through a post.
+        Rigidbody walker = Body("Walker", new Vector3(-2f, 1f, 0f), gravity: false);
+        walker.isKinematic = true;
+        PhysicsRecorder log = walker.gameObject.AddComponent<PhysicsRecorder>();
+        if (other == "static")
+        {
+            StaticBox("Post", Vector3.Zero, new Vector3(0.5f, 3f, 0.5f));
+        }
+        else
+        {
+            Rigidbody post = Body("Post", new Vector3(0f, 1f, 0f), gravity: false);
+            post.isKinematic = other == "kinematic";
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            walker.MovePosition(walker.transform.position + new Vector3(0.1f, 0f, 0f));
+            Steps(1);
+        }
+
+        Assert.Equal(reported ? 1 : 0, log.Count("CollisionEnter"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_let_go_on_the_ground_rests_on_it_at_once(bool mesh)
+    {
+        // A street prop held kinematic on the ground until a car knocks it loose.
+        if (mesh)
+        {
+            var street = new GameObject("Street");
+            street.AddComponent<MeshCollider>().SetTriangles(
+                [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
+                [0, 1, 2, 0, 2, 3]);
+        }
+        else
+        {
+            Ground();
+        }
+
+        Rigidbody prop = Body("Bin", new Vector3(0f, 0.5f, 0f));
+        prop.isKinematic = true;
+        Steps(5);
+        prop.Sleep();
+        Steps(200);
+
+        prop.isKinematic = false;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            lowest = MathF.Min(lowest, prop.transform.position.Y);
+        }
+
+        // At most a step of free fall into it before the ground is found.
+        Assert.True(lowest > 0.49f, $"sank to {lowest:0.0000}");
+        Assert.InRange(prop.transform.position.Y, 0.47f, 0.53f);
+
+        // And held again, it no longer touches the ground it sits on.
+        PhysicsRecorder log = prop.gameObject.AddComponent<PhysicsRecorder>();
+        prop.isKinematic = true;
+        Steps(5);
+        Assert.Equal(0, log.Count("CollisionStay"));
+    }
+
     [Fact]
     public void Static_colliders_never_report_to_a_static_trigger()
     {
