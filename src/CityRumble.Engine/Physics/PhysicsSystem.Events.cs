@@ -326,7 +326,7 @@ public sealed partial class PhysicsSystem
                 MarkQuietCells(in p.box);
             }
 
-            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
+            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0, t.triggerBody, TopOf(t.triggerBody)));
         }
 
         // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
@@ -382,6 +382,13 @@ public sealed partial class PhysicsSystem
                 }
 
                 if (Strip(MathF.Max(a.minZ, b.minZ)) != a.strip)
+                {
+                    continue;
+                }
+
+                // A character's fists and feet against its own body and blow volume: the commonest
+                // overlap of a crowd, settled from the two items alone (see OneThing).
+                if (a.top is not null && ReferenceEquals(a.top, b.top) && (ReferenceEquals(a.body, a.top) || ReferenceEquals(b.body, b.top) || ReferenceEquals(a.body, b.body)))
                 {
                     continue;
                 }
@@ -473,6 +480,7 @@ public sealed partial class PhysicsSystem
 
     private void AddShapes(BodyRecord rec)
     {
+        Rigidbody? top = TopOf(rec.rigidbody);
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
@@ -481,7 +489,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
-            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0));
+            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0, rec.rigidbody, top));
         }
     }
 
@@ -639,6 +647,32 @@ public sealed partial class PhysicsSystem
         }
 
         return ReferenceEquals(a, b) || Below(a.transform, b.transform) || Below(b.transform, a.transform);
+    }
+
+    /// <summary>The topmost body above a body in the hierarchy, or the body itself: both lie in one articulated thing.</summary>
+    private static Rigidbody? TopOf(Rigidbody? rb)
+    {
+        if (rb is null)
+        {
+            return null;
+        }
+
+        if (rb.topReparents != Transform.reparentCount)
+        {
+            Rigidbody top = rb;
+            for (Transform? p = rb.transform.parent; p is not null; p = p.parent)
+            {
+                if (p.gameObject.GetComponent<Rigidbody>() is { } above)
+                {
+                    top = above;
+                }
+            }
+
+            rb.topBody = top;
+            rb.topReparents = Transform.reparentCount;
+        }
+
+        return rb.topBody;
     }
 
     private static bool Below(Transform t, Transform ancestor)
@@ -808,5 +842,5 @@ public sealed partial class PhysicsSystem
     }
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
-    private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip);
+    private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip, Rigidbody? body, Rigidbody? top);
 }

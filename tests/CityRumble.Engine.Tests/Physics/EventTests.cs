@@ -256,6 +256,40 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, guyLog.Count("TriggerEnter"));
     }
 
+    [Fact]
+    public void An_arm_handed_over_to_another_character_reports_its_old_one_and_not_its_new_one()
+    {
+        // Two characters side by side, each a kinematic body with a listening capsule.
+        (Rigidbody body, PhysicsRecorder log) Guy(string name, float x)
+        {
+            Rigidbody guy = Body(name, new Vector3(x, 0f, 0f), gravity: false);
+            guy.isKinematic = true;
+            EngineObject.DestroyImmediate(guy.GetComponent<BoxCollider>());
+            guy.gameObject.AddComponent<CapsuleCollider>().radius = 0.4f;
+            return (guy, guy.gameObject.AddComponent<PhysicsRecorder>());
+        }
+
+        (Rigidbody a, PhysicsRecorder aLog) = Guy("A", 0f);
+        (Rigidbody b, PhysicsRecorder bLog) = Guy("B", 0.6f);
+        var arm = new GameObject("Arm", a.transform);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        hand.transform.localPosition = new Vector3(0.3f, 0f, 0f);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        Steps(3);
+
+        // Inside both bodies: only the other character hears of it.
+        Assert.Equal(0, aLog.Count("TriggerEnter"));
+        Assert.Equal(1, bLog.Count("TriggerEnter"));
+
+        arm.transform.SetParent(b.transform, worldPositionStays: true);
+        Steps(3);
+        Assert.Equal(1, aLog.Count("TriggerEnter"));
+        Assert.Equal(1, bLog.Count("TriggerExit"));
+    }
+
     [Theory]
     [InlineData("lift")]
     [InlineData("walk off")]
