@@ -36,6 +36,7 @@ public sealed class AnimationClip
         Track t = TrackFor(bone);
         t.rotations.Add((time, QuaternionEx.Euler(x, y, z)));
         t.rotations.Sort(static (a, b) => a.time.CompareTo(b.time));
+        t.rotationTimes = [.. t.rotations.Select(k => k.time)];
         return this;
     }
 
@@ -45,6 +46,7 @@ public sealed class AnimationClip
         Track t = TrackFor(bone);
         t.positions.Add((time, offset));
         t.positions.Sort(static (a, b) => a.time.CompareTo(b.time));
+        t.positionTimes = [.. t.positions.Select(k => k.time)];
         return this;
     }
 
@@ -66,25 +68,34 @@ public sealed class AnimationClip
         return Math.Clamp(normalizedTime, 0f, 1f) * length;
     }
 
+    /// <summary>Raised when a bone gets its first key: an animator's tracks found by bone go stale.</summary>
+    internal int trackVersion { get; private set; }
+
     /// <summary>The bone's keyed rotation and offset at a clip time; false when the clip does not key it.</summary>
-    public bool Sample(string bone, float time, out Quaternion rotation, out Vector3 offset)
+    public bool Sample(string bone, float time, out Quaternion rotation, out Vector3 offset) =>
+        Sample(TrackOf(bone), time, out rotation, out offset);
+
+    internal Track? TrackOf(string bone) => tracks.GetValueOrDefault(bone);
+
+    /// <summary>As <see cref="Sample(string, float, out Quaternion, out Vector3)"/>, for a track already found.</summary>
+    internal bool Sample(Track? t, float time, out Quaternion rotation, out Vector3 offset)
     {
         rotation = Quaternion.Identity;
         offset = Vector3.Zero;
-        if (!tracks.TryGetValue(bone, out Track? t))
+        if (t is null)
         {
             return false;
         }
 
         if (t.rotations.Count > 0)
         {
-            (int a, int b, float w) = Bracket(t.rotations, time, static k => k.time);
+            (int a, int b, float w) = Bracket(t.rotationTimes, time);
             rotation = Quaternion.Slerp(t.rotations[a].value, t.rotations[b].value, Smooth(w));
         }
 
         if (t.positions.Count > 0)
         {
-            (int a, int b, float w) = Bracket(t.positions, time, static k => k.time);
+            (int a, int b, float w) = Bracket(t.positionTimes, time);
             offset = Vector3.Lerp(t.positions[a].value, t.positions[b].value, Smooth(w));
         }
 
@@ -93,39 +104,40 @@ public sealed class AnimationClip
 
     private static float Smooth(float w) => w * w * (3f - (2f * w));
 
-    private (int a, int b, float w) Bracket<T>(List<T> keys, float time, Func<T, float> timeOf)
+    // The key times on their own: a crowd's poses read them for every bone of every figure.
+    private (int a, int b, float w) Bracket(float[] keys, float time)
     {
-        if (keys.Count == 1 || time <= timeOf(keys[0]))
+        if (keys.Length == 1 || time <= keys[0])
         {
-            if (isLooping && keys.Count > 1 && time < timeOf(keys[0]))
+            if (isLooping && keys.Length > 1 && time < keys[0])
             {
-                return Wrap(keys, time, timeOf);
+                return Wrap(keys, time);
             }
 
             return (0, 0, 0f);
         }
 
-        for (int i = 0; i < keys.Count - 1; i++)
+        for (int i = 0; i < keys.Length - 1; i++)
         {
-            float t0 = timeOf(keys[i]);
-            float t1 = timeOf(keys[i + 1]);
+            float t0 = keys[i];
+            float t1 = keys[i + 1];
             if (time >= t0 && time <= t1)
             {
                 return (i, i + 1, t1 > t0 ? (time - t0) / (t1 - t0) : 0f);
             }
         }
 
-        return isLooping ? Wrap(keys, time, timeOf) : (keys.Count - 1, keys.Count - 1, 0f);
+        return isLooping ? Wrap(keys, time) : (keys.Length - 1, keys.Length - 1, 0f);
     }
 
     // A looping clip blends from its last key back round to its first.
-    private (int a, int b, float w) Wrap<T>(List<T> keys, float time, Func<T, float> timeOf)
+    private (int a, int b, float w) Wrap(float[] keys, float time)
     {
-        float last = timeOf(keys[^1]);
-        float first = timeOf(keys[0]) + length;
-        float t = time < timeOf(keys[0]) ? time + length : time;
+        float last = keys[^1];
+        float first = keys[0] + length;
+        float t = time < keys[0] ? time + length : time;
         float span = first - last;
-        return (keys.Count - 1, 0, span > 1e-6f ? Math.Clamp((t - last) / span, 0f, 1f) : 0f);
+        return (keys.Length - 1, 0, span > 1e-6f ? Math.Clamp((t - last) / span, 0f, 1f) : 0f);
     }
 
     private Track TrackFor(string bone)
@@ -134,14 +146,18 @@ public sealed class AnimationClip
         {
             t = new Track();
             tracks[bone] = t;
+            trackVersion++;
         }
 
         return t;
     }
 
-    private sealed class Track
+    /// <summary>One bone's keys, in time order.</summary>
+    internal sealed class Track
     {
         public readonly List<(float time, Quaternion value)> rotations = [];
         public readonly List<(float time, Vector3 value)> positions = [];
+        public float[] rotationTimes = [];
+        public float[] positionTimes = [];
     }
 }

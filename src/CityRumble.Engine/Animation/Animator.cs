@@ -20,6 +20,10 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, float> dampVelocity = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Bone> bones = new(StringComparer.Ordinal);
+
+    // The bones in a fixed order, and each clip's tracks in that order: a pose reads no name.
+    private readonly List<(string name, Bone bone)> boneList = [];
+    private readonly Dictionary<AnimationClip, (int version, AnimationClip.Track?[] tracks)> clipTracks = [];
     private AnimatorController? boundController;
     private AnimatorState? current;
     private float currentTime;
@@ -126,6 +130,8 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         bones.Clear();
+        boneList.Clear();
+        clipTracks.Clear();
         boundController = null;
         Bind();
     }
@@ -332,14 +338,15 @@ public sealed class Animator : Behaviour
         // Clips, times and blend weights once for the whole rig, not again for every bone.
         PoseSource sa = SourceOf(current!, currentTime);
         PoseSource sb = next is null ? default : SourceOf(next, nextTime);
-        foreach ((string boneName, Bone bone) in bones)
+        for (int i = 0; i < boneList.Count; i++)
         {
-            bool hasA = sa.Sample(boneName, out Quaternion ra, out Vector3 pa);
+            Bone bone = boneList[i].bone;
+            bool hasA = sa.Sample(i, out Quaternion ra, out Vector3 pa);
             Quaternion r = ra;
             Vector3 p = pa;
             if (next is not null)
             {
-                bool hasB = sb.Sample(boneName, out Quaternion rb, out Vector3 pb);
+                bool hasB = sb.Sample(i, out Quaternion rb, out Vector3 pb);
                 if (!hasA && !hasB)
                 {
                     continue;
@@ -372,16 +379,34 @@ public sealed class Animator : Behaviour
             (int a, int b, float w) = tree.Weights(values.GetValueOrDefault(tree.parameter));
             AnimationClip ca = tree.children[a].clip;
             AnimationClip cb = tree.children[b].clip;
-            return new PoseSource(ca, ca.TimeAt(normalized), cb, cb.TimeAt(normalized), w);
+            return new PoseSource(ca, TracksOf(ca), ca.TimeAt(normalized), cb, TracksOf(cb), cb.TimeAt(normalized), w);
         }
 
-        return s.clip is null ? default : new PoseSource(s.clip, s.clip.TimeAt(normalized), null, 0f, 0f);
+        return s.clip is null ? default : new PoseSource(s.clip, TracksOf(s.clip), s.clip.TimeAt(normalized), null, null, 0f, 0f);
+    }
+
+    /// <summary>The clip's track for each bone of the list, found by name once per clip.</summary>
+    private AnimationClip.Track?[] TracksOf(AnimationClip clip)
+    {
+        if (clipTracks.TryGetValue(clip, out (int version, AnimationClip.Track?[] tracks) known) && known.version == clip.trackVersion && known.tracks.Length == boneList.Count)
+        {
+            return known.tracks;
+        }
+
+        var tracks = new AnimationClip.Track?[boneList.Count];
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            tracks[i] = clip.TrackOf(boneList[i].name);
+        }
+
+        clipTracks[clip] = (clip.trackVersion, tracks);
+        return tracks;
     }
 
     // One state's share of a pose: a clip, or two of a blend tree with the weight between them.
-    private readonly record struct PoseSource(AnimationClip? a, float timeA, AnimationClip? b, float timeB, float w)
+    private readonly record struct PoseSource(AnimationClip? a, AnimationClip.Track?[]? tracksA, float timeA, AnimationClip? b, AnimationClip.Track?[]? tracksB, float timeB, float w)
     {
-        public bool Sample(string bone, out Quaternion rotation, out Vector3 offset)
+        public bool Sample(int bone, out Quaternion rotation, out Vector3 offset)
         {
             if (a is null)
             {
@@ -392,11 +417,11 @@ public sealed class Animator : Behaviour
 
             if (b is null)
             {
-                return a.Sample(bone, timeA, out rotation, out offset);
+                return a.Sample(tracksA![bone], timeA, out rotation, out offset);
             }
 
-            bool hasA = a.Sample(bone, timeA, out Quaternion ra, out Vector3 pa);
-            bool hasB = b.Sample(bone, timeB, out Quaternion rb, out Vector3 pb);
+            bool hasA = a.Sample(tracksA![bone], timeA, out Quaternion ra, out Vector3 pa);
+            bool hasB = b.Sample(tracksB![bone], timeB, out Quaternion rb, out Vector3 pb);
             rotation = Quaternion.Slerp(ra, rb, w);
             offset = Vector3.Lerp(pa, pb, w);
             return hasA || hasB;
@@ -448,6 +473,13 @@ public sealed class Animator : Behaviour
             {
                 bones[n] = new Bone(t, t.localRotation, t.localPosition);
             }
+        }
+
+        boneList.Clear();
+        clipTracks.Clear();
+        foreach ((string n, Bone bone) in bones)
+        {
+            boneList.Add((n, bone));
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class Transform : Component
     /// <summary>Raised after the transform (or one above it) moved; bodies use it to follow code moves.</summary>
     internal int changeStamp;
 
+    /// <summary>Raised whenever any transform gets a new parent: what was worked out from the hierarchy goes stale.</summary>
+    internal static int reparentCount;
+
     public Transform? parent
     {
         get => parentTransform;
@@ -316,6 +319,7 @@ public sealed class Transform : Component
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
+        reparentCount++;
 
         if (worldPositionStays)
         {

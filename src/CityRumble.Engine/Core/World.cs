@@ -487,7 +487,10 @@ public sealed partial class World
         updateList.Compact();
         lateList.Compact();
         guiList.Compact();
-        if (objectHoles > 0)
+
+        // A city holds tens of thousands of objects and a gunfight frees a few each frame: the list is
+        // closed up once an eighth of it is holes, not after every frame with one.
+        if (objectHoles > 0 && objectHoles * 8 >= objects.Count)
         {
             int w = 0;
             for (int r = 0; r < objects.Count; r++)
@@ -543,7 +546,7 @@ public sealed partial class World
     /// <summary>A scene entry of the build list.</summary>
     public sealed record SceneEntry(string name, int buildIndex, Action<Scene> builder);
 
-    /// <summary>Behaviours of one update phase, in creation order, with holes filled at the end of the frame.</summary>
+    /// <summary>Behaviours of one update phase, in creation order; holes are closed up at the end of a frame once they are many.</summary>
     private sealed class PhaseList(int index)
     {
         public readonly List<Behaviour?> items = [];
@@ -570,7 +573,7 @@ public sealed partial class World
 
         public void Compact()
         {
-            if (holes == 0 || iterating > 0)
+            if (holes == 0 || iterating > 0 || holes * 8 < items.Count)
             {
                 return;
             }

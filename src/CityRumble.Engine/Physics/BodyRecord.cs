@@ -24,8 +24,15 @@ internal sealed class BodyRecord
 
     /// <summary>A kinematic body without colliders, left asleep and unplaced until it has something to simulate.</summary>
     public bool dormant;
+
+    /// <summary>Dormant, but something happened to it (a move, a force, a setting, a collider): the next step looks at it.</summary>
+    public bool revisit;
     public int order;
     public HashSet<BodyRecord>? noCollide;
+
+    /// <summary>Built joints that hold this body.</summary>
+    public int joints;
+    public bool wakeNoted;
 
     // Smoothing between steps: the pose before and after the last step, and whether the transform
     // shows an in-between pose now (stamp tells whether code moved it since).
@@ -143,6 +150,27 @@ internal sealed class BodyRecord
         }
 
         body.AllowedMotion = axes;
+        Wake();
+    }
+
+    /// <summary>Something was asked of the body: a dormant one is looked at in the next step.</summary>
+    public void Touch()
+    {
+        if (dormant)
+        {
+            system.Revisit(this);
+        }
+    }
+
+    /// <summary>Wakes the body at the next step; a jointed one is noted, as Jitter shows it awake only once that step has begun.</summary>
+    public void Wake()
+    {
         body.SetActivationState(true);
+        Touch();
+
+        if (joints > 0)
+        {
+            system.NoteJointedWake(this);
+        }
     }
 }

@@ -43,6 +43,10 @@ public abstract class Collider : Component
     internal float poseReach;
     internal JBoundingBox poseBox;
 
+    // The shape of a one-collider body this trigger met in its last step (a ground triangle), and that step.
+    internal RigidBodyShape? metShape;
+    internal int metStep = -1;
+
     public bool isTrigger
     {
         get => triggerValue;
@@ -122,6 +126,8 @@ public abstract class Collider : Component
         triggerBody = null;
         triggerShape = null;
         poseShape = null;
+        metShape = null;
+        metStep = -1;
         live = false;
         queued = false;
         activeInWorld = false;

@@ -39,6 +39,13 @@ public static class Physics
         set => System.solverIterations = value;
     }
 
+    /// <summary>Sub-steps and solver passes of a step with no jointed body awake (null: as any other step).</summary>
+    public static (int substeps, int velocity, int relaxation)? stepWithoutJoints
+    {
+        get => System.stepWithoutJoints;
+        set => System.stepWithoutJoints = value;
+    }
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => System.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => System.GetIgnoreLayerCollision(layer1, layer2);

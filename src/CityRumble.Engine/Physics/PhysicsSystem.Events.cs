@@ -75,9 +75,11 @@ public sealed partial class PhysicsSystem
     {
         // Only bodies and static colliders whose objects listen are scanned; a quiet pair costs nothing.
         int version = world.physicsListenerVersion;
-        for (int i = 0; i < bodies.Count; i++)
+
+        // A dormant body has no colliders, so no contacts: the bodies the step went through are enough.
+        for (int i = 0; i < stepping.Count; i++)
         {
-            BodyRecord rec = bodies[i].record!;
+            BodyRecord rec = stepping[i].record!;
             if (rec.body.IsActive && rec.Listens(version))
             {
                 ScanContacts(rec);
@@ -324,7 +326,7 @@ public sealed partial class PhysicsSystem
                 MarkQuietCells(in p.box);
             }
 
-            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0));
+            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0, t.triggerBody, TopOf(t.triggerBody)));
         }
 
         // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
@@ -335,15 +337,18 @@ public sealed partial class PhysicsSystem
             {
                 candidates.Clear();
                 jworld.DynamicTree.Query(candidates, tp.box);
-                BodyRecord? single = null;
+                Collider t = triggers[i];
+                BodyRecord? single = FirstTheShapeMetLastStep(t, ref tp);
                 foreach (IDynamicTreeProxy proxy in candidates)
                 {
                     // The triangles of one ground mesh are one collider: once it is met, the rest can go.
                     if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single))
                     {
-                        if (TestTriggerAgainst(triggers[i], ref tp, other, rec) && rec.single is not null)
+                        if (TestTriggerAgainst(t, ref tp, other, rec) && rec.single is not null)
                         {
                             single = rec;
+                            t.metShape = other;
+                            t.metStep = stepIndex;
                         }
                     }
                 }
@@ -352,7 +357,7 @@ public sealed partial class PhysicsSystem
 
         // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen:
         // those join the sweep below instead of every quiet trigger searching the whole tree.
-        AddListeningSolids(bodies, version);
+        AddListeningSolids(stepping, version);
         AddListeningStatics(version);
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
@@ -381,6 +386,13 @@ public sealed partial class PhysicsSystem
                     continue;
                 }
 
+                // A character's fists and feet against its own body and blow volume: the commonest
+                // overlap of a crowd, settled from the two items alone (see OneThing).
+                if (a.top is not null && ReferenceEquals(a.top, b.top) && (ReferenceEquals(a.body, a.top) || ReferenceEquals(b.body, b.top) || ReferenceEquals(a.body, b.body)))
+                {
+                    continue;
+                }
+
                 if (a.shape is null && b.shape is null)
                 {
                     TestTriggerPair(Math.Min(a.index, b.index), Math.Max(a.index, b.index));
@@ -395,6 +407,30 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A walker's volume stays over one triangle of the ground for many steps: tested first, it marks the
+    /// ground met and the mesh's other triangles around are passed over without a narrow test each.
+    /// Only a shape the tree query found again this step is tried, so what is met does not change.
+    /// </summary>
+    private BodyRecord? FirstTheShapeMetLastStep(Collider t, ref TriggerPose tp)
+    {
+        RigidBodyShape? last = t.metShape;
+        if (last is null || t.metStep != stepIndex - 1 || !candidates.Contains(last) || last.RigidBody?.Tag is not BodyRecord rec)
+        {
+            t.metShape = null;
+            return null;
+        }
+
+        if (TestTriggerAgainst(t, ref tp, last, rec) && rec.single is not null)
+        {
+            t.metStep = stepIndex;
+            return rec;
+        }
+
+        t.metShape = null;
+        return null;
     }
 
     private static int Strip(float z) => float.IsFinite(z) ? (int)Math.Clamp(MathF.Floor(z / StripWidth), -100_000f, 100_000f) : 0;
@@ -444,6 +480,7 @@ public sealed partial class PhysicsSystem
 
     private void AddShapes(BodyRecord rec)
     {
+        Rigidbody? top = TopOf(rec.rigidbody);
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
@@ -452,7 +489,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
-            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0));
+            AddSweep(new SweepItem(box.Min.X, box.Max.X, box.Min.Y, box.Max.Y, box.Min.Z, box.Max.Z, 0, shape, 0, rec.rigidbody, top));
         }
     }
 
@@ -610,6 +647,32 @@ public sealed partial class PhysicsSystem
         }
 
         return ReferenceEquals(a, b) || Below(a.transform, b.transform) || Below(b.transform, a.transform);
+    }
+
+    /// <summary>The topmost body above a body in the hierarchy, or the body itself: both lie in one articulated thing.</summary>
+    private static Rigidbody? TopOf(Rigidbody? rb)
+    {
+        if (rb is null)
+        {
+            return null;
+        }
+
+        if (rb.topReparents != Transform.reparentCount)
+        {
+            Rigidbody top = rb;
+            for (Transform? p = rb.transform.parent; p is not null; p = p.parent)
+            {
+                if (p.gameObject.GetComponent<Rigidbody>() is { } above)
+                {
+                    top = above;
+                }
+            }
+
+            rb.topBody = top;
+            rb.topReparents = Transform.reparentCount;
+        }
+
+        return rb.topBody;
     }
 
     private static bool Below(Transform t, Transform ancestor)
@@ -779,5 +842,5 @@ public sealed partial class PhysicsSystem
     }
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
-    private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip);
+    private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip, Rigidbody? body, Rigidbody? top);
 }

@@ -11,16 +11,17 @@ public sealed partial class PhysicsSystem
 
     public override void BeforeFixedSteps()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        List<Rigidbody> list = Stepping();
+        for (int i = 0; i < list.Count; i++)
         {
-            BodyRecord rec = bodies[i].record!;
+            BodyRecord rec = list[i].record!;
             if (!rec.showsSmoothed)
             {
                 continue;
             }
 
             rec.showsSmoothed = false;
-            Transform t = bodies[i].transform;
+            Transform t = list[i].transform;
 
             // Moved by code since it was smoothed: that move wins (the step treats it as a jump).
             if (t.changeStamp == rec.stamp)
@@ -33,9 +34,10 @@ public sealed partial class PhysicsSystem
 
     public override void AfterFixedSteps(float alpha)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        List<Rigidbody> list = Stepping();
+        for (int i = 0; i < list.Count; i++)
         {
-            Rigidbody rb = bodies[i];
+            Rigidbody rb = list[i];
             BodyRecord rec = rb.record!;
             if (rb.interpolation == RigidbodyInterpolation.None || rb.isKinematic || !rec.hasStepPose)
             {

@@ -1,4 +1,5 @@
 using CityRumble.Engine.Diagnostics;
+using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
@@ -7,6 +8,7 @@ namespace CityRumble.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly List<Joint> joints = [];
+    private readonly List<BodyRecord> wokenJointed = [];
     private bool jointsDirty;
     private bool anyNoCollide;
     private readonly List<(BallSocket socket, bool first, JVector world)> heldAnchors = [];
@@ -60,6 +62,12 @@ public sealed partial class PhysicsSystem
                 j.Build(jworld, a!.body, b?.body ?? jworld.NullBody);
                 j.bodyA = a;
                 j.bodyB = b;
+                a.joints++;
+                if (b is not null)
+                {
+                    b.joints++;
+                }
+
                 if (b is not null && !j.enableCollision)
                 {
                     (a.noCollide ??= []).Add(b);
@@ -68,12 +76,46 @@ public sealed partial class PhysicsSystem
                     UpdateFilterTrivial();
                 }
 
-                a.body.SetActivationState(true);
+                a.Wake();
             }
             else if (!ready)
             {
                 jointsDirty = true; // waits for its bodies
             }
+        }
+    }
+
+    internal void NoteJointedWake(BodyRecord rec)
+    {
+        if (!rec.wakeNoted)
+        {
+            rec.wakeNoted = true;
+            wokenJointed.Add(rec);
+        }
+    }
+
+    /// <summary>The fine sub-steps while a joint has an awake body to hold, the plain step otherwise.</summary>
+    private void ChooseStepDetail()
+    {
+        bool fine = unjointed is null;
+        for (int i = 0; i < wokenJointed.Count; i++)
+        {
+            BodyRecord r = wokenJointed[i];
+            r.wakeNoted = false;
+            fine |= r.joints > 0 && r.body.MotionType == MotionType.Dynamic;
+        }
+
+        wokenJointed.Clear();
+        fine |= jointAwake;
+        if (fine || unjointed is not { } plain)
+        {
+            jworld.SubstepCount = jointedSubsteps;
+            jworld.SolverIterations = jointedIterations;
+        }
+        else
+        {
+            jworld.SubstepCount = plain.substeps;
+            jworld.SolverIterations = (plain.velocity, plain.relaxation);
         }
     }
 
@@ -94,6 +136,16 @@ public sealed partial class PhysicsSystem
         {
             j.bodyA.noCollide?.Remove(j.bodyB);
             j.bodyB.noCollide?.Remove(j.bodyA);
+        }
+
+        if (j.bodyA is not null)
+        {
+            j.bodyA.joints--;
+        }
+
+        if (j.bodyB is not null)
+        {
+            j.bodyB.joints--;
         }
 
         j.bodyA = null;

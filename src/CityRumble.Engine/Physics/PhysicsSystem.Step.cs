@@ -10,12 +10,14 @@ public sealed partial class PhysicsSystem
 {
     private const int MultiThreadFrom = 100;
     private int awakeBodies;
+    private bool jointAwake;
 
     public override void FixedStep(float dt)
     {
         SyncStructure();
         SyncJoints();
         BeforeStep(dt);
+        ChooseStepDetail();
         // Jitter's workers only pay off with many awake bodies; a quiet city steps faster on one thread.
         jworld.Step(dt, multiThreaded && awakeBodies >= MultiThreadFrom);
         AfterStep();
@@ -56,18 +58,13 @@ public sealed partial class PhysicsSystem
             }
         }
 
-        if (bodiesUnsorted)
-        {
-            // Parents before children, so writing a parent's transform never undoes a child's.
-            bodies.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.record!.order.CompareTo(b.record!.order));
-            bodiesUnsorted = false;
-        }
-
+        List<Rigidbody> list = Stepping();
         float invDt = dt > 0f ? 1f / dt : 0f;
         awakeBodies = 0;
-        for (int i = 0; i < bodies.Count; i++)
+        jointAwake = false;
+        for (int i = 0; i < list.Count; i++)
         {
-            Rigidbody rb = bodies[i];
+            Rigidbody rb = list[i];
             BodyRecord rec = rb.record!;
             var body = rec.body;
             Transform t = rb.transform;
@@ -75,15 +72,22 @@ public sealed partial class PhysicsSystem
             {
                 // Nothing to push or be touched by (a rag-doll limb while its character lives): the body
                 // sleeps, its transform unread, and is placed again when it gets a collider or is simulated.
+                // It leaves the list of bodies to step until something happens to it.
                 Doze(rb, rec, t);
+                rec.revisit = false;
+                steppingDirty = true;
                 continue;
             }
+
+            // A dynamic body is never dormant, so every joint with something to hold has a body in this list.
+            jointAwake |= rec.joints > 0 && body.IsActive && body.MotionType == MotionType.Dynamic;
 
             if (rec.dormant)
             {
                 // Back where its transform is; a pose that is not a number goes through the refusal below.
                 rec.dormant = false;
-                body.SetActivationState(true);
+                rec.revisit = false;
+                rec.Wake();
                 if (JitterConvert.IsFinite(t.position) && JitterConvert.IsFinite(t.rotation))
                 {
                     PlaceBody(rec);
@@ -132,7 +136,7 @@ public sealed partial class PhysicsSystem
                     PlaceBody(rec);
                     body.Velocity = v;
                     body.AngularVelocity = w;
-                    body.SetActivationState(true);
+                    rec.Wake();
                 }
 
                 if (rb.pendingDv != Vector3.Zero || rb.pendingDw != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
@@ -149,7 +153,7 @@ public sealed partial class PhysicsSystem
                     rb.pendingDv = Vector3.Zero;
                     rb.pendingDw = Vector3.Zero;
                     rb.pendingAngularImpulse = Vector3.Zero;
-                    body.SetActivationState(true);
+                    rec.Wake();
                 }
             }
 
@@ -250,7 +254,7 @@ public sealed partial class PhysicsSystem
 
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
-        body.SetActivationState(true);
+        rec.Wake();
         rec.stamp = t.changeStamp;
     }
 
@@ -273,9 +277,10 @@ public sealed partial class PhysicsSystem
 
     private void AfterStep()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        // The list the step began with: a body that dozed off in it has its flag to say so.
+        for (int i = 0; i < stepping.Count; i++)
         {
-            Rigidbody rb = bodies[i];
+            Rigidbody rb = stepping[i];
             BodyRecord rec = rb.record!;
             var body = rec.body;
             Transform t = rb.transform;

@@ -21,6 +21,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal readonly JWorld jworld;
     private readonly uint[] layerCollides = new uint[32];
     private readonly List<Rigidbody> bodies = [];
+
+    // The bodies the steps and frames go through: all but the dormant ones (a crowd's rag-doll limbs),
+    // in the order of bodies; made again when a body joins, leaves, dozes off or needs a look.
+    private readonly List<Rigidbody> stepping = [];
+    private bool steppingDirty;
     private readonly List<BodyRecord> statics = [];
     private readonly List<Collider> triggers = [];
     private readonly List<Collider> dirtyColliders = [];
@@ -31,14 +36,23 @@ public sealed partial class PhysicsSystem : EngineSystem
     private int nextOrder = 1;
     private int stepIndex;
 
-    // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks nothing.
+    // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks only of motion types.
     private bool filterTrivial = true;
     private readonly LayerFilter layerFilter;
 
     public PhysicsSystem()
     {
         jworld = new JWorld();
+        jointedSubsteps = jworld.SubstepCount;
+        jointedIterations = jworld.SolverIterations;
         layerFilter = new LayerFilter(this);
+        jworld.BroadPhaseFilter = layerFilter;
+
+        // A static collider never acts on another or on a kinematic body: such pairs stay out of the
+        // tree's list rather than being turned away every step (the city's overlapping kerbs, walls and
+        // ground, a crowd walking on them). A kinematic body let go wakes and its pairs are found anew;
+        // one made kinematic keeps its old pairs, which the broad-phase filter turns away.
+        jworld.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !NeitherMoves(a, b);
         for (int i = 0; i < 32; i++)
         {
             layerCollides[i] = uint.MaxValue;
@@ -47,10 +61,14 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public override int order => -100;
 
+    private int jointedSubsteps;
+    private (int velocity, int relaxation) jointedIterations;
+    private (int substeps, int velocity, int relaxation)? unjointed;
+
     /// <summary>Sub-steps of each fixed step: joints hold tighter at the cost of integrating and solving that many times.</summary>
     public int substeps
     {
-        get => jworld.SubstepCount;
+        get => jointedSubsteps;
         set
         {
             if (value is < 1 or > 16)
@@ -59,6 +77,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 return;
             }
 
+            jointedSubsteps = value;
             jworld.SubstepCount = value;
         }
     }
@@ -66,18 +85,45 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Solver passes per sub-step: velocity iterations, then relaxation iterations.</summary>
     public (int velocity, int relaxation) solverIterations
     {
-        get => jworld.SolverIterations;
+        get => jointedIterations;
         set
         {
-            if (value.velocity < 1 || value.relaxation < 0 || value.velocity > 64 || value.relaxation > 64)
+            if (!IterationsValid(value.velocity, value.relaxation))
             {
                 Debug.LogWarning($"Physics solver iterations {value} refused: 1 to 64 and 0 to 64");
                 return;
             }
 
+            jointedIterations = value;
             jworld.SolverIterations = value;
         }
     }
+
+    /// <summary>
+    /// Sub-steps and solver passes of a step in which no dynamic body with a joint is awake; null (the
+    /// default) makes every step as <see cref="substeps"/> and <see cref="solverIterations"/> say. Joints
+    /// are what need the finer steps: a city of walkers and parked cars does as well with one.
+    /// </summary>
+    public (int substeps, int velocity, int relaxation)? stepWithoutJoints
+    {
+        get => unjointed;
+        set
+        {
+            if (value is { } v && (v.substeps is < 1 or > 16 || !IterationsValid(v.velocity, v.relaxation)))
+            {
+                Debug.LogWarning($"Physics step without joints {v} refused: 1 to 16 sub-steps, 1 to 64 and 0 to 64 passes");
+                return;
+            }
+
+            unjointed = value;
+        }
+    }
+
+    /// <summary>Sub-steps the last fixed step was made with.</summary>
+    internal int lastStepSubsteps => jworld.SubstepCount;
+
+    private static bool IterationsValid(int velocity, int relaxation) =>
+        velocity is >= 1 and <= 64 && relaxation is >= 0 and <= 64;
 
     /// <summary>Let Jitter use its worker threads when many bodies are awake (the default), or always step on the calling thread.</summary>
     public bool multiThreaded { get; set; } = true;
@@ -134,7 +180,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             if (rb.record is not null)
             {
                 rb.record.body.ClearContactCache();
-                rb.record.body.SetActivationState(true);
+                rb.record.Wake();
             }
         }
     }
@@ -148,9 +194,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         filterTrivial = trivial;
-
-        // No filter at all is cheaper for Jitter than one that always says yes.
-        jworld.BroadPhaseFilter = trivial ? null : layerFilter;
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) =>
@@ -158,15 +201,25 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     internal bool LayersCollide(int a, int b) => (layerCollides[a & 31] & (1u << (b & 31))) != 0;
 
-    /// <summary>Broad phase: the layer matrix and joined bodies that must not touch (runs on worker threads).</summary>
+    /// <summary>
+    /// Broad phase: static colliders against each other or a kinematic body, the layer matrix and joined
+    /// bodies that must not touch (runs on worker threads). Neither of a static and a kinematic body
+    /// moves the other and neither hears of it: the city's overlapping kerbs, walls and ground, and a
+    /// crowd walking on them, would otherwise make contacts for nothing every step.
+    /// </summary>
     private bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (filterTrivial)
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
         {
             return true;
         }
 
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb)
+        if (sa.RigidBody is { } ja && sb.RigidBody is { } jb && NeitherMoves(ja.MotionType, jb.MotionType))
+        {
+            return false;
+        }
+
+        if (filterTrivial)
         {
             return true;
         }
@@ -282,6 +335,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rb.depth = Depth(rb.transform);
         bodies.Add(rb);
         bodiesUnsorted = true;
+        steppingDirty = true;
         jointsDirty = true;
         body.Position = rb.transform.position.ToJ();
         body.Orientation = rb.transform.rotation.ToJ();
@@ -330,6 +384,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         jworld.Remove(rec.body);
         rb.record = null;
         bodies.Remove(rb);
+        steppingDirty = true;
     }
 
     private void Detach(Collider c)
@@ -427,8 +482,50 @@ public sealed partial class PhysicsSystem : EngineSystem
         statics.Add(rec);
     }
 
+    internal void Revisit(BodyRecord rec)
+    {
+        if (!rec.revisit)
+        {
+            rec.revisit = true;
+            steppingDirty = true;
+        }
+    }
+
+    /// <summary>The list of bodies to step, brought up to date (never while one of the loops runs over it).</summary>
+    private List<Rigidbody> Stepping()
+    {
+        if (bodiesUnsorted)
+        {
+            // Parents before children, so writing a parent's transform never undoes a child's.
+            bodies.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.record!.order.CompareTo(b.record!.order));
+            bodiesUnsorted = false;
+            steppingDirty = true;
+        }
+
+        if (steppingDirty)
+        {
+            steppingDirty = false;
+            stepping.Clear();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                BodyRecord rec = bodies[i].record!;
+                if (!rec.dormant || rec.revisit)
+                {
+                    stepping.Add(bodies[i]);
+                }
+            }
+        }
+
+        return stepping;
+    }
+
     private void QueueRebuild(BodyRecord rec)
     {
+        if (rec.dormant)
+        {
+            Revisit(rec);
+        }
+
         if (!rec.shapesDirty)
         {
             rec.shapesDirty = true;
@@ -533,10 +630,24 @@ public sealed partial class PhysicsSystem : EngineSystem
             JBody other = ReferenceEquals(a.Body1, body) ? a.Body2 : a.Body1;
             if (other.MotionType == MotionType.Dynamic)
             {
-                other.SetActivationState(true);
+                if (other.Tag is BodyRecord rec)
+                {
+                    rec.Wake();
+                }
+                else
+                {
+                    other.SetActivationState(true);
+                }
             }
         }
     }
+
+    private static bool NeitherMoves(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody: { } ja } && b is RigidBodyShape { RigidBody: { } jb } && NeitherMoves(ja.MotionType, jb.MotionType);
+
+    // Static against static or kinematic: no body there that the other could push.
+    private static bool NeitherMoves(MotionType a, MotionType b) =>
+        (a == MotionType.Static && b != MotionType.Dynamic) || (b == MotionType.Static && a != MotionType.Dynamic);
 
     private sealed class LayerFilter(PhysicsSystem system) : IBroadPhaseFilter
     {

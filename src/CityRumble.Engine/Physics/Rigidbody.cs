@@ -53,6 +53,10 @@ public sealed class Rigidbody : Component, ITeleportable
     internal bool wakePending;
     internal int depth;
 
+    // The topmost body above this one in the hierarchy (itself when none), as of a count of reparentings.
+    internal Rigidbody? topBody;
+    internal int topReparents = -1;
+
     public float mass
     {
         get => massValue;
@@ -200,7 +204,7 @@ public sealed class Rigidbody : Component, ITeleportable
         sleepRequested = false;
         if (record is not null)
         {
-            record.body.SetActivationState(true);
+            record.Wake();
             wakePending = true;
         }
     }
@@ -319,6 +323,7 @@ public sealed class Rigidbody : Component, ITeleportable
 
         hasMovePosition = true;
         movePosition = target;
+        record?.Touch();
     }
 
     public void MoveRotation(Quaternion target)
@@ -331,6 +336,7 @@ public sealed class Rigidbody : Component, ITeleportable
 
         hasMoveRotation = true;
         moveRotation = Quaternion.Normalize(target);
+        record?.Touch();
     }
 
     /// <summary>A jump to a new place: the body is put there at once and comes to rest.</summary>
@@ -353,7 +359,7 @@ public sealed class Rigidbody : Component, ITeleportable
             record.system.PlaceBody(record);
             record.body.Velocity = default;
             record.body.AngularVelocity = default;
-            record.body.SetActivationState(true);
+            record.Wake();
         }
     }
 

@@ -124,6 +124,28 @@ public class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void Each_state_poses_the_bones_its_clips_key_and_returns_the_rest_to_their_rest_pose()
+    {
+        Transform hips = spine.parent!;
+        animator.Play("Idle", 0, 0.5f);
+        RunFrames(1);
+        Assert.Equal(10f, QuaternionEx.ToEulerAngles(spine.localRotation).X, 0);
+        Assert.Equal(Quaternion.Identity, hips.localRotation);
+
+        // The blend of walk and run keys the hips only.
+        animator.SetFloat("Forward", 1f);
+        RunSeconds(0.5f);
+        Assert.Equal(60f, QuaternionEx.ToEulerAngles(hips.localRotation).Z, 0);
+        Assert.Equal(Quaternion.Identity, spine.localRotation);
+
+        // A bone keyed after the clip was first played is posed from then on.
+        var run = animator.runtimeAnimatorController!.FindState("Move")!.blendTree!.children[1].clip;
+        run.Rotate("Spine", 0f, 0, 30, 0);
+        RunFrames(1);
+        Assert.Equal(30f, QuaternionEx.ToEulerAngles(spine.localRotation).Y, 0);
+    }
+
+    [Fact]
     public void A_disabled_animator_stops_driving_the_bones()
     {
         animator.Play("Punch");

@@ -21,6 +21,54 @@ public class ObjectModelTests : EngineTestBase
         return root;
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(60)]
+    public void Objects_destroyed_among_many_leave_the_rest_found_and_updating_in_creation_order(int destroyed)
+    {
+        // A few holes are left in the lists for a while; many close them up at once.
+        var journal = new List<string>();
+        List<GameObject> all = [.. Enumerable.Range(0, 100).Select(i => new GameObject("o" + i))];
+        foreach (GameObject go in all)
+        {
+            Recorder r = go.AddComponent<Recorder>();
+            r.label = go.name;
+            r.journal = journal;
+        }
+
+        RunFrames(1);
+        var gone = Enumerable.Range(0, destroyed).Select(i => i * 7 % 100).ToHashSet();
+        foreach (int i in gone)
+        {
+            EngineObject.Destroy(all[i]);
+        }
+
+        RunFrames(1);
+        for (int round = 0; round < 2; round++)
+        {
+            var late = new GameObject("late" + round);
+            Recorder r = late.AddComponent<Recorder>();
+            r.label = late.name;
+            r.journal = journal;
+            RunFrames(1);
+            if (round == 0)
+            {
+                // One more goes between the newcomers.
+                int next = Enumerable.Range(0, all.Count).First(i => !gone.Contains(i));
+                EngineObject.Destroy(all[next]);
+                gone.Add(next);
+            }
+        }
+
+        journal.Clear();
+        RunFrames(1);
+        List<string> expected = [.. all.Where((g, i) => !gone.Contains(i)).Select(g => g.name), "late0", "late1"];
+        Assert.Equal(expected, world.AllObjects().Select(g => g.name));
+        Assert.Equal(expected, journal.Where(e => e.EndsWith(".Update", StringComparison.Ordinal)).Select(e => e.Split(':')[1].Split('.')[0]));
+        Assert.Null(GameObject.Find("o7"));
+        Assert.NotNull(GameObject.Find("late0"));
+    }
+
     [Fact]
     public void A_template_never_wakes_and_is_not_found()
     {

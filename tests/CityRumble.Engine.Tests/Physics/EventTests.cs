@@ -257,6 +257,159 @@ public sealed class EventTests : PhysicsTestBase
     }
 
     [Fact]
+    public void An_arm_handed_over_to_another_character_reports_its_old_one_and_not_its_new_one()
+    {
+        // Two characters side by side, each a kinematic body with a listening capsule.
+        (Rigidbody body, PhysicsRecorder log) Guy(string name, float x)
+        {
+            Rigidbody guy = Body(name, new Vector3(x, 0f, 0f), gravity: false);
+            guy.isKinematic = true;
+            EngineObject.DestroyImmediate(guy.GetComponent<BoxCollider>());
+            guy.gameObject.AddComponent<CapsuleCollider>().radius = 0.4f;
+            return (guy, guy.gameObject.AddComponent<PhysicsRecorder>());
+        }
+
+        (Rigidbody a, PhysicsRecorder aLog) = Guy("A", 0f);
+        (Rigidbody b, PhysicsRecorder bLog) = Guy("B", 0.6f);
+        var arm = new GameObject("Arm", a.transform);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        hand.transform.localPosition = new Vector3(0.3f, 0f, 0f);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        Steps(3);
+
+        // Inside both bodies: only the other character hears of it.
+        Assert.Equal(0, aLog.Count("TriggerEnter"));
+        Assert.Equal(1, bLog.Count("TriggerEnter"));
+
+        arm.transform.SetParent(b.transform, worldPositionStays: true);
+        Steps(3);
+        Assert.Equal(1, aLog.Count("TriggerEnter"));
+        Assert.Equal(1, bLog.Count("TriggerExit"));
+    }
+
+    [Theory]
+    [InlineData("lift")]
+    [InlineData("walk off")]
+    [InlineData("ground goes")]
+    public void A_walkers_volume_stays_in_a_ground_mesh_across_its_triangles_and_leaves_once(string how)
+    {
+        // A 20 m ground of many triangles; the walker's blow volume dips into it, as a crowd's do.
+        var ground = new GameObject("Street");
+        ground.transform.localScale = new Vector3(2f, 1f, 2f);
+        MeshCollider mesh = ground.AddComponent<MeshCollider>();
+        mesh.sharedMesh = CityRumble.Engine.Rendering.PrimitiveMeshes.Create(CityRumble.Engine.Rendering.PrimitiveType.Plane);
+        Rigidbody walker = Body("Walker", new Vector3(-8f, 0.95f, 0.3f), gravity: false);
+        walker.isKinematic = true;
+        EngineObject.DestroyImmediate(walker.GetComponent<BoxCollider>());
+        CapsuleCollider volume = walker.gameObject.AddComponent<CapsuleCollider>();
+        volume.isTrigger = true;
+        volume.height = 2f;
+        volume.radius = 0.4f;
+        PhysicsRecorder log = walker.gameObject.AddComponent<PhysicsRecorder>();
+
+        for (int i = 0; i < 100; i++)
+        {
+            walker.MovePosition(walker.transform.position + new Vector3(0.15f, 0f, 0.01f));
+            Steps(1);
+        }
+
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(0, log.Count("TriggerExit"));
+        switch (how)
+        {
+            case "lift":
+                walker.MovePosition(walker.transform.position + new Vector3(0f, 1f, 0f));
+                break;
+            case "walk off":
+                walker.MovePosition(new Vector3(12f, 0.95f, 0f));
+                break;
+            default:
+                EngineObject.DestroyImmediate(ground);
+                break;
+        }
+
+        Steps(5);
+        Assert.Equal(1, log.Count("TriggerExit"));
+        Assert.Equal("TriggerExit", log.events[^1]);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+    }
+
+    [Theory]
+    [InlineData("static", false)]
+    [InlineData("kinematic", false)]
+    [InlineData("dynamic", true)]
+    public void A_kinematic_body_is_told_of_a_dynamic_body_it_pushes_but_not_of_what_does_not_move(string other, bool reported)
+    {
+        // A walker's capsule swept through a post.
+        Rigidbody walker = Body("Walker", new Vector3(-2f, 1f, 0f), gravity: false);
+        walker.isKinematic = true;
+        PhysicsRecorder log = walker.gameObject.AddComponent<PhysicsRecorder>();
+        if (other == "static")
+        {
+            StaticBox("Post", Vector3.Zero, new Vector3(0.5f, 3f, 0.5f));
+        }
+        else
+        {
+            Rigidbody post = Body("Post", new Vector3(0f, 1f, 0f), gravity: false);
+            post.isKinematic = other == "kinematic";
+        }
+
+        for (int i = 0; i < 40; i++)
+        {
+            walker.MovePosition(walker.transform.position + new Vector3(0.1f, 0f, 0f));
+            Steps(1);
+        }
+
+        Assert.Equal(reported ? 1 : 0, log.Count("CollisionEnter"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_let_go_on_the_ground_rests_on_it_at_once(bool mesh)
+    {
+        // A street prop held kinematic on the ground until a car knocks it loose.
+        if (mesh)
+        {
+            var street = new GameObject("Street");
+            street.AddComponent<MeshCollider>().SetTriangles(
+                [new(-20f, 0f, -20f), new(-20f, 0f, 20f), new(20f, 0f, 20f), new(20f, 0f, -20f)],
+                [0, 1, 2, 0, 2, 3]);
+        }
+        else
+        {
+            Ground();
+        }
+
+        Rigidbody prop = Body("Bin", new Vector3(0f, 0.5f, 0f));
+        prop.isKinematic = true;
+        Steps(5);
+        prop.Sleep();
+        Steps(200);
+
+        prop.isKinematic = false;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(1);
+            lowest = MathF.Min(lowest, prop.transform.position.Y);
+        }
+
+        // At most a step of free fall into it before the ground is found.
+        Assert.True(lowest > 0.49f, $"sank to {lowest:0.0000}");
+        Assert.InRange(prop.transform.position.Y, 0.47f, 0.53f);
+
+        // And held again, it no longer touches the ground it sits on.
+        PhysicsRecorder log = prop.gameObject.AddComponent<PhysicsRecorder>();
+        prop.isKinematic = true;
+        Steps(5);
+        Assert.Equal(0, log.Count("CollisionStay"));
+    }
+
+    [Fact]
     public void Static_colliders_never_report_to_a_static_trigger()
     {
         Ground();

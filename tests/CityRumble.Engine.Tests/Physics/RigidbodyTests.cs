@@ -352,6 +352,130 @@ public sealed class RigidbodyTests : PhysicsTestBase
         Assert.True(JitterFinite(arm.transform.position));
     }
 
+    [Fact]
+    public void Steps_are_made_fine_only_while_a_dynamic_jointed_body_is_awake()
+    {
+        PhysicsSystem physics = PhysicsSystem.For(world);
+        Physics.substeps = 3;
+        Physics.solverIterations = (4, 2);
+        Physics.stepWithoutJoints = (1, 6, 4);
+        Ground();
+        Rigidbody crate = Body("Crate", new Vector3(5f, 2f, 0f));
+        Rigidbody torso = Body("Torso", new Vector3(0f, 1f, 0f));
+        Rigidbody arm = Body("Arm", new Vector3(1f, 1f, 0f));
+        torso.isKinematic = true;
+        arm.isKinematic = true;
+        CharacterJoint joint = arm.gameObject.AddComponent<CharacterJoint>();
+        joint.connectedBody = torso;
+        joint.anchor = new Vector3(-0.5f, 0f, 0f);
+
+        // A falling crate has no joint, and kinematic limbs give the solver nothing to hold.
+        Steps(2);
+        Assert.False(crate.IsSleeping());
+        Assert.Equal(1, physics.lastStepSubsteps);
+        Assert.Equal((4, 2), Physics.solverIterations);
+
+        torso.isKinematic = false;
+        arm.isKinematic = false;
+        Steps(1);
+        Assert.Equal(3, physics.lastStepSubsteps);
+
+        for (int i = 0; i < 600 && !(torso.IsSleeping() && arm.IsSleeping()); i++)
+        {
+            Steps(1);
+        }
+
+        Assert.True(torso.IsSleeping() && arm.IsSleeping(), "the jointed pair should have gone to sleep");
+        Steps(1);
+        Assert.Equal(1, physics.lastStepSubsteps);
+
+        arm.AddForce(new Vector3(0f, 3f, 0f), ForceMode.VelocityChange);
+        Steps(1);
+        Assert.Equal(3, physics.lastStepSubsteps);
+
+        // Without a plain step every step is fine.
+        Physics.stepWithoutJoints = null;
+        torso.isKinematic = true;
+        arm.isKinematic = true;
+        Steps(1);
+        Assert.Equal(3, physics.lastStepSubsteps);
+    }
+
+    [Theory]
+    [InlineData("move")]
+    [InlineData("force")]
+    [InlineData("dynamic")]
+    [InlineData("collider")]
+    [InlineData("teleport")]
+    [InlineData("destroy")]
+    public void A_dozing_limb_still_answers_to_what_is_done_to_it(string action)
+    {
+        // A kinematic body without colliders (a rag-doll limb of a live character) dozes out of the steps.
+        Ground();
+        Rigidbody limb = Body("Limb", new Vector3(0f, 2f, 0f));
+        EngineObject.DestroyImmediate(limb.GetComponent<BoxCollider>());
+        limb.isKinematic = true;
+        Steps(3);
+
+        switch (action)
+        {
+            case "move":
+                limb.MovePosition(new Vector3(1f, 2f, 0f));
+                Steps(1);
+                Assert.Equal(new Vector3(1f, 2f, 0f), limb.transform.position);
+                break;
+            case "force":
+                // Dropped as it is given: not kept for when the limb is simulated.
+                limb.AddForce(new Vector3(0f, 50f, 0f), ForceMode.VelocityChange);
+                Steps(2);
+                limb.gameObject.AddComponent<SphereCollider>();
+                limb.isKinematic = false;
+                Steps(5);
+                Assert.True(limb.velocity.Y < 0f, $"rising at {limb.velocity}");
+                break;
+            case "dynamic":
+                limb.isKinematic = false;
+                Steps(20);
+                Assert.True(limb.transform.position.Y < 1.5f, $"at {limb.transform.position}");
+                break;
+            case "collider":
+                limb.gameObject.AddComponent<SphereCollider>();
+                Steps(1);
+                Assert.True(Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out RaycastHit hit, 10f));
+                Assert.Equal(limb.transform, hit.transform);
+                break;
+            case "teleport":
+                limb.Teleport(new Vector3(3f, 1f, 0f));
+                Steps(2);
+                Assert.Equal(new Vector3(3f, 1f, 0f), limb.transform.position);
+                break;
+            default:
+                int before = PhysicsSystem.For(world).bodyCount;
+                EngineObject.DestroyImmediate(limb.gameObject);
+                Steps(2);
+                Assert.Equal(before - 1, PhysicsSystem.For(world).bodyCount);
+                break;
+        }
+
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(0, 6, 4)]
+    [InlineData(17, 6, 4)]
+    [InlineData(1, 0, 4)]
+    [InlineData(1, 6, -1)]
+    [InlineData(1, 65, 4)]
+    public void A_plain_step_out_of_range_is_refused_and_the_last_one_kept(int substeps, int velocity, int relaxation)
+    {
+        Physics.stepWithoutJoints = (2, 5, 3);
+        Physics.stepWithoutJoints = (substeps, velocity, relaxation);
+
+        Assert.Equal((2, 5, 3), Physics.stepWithoutJoints);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("refused", StringComparison.Ordinal));
+        Steps(1);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
