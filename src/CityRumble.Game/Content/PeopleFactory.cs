@@ -53,29 +53,12 @@ public static class PeopleFactory
         CharacterLook chosen = IsPolice(role) ? all[Math.Abs(look) % PoliceLooks] : all[PoliceLooks + (Math.Abs(look) % count)];
         GameObject root = FigureFactory.Character(chosen, "Human", "EnemyfightingOrgan");
         root.name = role + "_" + chosen.name;
-        CharacterLook figure = chosen;
-
-        // The agent carries the body along the mesh and turns it; the mover only gives the gait. The body
-        // follows as a kinematic one: it shoves what it walks into and stands firm in front of a slow car.
-        root.GetComponent<Rigidbody>()!.isKinematic = true;
-        NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
-        agent.speed = WalkSpeed;
-        agent.acceleration = 10f;
-        agent.angularSpeed = 360f;
-        agent.radius = 0.35f;
-        agent.height = 1.8f * figure.height;
-        agent.stoppingDistance = StoppingDistance(role);
+        AddAgent(root, chosen, StoppingDistance(role));
         ThirdPersonCharacter mover = root.AddComponent<ThirdPersonCharacter>();
         mover.m_MoveSpeedMultiplier = 0f;
         root.AddComponent<AgentGait>();
         root.AddComponent<StatusInGame>();
-
-        // The volume that takes the player's blows, a little wider than the body.
-        CapsuleCollider blows = root.AddComponent<CapsuleCollider>();
-        blows.isTrigger = true;
-        blows.center = new Vector3(0, 0.95f * figure.height, 0);
-        blows.radius = 0.42f * figure.build;
-        blows.height = 1.9f * figure.height;
+        AddBlowVolume(root, chosen);
 
         AICharacterControl control = root.AddComponent<AICharacterControl>();
         control.charaterAction = role;
@@ -105,22 +88,35 @@ public static class PeopleFactory
         CharacterLook chosen = all[PoliceLooks + (Math.Abs(look) % (all.Length - PoliceLooks))];
         GameObject root = FigureFactory.Character(chosen, "Untagged", "EnemyfightingOrgan");
         root.name = "Brawler_" + chosen.name;
+        AddAgent(root, chosen, 0.8f);
+        root.AddComponent<AgentGait>();
+        AddBlowVolume(root, chosen);
+        root.AddComponent<NavmeshController>();
+        return root;
+    }
+
+    // The agent carries the body along the mesh and turns it; the mover only gives the gait. The body
+    // follows as a kinematic one: it shoves what it walks into and stands firm in front of a slow car.
+    private static void AddAgent(GameObject root, CharacterLook figure, float stoppingDistance)
+    {
         root.GetComponent<Rigidbody>()!.isKinematic = true;
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
         agent.speed = WalkSpeed;
         agent.acceleration = 10f;
         agent.angularSpeed = 360f;
         agent.radius = 0.35f;
-        agent.height = 1.8f * chosen.height;
-        agent.stoppingDistance = 0.8f;
-        root.AddComponent<AgentGait>();
+        agent.height = 1.8f * figure.height;
+        agent.stoppingDistance = stoppingDistance;
+    }
+
+    // The volume that takes the player's blows, a little wider than the body.
+    private static void AddBlowVolume(GameObject root, CharacterLook figure)
+    {
         CapsuleCollider blows = root.AddComponent<CapsuleCollider>();
         blows.isTrigger = true;
-        blows.center = new Vector3(0, 0.95f * chosen.height, 0);
-        blows.radius = 0.42f * chosen.build;
-        blows.height = 1.9f * chosen.height;
-        root.AddComponent<NavmeshController>();
-        return root;
+        blows.center = new Vector3(0, 0.95f * figure.height, 0);
+        blows.radius = 0.42f * figure.build;
+        blows.height = 1.9f * figure.height;
     }
 
     // A pistol in the right hand (shown while the gun is out) and the launcher that fires it at the player.
