@@ -87,6 +87,30 @@ public class NavMeshBench
 
         Program.Figure("navmesh", "corners", (double)corners / Queries, string.Empty);
         Program.Figure("navmesh", "polygons", city.polygonCount, string.Empty);
+
+        // The same queries by the plain polygon A* of general navigation libraries, for scale: the best of
+        // three runs over the first 256 pairs (each query takes about half a millisecond), funnel included.
+        var textbook = new TextbookPathSearch(city);
+        var corridor = new List<int>();
+        var points = new List<Vector3>();
+        const int textbookQueries = 256;
+        double textbookNs = double.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < textbookQueries; i++)
+            {
+                if (textbook.Find(a[i], b[i], corridor, out Vector3 start, out Vector3 end))
+                {
+                    city.StraightPath(start, end, corridor, points);
+                }
+            }
+
+            textbookNs = Math.Min(textbookNs, clock.Elapsed.TotalNanoseconds / textbookQueries);
+        }
+
+        Program.Figure("navmesh", "paths_textbook_astar", 1e9 / textbookNs, "per_s");
+        Program.Figure("navmesh", "paths_speedup_over_textbook", textbookNs / ns, "x");
     }
 
     /// <summary>
