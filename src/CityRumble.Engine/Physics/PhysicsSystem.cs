@@ -417,6 +417,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             WakeTouching(rec.body);
             jworld.Remove(rec.body);
             statics.Remove(rec);
+            staticsVersion++;
         }
         else
         {
@@ -480,6 +481,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.stamp = c.transform.changeStamp;
         rec.scale = c.transform.lossyScale;
         statics.Add(rec);
+        staticsVersion++;
     }
 
     internal void Revisit(BodyRecord rec)

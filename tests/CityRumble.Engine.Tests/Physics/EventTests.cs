@@ -223,6 +223,77 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal("TriggerExit", postLog.events[^1]);
     }
 
+    [Theory]
+    [InlineData("a wall is built on it")]
+    [InlineData("a wall is moved onto it")]
+    [InlineData("it walks up to a wall")]
+    [InlineData("a wall is switched back on")]
+    [InlineData("its parent grows")]
+    public void A_listening_volume_meets_a_static_wall_however_they_come_together(string how)
+    {
+        // A walker's listening volume, settled among static colliders before anything changes.
+        Ground();
+        Rigidbody walker = Body("Walker", new Vector3(0f, 2f, 0f), gravity: false);
+        walker.isKinematic = true;
+        EngineObject.DestroyImmediate(walker.GetComponent<BoxCollider>());
+        var holder = new GameObject("Holder", walker.transform);
+        var volumeGo = new GameObject("Volume", holder.transform);
+        SphereCollider volume = volumeGo.AddComponent<SphereCollider>();
+        volume.radius = 0.4f;
+        volume.isTrigger = true;
+        PhysicsRecorder log = walker.gameObject.AddComponent<PhysicsRecorder>();
+        BoxCollider? wall = how switch
+        {
+            "a wall is moved onto it" => StaticBox("Wall", new Vector3(30f, 2f, 0f), Vector3.One),
+            "it walks up to a wall" => StaticBox("Wall", new Vector3(6f, 2f, 0f), Vector3.One),
+            "a wall is switched back on" => StaticBox("Wall", new Vector3(0.8f, 2f, 0f), Vector3.One),
+            "its parent grows" => StaticBox("Wall", new Vector3(1.6f, 2f, 0f), Vector3.One),
+            _ => null,
+        };
+        if (how == "a wall is switched back on")
+        {
+            wall!.enabled = false;
+        }
+
+        Steps(5);
+        int groundEnters = log.Count("TriggerEnter");
+
+        switch (how)
+        {
+            case "a wall is built on it":
+                wall = StaticBox("Wall", new Vector3(0.8f, 2f, 0f), Vector3.One);
+                Steps(3);
+                break;
+            case "a wall is moved onto it":
+                wall!.transform.position = new Vector3(0.8f, 2f, 0f);
+                Steps(3);
+                break;
+            case "it walks up to a wall":
+                // 0.25 m a step: well past the distance it first looked round itself.
+                for (int i = 0; i < 24; i++)
+                {
+                    walker.transform.position += new Vector3(0.25f, 0f, 0f);
+                    Steps(1);
+                }
+
+                break;
+            case "a wall is switched back on":
+                wall!.enabled = true;
+                Steps(3);
+                break;
+            case "its parent grows":
+                // 0.4 m at scale 1 reaches to 0.4; at scale 3 to 1.2, past the wall's near face at 1.1.
+                holder.transform.localScale = new Vector3(3f, 3f, 3f);
+                Steps(3);
+                break;
+        }
+
+        Assert.Equal(groundEnters + 1, log.Count("TriggerEnter"));
+        EngineObject.Destroy(wall!.gameObject);
+        Steps(2);
+        Assert.Equal(1, log.Count("TriggerExit"));
+    }
+
     [Fact]
     public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
     {
@@ -254,6 +325,33 @@ public sealed class EventTests : PhysicsTestBase
         Steps(2);
         Assert.Equal(1, fistLog.Count("TriggerEnter"));
         Assert.Equal(1, guyLog.Count("TriggerEnter"));
+    }
+
+    [Fact]
+    public void A_rag_dolls_fist_reports_its_own_other_limb_but_not_the_body_above_both()
+    {
+        // Arm and leg hang side by side below the character's body: neither is the other's, so they can meet.
+        Rigidbody guy = Body("Guy", new Vector3(0f, 2f, 0f), gravity: false);
+        guy.isKinematic = true;
+        EngineObject.DestroyImmediate(guy.GetComponent<BoxCollider>());
+        guy.gameObject.AddComponent<CapsuleCollider>().radius = 0.3f;
+        PhysicsRecorder guyLog = guy.gameObject.AddComponent<PhysicsRecorder>();
+        var arm = new GameObject("Arm", guy.transform);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        hand.transform.localPosition = new Vector3(0f, -0.2f, 0f);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        var leg = new GameObject("Leg", guy.transform);
+        leg.transform.localPosition = new Vector3(0f, -0.2f, 0f);
+        leg.AddComponent<Rigidbody>().isKinematic = true;
+        leg.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        PhysicsRecorder legLog = leg.AddComponent<PhysicsRecorder>();
+        Steps(3);
+
+        Assert.Equal(1, legLog.Count("TriggerEnter"));
+        Assert.Equal(0, guyLog.Count("TriggerEnter"));
     }
 
     [Fact]
