@@ -332,7 +332,17 @@ public sealed partial class PhysicsSystem
 
             p.listens = t.listens;
             Rigidbody? top = TopOf(t.triggerBody);
-            (p.listens ? listenCells : quietCells).Mark(in p.box, top, t.triggerBody is not null && ReferenceEquals(t.triggerBody, top));
+            bool bodyIsTop = t.triggerBody is not null && ReferenceEquals(t.triggerBody, top);
+            if (p.listens)
+            {
+                // One too big for the cells (a district's zone) asks the tree for everything instead.
+                p.wide = !listenCells.Mark(in p.box, top, bodyIsTop);
+            }
+            else if (!quietCells.Mark(in p.box, top, bodyIsTop))
+            {
+                quietCells.MarkEverywhere();
+            }
+
             AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0, t.triggerBody, top));
         }
 
@@ -344,6 +354,12 @@ public sealed partial class PhysicsSystem
             if (tp.ok && tp.listens)
             {
                 Collider t = triggers[i];
+                if (tp.wide)
+                {
+                    MeetEverythingInTree(t, ref tp);
+                    continue;
+                }
+
                 List<TriggerNeighbour> near = StaticNeighbours(t, in tp.box);
                 BodyRecord? single = FirstTheShapeMetLastStep(t, ref tp, near);
                 for (int k = 0; k < near.Count; k++)
@@ -444,6 +460,23 @@ public sealed partial class PhysicsSystem
 
         t.metShape = null;
         return null;
+    }
+
+    private void MeetEverythingInTree(Collider t, ref TriggerPose tp)
+    {
+        candidates.Clear();
+        jworld.DynamicTree.Query(candidates, tp.box);
+        BodyRecord? single = null;
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single)
+                && TestTriggerAgainst(t, ref tp, other, rec) && rec.single is not null)
+            {
+                single = rec;
+            }
+        }
+
+        candidates.Clear();
     }
 
     private static bool StillNear(List<TriggerNeighbour> near, RigidBodyShape shape, in JBoundingBox box)
@@ -594,8 +627,9 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        // A listening trigger met the static colliders round it already; a quiet one cares only for solids that listen.
-        if (tp.listens ? rec.rigidbody is null : !rec.Listens(sweepVersion))
+        // A listening trigger met the static colliders round it already (a wide one everything); a quiet one
+        // cares only for solids that listen.
+        if (tp.listens ? tp.wide || rec.rigidbody is null : !rec.Listens(sweepVersion))
         {
             return;
         }
@@ -882,6 +916,9 @@ public sealed partial class PhysicsSystem
         public JBoundingBox box;
         public bool ok;
         public bool listens;
+
+        // A listening trigger too big for the cells: it meets what the tree finds round it, bodies too.
+        public bool wide;
     }
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
@@ -907,18 +944,20 @@ public sealed partial class PhysicsSystem
             everywhere = false;
         }
 
-        public void Mark(in JBoundingBox box, Rigidbody? top, bool bodyIsTop)
-        {
-            if (everywhere)
-            {
-                return;
-            }
+        /// <summary>Every solid is near (a trigger too big for the cells, or not a number).</summary>
+        public void MarkEverywhere() => everywhere = true;
 
+        /// <summary>False when the box is too big for the cells (or not a number): nothing is marked.</summary>
+        public bool Mark(in JBoundingBox box, Rigidbody? top, bool bodyIsTop)
+        {
             if (!Cells(in box, out int x0, out int x1, out int z0, out int z1))
             {
-                // Huge or not a number: every solid stays in.
-                everywhere = true;
-                return;
+                return false;
+            }
+
+            if (everywhere)
+            {
+                return true;
             }
 
             object owner = (object?)top ?? Several;
@@ -941,6 +980,8 @@ public sealed partial class PhysicsSystem
                     }
                 }
             }
+
+            return true;
         }
 
         /// <summary>True when a trigger in the box's cells could pair with a solid of <paramref name="top"/>.</summary>

@@ -36,6 +36,26 @@ public sealed class EventTests : PhysicsTestBase
         Assert.InRange(mover.velocity.X, 4.99f, 5.01f);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(300f)]
+    public void A_zone_of_any_size_hears_a_body_come_and_go_once(float size)
+    {
+        BoxCollider zone = StaticBox("Zone", Vector3.Zero, new Vector3(size, 2f, size));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody visitor = Body("Visitor", new Vector3(size, 0f, 0f), gravity: false);
+        visitor.isKinematic = true;
+        Steps(3);
+        Assert.Empty(zoneLog.events);
+
+        visitor.transform.position = new Vector3(size * 0.25f, 0f, 0f);
+        Steps(3);
+        visitor.transform.position = new Vector3(size, 0f, 0f);
+        Steps(3);
+        Assert.Equal(["TriggerEnter", "TriggerStay", "TriggerStay", "TriggerExit"], zoneLog.events);
+    }
+
     [Fact]
     public void A_body_asleep_inside_a_trigger_keeps_staying()
     {
