@@ -28,6 +28,11 @@ public abstract class Collider : Component
     internal int id;
     internal bool isTriggerLive;
     internal Rigidbody? triggerBody;
+
+    // The topmost body above triggerBody, kept here so a step's pass over the triggers need not visit the body.
+    internal Rigidbody? triggerTop;
+    internal Rigidbody? triggerTopOf;
+    internal int triggerTopReparents = -1;
     internal RigidBodyShape? triggerShape;
     internal Vector3 triggerScale;
     internal Vector3 triggerCenter;

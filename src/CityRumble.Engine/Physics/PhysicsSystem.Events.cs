@@ -331,7 +331,14 @@ public sealed partial class PhysicsSystem
             }
 
             p.listens = t.listens;
-            Rigidbody? top = TopOf(t.triggerBody);
+            if (t.triggerTopReparents != Transform.reparentCount || !ReferenceEquals(t.triggerTopOf, t.triggerBody))
+            {
+                t.triggerTop = TopOf(t.triggerBody);
+                t.triggerTopOf = t.triggerBody;
+                t.triggerTopReparents = Transform.reparentCount;
+            }
+
+            Rigidbody? top = t.triggerTop;
             bool bodyIsTop = t.triggerBody is not null && ReferenceEquals(t.triggerBody, top);
             if (p.listens)
             {
@@ -386,7 +393,7 @@ public sealed partial class PhysicsSystem
         // listening one to every body round it: those join the sweep below instead of each trigger
         // searching the whole tree.
         sweepVersion = version;
-        AddSolids(stepping, version);
+        AddSolids(version);
         AddListeningStatics(version);
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
@@ -556,14 +563,65 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    // Bodies near a quiet trigger when they listen, and near a listening trigger either way.
-    private void AddSolids(List<Rigidbody> list, int version)
+    // Bodies near a quiet trigger when they listen, and near a listening trigger either way. Those Jitter
+    // has awake are looked at shape by shape; the rest (a street's lamps and benches) by the box round
+    // their shapes kept from when they came to rest, without a visit to each body.
+    private void AddSolids(int version)
     {
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<JBody> awake = jworld.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
         {
-            if (list[i].record is { } rec)
+            if (awake[i].Tag is BodyRecord { rigidbody: not null } rec)
             {
+                rec.sweptStep = stepIndex;
+                rec.settledStale = true;
                 AddShapes(rec, rec.Listens(version), true);
+            }
+        }
+
+        if (settledFor != steppingVersion)
+        {
+            settledFor = steppingVersion;
+            settledCount = 0;
+            if (settled.Length < stepping.Count)
+            {
+                settled = new SettledSolid[Math.Max(stepping.Count, settled.Length * 2)];
+            }
+
+            for (int i = 0; i < stepping.Count; i++)
+            {
+                if (stepping[i].record is { } rec)
+                {
+                    rec.settledStale = true;
+                    settled[settledCount++] = new SettledSolid { record = rec };
+                }
+            }
+        }
+
+        for (int i = 0; i < settledCount; i++)
+        {
+            ref SettledSolid e = ref settled[i];
+            BodyRecord rec = e.record;
+            if (rec.sweptStep == stepIndex)
+            {
+                continue;
+            }
+
+            if (rec.settledStale || e.topReparents != Transform.reparentCount)
+            {
+                rec.settledStale = false;
+                e.Refresh();
+            }
+
+            if (!e.hasShapes)
+            {
+                continue;
+            }
+
+            bool listens = rec.Listens(version);
+            if ((listens && quietCells.Near(in e.box, e.top, e.bodyIsTop)) || listenCells.Near(in e.box, e.top, e.bodyIsTop))
+            {
+                AddShapes(rec, listens, true);
             }
         }
     }
@@ -923,6 +981,37 @@ public sealed partial class PhysicsSystem
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
     private int sweepVersion;
+
+    // Every body of the stepping list as it was when last made (steppingVersion then), for the trigger pass.
+    private SettledSolid[] settled = [];
+    private int settledCount;
+    private int settledFor = -1;
+
+    /// <summary>A body at rest, with the box round all its shapes and its topmost body.</summary>
+    private struct SettledSolid
+    {
+        public BodyRecord record;
+        public JBoundingBox box;
+        public bool hasShapes;
+        public Rigidbody? top;
+        public bool bodyIsTop;
+        public int topReparents;
+
+        public void Refresh()
+        {
+            hasShapes = false;
+            foreach (RigidBodyShape shape in record.body.Shapes)
+            {
+                JBoundingBox b = shape.WorldBoundingBox;
+                box = hasShapes ? JBoundingBox.CreateMerged(box, b) : b;
+                hasShapes = true;
+            }
+
+            top = TopOf(record.rigidbody);
+            bodyIsTop = ReferenceEquals(top, record.rigidbody);
+            topReparents = Transform.reparentCount;
+        }
+    }
 
     /// <summary>
     /// Ground cells some triggers touch this step, each with whose they are: a solid of the same articulated

@@ -207,10 +207,13 @@ public sealed class EventTests : PhysicsTestBase
     }
 
     [Theory]
-    [InlineData("solid jumps to the fist", 1f)]
-    [InlineData("fist jumps to the solid", 1f)]
-    [InlineData("solid jumps to the fist", 400f)]
-    public void A_listening_solid_far_from_every_quiet_fist_still_hears_one_that_comes(string how, float length)
+    [InlineData("solid jumps to the fist", 1f, 5)]
+    [InlineData("fist jumps to the solid", 1f, 5)]
+    [InlineData("solid jumps to the fist", 400f, 5)]
+    [InlineData("solid jumps to the fist", 1f, 300)]
+    [InlineData("fist jumps to the solid", 1f, 300)]
+    [InlineData("solid is moved a little", 1f, 300)]
+    public void A_listening_solid_far_from_every_quiet_fist_still_hears_one_that_comes(string how, float length, int settle)
     {
         // The fist hears nothing itself; the solid starts cells away from it.
         var go = new GameObject("Fist");
@@ -222,12 +225,21 @@ public sealed class EventTests : PhysicsTestBase
         post.isKinematic = true;
         post.transform.localScale = new Vector3(length, 1f, 1f);
         PhysicsRecorder postLog = post.gameObject.AddComponent<PhysicsRecorder>();
-        Steps(5);
+
+        // Long enough and the post has come to rest.
+        Steps(settle);
         Assert.Empty(postLog.events);
 
         if (how == "solid jumps to the fist")
         {
             post.transform.position = Vector3.Zero;
+        }
+        else if (how == "solid is moved a little")
+        {
+            go.transform.position = new Vector3(0f, 0f, 38f);
+            Steps(3);
+            Assert.Empty(postLog.events);
+            post.transform.position = new Vector3(0f, 0f, 38.5f);
         }
         else
         {
@@ -312,6 +324,35 @@ public sealed class EventTests : PhysicsTestBase
         EngineObject.Destroy(wall!.gameObject);
         Steps(2);
         Assert.Equal(1, log.Count("TriggerExit"));
+    }
+
+    [Fact]
+    public void A_solid_that_rests_again_somewhere_else_hears_a_zone_moved_there()
+    {
+        // The zone has no body: moving it changes nothing else in the world.
+        var zoneGo = new GameObject("Zone");
+        zoneGo.transform.position = new Vector3(0f, 0f, -40f);
+        SphereCollider zone = zoneGo.AddComponent<SphereCollider>();
+        zone.radius = 0.5f;
+        zone.isTrigger = true;
+        Rigidbody post = Body("Post", Vector3.Zero, gravity: false);
+        post.isKinematic = true;
+        PhysicsRecorder postLog = post.gameObject.AddComponent<PhysicsRecorder>();
+        Steps(300);
+        Assert.True(post.IsSleeping());
+
+        // Swept there (not a jump), so it is awake for a while and then rests.
+        post.transform.position = new Vector3(0f, 0f, 4.9f);
+        Steps(300);
+        Assert.True(post.IsSleeping());
+        Assert.Empty(postLog.events);
+
+        zoneGo.transform.position = new Vector3(0f, 0f, 4.9f);
+        Steps(3);
+        Assert.Equal(1, postLog.Count("TriggerEnter"));
+        zoneGo.transform.position = new Vector3(0f, 0f, -40f);
+        Steps(3);
+        Assert.Equal(1, postLog.Count("TriggerExit"));
     }
 
     [Fact]
