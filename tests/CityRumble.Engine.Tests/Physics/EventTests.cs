@@ -355,6 +355,76 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(1, postLog.Count("TriggerExit"));
     }
 
+    [Theory]
+    [InlineData("a long arm")]
+    [InlineData("a grown arm")]
+    [InlineData("a zone over the district")]
+    [InlineData("a static post that listens")]
+    public void A_quiet_fist_far_out_from_its_body_still_reaches_what_listens(string what)
+    {
+        // A character: a kinematic body, an arm bone reaching out along x, a fist at its end that hears nothing.
+        Rigidbody guy = Body("Guy", new Vector3(0f, 1f, 0f), gravity: false);
+        guy.isKinematic = true;
+        EngineObject.DestroyImmediate(guy.GetComponent<BoxCollider>());
+        var arm = new GameObject("Arm", guy.transform);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        hand.transform.localPosition = what switch
+        {
+            "a long arm" => new Vector3(6f, 0f, 0f),
+            "a grown arm" => new Vector3(1.5f, 0f, 0f),
+            _ => new Vector3(0.5f, 0f, 0f),
+        };
+
+        // What listens stands where the fist will be, beyond the reach of an ordinary arm.
+        PhysicsRecorder log;
+        if (what == "a zone over the district")
+        {
+            BoxCollider zone = StaticBox("District", Vector3.Zero, new Vector3(300f, 10f, 300f));
+            zone.isTrigger = true;
+            log = zone.gameObject.AddComponent<PhysicsRecorder>();
+            guy.transform.position = new Vector3(0f, 1f, 400f);
+        }
+        else if (what == "a static post that listens")
+        {
+            BoxCollider post = StaticBox("Post", new Vector3(0.5f, 1f, 40f), new Vector3(0.3f, 2f, 0.3f));
+            log = post.gameObject.AddComponent<PhysicsRecorder>();
+        }
+        else
+        {
+            Rigidbody other = Body("Other", what == "a grown arm" ? new Vector3(6f, 1f, 0f) : new Vector3(6f, 1f, 40f), gravity: false);
+            other.isKinematic = true;
+            other.transform.localScale = new Vector3(0.3f, 2f, 0.3f);
+            log = other.gameObject.AddComponent<PhysicsRecorder>();
+        }
+
+        Steps(3);
+        Assert.Empty(log.events);
+
+        switch (what)
+        {
+            case "a grown arm":
+                // 1.5 m at scale 4 puts the fist 6 m out.
+                arm.transform.localScale = new Vector3(4f, 4f, 4f);
+                break;
+            case "a zone over the district":
+                guy.transform.position = new Vector3(0f, 1f, 100f);
+                break;
+            default:
+                guy.transform.position = new Vector3(0f, 1f, 40f);
+                break;
+        }
+
+        Steps(3);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        guy.transform.position = new Vector3(0f, 1f, -400f);
+        Steps(3);
+        Assert.Equal(1, log.Count("TriggerExit"));
+    }
+
     [Fact]
     public void A_limbs_trigger_never_reports_its_own_character_but_does_report_another()
     {
