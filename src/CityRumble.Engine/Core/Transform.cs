@@ -27,6 +27,9 @@ public sealed class Transform : Component
     /// <summary>Raised whenever any transform gets a new parent: what was worked out from the hierarchy goes stale.</summary>
     internal static int reparentCount;
 
+    /// <summary>Raised whenever any transform's own scale changes: a lossy scale read before still holds while it and reparentCount stay.</summary>
+    internal static int scaleChangeCount;
+
     public Transform? parent
     {
         get => parentTransform;
@@ -76,6 +79,11 @@ public sealed class Transform : Component
         get => localScl;
         set
         {
+            if (value != localScl)
+            {
+                scaleChangeCount++;
+            }
+
             localScl = value;
             MarkDirty();
         }
@@ -359,6 +367,11 @@ public sealed class Transform : Component
     {
         localPos = source.localPos;
         localRot = source.localRot;
+        if (localScl != source.localScl)
+        {
+            scaleChangeCount++;
+        }
+
         localScl = source.localScl;
         MarkDirty();
     }

@@ -34,6 +34,11 @@ internal sealed class BodyRecord
     public int joints;
     public bool wakeNoted;
 
+    // For the trigger pass: the step this body last went into it as a moving body, and whether its shapes
+    // may have moved since it was last seen at rest.
+    public int sweptStep = -1;
+    public bool settledStale = true;
+
     // Smoothing between steps: the pose before and after the last step, and whether the transform
     // shows an in-between pose now (stamp tells whether code moved it since).
     public Vector3 prevPosition;

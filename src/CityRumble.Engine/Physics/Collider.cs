@@ -28,10 +28,20 @@ public abstract class Collider : Component
     internal int id;
     internal bool isTriggerLive;
     internal Rigidbody? triggerBody;
+
+    // The topmost body above triggerBody, kept here so a step's pass over the triggers need not visit the body.
+    internal Rigidbody? triggerTop;
+    internal Rigidbody? triggerTopOf;
+    internal int triggerTopReparents = -1;
     internal RigidBodyShape? triggerShape;
     internal Vector3 triggerScale;
     internal Vector3 triggerCenter;
     internal Quaternion triggerRotation = Quaternion.Identity;
+
+    // Half the diagonal of the trigger's scaled box, and the hierarchy counters its scale was read at.
+    internal float triggerReach;
+    internal int triggerScaleCount = -1;
+    internal int triggerReparents = -1;
     internal int listenVersion = -1;
     internal bool listens;
 
@@ -46,6 +56,11 @@ public abstract class Collider : Component
     // The shape of a one-collider body this trigger met in its last step (a ground triangle), and that step.
     internal RigidBodyShape? metShape;
     internal int metStep = -1;
+
+    // A listening trigger's static neighbours, the box they were gathered in and the statics' version then.
+    internal List<TriggerNeighbour>? staticNeighbours;
+    internal JBoundingBox neighboursBox;
+    internal int neighboursVersion = -1;
 
     public bool isTrigger
     {
@@ -128,6 +143,8 @@ public abstract class Collider : Component
         poseShape = null;
         metShape = null;
         metStep = -1;
+        staticNeighbours = null;
+        neighboursVersion = -1;
         live = false;
         queued = false;
         activeInWorld = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CityRumble.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -27,8 +28,17 @@ public sealed partial class PhysicsSystem
     // of them (a lamp down the street from everyone) has no one to meet and stays out of the sweep.
     private const float CellSize = 4f;
     private const int MaxCells = 64;
-    private readonly HashSet<long> quietCells = [];
-    private bool quietEverywhere;
+    private readonly TriggerCells quietCells = new();
+
+    // Likewise the cells a listening trigger touches: a body near none of them has no listening trigger to meet.
+    private readonly TriggerCells listenCells = new();
+
+    // Raised whenever a static collider comes, goes or moves: the static shapes a listening trigger keeps
+    // round it are then looked up again.
+    private int staticsVersion;
+
+    // How far round a listening trigger its static neighbours are gathered: a walker stays inside for a second or so.
+    private const float NeighbourMargin = 1f;
     private readonly List<(Collider self, Collision collision, int kind)> collisionEvents = [];
 
     private enum Call
@@ -280,7 +290,7 @@ public sealed partial class PhysicsSystem
 
         sweepCount = 0;
         quietCells.Clear();
-        quietEverywhere = false;
+        listenCells.Clear();
         for (int i = 0; i < count; i++)
         {
             Collider t = triggers[i];
@@ -321,43 +331,69 @@ public sealed partial class PhysicsSystem
             }
 
             p.listens = t.listens;
-            if (!p.listens)
+            if (t.triggerTopReparents != Transform.reparentCount || !ReferenceEquals(t.triggerTopOf, t.triggerBody))
             {
-                MarkQuietCells(in p.box);
+                t.triggerTop = TopOf(t.triggerBody);
+                t.triggerTopOf = t.triggerBody;
+                t.triggerTopReparents = Transform.reparentCount;
             }
 
-            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0, t.triggerBody, TopOf(t.triggerBody)));
+            Rigidbody? top = t.triggerTop;
+            bool bodyIsTop = t.triggerBody is not null && ReferenceEquals(t.triggerBody, top);
+            if (p.listens)
+            {
+                // One too big for the cells (a district's zone) asks the tree for everything instead.
+                p.wide = !listenCells.Mark(in p.box, top, bodyIsTop);
+            }
+            else if (!quietCells.Mark(in p.box, top, bodyIsTop))
+            {
+                quietCells.MarkEverywhere();
+            }
+
+            AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0, t.triggerBody, top));
         }
 
-        // A trigger whose own side takes callbacks looks for everything solid around it in the tree.
+        // A trigger whose own side takes callbacks meets every static collider round it (kept from an
+        // earlier tree query while it stays inside the gathered box) and every body (in the sweep below).
         for (int i = 0; i < count; i++)
         {
             ref TriggerPose tp = ref triggerPoses[i];
             if (tp.ok && tp.listens)
             {
-                candidates.Clear();
-                jworld.DynamicTree.Query(candidates, tp.box);
                 Collider t = triggers[i];
-                BodyRecord? single = FirstTheShapeMetLastStep(t, ref tp);
-                foreach (IDynamicTreeProxy proxy in candidates)
+                if (tp.wide)
                 {
+                    MeetEverythingInTree(t, ref tp);
+                    continue;
+                }
+
+                List<TriggerNeighbour> near = StaticNeighbours(t, in tp.box);
+                BodyRecord? single = FirstTheShapeMetLastStep(t, ref tp, near);
+                for (int k = 0; k < near.Count; k++)
+                {
+                    ref readonly TriggerNeighbour n = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(near)[k];
+
                     // The triangles of one ground mesh are one collider: once it is met, the rest can go.
-                    if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single))
+                    if (ReferenceEquals(n.record, single) || !Overlaps(in n.box, in tp.box))
                     {
-                        if (TestTriggerAgainst(t, ref tp, other, rec) && rec.single is not null)
-                        {
-                            single = rec;
-                            t.metShape = other;
-                            t.metStep = stepIndex;
-                        }
+                        continue;
+                    }
+
+                    if (TestTriggerAgainst(t, ref tp, n.shape, n.record) && n.record.single is not null)
+                    {
+                        single = n.record;
+                        t.metShape = n.shape;
+                        t.metStep = stepIndex;
                     }
                 }
             }
         }
 
-        // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen:
-        // those join the sweep below instead of every quiet trigger searching the whole tree.
-        AddListeningSolids(stepping, version);
+        // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen, a
+        // listening one to every body round it: those join the sweep below instead of each trigger
+        // searching the whole tree.
+        sweepVersion = version;
+        AddSolids(version);
         AddListeningStatics(version);
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
@@ -414,10 +450,10 @@ public sealed partial class PhysicsSystem
     /// ground met and the mesh's other triangles around are passed over without a narrow test each.
     /// Only a shape the tree query found again this step is tried, so what is met does not change.
     /// </summary>
-    private BodyRecord? FirstTheShapeMetLastStep(Collider t, ref TriggerPose tp)
+    private BodyRecord? FirstTheShapeMetLastStep(Collider t, ref TriggerPose tp, List<TriggerNeighbour> near)
     {
         RigidBodyShape? last = t.metShape;
-        if (last is null || t.metStep != stepIndex - 1 || !candidates.Contains(last) || last.RigidBody?.Tag is not BodyRecord rec)
+        if (last is null || t.metStep != stepIndex - 1 || !StillNear(near, last, in tp.box) || last.RigidBody?.Tag is not BodyRecord rec)
         {
             t.metShape = null;
             return null;
@@ -431,6 +467,77 @@ public sealed partial class PhysicsSystem
 
         t.metShape = null;
         return null;
+    }
+
+    private void MeetEverythingInTree(Collider t, ref TriggerPose tp)
+    {
+        candidates.Clear();
+        jworld.DynamicTree.Query(candidates, tp.box);
+        BodyRecord? single = null;
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            if (proxy is RigidBodyShape other && other.RigidBody?.Tag is BodyRecord rec && !ReferenceEquals(rec, single)
+                && TestTriggerAgainst(t, ref tp, other, rec) && rec.single is not null)
+            {
+                single = rec;
+            }
+        }
+
+        candidates.Clear();
+    }
+
+    private static bool StillNear(List<TriggerNeighbour> near, RigidBodyShape shape, in JBoundingBox box)
+    {
+        for (int k = 0; k < near.Count; k++)
+        {
+            ref readonly TriggerNeighbour n = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(near)[k];
+            if (ReferenceEquals(n.shape, shape))
+            {
+                return Overlaps(in n.box, in box);
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    private static bool Inside(in JBoundingBox inner, in JBoundingBox outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
+    /// <summary>
+    /// The static shapes round a listening trigger, gathered from the tree in a box a margin larger than
+    /// the trigger's and kept while the trigger stays inside it and no static collider has changed.
+    /// </summary>
+    private List<TriggerNeighbour> StaticNeighbours(Collider t, in JBoundingBox box)
+    {
+        List<TriggerNeighbour> near = t.staticNeighbours ??= [];
+        if (t.neighboursVersion == staticsVersion && Inside(in box, in t.neighboursBox))
+        {
+            return near;
+        }
+
+        near.Clear();
+        var margin = new JVector(NeighbourMargin, NeighbourMargin, NeighbourMargin);
+        var gathered = new JBoundingBox(box.Min - margin, box.Max + margin);
+        candidates.Clear();
+        jworld.DynamicTree.Query(candidates, gathered);
+        foreach (IDynamicTreeProxy proxy in candidates)
+        {
+            if (proxy is RigidBodyShape shape && shape.RigidBody?.Tag is BodyRecord { rigidbody: null } rec)
+            {
+                near.Add(new TriggerNeighbour(shape, rec, shape.WorldBoundingBox));
+            }
+        }
+
+        candidates.Clear();
+
+        // A box that is not a number never holds another: gathered again next step, as the tree would be asked.
+        t.neighboursBox = gathered;
+        t.neighboursVersion = staticsVersion;
+        return near;
     }
 
     private static int Strip(float z) => float.IsFinite(z) ? (int)Math.Clamp(MathF.Floor(z / StripWidth), -100_000f, 100_000f) : 0;
@@ -456,35 +563,94 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void AddListeningSolids(List<Rigidbody> list, int version)
+    // Bodies near a quiet trigger when they listen, and near a listening trigger either way. Those Jitter
+    // has awake are looked at shape by shape; the rest (a street's lamps and benches) by the box round
+    // their shapes kept from when they came to rest, without a visit to each body.
+    private void AddSolids(int version)
     {
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<JBody> awake = jworld.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
         {
-            if (list[i].record is { } rec && rec.Listens(version))
+            if (awake[i].Tag is BodyRecord { rigidbody: not null } rec)
             {
-                AddShapes(rec);
+                rec.sweptStep = stepIndex;
+                rec.settledStale = true;
+                AddShapes(rec, rec.Listens(version), true);
+            }
+        }
+
+        if (settledFor != steppingVersion)
+        {
+            settledFor = steppingVersion;
+            settledCount = 0;
+            if (settled.Length < stepping.Count)
+            {
+                settled = new SettledSolid[Math.Max(stepping.Count, settled.Length * 2)];
+            }
+
+            for (int i = 0; i < stepping.Count; i++)
+            {
+                if (stepping[i].record is { } rec)
+                {
+                    rec.settledStale = true;
+                    settled[settledCount++] = new SettledSolid { record = rec };
+                }
+            }
+        }
+
+        for (int i = 0; i < settledCount; i++)
+        {
+            ref SettledSolid e = ref settled[i];
+            BodyRecord rec = e.record;
+            if (rec.sweptStep == stepIndex)
+            {
+                continue;
+            }
+
+            if (rec.settledStale || e.topReparents != Transform.reparentCount)
+            {
+                rec.settledStale = false;
+                e.Refresh();
+            }
+
+            if (!e.hasShapes)
+            {
+                continue;
+            }
+
+            bool listens = rec.Listens(version);
+            if ((listens && quietCells.Near(in e.box, e.top, e.bodyIsTop)) || listenCells.Near(in e.box, e.top, e.bodyIsTop))
+            {
+                AddShapes(rec, listens, true);
             }
         }
     }
 
+    // Static colliders reach listening triggers through their gathered neighbours: only the listening ones join.
     private void AddListeningStatics(int version)
     {
         for (int i = 0; i < statics.Count; i++)
         {
             if (statics[i].Listens(version))
             {
-                AddShapes(statics[i]);
+                AddShapes(statics[i], true, false);
             }
         }
     }
 
-    private void AddShapes(BodyRecord rec)
+    private void AddShapes(BodyRecord rec, bool forQuiet, bool forListening)
     {
+        if (!(forQuiet && quietCells.Any) && !(forListening && listenCells.Any))
+        {
+            return;
+        }
+
         Rigidbody? top = TopOf(rec.rigidbody);
+        bool bodyIsTop = rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, top);
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
             JBoundingBox box = shape.WorldBoundingBox;
-            if (!NearQuietTrigger(in box))
+            if (!(forQuiet && quietCells.Near(in box, top, bodyIsTop)) && !(forListening && listenCells.Near(in box, top, bodyIsTop)))
             {
                 continue;
             }
@@ -511,56 +677,18 @@ public sealed partial class PhysicsSystem
 
     private static long CellKey(int x, int z) => ((long)x << 32) | (uint)z;
 
-    private void MarkQuietCells(in JBoundingBox box)
-    {
-        if (quietEverywhere)
-        {
-            return;
-        }
-
-        if (!Cells(in box, out int x0, out int x1, out int z0, out int z1))
-        {
-            // Huge or not a number: every solid stays in.
-            quietEverywhere = true;
-            return;
-        }
-
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int z = z0; z <= z1; z++)
-            {
-                quietCells.Add(CellKey(x, z));
-            }
-        }
-    }
-
-    private bool NearQuietTrigger(in JBoundingBox box)
-    {
-        if (quietEverywhere || !Cells(in box, out int x0, out int x1, out int z0, out int z1))
-        {
-            return true;
-        }
-
-        for (int x = x0; x <= x1; x++)
-        {
-            for (int z = z0; z <= z1; z++)
-            {
-                if (quietCells.Contains(CellKey(x, z)))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
     private void TestQuietTrigger(int index, in SweepItem solid)
     {
         ref TriggerPose tp = ref triggerPoses[index];
-        if (tp.listens || solid.shape!.RigidBody?.Tag is not BodyRecord rec)
+        if (solid.shape!.RigidBody?.Tag is not BodyRecord rec)
         {
-            // A listening trigger found this solid through the tree already.
+            return;
+        }
+
+        // A listening trigger met the static colliders round it already (a wide one everything); a quiet one
+        // cares only for solids that listen.
+        if (tp.listens ? tp.wide || rec.rigidbody is null : !rec.Listens(sweepVersion))
+        {
             return;
         }
 
@@ -703,11 +831,19 @@ public sealed partial class PhysicsSystem
     internal static bool PrepareTrigger(Collider t, out JVector pos, out JQuaternion ori, out float reach)
     {
         Transform tr = t.transform;
-        Vector3 scale = tr.lossyScale;
-        if (t.triggerShape is null || scale != t.triggerScale)
+
+        // The lossy scale walks the whole chain above: read again only when some scale or parent changed.
+        if (t.triggerShape is null || t.triggerScaleCount != Transform.scaleChangeCount || t.triggerReparents != Transform.reparentCount)
         {
-            t.triggerScale = scale;
-            t.triggerShape = t.CreateConvex(scale, out t.triggerCenter, out t.triggerRotation);
+            Vector3 scale = tr.lossyScale;
+            t.triggerScaleCount = Transform.scaleChangeCount;
+            t.triggerReparents = Transform.reparentCount;
+            if (t.triggerShape is null || scale != t.triggerScale)
+            {
+                t.triggerScale = scale;
+                t.triggerShape = t.CreateConvex(scale, out t.triggerCenter, out t.triggerRotation);
+                t.triggerReach = (t.LocalBounds().size * Vector3.Abs(scale)).Length() * 0.5f;
+            }
         }
 
         if (t.triggerShape is null)
@@ -718,8 +854,7 @@ public sealed partial class PhysicsSystem
             return false;
         }
 
-        Vector3 size = t.LocalBounds().size * Vector3.Abs(scale);
-        reach = size.Length() * 0.5f;
+        reach = t.triggerReach;
         pos = tr.TransformPoint(t.triggerCenter).ToJ();
         ori = Quaternion.Normalize(tr.rotation * t.triggerRotation).ToJ();
         return true;
@@ -839,8 +974,138 @@ public sealed partial class PhysicsSystem
         public JBoundingBox box;
         public bool ok;
         public bool listens;
+
+        // A listening trigger too big for the cells: it meets what the tree finds round it, bodies too.
+        public bool wide;
     }
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
+    private int sweepVersion;
+
+    // Every body of the stepping list as it was when last made (steppingVersion then), for the trigger pass.
+    private SettledSolid[] settled = [];
+    private int settledCount;
+    private int settledFor = -1;
+
+    /// <summary>A body at rest, with the box round all its shapes and its topmost body.</summary>
+    private struct SettledSolid
+    {
+        public BodyRecord record;
+        public JBoundingBox box;
+        public bool hasShapes;
+        public Rigidbody? top;
+        public bool bodyIsTop;
+        public int topReparents;
+
+        public void Refresh()
+        {
+            hasShapes = false;
+            foreach (RigidBodyShape shape in record.body.Shapes)
+            {
+                JBoundingBox b = shape.WorldBoundingBox;
+                box = hasShapes ? JBoundingBox.CreateMerged(box, b) : b;
+                hasShapes = true;
+            }
+
+            top = TopOf(record.rigidbody);
+            bodyIsTop = ReferenceEquals(top, record.rigidbody);
+            topReparents = Transform.reparentCount;
+        }
+    }
+
+    /// <summary>
+    /// Ground cells some triggers touch this step, each with whose they are: a solid of the same articulated
+    /// thing as every trigger in its cells (a character's capsule among its own fists and feet) would only
+    /// make pairs the sweep passes over, so it stays out.
+    /// </summary>
+    private sealed class TriggerCells
+    {
+        // Triggers of more than one thing, or of none (a trigger without a body matters to every solid).
+        private static readonly object Several = new();
+        private readonly Dictionary<long, Owner> cells = [];
+        private bool everywhere;
+
+        public bool Any => everywhere || cells.Count > 0;
+
+        public void Clear()
+        {
+            cells.Clear();
+            everywhere = false;
+        }
+
+        /// <summary>Every solid is near (a trigger too big for the cells, or not a number).</summary>
+        public void MarkEverywhere() => everywhere = true;
+
+        /// <summary>False when the box is too big for the cells (or not a number): nothing is marked.</summary>
+        public bool Mark(in JBoundingBox box, Rigidbody? top, bool bodyIsTop)
+        {
+            if (!Cells(in box, out int x0, out int x1, out int z0, out int z1))
+            {
+                return false;
+            }
+
+            if (everywhere)
+            {
+                return true;
+            }
+
+            object owner = (object?)top ?? Several;
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    ref Owner cell = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, CellKey(x, z), out bool existed);
+                    if (!existed)
+                    {
+                        cell = new Owner(owner, bodyIsTop);
+                    }
+                    else if (!ReferenceEquals(cell.owner, owner))
+                    {
+                        cell = new Owner(Several, false);
+                    }
+                    else if (!bodyIsTop)
+                    {
+                        cell = new Owner(owner, false);
+                    }
+                }
+            }
+
+            return true;
+        }
+
+        /// <summary>True when a trigger in the box's cells could pair with a solid of <paramref name="top"/>.</summary>
+        public bool Near(in JBoundingBox box, Rigidbody? top, bool bodyIsTop)
+        {
+            if (everywhere || !Cells(in box, out int x0, out int x1, out int z0, out int z1))
+            {
+                return true;
+            }
+
+            for (int x = x0; x <= x1; x++)
+            {
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (cells.TryGetValue(CellKey(x, z), out Owner cell)
+                        && (top is null || !ReferenceEquals(cell.owner, top) || !(bodyIsTop || cell.allBodiesTop)))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        private readonly record struct Owner(object owner, bool allBodiesTop);
+    }
+
     private readonly record struct SweepItem(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int index, RigidBodyShape? shape, int strip, Rigidbody? body, Rigidbody? top);
+}
+
+/// <summary>A static shape near a listening trigger, with its box (statics do not move while it is kept).</summary>
+internal readonly struct TriggerNeighbour(RigidBodyShape shape, BodyRecord record, JBoundingBox box)
+{
+    public readonly RigidBodyShape shape = shape;
+    public readonly BodyRecord record = record;
+    public readonly JBoundingBox box = box;
 }

@@ -54,6 +54,7 @@ public sealed partial class PhysicsSystem
 
                 rec.body.Position = t.position.ToJ();
                 rec.body.Orientation = t.rotation.ToJ();
+                staticsVersion++;
                 WakeTouching(rec.body);
             }
         }

@@ -26,6 +26,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     // in the order of bodies; made again when a body joins, leaves, dozes off or needs a look.
     private readonly List<Rigidbody> stepping = [];
     private bool steppingDirty;
+    private int steppingVersion;
     private readonly List<BodyRecord> statics = [];
     private readonly List<Collider> triggers = [];
     private readonly List<Collider> dirtyColliders = [];
@@ -417,6 +418,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             WakeTouching(rec.body);
             jworld.Remove(rec.body);
             statics.Remove(rec);
+            staticsVersion++;
         }
         else
         {
@@ -480,6 +482,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.stamp = c.transform.changeStamp;
         rec.scale = c.transform.lossyScale;
         statics.Add(rec);
+        staticsVersion++;
     }
 
     internal void Revisit(BodyRecord rec)
@@ -505,6 +508,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (steppingDirty)
         {
             steppingDirty = false;
+            steppingVersion++;
             stepping.Clear();
             for (int i = 0; i < bodies.Count; i++)
             {
@@ -608,6 +612,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.body.Position = (t.position + Vector3.Transform(rec.comLocal, rot)).ToJ();
         rec.body.Orientation = rot.ToJ();
         rec.stamp = t.changeStamp;
+        rec.settledStale = true;
     }
 
     private static Matrix4x4 ScaleOnly(Transform t) => Matrix4x4.CreateScale(t.lossyScale);

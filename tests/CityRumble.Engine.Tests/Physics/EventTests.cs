@@ -36,6 +36,26 @@ public sealed class EventTests : PhysicsTestBase
         Assert.InRange(mover.velocity.X, 4.99f, 5.01f);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(300f)]
+    public void A_zone_of_any_size_hears_a_body_come_and_go_once(float size)
+    {
+        BoxCollider zone = StaticBox("Zone", Vector3.Zero, new Vector3(size, 2f, size));
+        zone.isTrigger = true;
+        PhysicsRecorder zoneLog = zone.gameObject.AddComponent<PhysicsRecorder>();
+        Rigidbody visitor = Body("Visitor", new Vector3(size, 0f, 0f), gravity: false);
+        visitor.isKinematic = true;
+        Steps(3);
+        Assert.Empty(zoneLog.events);
+
+        visitor.transform.position = new Vector3(size * 0.25f, 0f, 0f);
+        Steps(3);
+        visitor.transform.position = new Vector3(size, 0f, 0f);
+        Steps(3);
+        Assert.Equal(["TriggerEnter", "TriggerStay", "TriggerStay", "TriggerExit"], zoneLog.events);
+    }
+
     [Fact]
     public void A_body_asleep_inside_a_trigger_keeps_staying()
     {
@@ -187,10 +207,13 @@ public sealed class EventTests : PhysicsTestBase
     }
 
     [Theory]
-    [InlineData("solid jumps to the fist", 1f)]
-    [InlineData("fist jumps to the solid", 1f)]
-    [InlineData("solid jumps to the fist", 400f)]
-    public void A_listening_solid_far_from_every_quiet_fist_still_hears_one_that_comes(string how, float length)
+    [InlineData("solid jumps to the fist", 1f, 5)]
+    [InlineData("fist jumps to the solid", 1f, 5)]
+    [InlineData("solid jumps to the fist", 400f, 5)]
+    [InlineData("solid jumps to the fist", 1f, 300)]
+    [InlineData("fist jumps to the solid", 1f, 300)]
+    [InlineData("solid is moved a little", 1f, 300)]
+    public void A_listening_solid_far_from_every_quiet_fist_still_hears_one_that_comes(string how, float length, int settle)
     {
         // The fist hears nothing itself; the solid starts cells away from it.
         var go = new GameObject("Fist");
@@ -202,12 +225,21 @@ public sealed class EventTests : PhysicsTestBase
         post.isKinematic = true;
         post.transform.localScale = new Vector3(length, 1f, 1f);
         PhysicsRecorder postLog = post.gameObject.AddComponent<PhysicsRecorder>();
-        Steps(5);
+
+        // Long enough and the post has come to rest.
+        Steps(settle);
         Assert.Empty(postLog.events);
 
         if (how == "solid jumps to the fist")
         {
             post.transform.position = Vector3.Zero;
+        }
+        else if (how == "solid is moved a little")
+        {
+            go.transform.position = new Vector3(0f, 0f, 38f);
+            Steps(3);
+            Assert.Empty(postLog.events);
+            post.transform.position = new Vector3(0f, 0f, 38.5f);
         }
         else
         {
@@ -221,6 +253,176 @@ public sealed class EventTests : PhysicsTestBase
         Steps(5);
         Assert.Equal(1, postLog.Count("TriggerExit"));
         Assert.Equal("TriggerExit", postLog.events[^1]);
+    }
+
+    [Theory]
+    [InlineData("a wall is built on it")]
+    [InlineData("a wall is moved onto it")]
+    [InlineData("it walks up to a wall")]
+    [InlineData("a wall is switched back on")]
+    [InlineData("its parent grows")]
+    public void A_listening_volume_meets_a_static_wall_however_they_come_together(string how)
+    {
+        // A walker's listening volume, settled among static colliders before anything changes.
+        Ground();
+        Rigidbody walker = Body("Walker", new Vector3(0f, 2f, 0f), gravity: false);
+        walker.isKinematic = true;
+        EngineObject.DestroyImmediate(walker.GetComponent<BoxCollider>());
+        var holder = new GameObject("Holder", walker.transform);
+        var volumeGo = new GameObject("Volume", holder.transform);
+        SphereCollider volume = volumeGo.AddComponent<SphereCollider>();
+        volume.radius = 0.4f;
+        volume.isTrigger = true;
+        PhysicsRecorder log = walker.gameObject.AddComponent<PhysicsRecorder>();
+        BoxCollider? wall = how switch
+        {
+            "a wall is moved onto it" => StaticBox("Wall", new Vector3(30f, 2f, 0f), Vector3.One),
+            "it walks up to a wall" => StaticBox("Wall", new Vector3(6f, 2f, 0f), Vector3.One),
+            "a wall is switched back on" => StaticBox("Wall", new Vector3(0.8f, 2f, 0f), Vector3.One),
+            "its parent grows" => StaticBox("Wall", new Vector3(1.6f, 2f, 0f), Vector3.One),
+            _ => null,
+        };
+        if (how == "a wall is switched back on")
+        {
+            wall!.enabled = false;
+        }
+
+        Steps(5);
+        int groundEnters = log.Count("TriggerEnter");
+
+        switch (how)
+        {
+            case "a wall is built on it":
+                wall = StaticBox("Wall", new Vector3(0.8f, 2f, 0f), Vector3.One);
+                Steps(3);
+                break;
+            case "a wall is moved onto it":
+                wall!.transform.position = new Vector3(0.8f, 2f, 0f);
+                Steps(3);
+                break;
+            case "it walks up to a wall":
+                // 0.25 m a step: well past the distance it first looked round itself.
+                for (int i = 0; i < 24; i++)
+                {
+                    walker.transform.position += new Vector3(0.25f, 0f, 0f);
+                    Steps(1);
+                }
+
+                break;
+            case "a wall is switched back on":
+                wall!.enabled = true;
+                Steps(3);
+                break;
+            case "its parent grows":
+                // 0.4 m at scale 1 reaches to 0.4; at scale 3 to 1.2, past the wall's near face at 1.1.
+                holder.transform.localScale = new Vector3(3f, 3f, 3f);
+                Steps(3);
+                break;
+        }
+
+        Assert.Equal(groundEnters + 1, log.Count("TriggerEnter"));
+        EngineObject.Destroy(wall!.gameObject);
+        Steps(2);
+        Assert.Equal(1, log.Count("TriggerExit"));
+    }
+
+    [Fact]
+    public void A_solid_that_rests_again_somewhere_else_hears_a_zone_moved_there()
+    {
+        // The zone has no body: moving it changes nothing else in the world.
+        var zoneGo = new GameObject("Zone");
+        zoneGo.transform.position = new Vector3(0f, 0f, -40f);
+        SphereCollider zone = zoneGo.AddComponent<SphereCollider>();
+        zone.radius = 0.5f;
+        zone.isTrigger = true;
+        Rigidbody post = Body("Post", Vector3.Zero, gravity: false);
+        post.isKinematic = true;
+        PhysicsRecorder postLog = post.gameObject.AddComponent<PhysicsRecorder>();
+        Steps(300);
+        Assert.True(post.IsSleeping());
+
+        // Swept there (not a jump), so it is awake for a while and then rests.
+        post.transform.position = new Vector3(0f, 0f, 4.9f);
+        Steps(300);
+        Assert.True(post.IsSleeping());
+        Assert.Empty(postLog.events);
+
+        zoneGo.transform.position = new Vector3(0f, 0f, 4.9f);
+        Steps(3);
+        Assert.Equal(1, postLog.Count("TriggerEnter"));
+        zoneGo.transform.position = new Vector3(0f, 0f, -40f);
+        Steps(3);
+        Assert.Equal(1, postLog.Count("TriggerExit"));
+    }
+
+    [Theory]
+    [InlineData("a long arm")]
+    [InlineData("a grown arm")]
+    [InlineData("a zone over the district")]
+    [InlineData("a static post that listens")]
+    public void A_quiet_fist_far_out_from_its_body_still_reaches_what_listens(string what)
+    {
+        // A character: a kinematic body, an arm bone reaching out along x, a fist at its end that hears nothing.
+        Rigidbody guy = Body("Guy", new Vector3(0f, 1f, 0f), gravity: false);
+        guy.isKinematic = true;
+        EngineObject.DestroyImmediate(guy.GetComponent<BoxCollider>());
+        var arm = new GameObject("Arm", guy.transform);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        hand.transform.localPosition = what switch
+        {
+            "a long arm" => new Vector3(6f, 0f, 0f),
+            "a grown arm" => new Vector3(1.5f, 0f, 0f),
+            _ => new Vector3(0.5f, 0f, 0f),
+        };
+
+        // What listens stands where the fist will be, beyond the reach of an ordinary arm.
+        PhysicsRecorder log;
+        if (what == "a zone over the district")
+        {
+            BoxCollider zone = StaticBox("District", Vector3.Zero, new Vector3(300f, 10f, 300f));
+            zone.isTrigger = true;
+            log = zone.gameObject.AddComponent<PhysicsRecorder>();
+            guy.transform.position = new Vector3(0f, 1f, 400f);
+        }
+        else if (what == "a static post that listens")
+        {
+            BoxCollider post = StaticBox("Post", new Vector3(0.5f, 1f, 40f), new Vector3(0.3f, 2f, 0.3f));
+            log = post.gameObject.AddComponent<PhysicsRecorder>();
+        }
+        else
+        {
+            Rigidbody other = Body("Other", what == "a grown arm" ? new Vector3(6f, 1f, 0f) : new Vector3(6f, 1f, 40f), gravity: false);
+            other.isKinematic = true;
+            other.transform.localScale = new Vector3(0.3f, 2f, 0.3f);
+            log = other.gameObject.AddComponent<PhysicsRecorder>();
+        }
+
+        Steps(3);
+        Assert.Empty(log.events);
+
+        switch (what)
+        {
+            case "a grown arm":
+                // 1.5 m at scale 4 puts the fist 6 m out.
+                arm.transform.localScale = new Vector3(4f, 4f, 4f);
+                break;
+            case "a zone over the district":
+                guy.transform.position = new Vector3(0f, 1f, 100f);
+                break;
+            default:
+                guy.transform.position = new Vector3(0f, 1f, 40f);
+                break;
+        }
+
+        Steps(3);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        guy.transform.position = new Vector3(0f, 1f, -400f);
+        Steps(3);
+        Assert.Equal(1, log.Count("TriggerExit"));
     }
 
     [Fact]
@@ -254,6 +456,33 @@ public sealed class EventTests : PhysicsTestBase
         Steps(2);
         Assert.Equal(1, fistLog.Count("TriggerEnter"));
         Assert.Equal(1, guyLog.Count("TriggerEnter"));
+    }
+
+    [Fact]
+    public void A_rag_dolls_fist_reports_its_own_other_limb_but_not_the_body_above_both()
+    {
+        // Arm and leg hang side by side below the character's body: neither is the other's, so they can meet.
+        Rigidbody guy = Body("Guy", new Vector3(0f, 2f, 0f), gravity: false);
+        guy.isKinematic = true;
+        EngineObject.DestroyImmediate(guy.GetComponent<BoxCollider>());
+        guy.gameObject.AddComponent<CapsuleCollider>().radius = 0.3f;
+        PhysicsRecorder guyLog = guy.gameObject.AddComponent<PhysicsRecorder>();
+        var arm = new GameObject("Arm", guy.transform);
+        arm.AddComponent<Rigidbody>().isKinematic = true;
+        var hand = new GameObject("Hand", arm.transform);
+        hand.transform.localPosition = new Vector3(0f, -0.2f, 0f);
+        SphereCollider fist = hand.AddComponent<SphereCollider>();
+        fist.radius = 0.1f;
+        fist.isTrigger = true;
+        var leg = new GameObject("Leg", guy.transform);
+        leg.transform.localPosition = new Vector3(0f, -0.2f, 0f);
+        leg.AddComponent<Rigidbody>().isKinematic = true;
+        leg.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+        PhysicsRecorder legLog = leg.AddComponent<PhysicsRecorder>();
+        Steps(3);
+
+        Assert.Equal(1, legLog.Count("TriggerEnter"));
+        Assert.Equal(0, guyLog.Count("TriggerEnter"));
     }
 
     [Fact]
