@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
@@ -20,7 +21,7 @@ public sealed class NavigationSystem : EngineSystem
 
     private readonly List<NavMeshAgent> agents = [];
     private readonly Queue<NavMeshAgent> requests = new();
-    private readonly Dictionary<(int, int), int> cells = [];
+    private readonly Dictionary<long, int> cells = [];
     private int[] cellNext = [];
     private NavQuery? sliced;
     private NavMeshAgent? slicedAgent;
@@ -721,13 +722,14 @@ public sealed class NavigationSystem : EngineSystem
         for (int i = 0; i < agents.Count; i++)
         {
             Vector3 p = at(agents[i]);
-            (int, int) key = Key(Cell(p.X), Cell(p.Z));
-            cellNext[i] = cells.TryGetValue(key, out int head) ? head : -1;
-            cells[key] = i;
+            ref int head = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(Cell(p.X), Cell(p.Z)), out bool exists);
+            cellNext[i] = exists ? head : -1;
+            head = i;
         }
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / GridCell);
 
-    private static (int, int) Key(int x, int z) => (x, z);
+    // Both cell numbers in one long: cheaper to hash than a pair.
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 }
