@@ -650,7 +650,7 @@ public sealed class NavigationSystem : EngineSystem
             return;
         }
 
-        a.remaining = mesh!.StraightPath(a.meshPosition, a.pathEnd, a.corridor, a.cornerList);
+        a.remaining = mesh!.StraightPath(a.meshPosition, a.pathEnd, a.corridor, a.cornerList, null, a.cornerCache);
     }
 
     /// <summary>
