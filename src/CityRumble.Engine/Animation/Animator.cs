@@ -15,8 +15,9 @@ public sealed class Animator : Behaviour
     public AnimatorController? runtimeAnimatorController;
     public float speed = 1f;
 
-    private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, AnimatorControllerParameterType> types = new(StringComparer.Ordinal);
+    // Parameter values by slot; the names map to slots through the controller's layout.
+    private ParameterLayout layout = ParameterLayout.Empty;
+    private float[] values = [];
     private readonly Dictionary<string, float> dampVelocity = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Bone> bones = new(StringComparer.Ordinal);
@@ -56,10 +57,11 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        int slot = layout.slotOf[name];
         float v = dampVelocity.GetValueOrDefault(name);
-        float now = dampTime <= 0f ? value : Mathf.SmoothDamp(values[name], value, ref v, dampTime, deltaTime);
+        float now = dampTime <= 0f ? value : Mathf.SmoothDamp(values[slot], value, ref v, dampTime, deltaTime);
         dampVelocity[name] = v;
-        values[name] = float.IsFinite(now) ? now : value;
+        values[slot] = float.IsFinite(now) ? now : value;
     }
 
     public void SetInteger(string name, int value) => Set(name, value, AnimatorControllerParameterType.Int);
@@ -82,7 +84,7 @@ public sealed class Animator : Behaviour
 
         foreach ((string name, AnimatorControllerParameterType type, float _) in boundController.parameters)
         {
-            if (type == AnimatorControllerParameterType.Bool && values.TryGetValue(name, out float v) && v != 0f)
+            if (type == AnimatorControllerParameterType.Bool && layout.slotOf.TryGetValue(name, out int slot) && values[slot] != 0f)
             {
                 on.Add(name);
             }
@@ -247,9 +249,13 @@ public sealed class Animator : Behaviour
             }
         }
 
-        foreach (AnimatorCondition c in t.conditions)
+        List<AnimatorCondition> conditions = t.conditions;
+        int[] slots = SlotsOf(t);
+        for (int k = 0; k < slots.Length; k++)
         {
-            float v = values.GetValueOrDefault(c.parameter);
+            AnimatorCondition c = conditions[k];
+            int slot = slots[k];
+            float v = slot >= 0 ? values[slot] : 0f;
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => v != 0f,
@@ -271,14 +277,50 @@ public sealed class Animator : Behaviour
 
     private void ConsumeTriggers(AnimatorStateTransition t)
     {
-        foreach (AnimatorCondition c in t.conditions)
+        foreach (int slot in SlotsOf(t))
         {
-            if (types.GetValueOrDefault(c.parameter) == AnimatorControllerParameterType.Trigger)
+            if (slot >= 0 && layout.types[slot] == AnimatorControllerParameterType.Trigger)
             {
-                values[c.parameter] = 0f;
+                values[slot] = 0f;
             }
         }
     }
+
+    /// <summary>The slot of each condition's parameter (-1: none), worked out once per transition and layout.</summary>
+    private int[] SlotsOf(AnimatorStateTransition t)
+    {
+        List<AnimatorCondition> conditions = t.conditions;
+        if (ReferenceEquals(t.slotLayout, layout) && t.conditionSlots.Length == conditions.Count)
+        {
+            // Conditions may be edited after the fact: the names the slots were found for must still be there.
+            string[] names = t.conditionNames;
+            int k = 0;
+            while (k < names.Length && ReferenceEquals(names[k], conditions[k].parameter))
+            {
+                k++;
+            }
+
+            if (k == names.Length)
+            {
+                return t.conditionSlots;
+            }
+        }
+
+        int[] slots = new int[conditions.Count];
+        string[] found = new string[conditions.Count];
+        for (int k = 0; k < slots.Length; k++)
+        {
+            found[k] = conditions[k].parameter;
+            slots[k] = layout.slotOf.TryGetValue(found[k], out int slot) ? slot : -1;
+        }
+
+        t.slotLayout = layout;
+        t.conditionNames = found;
+        t.conditionSlots = slots;
+        return slots;
+    }
+
+    private float ValueOr(string name, float fallback) => layout.slotOf.TryGetValue(name, out int slot) ? values[slot] : fallback;
 
     private void FireEvents(AnimatorState state, float before, float after)
     {
@@ -312,13 +354,13 @@ public sealed class Animator : Behaviour
         float k = s.speed;
         if (s.speedParameter is not null)
         {
-            k *= values.GetValueOrDefault(s.speedParameter, 1f);
+            k *= ValueOr(s.speedParameter, 1f);
         }
 
         return k;
     }
 
-    private float BlendValue(AnimatorState? s) => s?.blendTree is { } tree ? values.GetValueOrDefault(tree.parameter) : 0f;
+    private float BlendValue(AnimatorState? s) => s?.blendTree is { } tree ? ValueOr(tree.parameter, 0f) : 0f;
 
     private float Normalized(AnimatorState? s, float time)
     {
@@ -376,7 +418,7 @@ public sealed class Animator : Behaviour
         float normalized = Normalized(s, time);
         if (s.blendTree is { children.Count: > 0 } tree)
         {
-            (int a, int b, float w) = tree.Weights(values.GetValueOrDefault(tree.parameter));
+            (int a, int b, float w) = tree.Weights(ValueOr(tree.parameter, 0f));
             AnimationClip ca = tree.children[a].clip;
             AnimationClip cb = tree.children[b].clip;
             return new PoseSource(ca, TracksOf(ca), ca.TimeAt(normalized), cb, TracksOf(cb), cb.TimeAt(normalized), w);
@@ -436,12 +478,11 @@ public sealed class Animator : Behaviour
         }
 
         boundController = runtimeAnimatorController;
-        values.Clear();
-        types.Clear();
-        foreach ((string name, AnimatorControllerParameterType type, float value) in boundController.parameters)
+        layout = ParameterLayout.Of(boundController);
+        values = new float[layout.types.Length];
+        foreach ((string name, AnimatorControllerParameterType _, float value) in boundController.parameters)
         {
-            values[name] = value;
-            types[name] = type;
+            values[layout.slotOf[name]] = value;
         }
 
         current = boundController.defaultState;
@@ -487,16 +528,16 @@ public sealed class Animator : Behaviour
     {
         if (Known(name, type))
         {
-            values[name] = value;
+            values[layout.slotOf[name]] = value;
         }
     }
 
     private float Get(string name)
     {
         Bind();
-        if (values.TryGetValue(name, out float v))
+        if (layout.slotOf.TryGetValue(name, out int slot))
         {
-            return v;
+            return values[slot];
         }
 
         Warn($"Parameter '{name}' does not exist.");
@@ -506,12 +547,14 @@ public sealed class Animator : Behaviour
     private bool Known(string name, AnimatorControllerParameterType type)
     {
         Bind();
-        if (types.TryGetValue(name, out AnimatorControllerParameterType actual) && (actual == type || type != AnimatorControllerParameterType.Trigger && actual != AnimatorControllerParameterType.Trigger))
+        bool exists = layout.slotOf.TryGetValue(name, out int slot);
+        AnimatorControllerParameterType actual = exists ? layout.types[slot] : default;
+        if (exists && (actual == type || type != AnimatorControllerParameterType.Trigger && actual != AnimatorControllerParameterType.Trigger))
         {
             return true;
         }
 
-        Warn(types.ContainsKey(name) ? $"Parameter '{name}' is not a {type}." : $"Parameter '{name}' does not exist.");
+        Warn(exists ? $"Parameter '{name}' is not a {type}." : $"Parameter '{name}' does not exist.");
         return false;
     }
 

@@ -9,6 +9,9 @@ public sealed class AnimatorController(string name)
 
     public List<(string name, AnimatorControllerParameterType type, float defaultValue)> parameters { get; } = [];
 
+    /// <summary>The slots of the parameters, made by the first animator that binds this controller.</summary>
+    internal ParameterLayout? parameterLayout { get; set; }
+
     public List<AnimatorStateTransition> anyStateTransitions { get; } = [];
 
     public AnimatorState? defaultState { get; set; }

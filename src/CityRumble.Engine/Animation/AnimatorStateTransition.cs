@@ -19,6 +19,11 @@ public sealed class AnimatorStateTransition
 
     public List<AnimatorCondition> conditions { get; } = [];
 
+    // The conditions' parameter slots as an animator last found them, and for which names and layout.
+    internal ParameterLayout? slotLayout;
+    internal string[] conditionNames = [];
+    internal int[] conditionSlots = [];
+
     public float duration { get; set; } = 0.15f;
 
     public bool hasExitTime { get; set; }

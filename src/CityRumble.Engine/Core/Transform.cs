@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using CityRumble.Engine.Mathematics;
 
 namespace CityRumble.Engine.Core;
@@ -16,13 +15,23 @@ public sealed class Transform : Component
     private Quaternion localRot = Quaternion.Identity;
     private Vector3 localScl = Vector3.One;
 
-    // World values are cached and recomputed lazily after a change anywhere above.
-    private bool dirty = true;
+    // A move stamps the transform with the next tick of one clock and marks nothing below it: a
+    // transform learns of a move above it when read, from the newest stamp on its way up. The walk
+    // up stops at a transform already checked at the current tick, so reads between moves cost one
+    // compare, and a whole rig moved by its root costs one stamp, not one per bone.
+    private static long clock;
+    private long version = ++clock;
+    private long chainVersion;
+    private long checkedAt = -1;
+
+    // World values are cached and recomputed lazily, when the newest stamp above is not the one they were made for.
+    private long builtFor = -1;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRot = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
 
-    /// <summary>Raised after the transform (or one above it) moved; bodies use it to follow code moves.</summary>
-    internal int changeStamp;
+    /// <summary>Changes after any move of the transform or of one above it; bodies use it to follow code moves.</summary>
+    internal int changeStamp => (int)ChainVersion();
 
     /// <summary>Raised whenever any transform gets a new parent: what was worked out from the hierarchy goes stale.</summary>
     internal static int reparentCount;
@@ -60,7 +69,7 @@ public sealed class Transform : Component
         set
         {
             localPos = value;
-            MarkDirty();
+            Stamp();
         }
     }
 
@@ -70,7 +79,7 @@ public sealed class Transform : Component
         set
         {
             localRot = Quaternion.Normalize(value);
-            MarkDirty();
+            Stamp();
         }
     }
 
@@ -85,7 +94,7 @@ public sealed class Transform : Component
             }
 
             localScl = value;
-            MarkDirty();
+            Stamp();
         }
     }
 
@@ -100,7 +109,7 @@ public sealed class Transform : Component
 
         localRot = r;
         localPos = position;
-        MarkDirty();
+        Stamp();
     }
 
     public Vector3 localEulerAngles
@@ -152,7 +161,14 @@ public sealed class Transform : Component
     }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
-    public Vector3 lossyScale => parentTransform is null ? localScl : parentTransform.lossyScale * localScl;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            Refresh();
+            return worldScale;
+        }
+    }
 
     public Vector3 forward
     {
@@ -341,7 +357,7 @@ public sealed class Transform : Component
         }
         else
         {
-            MarkDirty();
+            Stamp();
         }
 
         gameObject.OnParentChanged();
@@ -360,7 +376,7 @@ public sealed class Transform : Component
     {
         parentTransform = newParent;
         newParent.children.Add(this);
-        MarkDirty();
+        Stamp();
     }
 
     internal void CopyLocalFrom(Transform source)
@@ -373,7 +389,7 @@ public sealed class Transform : Component
         }
 
         localScl = source.localScl;
-        MarkDirty();
+        Stamp();
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
@@ -397,40 +413,35 @@ public sealed class Transform : Component
         return null;
     }
 
-    private void MarkDirty()
+    private void Stamp() => version = ++clock;
+
+    /// <summary>The newest stamp of this transform and those above it.</summary>
+    private long ChainVersion()
     {
-        changeStamp++;
-        if (dirty)
+        if (checkedAt == clock)
         {
-            return;
+            return chainVersion;
         }
 
-        dirty = true;
-        MarkChildren(children);
-    }
-
-    // A whole figure's bones and parts go through here each time it moves: a plain loop over the list.
-    private static void MarkChildren(List<Transform> list)
-    {
-        Span<Transform> span = CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < span.Length; i++)
+        long v = version;
+        if (parentTransform is not null)
         {
-            Transform c = span[i];
-            c.changeStamp++;
-            if (!c.dirty)
+            long up = parentTransform.ChainVersion();
+            if (up > v)
             {
-                c.dirty = true;
-                if (c.children.Count > 0)
-                {
-                    MarkChildren(c.children);
-                }
+                v = up;
             }
         }
+
+        chainVersion = v;
+        checkedAt = clock;
+        return v;
     }
 
     private void Refresh()
     {
-        if (!dirty)
+        long now = ChainVersion();
+        if (builtFor == now)
         {
             return;
         }
@@ -455,13 +466,16 @@ public sealed class Transform : Component
         {
             localToWorld = local;
             worldRot = localRot;
+            worldScale = localScl;
         }
         else
         {
-            localToWorld = local * parentTransform.localToWorldMatrix;
-            worldRot = Quaternion.Normalize(parentTransform.rotation * localRot);
+            parentTransform.Refresh();
+            localToWorld = local * parentTransform.localToWorld;
+            worldRot = Quaternion.Normalize(parentTransform.worldRot * localRot);
+            worldScale = parentTransform.worldScale * localScl;
         }
 
-        dirty = false;
+        builtFor = now;
     }
 }

@@ -40,6 +40,7 @@ public sealed class NavMeshAgent : Behaviour
     internal bool wroteTransform;
     internal readonly List<int> corridor = [];
     internal readonly List<Vector3> cornerList = [];
+    internal readonly CornerCache cornerCache = new();
     internal Vector3 target;
     internal Vector3 pathEnd;
     internal bool hasPathValue;

@@ -444,9 +444,10 @@ public sealed class NavMeshData
 
     /// <summary>
     /// The funnel over a corridor of polygons: the straight corners from start to end, start and end included.
-    /// The arcs crossed, when the search gave them, spare looking each portal up. Returns the path length.
+    /// The arcs crossed, when the search gave them, spare looking each portal up. With a cache of the last
+    /// corners, the walk stops at the first corner when the rest is known. Returns the path length.
     /// </summary>
-    internal float StraightPath(Vector3 start, Vector3 end, List<int> corridor, List<Vector3> corners, List<int>? crossings = null)
+    internal float StraightPath(Vector3 start, Vector3 end, List<int> corridor, List<Vector3> corners, List<int>? crossings = null, CornerCache? cache = null)
     {
         corners.Clear();
         corners.Add(start);
@@ -454,6 +455,7 @@ public sealed class NavMeshData
         NavArcEnds[] ends = crossings is null ? [] : landmarks.arcEnds;
         Vector3 apex = start, left = start, right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        int firstAt = -1;
         int portals = count; // count - 1 real portals, then the end as a point portal
         for (int i = 0; i < portals; i++)
         {
@@ -488,6 +490,11 @@ public sealed class NavMeshData
                 {
                     apex = left;
                     apexIndex = leftIndex;
+                    if (firstAt == -1 && FirstCorner(corners, apex, apexIndex, portals == count, end, corridor, cache, out firstAt))
+                    {
+                        return Length(corners);
+                    }
+
                     AddCorner(corners, apex);
                     right = left = apex;
                     rightIndex = leftIndex = apexIndex;
@@ -508,6 +515,11 @@ public sealed class NavMeshData
                 {
                     apex = right;
                     apexIndex = rightIndex;
+                    if (firstAt == -1 && FirstCorner(corners, apex, apexIndex, portals == count, end, corridor, cache, out firstAt))
+                    {
+                        return Length(corners);
+                    }
+
                     AddCorner(corners, apex);
                     left = right = apex;
                     leftIndex = rightIndex = apexIndex;
@@ -518,6 +530,24 @@ public sealed class NavMeshData
         }
 
         AddCorner(corners, end);
+        if (cache is not null)
+        {
+            // Kept only when the first corner is one of the list and no stale portal cut the walk short.
+            if (firstAt >= 0 && portals == count)
+            {
+                cache.Keep(this, end, corridor, firstAt, corners);
+            }
+            else
+            {
+                cache.Forget();
+            }
+        }
+
+        return Length(corners);
+    }
+
+    private static float Length(List<Vector3> corners)
+    {
         float length = 0f;
         for (int i = 1; i < corners.Count; i++)
         {
@@ -525,6 +555,23 @@ public sealed class NavMeshData
         }
 
         return length;
+    }
+
+    /// <summary>
+    /// At the funnel's first corner: when the cache knows what follows, the corners are complete. Otherwise
+    /// notes where the first corner is (-2: none the cache can start from) and the walk goes on.
+    /// </summary>
+    private bool FirstCorner(List<Vector3> corners, Vector3 apex, int apexIndex, bool whole, Vector3 end, List<int> corridor, CornerCache? cache, out int firstAt)
+    {
+        bool listed = !Same(corners[^1], apex);
+        firstAt = listed && whole ? apexIndex : -2;
+        if (cache is null || firstAt < 0 || !cache.Holds(this, end, apex, corridor, apexIndex))
+        {
+            return false;
+        }
+
+        corners.AddRange(cache.tail);
+        return true;
     }
 
     private void ForCells(Vector4 b, Action<int> visit)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
@@ -20,8 +21,16 @@ public sealed class NavigationSystem : EngineSystem
 
     private readonly List<NavMeshAgent> agents = [];
     private readonly Queue<NavMeshAgent> requests = new();
-    private readonly Dictionary<(int, int), int> cells = [];
+    private readonly Dictionary<long, int> cells = [];
     private int[] cellNext = [];
+
+    // A crowd in one part of town fits a flat table of cells over its bounds: no hashing per look-up.
+    // Spread wider than that, the cells go in the dictionary.
+    private const long FlatGridLimit = 1 << 16;
+    private int[] cellHeads = [];
+    private int[] agentCells = [];
+    private bool flatGrid;
+    private int gridX0, gridZ0, gridX1, gridZ1, gridW;
     private NavQuery? sliced;
     private NavMeshAgent? slicedAgent;
     private int slicedVersion;
@@ -384,16 +393,12 @@ public sealed class NavigationSystem : EngineSystem
         Vector3 steer = Vector3.Zero;
         float reach = (spd * Horizon) + a.radius + 2f;
         int x0 = Cell(p.X - reach), x1 = Cell(p.X + reach), z0 = Cell(p.Z - reach), z1 = Cell(p.Z + reach);
+        ClipToGrid(ref x0, ref x1, ref z0, ref z1);
         for (int cz = z0; cz <= z1; cz++)
         {
             for (int cx = x0; cx <= x1; cx++)
             {
-                if (!cells.TryGetValue(Key(cx, cz), out int i))
-                {
-                    continue;
-                }
-
-                for (; i >= 0; i = cellNext[i])
+                for (int i = Head(cx, cz); i >= 0; i = cellNext[i])
                 {
                     NavMeshAgent o = agents[i];
                     if (ReferenceEquals(o, a) || o.poly < 0)
@@ -503,16 +508,12 @@ public sealed class NavigationSystem : EngineSystem
 
             float reach = (2f * a.radius) + 2f;
             int x0 = Cell(a.next.X - reach), x1 = Cell(a.next.X + reach), z0 = Cell(a.next.Z - reach), z1 = Cell(a.next.Z + reach);
+            ClipToGrid(ref x0, ref x1, ref z0, ref z1);
             for (int cz = z0; cz <= z1; cz++)
             {
                 for (int cx = x0; cx <= x1; cx++)
                 {
-                    if (!cells.TryGetValue(Key(cx, cz), out int i))
-                    {
-                        continue;
-                    }
-
-                    for (; i >= 0; i = cellNext[i])
+                    for (int i = Head(cx, cz); i >= 0; i = cellNext[i])
                     {
                         if (i <= ai)
                         {
@@ -649,7 +650,7 @@ public sealed class NavigationSystem : EngineSystem
             return;
         }
 
-        a.remaining = mesh!.StraightPath(a.meshPosition, a.pathEnd, a.corridor, a.cornerList);
+        a.remaining = mesh!.StraightPath(a.meshPosition, a.pathEnd, a.corridor, a.cornerList, null, a.cornerCache);
     }
 
     /// <summary>
@@ -713,21 +714,87 @@ public sealed class NavigationSystem : EngineSystem
     private void BuildGrid(Func<NavMeshAgent, Vector3> at)
     {
         cells.Clear();
-        if (cellNext.Length < agents.Count)
+        int n = agents.Count;
+        if (cellNext.Length < n)
         {
-            cellNext = new int[agents.Count * 2];
+            cellNext = new int[n * 2];
+            agentCells = new int[n * 4];
         }
 
-        for (int i = 0; i < agents.Count; i++)
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        for (int i = 0; i < n; i++)
         {
             Vector3 p = at(agents[i]);
-            (int, int) key = Key(Cell(p.X), Cell(p.Z));
-            cellNext[i] = cells.TryGetValue(key, out int head) ? head : -1;
-            cells[key] = i;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            agentCells[2 * i] = cx;
+            agentCells[(2 * i) + 1] = cz;
+            minX = Math.Min(minX, cx);
+            maxX = Math.Max(maxX, cx);
+            minZ = Math.Min(minZ, cz);
+            maxZ = Math.Max(maxZ, cz);
+        }
+
+        long area = n == 0 ? 0 : ((long)maxX - minX + 1) * ((long)maxZ - minZ + 1);
+        flatGrid = n > 0 && area <= FlatGridLimit;
+        if (flatGrid)
+        {
+            gridX0 = minX;
+            gridX1 = maxX;
+            gridZ0 = minZ;
+            gridZ1 = maxZ;
+            gridW = maxX - minX + 1;
+            if (cellHeads.Length < area)
+            {
+                cellHeads = new int[Math.Max(area, cellHeads.Length * 2)];
+            }
+
+            Array.Fill(cellHeads, -1, 0, (int)area);
+        }
+
+        // Each cell lists its agents newest first, the same in either form.
+        for (int i = 0; i < n; i++)
+        {
+            int cx = agentCells[2 * i], cz = agentCells[(2 * i) + 1];
+            if (flatGrid)
+            {
+                ref int head = ref cellHeads[((cz - gridZ0) * gridW) + (cx - gridX0)];
+                cellNext[i] = head;
+                head = i;
+            }
+            else
+            {
+                ref int head = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(cx, cz), out bool exists);
+                cellNext[i] = exists ? head : -1;
+                head = i;
+            }
+        }
+    }
+
+    /// <summary>The first agent of a cell, -1 for none; a flat grid's cells must be within its bounds.</summary>
+    private int Head(int cx, int cz)
+    {
+        if (flatGrid)
+        {
+            return cellHeads[((cz - gridZ0) * gridW) + (cx - gridX0)];
+        }
+
+        return cells.TryGetValue(Key(cx, cz), out int i) ? i : -1;
+    }
+
+    // Cells outside a flat grid's bounds hold nobody: no need to visit them.
+    private void ClipToGrid(ref int x0, ref int x1, ref int z0, ref int z1)
+    {
+        if (flatGrid)
+        {
+            x0 = Math.Max(x0, gridX0);
+            x1 = Math.Min(x1, gridX1);
+            z0 = Math.Max(z0, gridZ0);
+            z1 = Math.Min(z1, gridZ1);
         }
     }
 
     private static int Cell(float v) => (int)MathF.Floor(v / GridCell);
 
-    private static (int, int) Key(int x, int z) => (x, z);
+    // Both cell numbers in one long: cheaper to hash than a pair.
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 }
