@@ -36,9 +36,6 @@ public sealed class Transform : Component
     /// <summary>Raised whenever any transform gets a new parent: what was worked out from the hierarchy goes stale.</summary>
     internal static int reparentCount;
 
-    /// <summary>Raised whenever any transform's own scale changes: a lossy scale read before still holds while it and reparentCount stay.</summary>
-    internal static int scaleChangeCount;
-
     public Transform? parent
     {
         get => parentTransform;
@@ -88,11 +85,6 @@ public sealed class Transform : Component
         get => localScl;
         set
         {
-            if (value != localScl)
-            {
-                scaleChangeCount++;
-            }
-
             localScl = value;
             Stamp();
         }
@@ -383,11 +375,6 @@ public sealed class Transform : Component
     {
         localPos = source.localPos;
         localRot = source.localRot;
-        if (localScl != source.localScl)
-        {
-            scaleChangeCount++;
-        }
-
         localScl = source.localScl;
         Stamp();
     }

@@ -38,10 +38,8 @@ public abstract class Collider : Component
     internal Vector3 triggerCenter;
     internal Quaternion triggerRotation = Quaternion.Identity;
 
-    // Half the diagonal of the trigger's scaled box, and the hierarchy counters its scale was read at.
+    // Half the diagonal of the trigger's scaled box.
     internal float triggerReach;
-    internal int triggerScaleCount = -1;
-    internal int triggerReparents = -1;
     internal int listenVersion = -1;
     internal bool listens;
 

@@ -831,19 +831,12 @@ public sealed partial class PhysicsSystem
     internal static bool PrepareTrigger(Collider t, out JVector pos, out JQuaternion ori, out float reach)
     {
         Transform tr = t.transform;
-
-        // The lossy scale walks the whole chain above: read again only when some scale or parent changed.
-        if (t.triggerShape is null || t.triggerScaleCount != Transform.scaleChangeCount || t.triggerReparents != Transform.reparentCount)
+        Vector3 scale = tr.lossyScale;
+        if (t.triggerShape is null || scale != t.triggerScale)
         {
-            Vector3 scale = tr.lossyScale;
-            t.triggerScaleCount = Transform.scaleChangeCount;
-            t.triggerReparents = Transform.reparentCount;
-            if (t.triggerShape is null || scale != t.triggerScale)
-            {
-                t.triggerScale = scale;
-                t.triggerShape = t.CreateConvex(scale, out t.triggerCenter, out t.triggerRotation);
-                t.triggerReach = (t.LocalBounds().size * Vector3.Abs(scale)).Length() * 0.5f;
-            }
+            t.triggerScale = scale;
+            t.triggerShape = t.CreateConvex(scale, out t.triggerCenter, out t.triggerRotation);
+            t.triggerReach = (t.LocalBounds().size * Vector3.Abs(scale)).Length() * 0.5f;
         }
 
         if (t.triggerShape is null)
