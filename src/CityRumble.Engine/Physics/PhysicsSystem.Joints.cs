@@ -11,7 +11,7 @@ public sealed partial class PhysicsSystem
     private readonly List<BodyRecord> wokenJointed = [];
     private bool jointsDirty;
     private bool anyNoCollide;
-    private readonly List<(BallSocket socket, bool first, JVector world)> heldAnchors = [];
+    private readonly List<(BallSocket socket, bool first, JVector local)> heldAnchors = [];
 
     internal void MarkJoint(Joint j)
     {
@@ -153,8 +153,11 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// Notes where the joints of a body hold it, in world space, before its shapes change: Jitter keeps
-    /// anchors relative to the centre of mass, which moves when colliders come on (a rag doll's limbs).
+    /// Notes where the joints of a body hold it, in the frame of its transform, before its shapes change:
+    /// Jitter keeps anchors relative to the centre of mass, which moves when colliders come on (a rag
+    /// doll's limbs). The body's own pose is the reference, not the world: a limb that rested while its
+    /// character walked on has a Jitter pose far behind its transform, and a world point taken from it
+    /// would stretch the joint across that distance.
     /// </summary>
     private void CaptureAnchors(BodyRecord rec)
     {
@@ -187,21 +190,28 @@ public sealed partial class PhysicsSystem
         {
             if (ReferenceEquals(c.Body1, rec.body))
             {
-                heldAnchors.Add((socket, true, socket.Anchor1));
+                heldAnchors.Add((socket, true, InTransformFrame(rec, socket.Anchor1)));
             }
 
             if (ReferenceEquals(c.Body2, rec.body))
             {
-                heldAnchors.Add((socket, false, socket.Anchor2));
+                heldAnchors.Add((socket, false, InTransformFrame(rec, socket.Anchor2)));
             }
         }
     }
 
-    /// <summary>Puts the anchors noted by <see cref="CaptureAnchors"/> back at the same world points on the moved body.</summary>
-    private void RestoreAnchors()
+    private static JVector InTransformFrame(BodyRecord rec, JVector world)
     {
-        foreach ((BallSocket socket, bool first, JVector world) in heldAnchors)
+        JVector fromCom = JVector.ConjugatedTransform(world - rec.body.Position, rec.body.Orientation);
+        return fromCom + rec.comLocal.ToJ();
+    }
+
+    /// <summary>Puts the anchors noted by <see cref="CaptureAnchors"/> back at the same points of the moved and reshaped body.</summary>
+    private void RestoreAnchors(BodyRecord rec)
+    {
+        foreach ((BallSocket socket, bool first, JVector local) in heldAnchors)
         {
+            JVector world = rec.body.Position + JVector.Transform(local - rec.comLocal.ToJ(), rec.body.Orientation);
             if (first)
             {
                 socket.Anchor1 = world;

@@ -548,6 +548,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         Quaternion invRot = Quaternion.Inverse(bodyRot);
         Matrix4x4 toBody = Matrix4x4.CreateTranslation(-bodyPos) * Matrix4x4.CreateFromQuaternion(invRot);
 
+        // Before the centre of mass moves: the anchors are noted against the old one.
+        CaptureAnchors(rec);
         Vector3 com = Vector3.Zero;
         float total = 0f;
         foreach (Collider c in rec.colliders)
@@ -590,7 +592,6 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.scale = bt.lossyScale;
         JVector vel = rec.body.Velocity;
         JVector ang = rec.body.AngularVelocity;
-        CaptureAnchors(rec);
         rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
         if (shapes.Count > 0)
         {
@@ -598,7 +599,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         PlaceBody(rec);
-        RestoreAnchors();
+        RestoreAnchors(rec);
         rec.ApplySettings();
         rec.body.Velocity = vel;
         rec.body.AngularVelocity = ang;

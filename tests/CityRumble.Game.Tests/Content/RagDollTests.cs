@@ -15,7 +15,7 @@ public sealed class RagDollTests
         GameSetup.ConfigurePhysics();
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.transform.localScale = new Vector3(40, 1, 40);
+        ground.transform.localScale = new Vector3(400, 1, 400);
         ground.AddComponent<BoxCollider>();
     }
 
@@ -102,6 +102,67 @@ public sealed class RagDollTests
         }
 
         Assert.True(worst < 0.05f, $"a joint parted by {worst:0.000} m ({where})");
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 0f)]
+    [InlineData(1f / 60f, 30f)]
+    [InlineData(1f / 30f, 30f)]
+    [InlineData(0.04f, 30f)]
+    [InlineData(0.04f, 120f)]
+    public void A_rag_doll_switched_on_after_the_character_walked_away_stays_whole(float dt, float walked)
+    {
+        GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(1), Vector3.Zero, Quaternion.Identity);
+        RunAt(dt, 0.5f);
+
+        // Walk off: the limbs ride along under the animator while their bodies rest.
+        int frames = (int)(walked / 3f / dt);
+        for (int i = 0; i < frames; i++)
+        {
+            guy.transform.position += new Vector3(3f * dt, 0f, 0f);
+            world.Frame(dt);
+        }
+
+        var joints = CharacterRig.RagdollBones.Where(b => b != CharacterRig.Hips)
+            .Select(b => guy.transform.Find(b)!)
+            .Select(t => (limb: t, parent: t.parent!, local: t.parent!.InverseTransformPoint(t.position)))
+            .ToArray();
+        Vector3 start = guy.transform.position;
+        RagDoll.Enable(guy);
+        float worstGap = 0f, worstSpeed = 0f;
+        string where = "";
+        for (int i = 0; i < (int)(3f / dt); i++)
+        {
+            world.Frame(dt);
+            foreach ((Transform limb, Transform parent, Vector3 local) in joints)
+            {
+                float gap = Vector3.Distance(parent.TransformPoint(local), limb.position);
+                if (gap > worstGap)
+                {
+                    worstGap = gap;
+                    where = $"{limb.name} at {i * dt:0.00} s";
+                }
+
+                worstSpeed = MathF.Max(worstSpeed, limb.GetComponent<Rigidbody>()!.velocity.Length());
+            }
+        }
+
+        Assert.True(worstGap < 0.08f, $"a joint parted by {worstGap:0.000} m ({where}); fastest limb {worstSpeed:0.0} m/s");
+        Transform hips = guy.transform.Find(CharacterRig.Hips)!;
+        Assert.True(Vector3.Distance(new Vector3(hips.position.X, 0f, hips.position.Z), new Vector3(start.X, 0f, start.Z)) < 1.5f, $"the body ended {hips.position} from {start}");
+        Assert.InRange(hips.position.Y, 0f, 0.6f);
+        foreach (Rigidbody b in guy.GetComponentsInChildren<Rigidbody>())
+        {
+            Assert.True(b.velocity.Length() < 1.5f, $"{b.gameObject.name} still moves at {b.velocity.Length():0.00} m/s");
+        }
+    }
+
+    private void RunAt(float dt, float seconds)
+    {
+        for (int i = 0; i < (int)(seconds / dt); i++)
+        {
+            world.Frame(dt);
+        }
     }
 
     private void Run(float seconds)
