@@ -33,6 +33,13 @@ public sealed class Rigidbody : Component, ITeleportable
 
     public RigidbodyInterpolation interpolation;
 
+    /// <summary>
+    /// The most speed (m/s) one physics step's contacts and joints may add to this body; more is held
+    /// to it with a warning. A solver that blows up then cannot fling a limb or a character off the map.
+    /// Infinity (the default) leaves the body alone; forces and impulses given by code are not capped.
+    /// </summary>
+    public float maxSpeedGainPerStep = float.PositiveInfinity;
+
     // Kept by the physics system.
     internal BodyRecord? record;
     internal bool activeInWorld;

@@ -94,6 +94,12 @@ public static class CharacterRig
 
     public const string RagdollLayerName = "Ragdoll";
 
+    /// <summary>
+    /// The most speed one physics step may give a character or a limb (m/s): about what a fast car
+    /// hands a pedestrian it hits, far below what a solver gone wrong would.
+    /// </summary>
+    public const float MaxSpeedGainPerStep = 25f;
+
     /// <summary>A fallen body leaves its feet's blob shadow behind: take it away.</summary>
     public static void HideShadow(Transform root)
     {
@@ -122,6 +128,7 @@ public static class CharacterRig
         body.mass = 70f * w;
         body.freezeRotation = true;
         body.interpolation = RigidbodyInterpolation.Interpolate;
+        body.maxSpeedGainPerStep = MaxSpeedGainPerStep;
 
         int layer = LayerMask.NameToLayer(RagdollLayerName);
         foreach (string name in RagdollBones)
@@ -145,6 +152,7 @@ public static class CharacterRig
             Rigidbody limbBody = bone.gameObject.AddComponent<Rigidbody>();
             limbBody.mass = mass;
             limbBody.isKinematic = true;
+            limbBody.maxSpeedGainPerStep = MaxSpeedGainPerStep;
         }
 
         foreach (string name in RagdollBones)
