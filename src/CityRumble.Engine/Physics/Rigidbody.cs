@@ -363,6 +363,9 @@ public sealed class Rigidbody : Component, ITeleportable
         angularValue = Vector3.Zero;
         if (record is not null)
         {
+            // No smoothed pose of the old place may be put back over the new one before the next step.
+            record.showsSmoothed = false;
+            record.hasStepPose = false;
             record.system.PlaceBody(record);
             record.body.Velocity = default;
             record.body.AngularVelocity = default;

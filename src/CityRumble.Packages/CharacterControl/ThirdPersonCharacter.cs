@@ -25,6 +25,16 @@ public class ThirdPersonCharacter : Behaviour
     public float m_AnimSpeedMultiplier = 1f;
     public float m_GroundCheckDistance = 0.3f;
 
+    /// <summary>
+    /// How high the capsule of a moving (dynamic) body rides above its feet: a ray holds the feet on the
+    /// ground, so the body steps up kerbs lower than this and never scrapes the seams between paving,
+    /// road and ground. Set before the mover starts; 0 leaves the capsule on the ground.
+    /// </summary>
+    public float m_StepHeight = 0.3f;
+
+    /// <summary>Part of the gap to the ground closed in one physics step: a step up takes a few steps, not a jolt.</summary>
+    public float m_GroundFollow = 0.35f;
+
     /// <summary>Ground speed at full forward, metres a second (before the multiplier).</summary>
     public float m_RunSpeed = 4.2f;
 
@@ -41,6 +51,8 @@ public class ThirdPersonCharacter : Behaviour
     private Vector3 capsuleCenter;
     private float origGroundCheckDistance;
     private Vector3 groundNormal = Vector3.UnitY;
+    private float groundHeight;
+    private float lift;
     private float turnAmount;
     private float forwardAmount;
     private bool crouching;
@@ -62,6 +74,15 @@ public class ThirdPersonCharacter : Behaviour
         animator = GetComponent<Animator>();
         capsule = GetComponent<CapsuleCollider>();
         voice = GetComponent<AudioSource>();
+        if (capsule is not null && body is { isKinematic: false } && m_StepHeight > 0f)
+        {
+            // The capsule's foot is raised; the ground ray carries the body instead (a kinematic body
+            // is carried by whoever moves it and keeps its capsule as it is).
+            lift = MathF.Min(m_StepHeight, MathF.Max(0f, capsule.height - (2f * capsule.radius)));
+            capsule.height -= lift;
+            capsule.center += Vector3.UnitY * (lift / 2f);
+        }
+
         if (capsule is not null)
         {
             capsuleHeight = capsule.height;
@@ -127,7 +148,17 @@ public class ThirdPersonCharacter : Behaviour
             ground *= 0.5f;
         }
 
-        body.velocity = new Vector3(ground.X, v.Y, ground.Z);
+        float vy = v.Y;
+        if (lift > 0f)
+        {
+            // Close part of the gap to the ground this step; the step's own gravity is taken back.
+            float dt = Time.deltaTime > 0f ? Time.deltaTime : Time.fixedDeltaTime;
+            float gap = groundHeight - transform.position.Y;
+            vy = (gap * m_GroundFollow / dt) - (Physics.gravity.Y * dt);
+            vy = Math.Clamp(vy, -MaxFollowSpeed, MaxFollowSpeed);
+        }
+
+        body.velocity = new Vector3(ground.X, vy, ground.Z);
         if (jump && !crouch)
         {
             body.velocity = new Vector3(ground.X, m_JumpPower, ground.Z);
@@ -135,6 +166,9 @@ public class ThirdPersonCharacter : Behaviour
             m_GroundCheckDistance = 0.1f;
         }
     }
+
+    // Fast enough for a kerb in a few steps, slow enough that the body never leaps.
+    private const float MaxFollowSpeed = 4f;
 
     private void HandleAirborneMovement()
     {
@@ -161,8 +195,10 @@ public class ThirdPersonCharacter : Behaviour
         {
             if (!crouching)
             {
+                // Half as tall, its foot where it was.
                 capsule.height = capsuleHeight / 2f;
-                capsule.center = capsuleCenter / 2f;
+                float foot = capsuleCenter.Y - (capsuleHeight / 2f);
+                capsule.center = new Vector3(capsuleCenter.X, foot + (capsuleHeight / 4f), capsuleCenter.Z);
                 crouching = true;
             }
         }
@@ -244,10 +280,13 @@ public class ThirdPersonCharacter : Behaviour
 
     private void CheckGroundStatus()
     {
-        Vector3 from = transform.position + (Vector3.UnitY * 0.1f);
-        if (Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 0.1f + m_GroundCheckDistance))
+        // The ray starts above the raised foot of the capsule, so it finds a kerb the body is stepping up.
+        Vector3 from = transform.position + (Vector3.UnitY * (0.1f + lift));
+        bool rising = lift > 0f && body is not null && body.velocity.Y > 2f;
+        if (!rising && Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 0.1f + lift + m_GroundCheckDistance))
         {
             groundNormal = hit.normal;
+            groundHeight = hit.point.Y;
             isGrounded = true;
         }
         else

@@ -68,6 +68,24 @@ public sealed class InterpolationTests : PhysicsTestBase
         Assert.InRange(rb.transform.position.X, 40f, 40.3f);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void A_teleport_of_a_smoothed_moving_body_is_kept(float frame)
+    {
+        Rigidbody rb = Glider(RigidbodyInterpolation.Interpolate);
+        for (int tries = 0; tries < 5; tries++)
+        {
+            RunFrames(7, frame);
+            var target = new Vector3(-40f - tries, 1f, 30f);
+            rb.Teleport(target);
+            RunFrames(2, frame);
+            Assert.True(Vector3.Distance(rb.transform.position, target) < 0.5f, $"teleported to {target}, found at {rb.transform.position}");
+            rb.velocity = new Vector3(5f, 0f, 0f);
+        }
+    }
+
     private Rigidbody Glider(RigidbodyInterpolation mode)
     {
         Rigidbody rb = Body("Glider", new Vector3(0f, 1f, 0f), gravity: false);
