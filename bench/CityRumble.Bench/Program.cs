@@ -31,6 +31,17 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        if (args.Length > 0 && args[0] == "hunt")
+        {
+            // Not a timing: a count of what went wrong, so it runs as a plain program.
+            return PhysicsHunt.Run(quick ? 2 : 5);
+        }
+
+        if (args.Length > 0 && args[0] == "sweep")
+        {
+            return StreetSweep.Run();
+        }
+
         if (args.Contains("--list"))
         {
             foreach (string name in Groups.Keys)
@@ -44,7 +55,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

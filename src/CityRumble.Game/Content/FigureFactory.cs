@@ -47,6 +47,9 @@ public static class FigureFactory
         player.GetComponent<Engine.Audio.AudioSource>()!.spatialBlend = 0f;
         Packages.CharacterControl.ThirdPersonCharacter mover = player.AddComponent<Packages.CharacterControl.ThirdPersonCharacter>();
         mover.footsSoundActive = true;
+
+        // The fallen are stepped through, not stood on: the feet keep to the street.
+        mover.m_GroundLayers = Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << Engine.Physics.LayerMask.NameToLayer(CharacterRig.RagdollLayerName));
         for (int i = 0; i < SoundNames.Footsteps; i++)
         {
             if (SoundBank.Shared.Get(SoundNames.Footstep(i)) is { } clip)

@@ -32,6 +32,9 @@ public class ThirdPersonCharacter : Behaviour
     /// </summary>
     public float m_StepHeight = 0.3f;
 
+    /// <summary>The layers the feet stand on (the game leaves out what should not be stood on, such as bodies).</summary>
+    public int m_GroundLayers = Physics.DefaultRaycastLayers;
+
     /// <summary>Part of the gap to the ground closed in one physics step: a step up takes a few steps, not a jolt.</summary>
     public float m_GroundFollow = 0.35f;
 
@@ -283,7 +286,7 @@ public class ThirdPersonCharacter : Behaviour
         // The ray starts above the raised foot of the capsule, so it finds a kerb the body is stepping up.
         Vector3 from = transform.position + (Vector3.UnitY * (0.1f + lift));
         bool rising = lift > 0f && body is not null && body.velocity.Y > 2f;
-        if (!rising && Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 0.1f + lift + m_GroundCheckDistance))
+        if (!rising && Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 0.1f + lift + m_GroundCheckDistance, m_GroundLayers))
         {
             groundNormal = hit.normal;
             groundHeight = hit.point.Y;
