@@ -221,7 +221,7 @@ public static class PhysicsHunt
 /// </summary>
 public static class StreetSweep
 {
-    private const float Reach = 90f;
+    private const float Reach = 60f;
 
     public static int Run()
     {
@@ -240,7 +240,7 @@ public static class StreetSweep
         Walker walker = player.AddComponent<Walker>();
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed });
         Vector3 spawn = city.spawnPoint;
-        int walks = 0, stops = 0;
+        int walks = 0, stops = 0, areas = 0;
         float walked = 0f;
         foreach (WalkArea a in city.walkAreas)
         {
@@ -250,6 +250,7 @@ public static class StreetSweep
                 continue;
             }
 
+            areas++;
             foreach ((Vector3 from, Vector3 to) in Lines(a))
             {
                 foreach ((Vector3 s, Vector3 e) in new[] { (from, to), (to, from) })
@@ -266,6 +267,7 @@ public static class StreetSweep
             }
         }
 
+        Console.WriteLine($"sweep.areas_within_{Reach:0}m = {areas}");
         Console.WriteLine($"sweep.walks = {walks}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"sweep.metres = {walked:0}"));
         Console.WriteLine($"sweep.stops_on_open_ground = {stops}");
