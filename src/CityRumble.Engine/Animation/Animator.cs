@@ -211,12 +211,23 @@ public sealed class Animator : Behaviour
             return null;
         }
 
-        foreach (AnimatorStateTransition t in boundController.anyStateTransitions)
+        // Transitions from any state are ranked by their order in the controller. A state that one of them
+        // entered stays while that way in still holds, unless a higher-ranked one calls: two held flags
+        // must not take turns every blend.
+        List<AnimatorStateTransition> any = boundController.anyStateTransitions;
+        int rank = HoldingRank(any, state);
+        for (int i = 0; i < rank; i++)
         {
+            AnimatorStateTransition t = any[i];
             if ((t.canTransitionToSelf || !ReferenceEquals(t.destination, state)) && Holds(t, normalizedBefore, normalizedAfter))
             {
                 return t;
             }
+        }
+
+        if (rank < any.Count)
+        {
+            return null;
         }
 
         foreach (AnimatorStateTransition t in state.transitions)
@@ -228,6 +239,22 @@ public sealed class Animator : Behaviour
         }
 
         return null;
+    }
+
+    // The rank of the first transition from any state into this state whose conditions hold now (exit
+    // times aside), or the count of them all when none does.
+    private int HoldingRank(List<AnimatorStateTransition> any, AnimatorState state)
+    {
+        for (int i = 0; i < any.Count; i++)
+        {
+            AnimatorStateTransition t = any[i];
+            if (ReferenceEquals(t.destination, state) && t.conditions.Count > 0 && ConditionsHold(t))
+            {
+                return i;
+            }
+        }
+
+        return any.Count;
     }
 
     private bool Holds(AnimatorStateTransition t, float before, float after)
@@ -249,6 +276,11 @@ public sealed class Animator : Behaviour
             }
         }
 
+        return ConditionsHold(t);
+    }
+
+    private bool ConditionsHold(AnimatorStateTransition t)
+    {
         List<AnimatorCondition> conditions = t.conditions;
         int[] slots = SlotsOf(t);
         for (int k = 0; k < slots.Length; k++)

@@ -64,30 +64,24 @@ public static class CharacterAnimations
         c.AddTransition(move, crouch).If("Crouch").Over(0.2f);
         c.AddTransition(crouch, move).IfNot("Crouch").Over(0.2f);
 
-        // Held poses: entered from anywhere on their flag, left when it drops.
-        Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
-        Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
-        Held(c, move, "Reload", Reload(), "isReloading");
+        // Held poses: entered from anywhere on their flag, kept while it holds, left when it drops. When
+        // several flags are on at once the one listed first wins: death, water and seats over everything,
+        // then the cheer at game over, the player's gun poses, close fighting, running away, and last the
+        // drawn weapon and the looping fists.
+        AnimatorState dead = c.AddState("Dead", Dead());
+        c.AddAnyStateTransition(dead).If("isDead").Over(0.1f);
+        c.AddTransition(dead, move).IfNot("isDead").Over(0.3f);
         Held(c, move, "Swim", Swim(), "isSwimming");
-        Held(c, move, "Drive Car", Seated(bike: false), "DriveCar");
-        Held(c, move, "Drive Bike", Seated(bike: true), "DriveBike");
-        Held(c, move, "Attack", Punch(right: true, loop: true), "isAttack");
-        Held(c, move, "Run", Run(), "isRun");
-        Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire");
-        Held(c, move, "Shooter", AimPistol(), "isShooter");
-        Held(c, move, "Weapon On", AimPistol(), "weaponOn");
-        Held(c, move, "Fight Idle", Guard(), "StartFight");
-        Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack");
-        Held(c, move, "Cheer", Cheer(), "onGameOver");
 
         // Getting into a car and onto a bike are stepped by their status numbers.
+        AnimatorState carSeat = c.AddState("Drive Car", Seated(bike: false));
+        AnimatorState bikeSeat = c.AddState("Drive Bike", Seated(bike: true));
         for (int step = 1; step <= 5; step++)
         {
             AnimatorState s = c.AddState("Car Step " + step, Seated(bike: false, lean: step * 0.2f));
             c.AddAnyStateTransition(s).When("CarStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
         }
 
-        AnimatorState carSeat = c.FindState("Drive Car")!;
         c.AddAnyStateTransition(carSeat).When("CarStatus", AnimatorConditionMode.Equals, 6).Over(0.2f);
         for (int step = 1; step <= 2; step++)
         {
@@ -95,11 +89,22 @@ public static class CharacterAnimations
             c.AddAnyStateTransition(s).When("BikeStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
         }
 
-        c.AddAnyStateTransition(c.FindState("Drive Bike")!).When("BikeStatus", AnimatorConditionMode.Equals, 3).Over(0.2f);
+        c.AddAnyStateTransition(bikeSeat).When("BikeStatus", AnimatorConditionMode.Equals, 3).Over(0.2f);
+        Held(c, move, "Drive Car", carSeat.clip!, "DriveCar");
+        Held(c, move, "Drive Bike", bikeSeat.clip!, "DriveBike");
 
-        AnimatorState dead = c.AddState("Dead", Dead());
-        c.AddAnyStateTransition(dead).If("isDead").Over(0.1f);
-        c.AddTransition(dead, move).IfNot("isDead").Over(0.3f);
+        Held(c, move, "Cheer", Cheer(), "onGameOver");
+        Held(c, move, "Reload", Reload(), "isReloading");
+        Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
+        Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
+        Held(c, move, "Fight Idle", Guard(), "StartFight");
+        Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack");
+        Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire");
+        Held(c, move, "Run", Run(), "isRun");
+        Held(c, move, "Weapon On", AimPistol(), "weaponOn");
+        Held(c, move, "Shooter", AimPistol(), "isShooter");
+        Held(c, move, "Attack", Punch(right: true, loop: true), "isAttack");
+
         c.defaultState = move;
         return c;
     }
