@@ -50,12 +50,6 @@ public static class CharacterAnimations
         AnimatorState air = c.AddState("Airborne", Airborne());
         AnimatorState crouch = c.AddState("Crouch", Crouch());
 
-        // Moves that play once and hand back to walking.
-        Once(c, move, "Punch", Punch(right: true), "isPunch");
-        Once(c, move, "Punch2", Punch(right: false), "isPunch2");
-        Once(c, move, "Kick", Kick(right: true), "isKick");
-        Once(c, move, "Kick2", Kick(right: false), "isKick2");
-
         c.AddTransition(move, sprint).If("isRunFast").Over(0.2f);
         c.AddTransition(sprint, move).IfNot("isRunFast").Over(0.25f);
         c.AddTransition(move, air).IfNot("OnGround").Over(0.1f);
@@ -94,6 +88,12 @@ public static class CharacterAnimations
         Held(c, move, "Drive Bike", bikeSeat.clip!, "DriveBike");
 
         Held(c, move, "Cheer", Cheer(), "onGameOver");
+
+        // The player's attacks: each plays once for as long as its flag is up (the flag lasts the clip).
+        Once(c, move, "Punch", Combo(right: true), "isPunch");
+        Once(c, move, "Punch2", Combo(right: false), "isPunch2");
+        Once(c, move, "Kick", Kick(right: true), "isKick");
+        Once(c, move, "Kick2", Kick(right: false), "isKick2");
         Held(c, move, "Reload", Reload(), "isReloading");
         Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
         Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
@@ -103,17 +103,19 @@ public static class CharacterAnimations
         Held(c, move, "Run", Run(), "isRun");
         Held(c, move, "Weapon On", AimPistol(), "weaponOn");
         Held(c, move, "Shooter", AimPistol(), "isShooter");
-        Held(c, move, "Attack", Punch(right: true, loop: true), "isAttack");
+        Held(c, move, "Attack", Jab(right: true, loop: true), "isAttack");
 
         c.defaultState = move;
         return c;
     }
 
-    private static void Once(AnimatorController c, AnimatorState from, string name, AnimationClip clip, string flag)
+    // Entered from anywhere on the flag and played once: it holds its last pose until the flag drops, so a
+    // clip never starts again within one attack, and a held button's next attack starts it afresh.
+    private static void Once(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
     {
         AnimatorState s = c.AddState(name, clip);
-        c.AddTransition(from, s).If(flag).Over(0.05f);
-        c.AddTransition(s, from).AfterExitTime(0.95f).Over(0.1f);
+        c.AddAnyStateTransition(s).If(flag).Over(0.05f);
+        c.AddTransition(s, back).IfNot(flag).Over(0.08f);
     }
 
     private static void Held(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
@@ -196,9 +198,43 @@ public static class CharacterAnimations
         return c;
     }
 
-    public static AnimationClip Punch(bool right, bool loop = false)
+    /// <summary>Seconds into a punch at which its first and second fists are fully out.</summary>
+    public static readonly float[] ComboHits = [0.6f, 1.2f];
+
+    /// <summary>Seconds into a kick at which the foot is fully out.</summary>
+    public const float KickHit = 0.5f;
+
+    /// <summary>The player's punch: a jab and then a cross from the other hand, 1.4 s from guard to guard.</summary>
+    public static AnimationClip Combo(bool right)
     {
-        var c = new AnimationClip(right ? "Punch" : "Punch2", 0.5f, loop);
+        var c = new AnimationClip(right ? "Punch" : "Punch2", 1.4f, loop: false);
+        string first = right ? "Right" : "Left";
+        string second = right ? "Left" : "Right";
+        float twist = right ? -18f : 18f;
+        float a = ComboHits[0];
+        float b = ComboHits[1];
+        c.Rotate(Chest, 0f, 0, 0, 0).Rotate(Chest, a - 0.25f, 0, -twist * 0.4f, 0).Rotate(Chest, a, 5, twist, 0).Rotate(Chest, a + 0.2f, 0, 0, 0)
+            .Rotate(Chest, b - 0.25f, 0, twist * 0.4f, 0).Rotate(Chest, b, 6, -twist * 1.2f, 0).Rotate(Chest, 1.4f, 0, 0, 0);
+        Strike(c, first, a, -45, -95, 1.4f);
+        Strike(c, second, b, -45, -105, 1.4f);
+        c.Rotate(LeftUpperLeg, 0f, -12, 0, 0).Rotate(RightUpperLeg, 0f, 10, 0, 0);
+        c.Rotate(LeftLowerLeg, 0f, 12, 0, 0).Rotate(RightLowerLeg, 0f, 10, 0, 0);
+        return c;
+    }
+
+    // One fist from guard out to its full reach at `at` and back, the rest of the clip at guard.
+    private static void Strike(AnimationClip c, string side, float at, float upper, float lower, float length)
+    {
+        c.Rotate(side + "UpperArm", 0f, upper, 0, 0).Rotate(side + "UpperArm", at - 0.25f, upper + 5, 0, 0).Rotate(side + "UpperArm", at, -88, 0, 0)
+            .Rotate(side + "UpperArm", at + 0.2f, upper, 0, 0).Rotate(side + "UpperArm", length, upper, 0, 0);
+        c.Rotate(side + "LowerArm", 0f, lower, 0, 0).Rotate(side + "LowerArm", at - 0.25f, lower - 12, 0, 0).Rotate(side + "LowerArm", at, -5, 0, 0)
+            .Rotate(side + "LowerArm", at + 0.2f, lower, 0, 0).Rotate(side + "LowerArm", length, lower, 0, 0);
+    }
+
+    /// <summary>A single jab; looping, it is a brawler's flurry.</summary>
+    public static AnimationClip Jab(bool right, bool loop = false)
+    {
+        var c = new AnimationClip(right ? "Jab" : "Jab2", 0.5f, loop);
         string hit = right ? "Right" : "Left";
         string other = right ? "Left" : "Right";
         float twist = right ? -18f : 18f;
@@ -210,13 +246,17 @@ public static class CharacterAnimations
         return c;
     }
 
+    /// <summary>The player's kick: chamber, the foot out at <see cref="KickHit"/>, back to guard by 0.9 s.</summary>
     public static AnimationClip Kick(bool right)
     {
-        var c = new AnimationClip(right ? "Kick" : "Kick2", 0.6f, loop: false);
+        var c = new AnimationClip(right ? "Kick" : "Kick2", 0.9f, loop: false);
         string leg = right ? "Right" : "Left";
-        c.Rotate(Spine, 0f, 0, 0, 0).Rotate(Spine, 0.25f, -14, 0, 0).Rotate(Spine, 0.6f, 0, 0, 0);
-        c.Rotate(leg + "UpperLeg", 0f, 0, 0, 0).Rotate(leg + "UpperLeg", 0.12f, -50, 0, 0).Rotate(leg + "UpperLeg", 0.26f, -88, 0, 0).Rotate(leg + "UpperLeg", 0.6f, 0, 0, 0);
-        c.Rotate(leg + "LowerLeg", 0f, 0, 0, 0).Rotate(leg + "LowerLeg", 0.12f, 80, 0, 0).Rotate(leg + "LowerLeg", 0.26f, 2, 0, 0).Rotate(leg + "LowerLeg", 0.6f, 0, 0, 0);
+        const float hit = KickHit;
+        c.Rotate(Spine, 0f, 0, 0, 0).Rotate(Spine, hit, -14, 0, 0).Rotate(Spine, 0.9f, 0, 0, 0);
+        c.Rotate(leg + "UpperLeg", 0f, 0, 0, 0).Rotate(leg + "UpperLeg", hit - 0.25f, -55, 0, 0).Rotate(leg + "UpperLeg", hit, -88, 0, 0)
+            .Rotate(leg + "UpperLeg", hit + 0.2f, -40, 0, 0).Rotate(leg + "UpperLeg", 0.9f, 0, 0, 0);
+        c.Rotate(leg + "LowerLeg", 0f, 0, 0, 0).Rotate(leg + "LowerLeg", hit - 0.25f, 90, 0, 0).Rotate(leg + "LowerLeg", hit, 2, 0, 0)
+            .Rotate(leg + "LowerLeg", hit + 0.2f, 60, 0, 0).Rotate(leg + "LowerLeg", 0.9f, 0, 0, 0);
         GuardArms(c, 0f);
         return c;
     }
