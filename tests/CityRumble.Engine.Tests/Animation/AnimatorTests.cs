@@ -44,6 +44,62 @@ public class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void A_hold_slows_only_its_own_animator_and_only_for_its_time()
+    {
+        animator.Play("Dead");
+        animator.Hold(0.1f, 0f);
+        RunSeconds(0.1f);
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 0f, 0.05f);
+        RunSeconds(0.1f);
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.15f, 0.25f);
+        Assert.True(animator.holdRemaining <= 0f);
+    }
+
+    [Fact]
+    public void A_bone_overlay_lies_on_top_of_the_pose_until_taken_off()
+    {
+        animator.Play("Dead");
+        RunSeconds(0.5f);
+        Quaternion posed = spine.localRotation;
+        Quaternion tilt = QuaternionEx.Euler(0f, 0f, 15f);
+        animator.SetBoneOverlay("Spine", tilt, new Vector3(0f, 0.1f, 0f));
+        RunSeconds(0.05f);
+        Assert.True(QuaternionEx.Angle(spine.localRotation, posed * tilt) < 0.5f);
+        Assert.Equal(0.1f, spine.localPosition.Y, 3);
+        animator.SetBoneOverlay("Spine", Quaternion.Identity, Vector3.Zero);
+        RunSeconds(0.05f);
+        Assert.True(QuaternionEx.Angle(spine.localRotation, posed) < 0.5f);
+        Assert.Equal(0f, spine.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_state_held_from_any_state_stays_until_an_earlier_ranked_way_in_calls()
+    {
+        var c = new AnimatorController("Ranks").AddParameter("a", AnimatorControllerParameterType.Bool).AddParameter("b", AnimatorControllerParameterType.Bool);
+        AnimatorState idle = c.AddState("Idle", new AnimationClip("I", 1f, loop: true));
+        AnimatorState sa = c.AddState("A", new AnimationClip("A", 1f, loop: true));
+        AnimatorState sb = c.AddState("B", new AnimationClip("B", 1f, loop: true));
+        c.AddAnyStateTransition(sa).If("a").Over(0.1f);
+        c.AddAnyStateTransition(sb).If("b").Over(0.1f);
+        c.AddTransition(sa, idle).IfNot("a").Over(0.1f);
+        c.AddTransition(sb, idle).IfNot("b").Over(0.1f);
+        var who = new GameObject("Ranked");
+        Animator an = who.AddComponent<Animator>();
+        an.runtimeAnimatorController = c;
+        an.SetBool("b", true);
+        RunSeconds(0.5f);
+        Assert.Equal("B", an.GetCurrentAnimatorStateInfo(0).name);
+        an.SetBool("a", true);
+        RunSeconds(0.5f);
+        Assert.Equal("A", an.GetCurrentAnimatorStateInfo(0).name);
+        RunSeconds(1f);
+        Assert.Equal("A", an.GetCurrentAnimatorStateInfo(0).name);
+        an.SetBool("a", false);
+        RunSeconds(0.5f);
+        Assert.Equal("B", an.GetCurrentAnimatorStateInfo(0).name);
+    }
+
+    [Fact]
     public void A_non_looping_state_reaches_normalised_time_one_at_its_length_and_a_loop_goes_past_it()
     {
         animator.Play("Dead");

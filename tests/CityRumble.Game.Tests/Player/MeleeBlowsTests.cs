@@ -5,6 +5,7 @@ using CityRumble.Engine.Input;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Navigation;
 using CityRumble.Game.Audio;
+using CityRumble.Game.Cameras;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.Player;
@@ -15,7 +16,7 @@ using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterA
 
 namespace CityRumble.Game.Tests.Player;
 
-/// <summary>The real player fighter striking a real brawler on a flat square of mesh.</summary>
+/// <summary>The real player fighter striking, and struck by, real characters on a flat square of mesh.</summary>
 public sealed class MeleeBlowsTests : IDisposable
 {
     private readonly World world = World.Reset(11);
@@ -33,6 +34,8 @@ public sealed class MeleeBlowsTests : IDisposable
             NavMesh.SetActive(mesh.Build());
             SoundManger.Create(SoundBank.Shared);
             new GameObject("Pool").AddComponent<ObjectPool>();
+            new GameObject("WeaponRules").AddComponent<GameWeaponRules>();
+            GameObject.Find("Main Camera")!.AddComponent<CameraKick>();
         });
         Debug.AddSink(log);
         player = PlayerStage.Player();
@@ -91,9 +94,75 @@ public sealed class MeleeBlowsTests : IDisposable
         }
     }
 
-    private AICharacterControl Spawn(Vector3 at)
+    [Fact]
+    public void A_punched_passer_by_flinches_at_each_blow_and_the_camera_kicks_while_the_numbers_stay()
     {
-        GameObject template = PeopleFactory.Template(CharacterAction.Fighter);
+        AICharacterControl runner = Spawn(new Vector3(0.1f, 0f, 0.95f), CharacterAction.Runner);
+        HitReaction reaction = runner.GetComponent<HitReaction>()!;
+        CameraKick kick = CameraKick.OfMain()!;
+        Press(KeyCode.X);
+        float strongest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            Frames(0.02f);
+            strongest = MathF.Max(strongest, reaction.weight);
+        }
+
+        // It runs off after the first blow, so the cross may miss; every blow that lands shows.
+        Assert.InRange(reaction.hits, 1, 2);
+        Assert.True(strongest > 0.8f, $"flinch weight at most {strongest:0.00}");
+        Assert.Equal(0f, reaction.weight);
+        Assert.Equal(reaction.hits, kick.kicks);
+        Assert.Equal(100f - (reaction.hits * GlobalConstant.hitPower), runner.status!.hp);
+        Assert.Equal(reaction.hits, log.Entries.Count(e => e.Message == "RunAttack"));
+    }
+
+    [Fact]
+    public void A_kick_that_lands_holds_both_fighters_for_a_moment()
+    {
+        AICharacterControl fighter = Spawn(new Vector3(0.1f, 0f, 0.95f));
+        HitReaction reaction = fighter.GetComponent<HitReaction>()!;
+        Press(KeyCode.Z);
+        for (int i = 0; i < 60 && reaction.hits == 0; i++)
+        {
+            Frames(0.02f);
+        }
+
+        Assert.Equal(1, reaction.hits);
+        Assert.True(player.GetComponent<Engine.Animation.Animator>()!.holdRemaining > 0f);
+        Assert.True(fighter.GetComponent<Engine.Animation.Animator>()!.holdRemaining > 0f);
+        Frames(0.2f);
+        Assert.True(player.GetComponent<Engine.Animation.Animator>()!.holdRemaining <= 0f);
+    }
+
+    [Fact]
+    public void Each_police_shot_that_lands_makes_the_player_flinch_and_the_camera_kick()
+    {
+        var gunman = new GameObject("Gunman");
+        gunman.transform.position = new Vector3(2f, 0f, 6f);
+        WeaponLauncher gun = new GameObject("Gun", gunman.transform).AddComponent<WeaponLauncher>();
+        gun.transform.localPosition = new Vector3(0f, 1.4f, 0f);
+        gun.isEnemyWeapon = true;
+        gun.fireRate = 0f;
+        gun.ammo = gun.ammoMax = 100;
+        WeaponController controller = gunman.AddComponent<WeaponController>();
+        controller.WeaponLists.Add(gun);
+        Frames(0.04f);
+        HitReaction reaction = player.GetComponent<HitReaction>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            controller.LaunchWeapon(0);
+            Frames(0.3f);
+        }
+
+        Assert.Equal(3, reaction.hits);
+        Assert.Equal(3, CameraKick.OfMain()!.kicks);
+        Assert.Equal(100f - (3 * GlobalConstant.HpDecRatioPlayer), GlobalConstant.playerHealth);
+    }
+
+    private AICharacterControl Spawn(Vector3 at, CharacterAction role = CharacterAction.Fighter)
+    {
+        GameObject template = PeopleFactory.Template(role);
         AICharacterControl c = EngineObject.Instantiate(template, at, QuaternionEx.LookRotation(-at, Vector3.UnitY)).GetComponent<AICharacterControl>()!;
         Frames(0.1f);
 
