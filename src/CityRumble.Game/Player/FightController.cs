@@ -227,8 +227,15 @@ public class FightController : Behaviour
     // Until each blow goes out, keep facing the person turned to and close in if the limb would fall short.
     private void StepIn()
     {
-        if (lockedOn == null || lockedOn.isDestroyed || strikes.Count == 0)
+        if (lockedOn == null || strikes.Count == 0)
         {
+            return;
+        }
+
+        // Someone who has fallen is not followed any more.
+        if (lockedOn.isDestroyed || !IsPerson(lockedOn.gameObject))
+        {
+            lockedOn = null;
             return;
         }
 
