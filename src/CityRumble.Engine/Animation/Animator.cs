@@ -111,6 +111,13 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => Get(name) != 0f;
 
+    /// <summary>Whether the controller has a parameter of this name (asking does not warn).</summary>
+    public bool HasParameter(string name)
+    {
+        Bind();
+        return layout.slotOf.ContainsKey(name);
+    }
+
     /// <summary>The names of the bool parameters that are true now, in the controller's order.</summary>
     public List<string> TrueBools()
     {
@@ -432,7 +439,12 @@ public sealed class Animator : Behaviour
         float k = s.speed;
         if (s.speedParameter is not null)
         {
-            k *= ValueOr(s.speedParameter, 1f);
+            k = MathF.Max(k * ValueOr(s.speedParameter, 1f), s.minParameterSpeed);
+        }
+
+        if (s.blendTree is { thresholdsAreSpeeds: true } tree)
+        {
+            k *= tree.PaceAt(ValueOr(tree.parameter, 0f));
         }
 
         return k;

@@ -22,7 +22,16 @@ public static class CharacterAnimations
         "OnGround", "Crouch",
     ];
 
-    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg"];
+    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg", GroundSpeed];
+
+    /// <summary>The float the movers set to their ground speed (m/s): it picks the gait and paces the stride.</summary>
+    public const string GroundSpeed = "GroundSpeed";
+
+    /// <summary>Ground speeds (m/s) at which each gait's planted foot stays put.</summary>
+    public const float WalkPace = 1.2f;
+    public const float RunPace = 4.2f;
+    public const float SprintPace = 6.3f;
+    public const float FleePace = 6f;
 
     public static readonly string[] IntParameters = ["CarStatus", "BikeStatus"];
 
@@ -45,8 +54,9 @@ public static class CharacterAnimations
         }
 
         AnimatorState move = c.AddState("Locomotion", null);
-        move.blendTree = new BlendTree("Forward").Add(0f, Idle()).Add(0.5f, Walk()).Add(1f, Run());
+        move.blendTree = new BlendTree(GroundSpeed) { thresholdsAreSpeeds = true }.Add(0f, Idle()).Add(WalkPace, Walk()).Add(RunPace, Run());
         AnimatorState sprint = c.AddState("Sprint", Sprint());
+        PacedBy(sprint, SprintPace);
         AnimatorState air = c.AddState("Airborne", Airborne());
         AnimatorState crouch = c.AddState("Crouch", Crouch());
 
@@ -98,9 +108,9 @@ public static class CharacterAnimations
         Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
         Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
         Held(c, move, "Fight Idle", Guard(), "StartFight");
-        Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack");
-        Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire");
-        Held(c, move, "Run", Run(), "isRun");
+        PacedBy(Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack"), WalkPace);
+        PacedBy(Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire"), FleePace);
+        PacedBy(Held(c, move, "Run", Run(), "isRun"), RunPace);
         Held(c, move, "Weapon On", AimPistol(), "weaponOn");
         Held(c, move, "Shooter", AimPistol(), "isShooter");
         Held(c, move, "Attack", Jab(right: true, loop: true), "isAttack");
@@ -118,11 +128,20 @@ public static class CharacterAnimations
         c.AddTransition(s, back).IfNot(flag).Over(0.08f);
     }
 
-    private static void Held(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
+    private static AnimatorState Held(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
     {
         AnimatorState s = c.FindState(name) ?? c.AddState(name, clip);
         c.AddAnyStateTransition(s).If(flag).Over(0.15f);
         c.AddTransition(s, back).IfNot(flag).Over(0.2f);
+        return s;
+    }
+
+    // A gait state keeps its stride with the ground speed; standing, it idles on slowly instead of freezing.
+    private static void PacedBy(AnimatorState s, float pace)
+    {
+        s.speed = 1f / pace;
+        s.speedParameter = GroundSpeed;
+        s.minParameterSpeed = 0.3f;
     }
 
     // ---- clips ----
@@ -138,8 +157,7 @@ public static class CharacterAnimations
 
     public static AnimationClip Walk(bool guard = false)
     {
-        var c = new AnimationClip(guard ? "WalkInAttack" : "Walk", 1f, loop: true);
-        Stride(c, 1f, legSwing: 25f, knee: 35f, armSwing: guard ? 0f : 20f, bob: 0.035f, lean: 3f);
+        var c = Gait(guard ? "WalkInAttack" : "Walk", 0.9f, stance: 0.6f, pace: WalkPace, lift: 0.09f, bob: 0.012f, lean: 3f, armSwing: guard ? 0f : 20f, elbow: -15f);
         if (guard)
         {
             GuardArms(c, 0f);
@@ -148,27 +166,85 @@ public static class CharacterAnimations
         return c;
     }
 
-    public static AnimationClip Run()
-    {
-        var c = new AnimationClip("Run", 0.66f, loop: true);
-        Stride(c, 0.66f, legSwing: 45f, knee: 75f, armSwing: 40f, bob: 0.06f, lean: 10f, elbow: -70f);
-        return c;
-    }
+    public static AnimationClip Run() =>
+        Gait("Run", 0.6f, stance: 0.36f, pace: RunPace, lift: 0.22f, bob: 0.025f, lean: 10f, armSwing: 40f, elbow: -70f);
 
-    public static AnimationClip Sprint()
-    {
-        var c = new AnimationClip("Sprint", 0.5f, loop: true);
-        Stride(c, 0.5f, legSwing: 58f, knee: 95f, armSwing: 55f, bob: 0.07f, lean: 18f, elbow: -85f);
-        return c;
-    }
+    public static AnimationClip Sprint() =>
+        Gait("Sprint", 0.46f, stance: 0.32f, pace: SprintPace, lift: 0.3f, bob: 0.03f, lean: 18f, armSwing: 55f, elbow: -85f);
 
     public static AnimationClip RunOnFire()
     {
-        AnimationClip c = new("RunOnFire", 0.6f, loop: true);
-        Stride(c, 0.6f, legSwing: 50f, knee: 80f, armSwing: 0f, bob: 0.07f, lean: 6f);
-        c.Rotate(LeftUpperArm, 0f, -160, 0, -20).Rotate(LeftUpperArm, 0.3f, -140, 0, -40);
-        c.Rotate(RightUpperArm, 0f, -140, 0, 40).Rotate(RightUpperArm, 0.3f, -160, 0, 20);
+        AnimationClip c = Gait("RunOnFire", 0.46f, stance: 0.32f, pace: FleePace, lift: 0.25f, bob: 0.03f, lean: 6f, armSwing: 0f, elbow: 0f);
+        c.Rotate(LeftUpperArm, 0f, -160, 0, -20).Rotate(LeftUpperArm, 0.23f, -140, 0, -40);
+        c.Rotate(RightUpperArm, 0f, -140, 0, 40).Rotate(RightUpperArm, 0.23f, -160, 0, 20);
         return c;
+    }
+
+    /// <summary>
+    /// A stride worked out from where the feet go: each foot stands on the ground for <paramref name="stance"/>
+    /// of the cycle and slides back under the hips at exactly <paramref name="pace"/> m/s, then swings
+    /// forward through the air; the legs reach their feet by two-bone IK. Played at that ground speed,
+    /// the standing foot does not slide.
+    /// </summary>
+    private static AnimationClip Gait(string name, float length, float stance, float pace, float lift, float bob, float lean, float armSwing, float elbow)
+    {
+        const int keys = 24;
+        const float thigh = 0.42f;
+        const float shin = 0.42f;
+        const float hipJoint = 0.95f - 0.06f;
+        const float footRest = hipJoint - thigh - shin;
+        var c = new AnimationClip(name, length, loop: true) { easeKeys = false };
+        float stride = pace * stance * length;
+        float reach = 0.99f * (thigh + shin);
+        float drop = (thigh + shin) - MathF.Sqrt(MathF.Max(0f, (reach * reach) - (stride * stride / 4f))) + bob;
+        for (int i = 0; i < keys; i++)
+        {
+            float p = (float)i / keys;
+            float t = p * length;
+            float hips = -drop - (bob * MathF.Cos(4f * MathF.PI * (p - (stance / 2f))));
+            c.Move(Hips, t, new Vector3(0f, hips, 0f));
+            foreach ((string side, float offset) in new[] { ("Left", 0f), ("Right", 0.5f) })
+            {
+                float q = (p + offset) % 1f;
+                float z;
+                float y = footRest - hipJoint - hips;
+                if (q < stance)
+                {
+                    z = (stride / 2f) - (stride * q / stance);
+                }
+                else
+                {
+                    float s = (q - stance) / (1f - stance);
+                    z = (-stride / 2f) + (stride * (s - (MathF.Sin(2f * MathF.PI * s) / (2f * MathF.PI))));
+                    y += lift * MathF.Sin(MathF.PI * s);
+                }
+
+                (float hip, float knee) = LegTo(z, y, thigh, shin);
+                c.Rotate(side + "UpperLeg", t, -hip, 0, 0).Rotate(side + "LowerLeg", t, knee, 0, 0).Rotate(side + "Foot", t, hip - knee, 0, 0);
+            }
+
+            if (armSwing > 0f)
+            {
+                float swing = armSwing * MathF.Cos(2f * MathF.PI * p);
+                c.Rotate(LeftUpperArm, t, swing, 0, -5).Rotate(RightUpperArm, t, -swing, 0, 5);
+                c.Rotate(LeftLowerArm, t, elbow, 0, 0).Rotate(RightLowerArm, t, elbow, 0, 0);
+            }
+
+            c.Rotate(Spine, t, lean, 0, 0);
+        }
+
+        return c;
+    }
+
+    // The hip swing forward and the knee bend (degrees) that put the foot at (z, y) from the hip.
+    private static (float hip, float knee) LegTo(float z, float y, float thigh, float shin)
+    {
+        float d = Math.Clamp(MathF.Sqrt((z * z) + (y * y)), 0.2f, 0.995f * (thigh + shin));
+        float cosKnee = Math.Clamp(((thigh * thigh) + (shin * shin) - (d * d)) / (2f * thigh * shin), -1f, 1f);
+        float bend = MathF.PI - MathF.Acos(cosKnee);
+        float cosHip = Math.Clamp(((thigh * thigh) + (d * d) - (shin * shin)) / (2f * thigh * d), -1f, 1f);
+        float hip = MathF.Atan2(z, -y) + MathF.Acos(cosHip);
+        return (hip * 180f / MathF.PI, bend * 180f / MathF.PI);
     }
 
     public static AnimationClip Airborne()
@@ -343,25 +419,6 @@ public static class CharacterAnimations
         c.Rotate(RightUpperArm, 0f, -150, 0, 35).Rotate(RightUpperArm, 0.4f, -170, 0, 15);
         c.Move(Hips, 0f, Vector3.Zero).Move(Hips, 0.4f, new Vector3(0, 0.06f, 0));
         return c;
-    }
-
-    private static void Stride(AnimationClip c, float length, float legSwing, float knee, float armSwing, float bob, float lean, float elbow = -15f)
-    {
-        float half = length / 2f;
-        float quarter = length / 4f;
-        c.Rotate(LeftUpperLeg, 0f, -legSwing, 0, 0).Rotate(LeftUpperLeg, half, legSwing, 0, 0);
-        c.Rotate(RightUpperLeg, 0f, legSwing, 0, 0).Rotate(RightUpperLeg, half, -legSwing, 0, 0);
-        c.Rotate(LeftLowerLeg, 0f, 8, 0, 0).Rotate(LeftLowerLeg, quarter, 10, 0, 0).Rotate(LeftLowerLeg, half, 12, 0, 0).Rotate(LeftLowerLeg, half + quarter, knee, 0, 0);
-        c.Rotate(RightLowerLeg, 0f, 12, 0, 0).Rotate(RightLowerLeg, quarter, knee, 0, 0).Rotate(RightLowerLeg, half, 8, 0, 0).Rotate(RightLowerLeg, half + quarter, 10, 0, 0);
-        if (armSwing > 0f)
-        {
-            c.Rotate(LeftUpperArm, 0f, armSwing, 0, -5).Rotate(LeftUpperArm, half, -armSwing, 0, -5);
-            c.Rotate(RightUpperArm, 0f, -armSwing, 0, 5).Rotate(RightUpperArm, half, armSwing, 0, 5);
-            c.Rotate(LeftLowerArm, 0f, elbow, 0, 0).Rotate(RightLowerArm, 0f, elbow, 0, 0);
-        }
-
-        c.Move(Hips, 0f, Vector3.Zero).Move(Hips, quarter, new Vector3(0, bob, 0)).Move(Hips, half, Vector3.Zero).Move(Hips, half + quarter, new Vector3(0, bob, 0));
-        c.Rotate(Spine, 0f, lean, 0, 0);
     }
 
     private static void GuardArms(AnimationClip c, float at)

@@ -43,6 +43,28 @@ public class AnimatorTests : EngineTestBase
         animator.runtimeAnimatorController = controller;
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(6f, 1.5f)]
+    public void A_stride_blend_by_speed_paces_up_past_its_fastest_clip(float speed, float rate)
+    {
+        var c = new AnimatorController("Paced").AddParameter("GroundSpeed", AnimatorControllerParameterType.Float);
+        AnimatorState move = c.AddState("Move", null);
+        move.blendTree = new BlendTree("GroundSpeed") { thresholdsAreSpeeds = true }
+            .Add(0f, new AnimationClip("Stand", 2f, loop: true))
+            .Add(1f, new AnimationClip("Walk", 1f, loop: true))
+            .Add(4f, new AnimationClip("Run", 1f, loop: true));
+        var who = new GameObject("Paced");
+        Animator an = who.AddComponent<Animator>();
+        an.runtimeAnimatorController = c;
+        an.SetFloat("GroundSpeed", speed);
+        RunSeconds(1f);
+
+        // Leaving a stand the stride keeps the walk's timing; between and past the clips it follows the speed.
+        Assert.InRange(an.GetCurrentAnimatorStateInfo(0).normalizedTime, rate - 0.05f, rate + 0.05f);
+    }
+
     [Fact]
     public void A_hold_slows_only_its_own_animator_and_only_for_its_time()
     {
