@@ -52,7 +52,8 @@ public class DamageEdge : Behaviour
         float health = GlobalConstant.playerHealth;
         if (float.IsFinite(lastHealth) && health < lastHealth)
         {
-            flare = MathF.Min(1f, flare + 1f);
+            // A graze flickers, a real hit flares.
+            flare = MathF.Min(1f, flare + Math.Clamp((lastHealth - health) / 4f, 0.35f, 1f));
         }
 
         lastHealth = health;
