@@ -91,6 +91,9 @@ public class PlayerCamera : Behaviour
     /// <summary>What the pivot offset was last smoothed toward (the sway bounds apply to it).</summary>
     internal Vector3 lastPivotGoal { get; private set; }
 
+    // A jolt on hits, laid over the pose worked out here (see CameraKick).
+    private CameraKick? kick;
+
     public override void Awake()
     {
         characterInputs = FindObjectOfType<CharacterInputs>();
@@ -110,6 +113,14 @@ public class PlayerCamera : Behaviour
     }
 
     public override void LateUpdate()
+    {
+        kick ??= GetComponent<CameraKick>();
+        kick?.Restore(transform);
+        LateUpdatePose();
+        kick?.Apply(transform);
+    }
+
+    private void LateUpdatePose()
     {
         if (GlobalConstant.isGameOver || GlobalConstant.isPause || target == null)
         {

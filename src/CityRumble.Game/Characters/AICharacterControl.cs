@@ -349,6 +349,7 @@ public class AICharacterControl : Behaviour
         }
 
         status.hp -= GlobalConstant.hitPower;
+        HitFeedback.BlowLanded(other, gameObject, killed: status.hp <= 0f);
         if (status.hp <= 0f)
         {
             GlobalConstant.isEnemyFight = false;

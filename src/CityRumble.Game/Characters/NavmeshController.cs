@@ -71,6 +71,7 @@ public class NavmeshController : Behaviour
         }
 
         Debug.Log("KickHit");
+        HitFeedback.BlowLanded(other, gameObject, killed: false);
         player ??= GameObject.FindWithTag("Player");
         if (player != null)
         {

@@ -118,6 +118,7 @@ public static class FigureFactory
         voice.playOnAwake = false;
         voice.spatialBlend = 1f;
         voice.maxDistance = 60f;
+        root.AddComponent<Characters.HitReaction>().hitSound = SoundBank.Shared.Get(SoundNames.Impact);
         return root;
     }
 }

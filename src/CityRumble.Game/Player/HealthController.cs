@@ -94,6 +94,7 @@ public class HealthController : Behaviour
             soundManager?.PlayerHitedSound();
             Debug.Log("istriggerCall");
             GlobalConstant.playerHealth -= 1f;
+            Characters.HitFeedback.PlayerHurt(gameObject, other.transform.position, 0.6f, sound: false);
             if (ObjectPool.Instance is { } pool && particlePos != null)
             {
                 pool.Show(bloodparticle, particlePos.transform.position, particlePos.transform.rotation, 1f);

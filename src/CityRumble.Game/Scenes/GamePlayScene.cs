@@ -51,6 +51,7 @@ public static class GamePlayScene
         rig.SetActive(false);
         Engine.Rendering.Camera cam = SceneKit.Camera("Main Camera", spawnPoint + new Vector3(0f, 3f, -6f), spawnPoint + new Vector3(0, 1.4f, 2f), rig.transform);
         Cameras.PlayerCamera follow = cam.gameObject.AddComponent<Cameras.PlayerCamera>();
+        cam.gameObject.AddComponent<Cameras.CameraKick>();
         follow.cameraDistance = 4.5f;
         follow.targetOffset = new Vector3(0.4f, 1.7f, 0f);
         follow.ShotingCameraDistanc = 2.2f;

@@ -18,6 +18,7 @@ public static class HudBuilder
         main.Stretch(0f, 0f, 0f, 0f);
         Transform t = main.transform;
 
+        DamageEdges(t);
         GameUI ui = new GameObject("GameUI").AddComponent<GameUI>();
         ui.panels.mainPannel = main.gameObject;
         ui.panels.playerControl = onScreenControls;
@@ -37,6 +38,16 @@ public static class HudBuilder
         money.raycastTarget = false;
         ui.panels.money = money;
         return ui;
+    }
+
+    // Drawn first, under the bars and buttons.
+    private static void DamageEdges(Transform parent)
+    {
+        Image edge = UIFactory.Panel("DamageEdge", parent, Color.clear);
+        edge.sprite = DamageEdge.Texture();
+        edge.raycastTarget = false;
+        edge.enabled = false;
+        edge.gameObject.AddComponent<DamageEdge>().edge = edge;
     }
 
     private static Slider Bar(string name, Transform parent, Vector2 fromTopLeft, Color fill, string caption)

@@ -41,6 +41,9 @@ public class ThirdPersonCharacter : Behaviour
     /// <summary>Ground speed at full forward, metres a second (before the multiplier).</summary>
     public float m_RunSpeed = 4.2f;
 
+    /// <summary>The animator float told the body's ground speed (m/s), which paces the stride; empty for none.</summary>
+    public string m_GroundSpeedParameter = "GroundSpeed";
+
     // Footsteps (the player's addition).
     public float m_StepInterval = 0.4f;
     public bool footsSoundActive;
@@ -226,6 +229,14 @@ public class ThirdPersonCharacter : Behaviour
             animator.SetFloat("Forward", forwardAmount, 0.1f, dt);
             animator.SetFloat("Turn", turnAmount, 0.1f, dt);
             animator.SetBool("Crouch", crouching);
+
+            // A body that the physics moves tells its own speed; one carried along (kinematic) is told by its carrier.
+            if (body is { isKinematic: false } && m_GroundSpeedParameter.Length > 0 && animator.HasParameter(m_GroundSpeedParameter))
+            {
+                Vector3 v = body.velocity;
+                animator.SetFloat(m_GroundSpeedParameter, isGrounded ? MathF.Sqrt((v.X * v.X) + (v.Z * v.Z)) : 0f, 0.05f, dt);
+            }
+
             animator.SetBool("OnGround", isGrounded);
             if (!isGrounded && body is not null)
             {
