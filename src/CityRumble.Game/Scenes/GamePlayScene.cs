@@ -15,6 +15,11 @@ public static class GamePlayScene
     /// <summary>The city is the same in every play.</summary>
     public const int CitySeed = 7;
 
+    /// <summary>The ground, the buildings, cars and people: the player camera comes in rather than pass into any of them.</summary>
+    public static int CameraCollisionMask =>
+        (1 << Engine.Physics.LayerMask.Default) | (1 << CityBuilder.BuildingLayer)
+        | (1 << Engine.Physics.LayerMask.NameToLayer("Vehicle")) | (1 << Engine.Physics.LayerMask.NameToLayer("Ground"));
+
     public static void Build(Scene scene) => Build(scene, night: false);
 
     /// <summary>The same city by night: a dark sky, the moon, glowing windows and street lamps.</summary>
@@ -56,6 +61,8 @@ public static class GamePlayScene
         follow.ShotingCameraDistanc = 2.2f;
         follow.ShootingtargetOffset = new Vector3(0.6f, 1.6f, 0f);
         follow.lineOfSightMask = 1 << CityBuilder.BuildingLayer;
+
+        follow.collisionMask = CameraCollisionMask;
         follow.crosshairImage = Crosshairs.Normal();
         follow.crosshairImage2 = Crosshairs.OnTarget();
         follow.hiteEffect.Add(EffectFactory.BloodTemplate());
