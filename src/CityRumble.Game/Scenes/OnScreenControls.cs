@@ -34,6 +34,9 @@ public static class OnScreenControls
         OnScreenLookZone look = zone.gameObject.AddComponent<OnScreenLookZone>();
         look.onLook = bridge.VirtualLookInput;
 
+        // A pixel of drag turns the camera as far as a pixel of mouse does.
+        look.magnitude = Engine.Input.InputState.PointerSensitivity;
+
         Image pad = UIFactory.Image("MoveStick", controls, Vector2.Zero, new Vector2(70f, 60f), new Vector2(240f, 240f), Face);
         pad.sprite = disc;
         Image knob = UIFactory.Image("Knob", pad.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), new Color(1f, 1f, 1f, 0.9f));
@@ -41,7 +44,9 @@ public static class OnScreenControls
         knob.raycastTarget = false;
         knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         OnScreenStick stick = pad.gameObject.AddComponent<OnScreenStick>();
+        // Full speed two thirds of the way to the rim; a resting thumb's wobble moves nothing.
         stick.range = 80f;
+        stick.deadZone = 0.15f;
         stick.knob = knob.rectTransform;
         stick.onMove = bridge.VirtualMoveInput;
 
