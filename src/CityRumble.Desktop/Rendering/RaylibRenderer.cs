@@ -608,6 +608,24 @@ public sealed class RaylibRenderer : IDisposable
 
         foreach (OverlayCommand command in list.overlay)
         {
+            // A turned element is drawn upright through a turned matrix, whatever its kind.
+            bool turned = command.isTransformed;
+            if (turned)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(command.pivot.X, command.pivot.Y, 0f);
+                Rlgl.Rotatef(command.rotation, 0f, 0f, 1f);
+                if (command.mirrored)
+                {
+                    // Flipped, its triangles wind the other way: keep them from being culled as backs.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.Scalef(1f, -1f, 1f);
+                }
+
+                Rlgl.Translatef(-command.pivot.X, -command.pivot.Y, 0f);
+            }
+
             switch (command.kind)
             {
                 case OverlayCommandKind.FillRect:
@@ -625,6 +643,16 @@ public sealed class RaylibRenderer : IDisposable
                 case OverlayCommandKind.Texture:
                     DrawTexture(command);
                     break;
+            }
+
+            if (turned)
+            {
+                Rlgl.PopMatrix();
+                if (command.mirrored)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                }
             }
         }
 

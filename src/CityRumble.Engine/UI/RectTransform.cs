@@ -29,6 +29,12 @@ public sealed class RectTransform : Component
     internal Rect screen;
     internal Canvas? canvas;
 
+    // The element as drawn: its rectangle unturned in screen pixels, and the turn and flip about its pivot.
+    internal Rect drawRect;
+    internal float screenRotation;
+    internal Vector2 screenPivot;
+    internal bool screenMirrored;
+
     /// <summary>The pivot's offset from the anchor reference point.</summary>
     public Vector2 anchoredPosition
     {
@@ -63,6 +69,9 @@ public sealed class RectTransform : Component
 
     /// <summary>The axis-aligned screen rectangle in pixels (origin top left) of the last layout.</summary>
     public Rect screenRect => screen;
+
+    /// <summary>Degrees the element is drawn turned on screen, clockwise, at the last layout (its parents' turns included).</summary>
+    public float screenAngle => screenRotation;
 
     /// <summary>The canvas this element was last laid out in.</summary>
     public Canvas? rootCanvas => canvas;

@@ -150,6 +150,11 @@ public static class UiGallery
         re.isContinuosRotation = true;
         re.rotationSpeed = 0.5f;
 
+        // A notch near its top edge shows which way it faces; children turn with their parent.
+        Image notch = UIFactory.Image("Notch", spin.transform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(40f, 10f), Color.white);
+        notch.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        notch.raycastTarget = false;
+
         Image flip = UIFactory.Image("Flipping Image", col, top, new Vector2(80f, -180f), new Vector2(70f, 70f), new Color(0.25f, 0.75f, 0.9f));
         flip.rectTransform.Place(top, new Vector2(80f, -215f), new Vector2(70f, 70f), new Vector2(0.5f, 0.5f));
         GUIEffects xe = flip.gameObject.AddComponent<GUIEffects>();
