@@ -222,6 +222,22 @@ public sealed class RaylibRenderer : IDisposable
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            BackToScreen();
+        }
+    }
+
+    /// <summary>
+    /// Where the screen's cameras and overlay go instead of the window (null: the window): a plain target
+    /// the host shows after, when the window's own multisampling is no longer wanted.
+    /// </summary>
+    public RenderTexture2D? screenTarget { get; set; }
+
+    // Ending a camera's target falls back to the window: go back to the screen's target if there is one.
+    private void BackToScreen()
+    {
+        if (screenTarget is { } screen)
+        {
+            Raylib.BeginTextureMode(screen);
         }
     }
 
@@ -593,6 +609,7 @@ public sealed class RaylibRenderer : IDisposable
             if (command.renderTexture is { } target)
             {
                 _textures.GetTarget(target, _frame);
+                BackToScreen();
             }
         }
 

@@ -32,6 +32,7 @@ public static class GamePlayScene
 
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
+        new GameObject("FrameRateQuality").AddComponent<FrameRateQuality>();
         new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
         new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
 
