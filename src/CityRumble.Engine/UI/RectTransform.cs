@@ -96,8 +96,17 @@ public sealed class RectTransform : Component
         anchoredPosition = position;
     }
 
-    /// <summary>True when a screen point (pixels, top left origin) lies in the element's last screen rectangle.</summary>
-    public bool Contains(Vector2 screenPoint) => screen.Contains(screenPoint);
+    /// <summary>True when a screen point (pixels, top left origin) lies on the element as last drawn, turned or not.</summary>
+    public bool Contains(Vector2 screenPoint)
+    {
+        if (!screen.Contains(screenPoint))
+        {
+            return false;
+        }
+
+        // A turned element covers only part of the box round it.
+        return (screenRotation == 0f && !screenMirrored) || localRect.Contains(ScreenToLocal(screenPoint));
+    }
 
     /// <summary>A screen point in the element's own space (canvas units, pivot origin, y up).</summary>
     public Vector2 ScreenToLocal(Vector2 screenPoint)

@@ -109,4 +109,25 @@ public sealed class TurnedElementTests : EngineTestBase
         Vector2 leftMid = (Corners(back)[0] + Corners(back)[3]) / 2f;
         Near(new Vector2(690f, 360f), leftMid);
     }
+
+    [Fact]
+    public void A_turned_element_catches_the_pointer_on_itself_not_in_the_corners_of_the_box_round_it()
+    {
+        Image img = null!;
+        world.Build(() =>
+        {
+            Canvas canvas = UIFactory.Canvas("c");
+            img = UIFactory.Image("img", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), Color.red);
+            img.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        });
+        img.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        RunFrames(1);
+        EventSystem events = world.GetSystem<EventSystem>()!;
+
+        // Turned by 45 degrees the square is a diamond reaching 70.7 px from the centre each way.
+        Assert.Same(img.gameObject, events.Raycast(new Vector2(640f, 360f)));
+        Assert.Same(img.gameObject, events.Raycast(new Vector2(640f + 65f, 360f)));
+        Assert.Null(events.Raycast(new Vector2(640f + 60f, 360f - 60f)));
+        Assert.True(img.rectTransform.screenRect.Contains(new Vector2(640f + 60f, 360f - 60f)));
+    }
 }
