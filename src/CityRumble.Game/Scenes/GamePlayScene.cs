@@ -15,10 +15,14 @@ public static class GamePlayScene
     /// <summary>The city is the same in every play.</summary>
     public const int CitySeed = 7;
 
-    /// <summary>The ground, the buildings, cars and people: the player camera comes in rather than pass into any of them.</summary>
+    /// <summary>
+    /// The ground and street furniture, the buildings, cars, people and the fallen: the player camera comes in
+    /// rather than pass into any of them. The fighter it follows is on a layer of his own, left out.
+    /// </summary>
     public static int CameraCollisionMask =>
         (1 << Engine.Physics.LayerMask.Default) | (1 << CityBuilder.BuildingLayer)
-        | (1 << Engine.Physics.LayerMask.NameToLayer("Vehicle")) | (1 << Engine.Physics.LayerMask.NameToLayer("Ground"));
+        | (1 << Engine.Physics.LayerMask.NameToLayer("Vehicle")) | (1 << Engine.Physics.LayerMask.NameToLayer("Ground"))
+        | (1 << Engine.Physics.LayerMask.NameToLayer(CharacterRig.RagdollLayerName));
 
     public static void Build(Scene scene) => Build(scene, night: false);
 
