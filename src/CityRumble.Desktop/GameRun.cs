@@ -49,7 +49,8 @@ public static class GameRun
             return RenderBench.Run(options);
         }
 
-        var console = new ConsoleLogSink(options.headless ? LogLevel.Warning : LogLevel.Info);
+        // With the log going to a file, the console keeps to what needs attention.
+        var console = new ConsoleLogSink(options.headless || options.logFile is not null ? LogLevel.Warning : LogLevel.Info);
         Debug.AddSink(console);
         FileLogSink? fileLog = null;
         try

@@ -42,6 +42,9 @@ public static class FigureFactory
     {
         GameObject player = Character(Players[index % Players.Length], "Player", "fightingOrgan");
 
+        // On its own layer, so the camera's sweeps can leave the fighter it follows out.
+        player.layer = Engine.Physics.LayerMask.NameToLayer("Player");
+
         // The player's own parts: its input record, the mover with footsteps, and the controls that drive it.
         player.AddComponent<Packages.CharacterControl.CharacterInputs>();
         player.GetComponent<Engine.Audio.AudioSource>()!.spatialBlend = 0f;
