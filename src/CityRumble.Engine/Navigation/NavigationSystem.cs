@@ -41,6 +41,9 @@ public sealed class NavigationSystem : EngineSystem
     private const int MoveVisitLimit = 16;
     private const float GridCell = 4f;
 
+    // Within this of its stopping point, an agent that touches a standing one nearer its goal has arrived.
+    private const float CrowdedArrival = 3f;
+
     // Pushing pairs apart can squeeze a third agent: a few passes settle a packed crowd.
     private const int SeparationPasses = 3;
 
@@ -97,7 +100,7 @@ public sealed class NavigationSystem : EngineSystem
 
         foreach (NavMeshObstacle o in obstacles)
         {
-            o.Refresh();
+            o.Refresh(dt);
         }
 
         foreach (NavMeshAgent a in agents)
@@ -111,12 +114,18 @@ public sealed class NavigationSystem : EngineSystem
             return;
         }
 
+        BuildGrid(static a => a.meshPosition);
         foreach (NavMeshAgent a in agents)
         {
             Steer(a, dt);
         }
 
-        BuildGrid(static a => a.meshPosition);
+        // Read from the last frame's state only, so the order of the list changes nothing.
+        foreach (NavMeshAgent a in agents)
+        {
+            a.settled = a.settledNow;
+        }
+
         foreach (NavMeshAgent a in agents)
         {
             Avoid(a);
@@ -130,7 +139,16 @@ public sealed class NavigationSystem : EngineSystem
         BuildGrid(static a => a.next);
         for (int i = 0; i < SeparationPasses; i++)
         {
-            Separate();
+            Separate(dt);
+        }
+
+        // Obstacles have the last word: a shove from the crowd never puts anyone inside one.
+        if (obstacles.Count > 0)
+        {
+            foreach (NavMeshAgent a in agents)
+            {
+                KeepOut(a, dt);
+            }
         }
 
         foreach (NavMeshAgent a in agents)
@@ -344,6 +362,7 @@ public sealed class NavigationSystem : EngineSystem
     private void Steer(NavMeshAgent a, float dt)
     {
         a.desired = Vector3.Zero;
+        a.settledNow = true;
         if (a.poly < 0 || !a.hasPathValue)
         {
             return;
@@ -355,9 +374,23 @@ public sealed class NavigationSystem : EngineSystem
             return;
         }
 
+        a.settledNow = false;
+
         float toStop = a.remaining - a.stoppingDistance;
-        if (toStop <= 1e-3f)
+
+        // Arrived, or nudged off the spot by a neighbour by less than its own width (it stays put
+        // rather than shoving back), or near the goal with an arrived one between: as close as the
+        // crowd lets it come (pushing on would only shuffle the crowd round for ever).
+        if (toStop <= 1e-3f || (a.settled && toStop < a.radius))
         {
+            a.settledNow = true;
+            return;
+        }
+
+        if (toStop < CrowdedArrival && HeldUpAtGoal(a, toStop < a.radius))
+        {
+            a.settledNow = true;
+            a.remaining = a.stoppingDistance;
             return;
         }
 
@@ -378,6 +411,40 @@ public sealed class NavigationSystem : EngineSystem
         }
 
         a.desired = dir / len * spd;
+    }
+
+    // Touching an arrived agent nearer the goal; on the very spot (within its own width), touching anyone.
+    private bool HeldUpAtGoal(NavMeshAgent a, bool onTheSpot)
+    {
+        Vector3 p = a.meshPosition;
+        float mine = NavGeometry.DistanceSqXZ(p, a.pathEnd);
+        float reach = a.radius + 1f + Gap;
+        int x0 = Cell(p.X - reach), x1 = Cell(p.X + reach), z0 = Cell(p.Z - reach), z1 = Cell(p.Z + reach);
+        ClipToGrid(ref x0, ref x1, ref z0, ref z1);
+        for (int cz = z0; cz <= z1; cz++)
+        {
+            for (int cx = x0; cx <= x1; cx++)
+            {
+                for (int i = Head(cx, cz); i >= 0; i = cellNext[i])
+                {
+                    NavMeshAgent o = agents[i];
+                    if (ReferenceEquals(o, a) || o.poly < 0 || !(o.settled || onTheSpot))
+                    {
+                        continue;
+                    }
+
+                    float touch = a.radius + o.radius + Gap;
+                    if (NavGeometry.DistanceSqXZ(p, o.meshPosition) < touch * touch
+                        && (onTheSpot || NavGeometry.DistanceSqXZ(o.meshPosition, a.pathEnd) < mine)
+                        && MathF.Abs(o.meshPosition.Y - p.Y) < a.height)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
     }
 
     private void Avoid(NavMeshAgent a)
@@ -438,9 +505,18 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
 
+        float look = spd * Horizon;
         foreach (NavMeshObstacle ob in obstacles)
         {
-            if (!ob.isActiveAndEnabled)
+            float room = a.radius + a.obstacleClearance + Gap;
+            if (!ob.isActiveAndEnabled || !ob.Holds(p, look + room))
+            {
+                continue;
+            }
+
+            // Heading for the obstacle itself (a chase): no going round it; its stopping distance halts
+            // the agent and the push keeps it out.
+            if (ob.Holds(a.pathEnd, room))
             {
                 continue;
             }
@@ -451,9 +527,7 @@ public sealed class NavigationSystem : EngineSystem
             {
                 float s = spd * Horizon * k / 4f;
                 Vector3 probe = p + (dir * s);
-                Vector3 q = ob.ClosestPoint(probe, out bool inside);
-                float dist = NavGeometry.DistanceXZ(probe, q);
-                if (!inside && dist >= a.radius + Gap)
+                if (!ob.Holds(probe, room))
                 {
                     continue;
                 }
@@ -496,7 +570,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     // Agents still overlapping after the move are pushed apart, half each, along the surface.
-    private void Separate()
+    private void Separate(float dt)
     {
         for (int ai = 0; ai < agents.Count; ai++)
         {
@@ -539,28 +613,49 @@ public sealed class NavigationSystem : EngineSystem
                         float push = (combined - dist) * 0.5f;
                         (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, a.next - (n * push), a.areaMask);
                         (b.nextPoly, b.next) = MoveAlongSurface(b.nextPoly, b.next, b.next + (n * push), b.areaMask);
+
+                        // Neither keeps walking into the other: one pressed on all sides comes to a stand.
+                        float intoB = Vector3.Dot(a.velocityValue, n);
+                        if (intoB > 0f)
+                        {
+                            a.velocityValue -= n * intoB;
+                        }
+
+                        float intoA = Vector3.Dot(b.velocityValue, n);
+                        if (intoA < 0f)
+                        {
+                            b.velocityValue -= n * intoA;
+                        }
                     }
                 }
             }
 
-            foreach (NavMeshObstacle ob in obstacles)
+            KeepOut(a, dt);
+        }
+    }
+
+    // Out of every obstacle's footprint (and out of the way a moving one is about to take), by the
+    // agent's radius and clearance, along the surface; what it walked into the obstacle with is gone.
+    private void KeepOut(NavMeshAgent a, float dt)
+    {
+        if (a.nextPoly < 0)
+        {
+            return;
+        }
+
+        float room = a.radius + a.obstacleClearance;
+        foreach (NavMeshObstacle ob in obstacles)
+        {
+            if (!ob.isActiveAndEnabled || !ob.PushOut(a.next, room, dt, out Vector3 to, out Vector3 n))
             {
-                if (!ob.isActiveAndEnabled)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                Vector3 q = ob.ClosestPoint(a.next, out bool inside);
-                var d = new Vector3(a.next.X - q.X, 0f, a.next.Z - q.Z);
-                float dist = d.Length();
-                if (!inside && dist >= a.radius)
-                {
-                    continue;
-                }
-
-                Vector3 n = dist > 1e-5f ? d / dist : Vector3.Normalize(new Vector3(q.X - ob.worldCenter.X, 0f, q.Z - ob.worldCenter.Z) + new Vector3(1e-4f, 0f, 0f));
-                Vector3 to = inside ? q + (-n * a.radius) : q + (n * a.radius);
-                (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, to, a.areaMask);
+            (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, to, a.areaMask);
+            float into = Vector3.Dot(a.velocityValue, n);
+            if (into < 0f)
+            {
+                a.velocityValue -= n * into;
             }
         }
     }
