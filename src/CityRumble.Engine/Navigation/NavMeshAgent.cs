@@ -56,6 +56,8 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 next;
     internal bool settled;
     internal bool settledNow;
+    internal float settledAt;
+    internal float blocked;
     internal NavMeshPathStatus status = NavMeshPathStatus.PathInvalid;
     internal bool offMeshWarned;
     internal bool farWarned;

@@ -41,8 +41,14 @@ public sealed class NavigationSystem : EngineSystem
     private const int MoveVisitLimit = 16;
     private const float GridCell = 4f;
 
-    // Within this of its stopping point, an agent that touches a standing one nearer its goal has arrived.
-    private const float CrowdedArrival = 3f;
+    // Within this of its stopping point, an agent the crowd holds up has arrived.
+    private const float CrowdedArrival = 4f;
+
+    // Seconds of making no headway after which a crowd there holds it up.
+    private const float BlockedArrival = 0.5f;
+
+    // Less of its wanted step than this made good, an agent is held up.
+    private const float Headway = 0.25f;
 
     // Pushing pairs apart can squeeze a third agent: a few passes settle a packed crowd.
     private const int SeparationPasses = 3;
@@ -378,19 +384,19 @@ public sealed class NavigationSystem : EngineSystem
 
         float toStop = a.remaining - a.stoppingDistance;
 
-        // Arrived, or nudged off the spot by a neighbour by less than its own width (it stays put
-        // rather than shoving back), or near the goal with an arrived one between: as close as the
-        // crowd lets it come (pushing on would only shuffle the crowd round for ever).
-        if (toStop <= 1e-3f || (a.settled && toStop < a.radius))
+        // Arrived; or near the goal and held up by the crowd there a while: as close as it lets it come
+        // (pushing on would only shuffle the crowd round for ever). Nudged less than its own width from
+        // where it stopped, it stays put rather than shoving back.
+        bool held = toStop < CrowdedArrival && a.blocked >= BlockedArrival;
+        if (toStop <= 1e-3f || held || (a.settled && toStop < a.settledAt + a.radius))
         {
-            a.settledNow = true;
-            return;
-        }
+            if (!a.settled)
+            {
+                a.settledAt = MathF.Max(0f, toStop);
+            }
 
-        if (toStop < CrowdedArrival && HeldUpAtGoal(a, toStop < a.radius))
-        {
             a.settledNow = true;
-            a.remaining = a.stoppingDistance;
+            a.remaining = MathF.Min(a.remaining, a.stoppingDistance);
             return;
         }
 
@@ -411,40 +417,6 @@ public sealed class NavigationSystem : EngineSystem
         }
 
         a.desired = dir / len * spd;
-    }
-
-    // Touching an arrived agent nearer the goal; on the very spot (within its own width), touching anyone.
-    private bool HeldUpAtGoal(NavMeshAgent a, bool onTheSpot)
-    {
-        Vector3 p = a.meshPosition;
-        float mine = NavGeometry.DistanceSqXZ(p, a.pathEnd);
-        float reach = a.radius + 1f + Gap;
-        int x0 = Cell(p.X - reach), x1 = Cell(p.X + reach), z0 = Cell(p.Z - reach), z1 = Cell(p.Z + reach);
-        ClipToGrid(ref x0, ref x1, ref z0, ref z1);
-        for (int cz = z0; cz <= z1; cz++)
-        {
-            for (int cx = x0; cx <= x1; cx++)
-            {
-                for (int i = Head(cx, cz); i >= 0; i = cellNext[i])
-                {
-                    NavMeshAgent o = agents[i];
-                    if (ReferenceEquals(o, a) || o.poly < 0 || !(o.settled || onTheSpot))
-                    {
-                        continue;
-                    }
-
-                    float touch = a.radius + o.radius + Gap;
-                    if (NavGeometry.DistanceSqXZ(p, o.meshPosition) < touch * touch
-                        && (onTheSpot || NavGeometry.DistanceSqXZ(o.meshPosition, a.pathEnd) < mine)
-                        && MathF.Abs(o.meshPosition.Y - p.Y) < a.height)
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
-
-        return false;
     }
 
     private void Avoid(NavMeshAgent a)
@@ -669,6 +641,9 @@ public sealed class NavigationSystem : EngineSystem
 
         if (a.updatePosition && a.nextPoly >= 0)
         {
+            float want = a.desired.Length();
+            float made = want > 1e-3f ? Vector3.Dot(a.next - a.meshPosition, a.desired) / want : 0f;
+            a.blocked = want > 1e-3f && made < Headway * want * dt ? a.blocked + dt : 0f;
             a.poly = a.nextPoly;
             a.meshPosition = a.next;
             if (a.remaining < float.PositiveInfinity && a.cornerList.Count > 1)

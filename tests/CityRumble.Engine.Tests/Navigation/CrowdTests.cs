@@ -56,7 +56,7 @@ public class CrowdTests : EngineTestBase
         RunSeconds(1f);
         for (int i = 0; i < count; i++)
         {
-            Assert.True(Vector3.Distance(settled[i], crowd[i].transform.position) < 0.1f, $"{i} still shuffles: {settled[i]} to {crowd[i].transform.position}");
+            Assert.True(Vector3.Distance(settled[i], crowd[i].transform.position) < 0.02f, $"{i} still shuffles: {settled[i]} to {crowd[i].transform.position}");
             for (int j = i + 1; j < count; j++)
             {
                 float d = NavGeometry.DistanceXZ(crowd[i].transform.position, crowd[j].transform.position);
