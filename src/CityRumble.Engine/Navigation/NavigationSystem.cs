@@ -367,8 +367,12 @@ public sealed class NavigationSystem : EngineSystem
 
     private void Steer(NavMeshAgent a, float dt)
     {
+        float settledAt = a.settledAt;
+
+        // Standing where it is, with nowhere to go or told to stop.
         a.desired = Vector3.Zero;
         a.settledNow = true;
+        a.settledAt = 0f;
         if (a.poly < 0 || !a.hasPathValue)
         {
             return;
@@ -381,7 +385,7 @@ public sealed class NavigationSystem : EngineSystem
         }
 
         a.settledNow = false;
-
+        a.settledAt = settledAt;
         float toStop = a.remaining - a.stoppingDistance;
 
         // Arrived; or near the goal and held up by the crowd there a while: as close as it lets it come
