@@ -44,8 +44,11 @@ public sealed class CrowdTests
 
     private static float PlayerBody => 0.3f * FigureFactory.Players[0].build;
 
-    [Fact]
-    public void The_player_walks_through_a_line_of_people_who_step_aside_and_are_never_walked_into()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void The_player_walks_through_a_line_of_people_who_step_aside_and_are_never_walked_into(float dt)
     {
         // Standing guards straight ahead, each a little to one side of the way or dead on it.
         float[] offsets = [0f, 0.1f, -0.15f, 0.05f];
@@ -53,9 +56,9 @@ public sealed class CrowdTests
         Run(0.2f);
         world.input.SetKey(KeyCode.W, true);
         float closest = float.MaxValue;
-        for (int f = 0; f < 240; f++)
+        for (int f = 0; f < (int)MathF.Round(4f / dt); f++)
         {
-            world.Frame(Dt);
+            world.Frame(dt);
             foreach (AICharacterControl p in line)
             {
                 closest = MathF.Min(closest, Flat(p.transform.position - player.transform.position) - Body(p));
