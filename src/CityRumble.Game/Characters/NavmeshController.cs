@@ -79,6 +79,11 @@ public class NavmeshController : Behaviour
         }
 
         isAttack = true;
+        if (agent != null)
+        {
+            agent.obstacleClearance = AICharacterControl.ArmsLength;
+        }
+
         AttackAnimControl(true);
     }
 

@@ -111,6 +111,9 @@ public static class CharacterRig
 
     public static readonly Material ShadowMaterial = new("BlobShadow") { color = new Color(0f, 0f, 0f, 0.35f), transparent = true, unlit = true };
 
+    /// <summary>Half the figure's width with its arms hanging at its sides: how close another body may come.</summary>
+    public static float BodyRadius(CharacterLook look) => 0.35f * look.build;
+
     /// <summary>
     /// The character's physics: a main capsule and an upright body on the root; a collider (off while
     /// alive) and a kinematic body on every limb, joined to its parent limb so the rag doll falls when

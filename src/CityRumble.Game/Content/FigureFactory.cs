@@ -62,6 +62,11 @@ public static class FigureFactory
         }
 
         player.AddComponent<Player.ThirdPersonUserControl>();
+
+        // The city's people keep out of the player's way and are shoved aside by it.
+        Engine.Navigation.NavMeshObstacle keepOut = player.AddComponent<Engine.Navigation.NavMeshObstacle>();
+        keepOut.shape = Engine.Navigation.NavMeshObstacleShape.Capsule;
+        keepOut.radius = CharacterRig.BodyRadius(Players[index % Players.Length]);
         Player.FightController fight = player.AddComponent<Player.FightController>();
         foreach ((List<Engine.Audio.AudioClip> into, Func<int, string> name) in new[] { (fight.punchSound, (Func<int, string>)SoundNames.Punch), (fight.kickSound, SoundNames.Kick) })
         {

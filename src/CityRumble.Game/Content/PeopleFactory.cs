@@ -105,7 +105,7 @@ public static class PeopleFactory
         agent.speed = WalkSpeed;
         agent.acceleration = 10f;
         agent.angularSpeed = 360f;
-        agent.radius = 0.35f;
+        agent.radius = CharacterRig.BodyRadius(figure);
         agent.height = 1.8f * figure.height;
         agent.stoppingDistance = stoppingDistance;
     }
