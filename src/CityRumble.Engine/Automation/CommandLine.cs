@@ -26,6 +26,9 @@ public static class CommandLine
                                 against a bare draw loop, print the figures, then exit
         """;
 
+    /// <summary>The shortest frame time: a tenth of a millisecond; below it a run of seconds takes hours.</summary>
+    public const float MinDt = 1e-4f;
+
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
         options = new RunOptions();
@@ -58,9 +61,9 @@ public static class CommandLine
                 case "--dt":
                     {
                         string? v = Value();
-                        if (!TryFloat(v, out float dt) || dt <= 0f || dt > 1f)
+                        if (!TryFloat(v, out float dt) || dt < MinDt || dt > 1f)
                         {
-                            return Fail(out error, arg, v, "a frame time in seconds above 0 and at most 1");
+                            return Fail(out error, arg, v, "a frame time in seconds from 0.0001 to 1");
                         }
 
                         options.dt = dt;
