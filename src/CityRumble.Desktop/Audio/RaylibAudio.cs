@@ -30,7 +30,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
     {
         var audio = new RaylibAudio(world);
         // Without a device the sound libraries describe each thing they tried; the warning below says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         QuietStderr.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Debug.LogWarning("Audio: no sound device found; the game plays silently");
