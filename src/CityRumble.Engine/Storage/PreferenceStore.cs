@@ -29,7 +29,10 @@ namespace CityRumble.Engine.Storage;
 /// </para>
 /// <para>
 /// Each write goes to <c>prefs.json.tmp</c>, is flushed to the disk and then renamed over <c>prefs.json</c>,
-/// so a crash leaves either the old file or the new one. The folder is held through <c>prefs.lock</c> for the
+/// and the folder is flushed after the rename, so a crash or a power cut leaves either the old file or the
+/// new one. The new file takes the old one's permissions; when <c>prefs.json</c> is a link, the file it
+/// points to is replaced (through a temporary file beside it) and the link stays. A file that exists but
+/// cannot be read is not damaged: opening the store fails and the file is left alone. The folder is held through <c>prefs.lock</c> for the
 /// store's lifetime, so two running copies of the game never write over each other.
 /// </para>
 /// <para>Safe to call from any thread; the game calls it from the main thread.</para>
