@@ -41,6 +41,7 @@ internal static class RaylibHost
 
             var clock = Stopwatch.StartNew();
             int frames = 0;
+            bool shotSaved = true;
             bool closing = false;
             while (!closing)
             {
@@ -95,10 +96,16 @@ internal static class RaylibHost
 
                 if (closing && options.screenshotFile is not null)
                 {
-                    RaylibScreenshot.Save(options.screenshotFile);
+                    shotSaved = RaylibScreenshot.Save(options.screenshotFile);
                 }
 
                 Raylib.EndDrawing();
+            }
+
+            if (!shotSaved)
+            {
+                Console.Error.WriteLine($"CityRumble: option --screenshot: could not write '{options.screenshotFile}'");
+                return ExitCodes.OutputNotWritten;
             }
         }
         finally

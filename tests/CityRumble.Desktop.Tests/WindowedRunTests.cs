@@ -34,6 +34,16 @@ public class WindowedRunTests
     }
 
     [DisplayFact]
+    public void The_console_holds_only_the_game_s_own_lines_even_without_a_sound_device()
+    {
+        using var dir = new TempFolder();
+        var (exit, stdout, stderr) = GameProcess.Run(["--scene", "GamePlay", "--frames", "10", "--width", "640", "--height", "360", "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+        string[] lines = (stdout + "\n" + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches("^(INFO|WARN|ERROR) |^CityRumble: ", l));
+    }
+
+    [DisplayFact]
     public void The_render_benchmark_prints_its_figures_in_the_bench_format()
     {
         var (exit, stdout, stderr) = GameProcess.Run(["--bench-render", "--scene", "Showroom", "--width", "640", "--height", "360"]);

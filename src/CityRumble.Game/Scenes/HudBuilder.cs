@@ -38,6 +38,14 @@ public static class HudBuilder
         money.rectTransform.pivot = new Vector2(1f, 0.5f);
         money.raycastTarget = false;
         ui.panels.money = money;
+
+        // Small, at the top in the middle, over everything else of play; hidden while saving works.
+        Image warning = UIFactory.Image("SaveWarning", t, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(360f, 34f), new Color(0.45f, 0.06f, 0.05f, 0.85f));
+        warning.raycastTarget = false;
+        Text notice = UIFactory.Label("SaveWarningText", warning.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 30f), "Progress is not being saved", 18, TextAnchor.MiddleCenter, Color.white);
+        notice.raycastTarget = false;
+        warning.gameObject.SetActive(false);
+        ui.saveWarning = warning.gameObject;
         return ui;
     }
 

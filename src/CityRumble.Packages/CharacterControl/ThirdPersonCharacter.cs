@@ -286,10 +286,18 @@ public class ThirdPersonCharacter : Behaviour
         voice?.PlayOneShot(clip);
         m_FootstepSounds[n] = m_FootstepSounds[0];
         m_FootstepSounds[0] = clip;
+        if (footstepsPlayed.Count >= FootstepsKept)
+        {
+            footstepsPlayed.RemoveAt(0);
+        }
+
         footstepsPlayed.Add(clip);
     }
 
-    /// <summary>The footsteps played, in order (diagnostics and tests).</summary>
+    /// <summary>How many of the last footsteps <see cref="footstepsPlayed"/> keeps.</summary>
+    internal const int FootstepsKept = 32;
+
+    /// <summary>The last footsteps played, in order, at most <see cref="FootstepsKept"/> (diagnostics and tests).</summary>
     internal List<AudioClip> footstepsPlayed { get; } = [];
 
     private void CheckGroundStatus()

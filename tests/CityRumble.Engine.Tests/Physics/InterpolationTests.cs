@@ -72,16 +72,19 @@ public sealed class InterpolationTests : PhysicsTestBase
     [InlineData(1f / 60f)]
     [InlineData(1f / 144f)]
     [InlineData(1f / 30f)]
-    public void A_teleport_of_a_smoothed_moving_body_is_kept(float frame)
+    public void A_teleport_of_a_smoothed_moving_body_is_not_undone_by_the_next_frame(float frame)
     {
         Rigidbody rb = Glider(RigidbodyInterpolation.Interpolate);
-        for (int tries = 0; tries < 5; tries++)
+        var target = new Vector3(-30f, 1f, 12f);
+        for (int i = 0; i < 12; i++)
         {
-            RunFrames(7, frame);
-            var target = new Vector3(-40f - tries, 1f, 30f);
-            rb.Teleport(target);
-            RunFrames(2, frame);
-            Assert.True(Vector3.Distance(rb.transform.position, target) < 0.5f, $"teleported to {target}, found at {rb.transform.position}");
+            RunFrames(10 + i, frame);
+            ((ITeleportable)rb).Teleport(target);
+            RunFrames(3, frame);
+
+            // Stopped there by the teleport: it stays where it was put, in the transform and in the body.
+            Assert.InRange(Vector3.Distance(rb.transform.position, target), 0f, 0.01f);
+            Assert.InRange(Vector3.Distance(rb.position, target), 0f, 0.01f);
             rb.velocity = new Vector3(5f, 0f, 0f);
         }
     }

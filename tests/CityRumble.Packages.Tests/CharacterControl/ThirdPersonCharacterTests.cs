@@ -113,6 +113,17 @@ public sealed class ThirdPersonCharacterTests
     }
 
     [Fact]
+    public void A_long_walk_keeps_only_the_last_footsteps()
+    {
+        mover.gameObject.AddComponent<Engine.Audio.AudioSource>().playOnAwake = false;
+        mover.footsSoundActive = true;
+        mover.m_FootstepSounds = [Clip("a"), Clip("b"), Clip("c")];
+        mover.m_StepInterval = 0.01f;
+        Steps(400, Vector3.UnitZ);
+        Assert.Equal(ThirdPersonCharacter.FootstepsKept, mover.footstepsPlayed.Count);
+    }
+
+    [Fact]
     public void Footsteps_follow_the_walk_and_never_repeat_a_clip_twice_in_a_row()
     {
         mover.gameObject.AddComponent<Engine.Audio.AudioSource>().playOnAwake = false;
