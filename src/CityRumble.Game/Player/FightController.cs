@@ -35,8 +35,11 @@ public class FightController : Behaviour
     public float lockOnRange = 2.5f;
     public float lockOnAngle = 60f;
 
-    /// <summary>How near (m, centre to centre) an attack steps in to a person it turned to, so the blow can reach.</summary>
-    public float strikeDistance = 0.9f;
+    /// <summary>
+    /// How near (m, centre to centre) an attack steps in to a person it turned to, so the blow can reach:
+    /// no nearer than someone squaring up keeps (arm's length), or the step in would shove them back.
+    /// </summary>
+    public float strikeDistance = 1.05f;
 
     /// <summary>The kick sounds played (tests count them).</summary>
     internal int kickSoundsPlayed;
