@@ -274,17 +274,20 @@ public static class StreetSweep
         return 0;
     }
 
-    // Along the middle and near both long edges, and across the short way from beyond one edge to beyond the other.
+    // Along the middle and near both long edges, on past both ends over the seams into the next
+    // areas, and across the short way from beyond one edge to beyond the other (over the kerbs).
     private static IEnumerable<(Vector3, Vector3)> Lines(WalkArea a)
     {
         bool alongX = a.width >= a.depth;
         float y = a.y + 0.2f;
-        float[] offsets = [0.5f, 0.5f * (alongX ? a.depth : a.width), (alongX ? a.depth : a.width) - 0.5f];
+        float past = a.kind == WalkAreaKind.Sidewalk ? 2f : 7f;
+        float across = alongX ? a.depth : a.width;
+        float[] offsets = [0.6f, 0.5f * across, across - 0.6f];
         foreach (float o in offsets)
         {
             yield return alongX
-                ? (new Vector3(a.minX + 0.5f, y, a.minZ + o), new Vector3(a.maxX - 0.5f, y, a.minZ + o))
-                : (new Vector3(a.minX + o, y, a.minZ + 0.5f), new Vector3(a.minX + o, y, a.maxZ - 0.5f));
+                ? (new Vector3(a.minX - past, y, a.minZ + o), new Vector3(a.maxX + past, y, a.minZ + o))
+                : (new Vector3(a.minX + o, y, a.minZ - past), new Vector3(a.minX + o, y, a.maxZ + past));
         }
 
         if (a.kind == WalkAreaKind.Sidewalk)
@@ -328,7 +331,7 @@ public static class StreetSweep
             Vector3 v = body.velocity;
             bool slow = new Vector2(v.X, v.Z).Length() < 0.5f && t > 0.5f;
             // Open ground: nothing at knee or chest height a metre ahead.
-            bool blocked = Physics.SphereCast(p + new Vector3(0f, 0.7f, 0f), 0.35f, dir, out _, 1f) || Physics.SphereCast(p + new Vector3(0f, 1.3f, 0f), 0.35f, dir, out _, 1f);
+            bool blocked = Blocked(body, p + (dir * 0.6f) + new Vector3(0f, 0.5f, 0f)) || Blocked(body, p + (dir * 0.6f) + new Vector3(0f, 1.2f, 0f));
             still = slow && !blocked ? still + dt : 0f;
             if (still > 0.5f)
             {
@@ -340,6 +343,20 @@ public static class StreetSweep
 
         walker.move = Vector3.Zero;
         return (stops, Vector3.Distance(start, body.transform.position), where);
+    }
+
+    // Something solid just ahead at knee or chest height that is not the walker itself.
+    private static bool Blocked(Rigidbody walker, Vector3 at)
+    {
+        foreach (Collider c in Physics.OverlapSphere(at, 0.35f, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+        {
+            if (!c.transform.IsChildOf(walker.transform))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Drives the mover straight along a direction, once a physics step.</summary>
