@@ -29,6 +29,7 @@ public static class GamePlayScene
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
         new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
         new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
+        AdsBuilder.Rewards();
 
         bool touch = World.Current.device.touchControls;
         GameObject canvas = Engine.UI.UIFactory.Canvas("Canvas").gameObject;

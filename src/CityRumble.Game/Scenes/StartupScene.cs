@@ -20,5 +20,6 @@ public static class StartupScene
         SceneKit.Sun();
         new GameObject("Title").AddComponent<TitleCard>().subtitle = "Street fighting in the open city";
         new GameObject("SceneSwitch").AddComponent<SceneSwitch>().time = TitleSeconds;
+        AdsBuilder.DependencyCheck();
     }
 }
