@@ -73,6 +73,25 @@ public sealed class ConsentPopupTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("PA#1EU"));
     }
 
+    [Fact]
+    public void The_privacy_policy_link_opens_the_build_setting_address_through_the_safe_opener()
+    {
+        var opened = new List<Uri>();
+        Application.urlOpener = new Opener(opened);
+        try
+        {
+            Launch();
+            Run(2.1f);
+            Press("btnPrivacyPolicy");
+            Assert.Equal(Game.State.BuildSettings.privacyPolicyUrl, Assert.Single(opened).AbsoluteUri);
+            Assert.True(World.Current.AllObjects().Single(g => g.name == "GdprPopup").activeSelf); // the choice is still to be made
+        }
+        finally
+        {
+            Application.urlOpener = null;
+        }
+    }
+
     private static gdprshowing Launch()
     {
         World world = World.Reset(8);
@@ -101,5 +120,14 @@ public sealed class ConsentPopupTests : IDisposable
         }
 
         button.GetComponent<Engine.UI.Button>()!.Press();
+    }
+
+    private sealed class Opener(List<Uri> opened) : IUrlOpener
+    {
+        public bool Open(Uri address)
+        {
+            opened.Add(address);
+            return true;
+        }
     }
 }
