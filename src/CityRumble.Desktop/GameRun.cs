@@ -153,6 +153,15 @@ public static class GameRun
             world.device.width = options.width;
             world.device.height = options.height;
             Application.urlOpener = options.headless ? null : new SystemUrlOpener();
+            Packages.Ads.Advertisements.mode = options.ads switch
+            {
+                "none" => Packages.Ads.AdsMode.None,
+                "fail" => Packages.Ads.AdsMode.Fail,
+                _ => Packages.Ads.AdsMode.Ready,
+            };
+
+            // A windowed run says what its sound opened on; a headless one has no device by design.
+            Packages.AppServices.AppServicesApp.audioOutput = Packages.AppServices.AudioOutput.SilentFallback;
 
             using var dumps = new DumpWriter(options.dumpFile, hooks);
             var player = new ScriptPlayer(script, hooks, dumps);

@@ -34,6 +34,7 @@ internal static class RaylibHost
         {
             using var renderer = new RaylibRenderer();
             using var audio = RaylibAudio.Start(world);
+            Packages.AppServices.AppServicesApp.audioOutput = audio.hasDevice ? Packages.AppServices.AudioOutput.Device : Packages.AppServices.AudioOutput.SilentFallback;
             var input = new RaylibInput(options.controls == "touch");
             world.device.width = Raylib.GetScreenWidth();
             world.device.height = Raylib.GetScreenHeight();

@@ -24,6 +24,7 @@ public static class GameSetup
         world.AddExtraScene(StreetScene.DayName, StreetScene.BuildDay);
         world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
         world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
+        world.AddExtraScene(AdShowScene.SceneName, AdShowScene.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         hooks.objectFields.Add(go => go.GetComponent<Engine.Animation.Animator>() is { } animator ? ("anim", animator.TrueBools()) : null);

@@ -25,6 +25,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
         this.world = world;
     }
 
+    /// <summary>True when a sound device opened; otherwise the mixer runs on its own clock, silently.</summary>
+    public bool hasDevice => deviceOpen;
+
     /// <summary>Opens the device (after the window) and starts the stream when there is one.</summary>
     public static RaylibAudio Start(World world)
     {

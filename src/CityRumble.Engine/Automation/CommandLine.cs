@@ -19,6 +19,7 @@ public static class CommandLine
           --dump FILE           JSON snapshots of the game's state
           --screenshot FILE.png windowed runs: a PNG of the last frame
           --controls keyboard|touch
+          --ads ready|none|fail adverts ready (default), none to show, or failing as they are shown
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
           --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
@@ -149,6 +150,18 @@ public static class CommandLine
                         }
 
                         options.controls = v;
+                        break;
+                    }
+
+                case "--ads":
+                    {
+                        string? v = Value();
+                        if (v is not ("ready" or "none" or "fail"))
+                        {
+                            return Fail(out error, arg, v, "ready, none or fail");
+                        }
+
+                        options.ads = v;
                         break;
                     }
 

@@ -38,6 +38,9 @@ public sealed class RunOptions
 
     public string controls { get; set; } = "keyboard";
 
+    /// <summary>--ads: whether adverts are ready ("ready"), missing ("none") or fail as they are shown ("fail").</summary>
+    public string ads { get; set; } = "ready";
+
     public int? quality { get; set; }
 
     public int width { get; set; } = 1280;

@@ -28,7 +28,8 @@ public class PointerLock : Behaviour
             released = false;
         }
 
-        bool panel = GlobalConstant.isPause || GlobalConstant.isGameOver || GlobalConstant.isguide || GlobalConstant.isGunStor || GlobalConstant.isAmmoOut;
+        bool panel = GlobalConstant.isPause || GlobalConstant.isGameOver || GlobalConstant.isguide || GlobalConstant.isGunStor || GlobalConstant.isAmmoOut ||
+            Packages.Ads.Advertisements.anyShowing;
         wantsLock = ControlManager.Mode() == ControlMode.simple && !panel && !released;
         CursorLockMode mode = wantsLock ? CursorLockMode.Locked : CursorLockMode.None;
         if (Cursor.lockState != mode)

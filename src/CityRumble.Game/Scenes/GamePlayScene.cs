@@ -39,6 +39,7 @@ public static class GamePlayScene
         new GameObject("FrameRateQuality").AddComponent<FrameRateQuality>();
         new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
         new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
+        AdsBuilder.Rewards();
 
         bool touch = World.Current.device.touchControls;
         GameObject canvas = Engine.UI.UIFactory.Canvas("Canvas").gameObject;

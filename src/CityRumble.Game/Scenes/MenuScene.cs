@@ -37,5 +37,10 @@ public static class MenuScene
         TitleCard title = new GameObject("Title").AddComponent<TitleCard>();
         title.subtitle = "Menu";
         title.top = 0.06f;
+
+        Transform canvas = Engine.UI.UIFactory.Canvas("Canvas").transform;
+        AdsBuilder.Rewards();
+        AdsBuilder.RatePrompt(canvas);
+        AdsBuilder.ConsentPopup(canvas);
     }
 }

@@ -63,5 +63,6 @@ public static class StartupScene
 
         new GameObject("Title").AddComponent<TitleCard>().subtitle = "Street fighting in the open city";
         new GameObject("SceneSwitch").AddComponent<SceneSwitch>().time = TitleSeconds;
+        AdsBuilder.DependencyCheck();
     }
 }

@@ -20,6 +20,12 @@ public class TitleCard : Behaviour
 
     public override void OnGUI()
     {
+        // The immediate layer lands above every canvas: an advert must not have the title across it.
+        if (Packages.Ads.Advertisements.anyShowing)
+        {
+            return;
+        }
+
         float w = Screen.width;
         float h = Screen.height;
         float y = h * top;

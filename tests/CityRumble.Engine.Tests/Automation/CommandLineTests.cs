@@ -11,7 +11,7 @@ public class CommandLineTests
         [
             "--headless", "--dt", "0.02", "--frames", "10", "--seconds", "5", "--scene", "GamePlay", "--seed", "-7",
             "--data-dir", "d", "--log", "l.txt", "--script", "s.jsonl", "--dump", "d.json", "--screenshot", "s.png",
-            "--controls", "touch", "--quality", "1", "--width", "640", "--height", "360",
+            "--controls", "touch", "--quality", "1", "--width", "640", "--height", "360", "--ads", "fail",
         ];
         Assert.True(CommandLine.TryParse(args, out RunOptions o, out string error), error);
         Assert.True(o.headless);
@@ -25,6 +25,7 @@ public class CommandLineTests
         Assert.Equal("touch", o.controls);
         Assert.Equal(1, o.quality);
         Assert.Equal((640, 360), (o.width, o.height));
+        Assert.Equal("fail", o.ads);
     }
 
     [Fact]
@@ -36,6 +37,7 @@ public class CommandLineTests
         Assert.Null(o.frames);
         Assert.Null(o.scene);
         Assert.Equal("keyboard", o.controls);
+        Assert.Equal("ready", o.ads);
     }
 
     [Theory]
@@ -51,6 +53,8 @@ public class CommandLineTests
     [InlineData("--quality 3", "option --quality: '3'")]
     [InlineData("--controls mouse", "option --controls: 'mouse'")]
     [InlineData("--width 10", "option --width: '10'")]
+    [InlineData("--ads always", "option --ads: 'always' is not ready, none or fail")]
+    [InlineData("--ads", "option --ads needs a value")]
     [InlineData("--scene --headless", "option --scene needs a value")]
     [InlineData("--export-sounds", "option --export-sounds needs a value")]
     public void A_bad_option_is_named(string line, string expected)
