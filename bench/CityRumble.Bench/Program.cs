@@ -38,13 +38,21 @@ public static class Program
                 Console.WriteLine(name);
             }
 
+            Console.WriteLine("edgesoak");
+
             return 0;
+        }
+
+        // The soak is a long play, not a timing: it runs on its own.
+        if (args.Length > 0 && args[0] == "edgesoak")
+        {
+            return EdgeSoak.Run(args);
         }
 
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | edgesoak [--seconds N] [--seed N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

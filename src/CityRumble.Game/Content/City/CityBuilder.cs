@@ -285,13 +285,20 @@ public static class CityBuilder
 
             Vector3 mid = (from + to) / 2f;
             Vector3 face = outward * (t / 2f);
-            Put(mid + face + new Vector3(0f, (bed + top) / 2f, 0f), Box(new Vector3(length, 0f, 0f), top - bed, t), panel);
             Put(mid + face + new Vector3(0f, top + 0.1f, 0f), Box(new Vector3(length, 0f, 0f), 0.2f, t + 0.2f), coping);
+            Put(mid + face + new Vector3(0f, (bed + 0.45f) / 2f, 0f), Box(new Vector3(length, 0f, 0f), 0.45f - bed, t + 0.16f), pillar);
             int bays = Math.Max(1, (int)MathF.Round(length / 8f));
+            float bay = length / bays;
             for (int i = 0; i <= bays; i++)
             {
-                Vector3 at = from + (along * (length * i / bays)) + face;
+                Vector3 at = from + (along * (bay * i)) + face;
                 Put(at + new Vector3(0f, (bed + top + 0.3f) / 2f, 0f), Box(new Vector3(0.8f, 0f, 0f), top + 0.3f - bed, t + 0.5f), pillar);
+                if (i < bays)
+                {
+                    // Cast panels, each a shade off its neighbours, so the eye reads their size.
+                    Color32 shade = Shade(panel, 1f - (0.05f * ((i * 7) % 3)));
+                    Put(at + (along * (bay / 2f)) + new Vector3(0f, (bed + top) / 2f, 0f), Box(new Vector3(bay, 0f, 0f), top - bed, t), shade);
+                }
             }
 
             GameObject go = Merge(edge.transform, name, parts, concrete);
@@ -307,6 +314,8 @@ public static class CityBuilder
         Side("WorldEdge_East", new Vector3(maxX, 0f, minZ), new Vector3(maxX, 0f, maxZ), Vector3.UnitX);
         return edge;
     }
+
+    private static Color32 Shade(Color32 c, float k) => new((byte)(c.r * k), (byte)(c.g * k), (byte)(c.b * k), c.a);
 
     private static void BuildProps(CityLayout city, Transform parent, bool night)
     {
