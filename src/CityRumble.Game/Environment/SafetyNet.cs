@@ -36,6 +36,9 @@ public class SafetyNet : Behaviour
     /// <summary>How far from a body the nearest walkable point may be.</summary>
     public const float SearchRadius = 1000f;
 
+    /// <summary>Put back twice within this long, a body goes to the spawn point instead: its nearest spot does not hold it.</summary>
+    public const float RepeatWindow = 10f;
+
     private const float CellSize = 32f;
     private const float InsideMargin = 0.05f;
 
@@ -56,6 +59,7 @@ public class SafetyNet : Behaviour
     private readonly List<Watched> roster = [];
     private readonly List<Watched> fresh = [];
     private readonly Dictionary<GameObject, float> troubleSince = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<GameObject, float> lastRescue = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameObject> found = [];
     private readonly List<Solid> solids = [];
     private List<int>[] cells = [];
@@ -224,22 +228,30 @@ public class SafetyNet : Behaviour
         roster.AddRange(fresh);
         cursor = 0;
 
-        // Forget the trouble of those gone.
-        if (troubleSince.Count > 0)
-        {
-            found.Clear();
-            foreach (GameObject go in troubleSince.Keys)
-            {
-                if (go == null || !go.activeInHierarchy)
-                {
-                    found.Add(go!);
-                }
-            }
+        Forget(troubleSince, float.NegativeInfinity);
+        Forget(lastRescue, Time.fixedTime - RepeatWindow);
+    }
 
-            foreach (GameObject go in found)
+    /// <summary>Drops the entries of those gone (and those older than <paramref name="before"/>).</summary>
+    private void Forget(Dictionary<GameObject, float> map, float before)
+    {
+        if (map.Count == 0)
+        {
+            return;
+        }
+
+        found.Clear();
+        foreach ((GameObject go, float at) in map)
+        {
+            if (go == null || !go.activeInHierarchy || at < before)
             {
-                troubleSince.Remove(go);
+                found.Add(go!);
             }
+        }
+
+        foreach (GameObject go in found)
+        {
+            map.Remove(go);
         }
     }
 
@@ -286,7 +298,7 @@ public class SafetyNet : Behaviour
         if (now - since > Grace)
         {
             troubleSince.Remove(go);
-            PutBack(w, trouble);
+            PutBack(w, trouble, now);
         }
     }
 
@@ -325,11 +337,13 @@ public class SafetyNet : Behaviour
         return InsideSolid(middle) ? Trouble.InsideBuilding : Trouble.None;
     }
 
-    private void PutBack(in Watched w, Trouble trouble)
+    private void PutBack(in Watched w, Trouble trouble, float now)
     {
         GameObject go = w.go;
         Vector3 from = go.transform.position;
-        Vector3 target = NearestWalkable(from, w.kind == Kind.Vehicle);
+        bool again = lastRescue.TryGetValue(go, out float last) && now - last < RepeatWindow;
+        lastRescue[go] = now;
+        Vector3 target = again ? fallback : NearestWalkable(from, w.kind == Kind.Vehicle);
         target.Y += w.kind == Kind.Vehicle ? 0.5f : 0.05f;
         if (w.kind == Kind.Vehicle)
         {
@@ -351,7 +365,7 @@ public class SafetyNet : Behaviour
             Trouble.InsideBuilding => "inside a building",
             _ => "outside the world",
         };
-        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Safety net: '{go.name}' was {why} at ({from.X:0.0}, {from.Y:0.0}, {from.Z:0.0}) for over {Grace:0.#} s; put back at ({target.X:0.0}, {target.Y:0.0}, {target.Z:0.0})"));
+        Debug.LogWarning(string.Create(CultureInfo.InvariantCulture, $"Safety net: '{go.name}' was {why} at ({from.X:0.0}, {from.Y:0.0}, {from.Z:0.0}) for over {Grace:0.#} s; put back at ({target.X:0.0}, {target.Y:0.0}, {target.Z:0.0}){(again ? ", the spawn point, as the last place did not hold it" : string.Empty)}"));
     }
 
     /// <summary>The walkable point nearest a place (a road's for a vehicle), clear of buildings.</summary>

@@ -88,6 +88,30 @@ public sealed class SafetyNetTests : IDisposable
     }
 
     [Fact]
+    public void A_body_its_nearest_spot_does_not_hold_goes_to_the_spawn_point_the_second_time()
+    {
+        GameObject body = Body("Player", new Vector3(60f, -5f, 60f), kinematic: true);
+        stage.Run(1.5f);
+        Assert.Equal(1, net.rescues);
+        Vector3 first = body.transform.position;
+        Assert.True(Vector3.Distance(first, stage.city.spawnPoint) > 5f, $"first put back at {first}, by the spawn point");
+
+        // It sinks through again at once.
+        body.GetComponent<Rigidbody>()!.Teleport(new Vector3(60f, -5f, 60f));
+        stage.Run(1.5f);
+        Assert.Equal(2, net.rescues);
+        Assert.True(Vector3.Distance(body.transform.position, stage.city.spawnPoint) < 0.5f, $"put back at {body.transform.position}");
+        Assert.Contains(stage.prefs.Log.Entries, e => e.Message.Contains("the spawn point", StringComparison.Ordinal));
+
+        // Long after, the nearest spot is tried again.
+        stage.Run(SafetyNet.RepeatWindow);
+        body.GetComponent<Rigidbody>()!.Teleport(new Vector3(60f, -5f, 60f));
+        stage.Run(1.5f);
+        Assert.Equal(3, net.rescues);
+        Assert.True(Vector3.Distance(body.transform.position, first) < 0.5f, $"put back at {body.transform.position}");
+    }
+
+    [Fact]
     public void A_person_stuck_in_a_building_is_put_back_on_the_pavement()
     {
         GameObject template = TrafficSetup.PedestrianTemplates()[0];
