@@ -74,6 +74,12 @@ public static class EdgeSoak
         Vector3[]? trip = null;
         int tripCorner = 0;
         int trips = 0;
+        int restarts = 0;
+        double detourUntil = 0;
+        Vector3 detour = Vector3.UnitX;
+        double overSince = double.PositiveInfinity;
+        int tripsStuck = 0;
+        int tripsOnLastLeg = 0;
         Vector3 progressFrom = Vector3.Zero;
         double lastProgress = 0;
 
@@ -89,28 +95,30 @@ public static class EdgeSoak
             if (player != null && inputs != null)
             {
                 Vector3 p = player.transform.position;
-                bool stuck = played - lastProgress > 2.0 && !still;
+                // Held up (a kerb, a bench, someone in the way): jump it, as a thumb would; give up after a while.
+                bool blocked = played - lastProgress > 0.8 && !still;
+                bool stuck = played - lastProgress > 4.0 && !still;
                 if (Vector3.Distance(p, progressFrom) > 1f)
                 {
                     (progressFrom, lastProgress) = (p, played);
                 }
 
-                if (played >= nextChoice || stuck || (trip is not null && tripCorner >= trip.Length && played >= nextChoice))
+                if (played >= nextChoice || stuck)
                 {
+                    tripsStuck += stuck && trip is not null && tripCorner < trip.Length - 1 ? 1 : 0;
                     (progressFrom, lastProgress) = (p, played);
                     trip = null;
-                    if (rng.value < 0.4f)
+                    // A trip to the edge: to the streets, along them to a random point of the ring, then at the wall.
+                    Vector3 goal = RingPoint(rng, minX, minZ, maxX, maxZ, city.water.maxZ);
+                    var path = new NavMeshPath();
+                    if (rng.value < 0.4f &&
+                        NavMesh.SamplePosition(p, out NavMeshHit onMesh, 80f, NavMesh.AllAreas) &&
+                        NavMesh.SamplePosition(goal, out NavMeshHit end, 200f, NavMesh.AllAreas) &&
+                        NavMesh.CalculatePath(onMesh.position, end.position, NavMesh.AllAreas, path))
                     {
-                        // A trip to the edge: along the streets to a random point of the ring, then at the wall.
-                        Vector3 goal = RingPoint(rng, minX, minZ, maxX, maxZ);
-                        var path = new NavMeshPath();
-                        if (NavMesh.SamplePosition(goal, out NavMeshHit end, 200f, NavMesh.AllAreas) && NavMesh.CalculatePath(p, end.position, NavMesh.AllAreas, path))
-                        {
-                            trip = [.. path.corners, goal];
-                            tripCorner = 0;
-                            trips++;
-                        }
-
+                        trip = [onMesh.position, .. path.corners, goal];
+                        tripCorner = 0;
+                        trips++;
                         nextChoice = played + 240;
                     }
                     else
@@ -151,11 +159,20 @@ public static class EdgeSoak
                     // At the last leg, keep running at the wall a while, then wander off again.
                     if (tripCorner >= trip.Length - 1 && nextChoice > played + 8)
                     {
+                        tripsOnLastLeg++;
                         nextChoice = played + 8;
                     }
                 }
 
-                Steer(inputs, heading, sprint, still, rng);
+                // Held up for long on the way: step aside for a moment, then take up the way again.
+                if (blocked && played - lastProgress > 1.6 && played >= detourUntil)
+                {
+                    detourUntil = played + 1.0;
+                    detour = rng.value < 0.5f ? new Vector3(heading.Z, 0f, -heading.X) : new Vector3(-heading.Z, 0f, heading.X);
+                }
+
+                Steer(inputs, played < detourUntil ? detour : heading, sprint, still, rng);
+                inputs.jump |= blocked && frames % 15 == 0;
                 float edgeGap = MathF.Min(MathF.Min(p.X - minX, maxX - p.X), MathF.Min(p.Z - minZ, maxZ - p.Z));
                 bool overWater = WorldEdge.InWater(city, p.X, p.Z);
                 lowest = MathF.Min(lowest, p.Y);
@@ -180,7 +197,16 @@ public static class EdgeSoak
 
             bool over = GlobalConstant.isGameOver;
             gameOvers += over && !wasOver ? 1 : 0;
+            overSince = over && !wasOver ? played : overSince;
             wasOver = over;
+
+            // Play again a few seconds after it ends, as the restart button does.
+            if (over && played - overSince > 5.0)
+            {
+                SceneManager.LoadScene("GamePlay");
+                (overSince, player, trip, nextChoice) = (double.PositiveInfinity, null, null, played);
+                restarts++;
+            }
 
             // The scene's net is new after every reload: add up what each one did.
             SafetyNet? now = SafetyNet.Instance;
@@ -211,10 +237,13 @@ public static class EdgeSoak
         Program.Figure("edgesoak", "falls_out_of_world", falls, "falls");
         Program.Figure("edgesoak", "escapes_past_wall", escapes, "escapes");
         Program.Figure("edgesoak", "trips_to_edge", trips, "trips");
+        Program.Figure("edgesoak", "trips_on_last_leg", tripsOnLastLeg, "trips");
+        Program.Figure("edgesoak", "trips_stuck_on_the_way", tripsStuck, "trips");
         Program.Figure("edgesoak", "times_at_wall", edgeMeetings, "times");
         Program.Figure("edgesoak", "seconds_at_wall", atEdge, "s");
         Program.Figure("edgesoak", "drownings", drownings, "times");
         Program.Figure("edgesoak", "game_overs", gameOvers, "times");
+        Program.Figure("edgesoak", "restarts", restarts, "times");
         Program.Figure("edgesoak", "safety_net_rescues", rescues, "rescues");
         Program.Figure("edgesoak", "safety_net_warnings", sink.count, "lines");
         Program.Figure("edgesoak", "wall_time", clock.Elapsed.TotalSeconds, "s");
@@ -248,16 +277,19 @@ public static class EdgeSoak
         inputs.jump = !still && rng.value < 0.02f;
     }
 
-    /// <summary>A point just past a random stretch of the wall, so the last leg runs into it.</summary>
-    private static Vector3 RingPoint(RandomGenerator rng, float minX, float minZ, float maxX, float maxZ)
+    /// <summary>
+    /// A point just past a random stretch of the wall, so the last leg runs into it; on the harbour side,
+    /// along the water's edge into the wall beside it (the far bank is out of reach but for swimmers).
+    /// </summary>
+    private static Vector3 RingPoint(RandomGenerator rng, float minX, float minZ, float maxX, float maxZ, float shore)
     {
         float u = rng.value;
         return rng.Range(0, 4) switch
         {
             0 => new Vector3(minX + ((maxX - minX) * u), 0f, maxZ + 5f),
-            1 => new Vector3(minX + ((maxX - minX) * u), 0f, minZ - 5f),
-            2 => new Vector3(minX - 5f, 0f, minZ + ((maxZ - minZ) * u)),
-            _ => new Vector3(maxX + 5f, 0f, minZ + ((maxZ - minZ) * u)),
+            1 => new Vector3(u < 0.5f ? minX - 5f : maxX + 5f, 0f, shore + 2f),
+            2 => new Vector3(minX - 5f, 0f, shore + 2f + ((maxZ - shore) * u)),
+            _ => new Vector3(maxX + 5f, 0f, shore + 2f + ((maxZ - shore) * u)),
         };
     }
 
