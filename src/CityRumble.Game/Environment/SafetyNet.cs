@@ -62,6 +62,9 @@ public class SafetyNet : Behaviour
     private readonly Dictionary<GameObject, float> lastRescue = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameObject> found = [];
     private readonly List<Solid> solids = [];
+
+    // Boxes the walkers are kept out of (a building with a way in): no place to put anyone back.
+    private readonly List<NavMeshObstacle> keepOut = [];
     private List<int>[] cells = [];
     private Vector2 gridMin;
     private int gridW;
@@ -158,6 +161,15 @@ public class SafetyNet : Behaviour
             solids.Add(new Solid(t.worldToLocalMatrix, box.center, Vector3.Max(Vector3.Zero, half - margin), new Vector2(b.min.X, b.min.Z), new Vector2(b.max.X, b.max.Z)));
             lo = Vector2.Min(lo, new Vector2(b.min.X, b.min.Z));
             hi = Vector2.Max(hi, new Vector2(b.max.X, b.max.Z));
+        }
+
+        keepOut.Clear();
+        foreach (NavMeshObstacle obstacle in FindObjectsOfType<NavMeshObstacle>(true))
+        {
+            if (obstacle.shape == NavMeshObstacleShape.Box)
+            {
+                keepOut.Add(obstacle);
+            }
         }
 
         if (solids.Count == 0)
@@ -381,7 +393,7 @@ public class SafetyNet : Behaviour
             {
                 float a = k * MathF.PI / 4f;
                 Vector3 at = probe + (new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (ring * 3f));
-                if (Sample(at, road, out Vector3 point) && !InsideSolid(point + new Vector3(0f, 0.9f, 0f)))
+                if (Sample(at, road, out Vector3 point) && !InsideSolid(point + new Vector3(0f, 0.9f, 0f)) && !KeptOut(point))
                 {
                     return point;
                 }
@@ -389,6 +401,27 @@ public class SafetyNet : Behaviour
         }
 
         return fallback;
+    }
+
+    /// <summary>True inside a box the walkers are kept out of (the obstacles are read live: they may move).</summary>
+    private bool KeptOut(Vector3 point)
+    {
+        foreach (NavMeshObstacle o in keepOut)
+        {
+            if (o == null || !o.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            Vector3 local = o.transform.InverseTransformPoint(point + new Vector3(0f, 0.9f, 0f)) - o.center;
+            Vector3 half = o.size / 2f;
+            if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Sample(Vector3 at, bool road, out Vector3 point)

@@ -130,6 +130,27 @@ public sealed class SafetyNetTests : IDisposable
     }
 
     [Fact]
+    public void A_body_stuck_in_the_police_stations_front_wall_is_put_back_outside_the_station_not_in_it()
+    {
+        SafetyNet stationNet = null!;
+        using var town = new EdgeCity(city =>
+        {
+            stationNet = SafetyNet.Create(city);
+            CityPeople.Build(city, new GameObject("AIControl").transform, 7);
+        });
+
+        // In the front wall, left of the door: the nearest open spot beside it lies inside the station.
+        Vector3 door = CityPeople.StationDoor(town.city);
+        GameObject body = Body("Player", door + new Vector3(-4.3f, 0f, 0f), kinematic: true);
+        town.Run(1.5f);
+        Assert.Equal(1, stationNet.rescues);
+        Vector3 now = body.transform.position;
+        bool inside = MathF.Abs(now.X - door.X) < 4.6f && now.Z > door.Z && now.Z < door.Z + 6.1f;
+        Assert.False(inside, $"put back at {now}, inside the station (door at {door})");
+        Assert.False(stationNet.InsideSolid(now + new Vector3(0f, 0.9f, 0f)));
+    }
+
+    [Fact]
     public void The_dump_counts_the_rescues()
     {
         Body("Player", new Vector3(60f, -5f, 60f), kinematic: false);
