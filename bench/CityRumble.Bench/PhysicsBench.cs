@@ -34,7 +34,8 @@ public class PhysicsBench
         world = World.Reset(1);
         system = PhysicsSystem.For(world);
         system.jworld.AllowDeactivation = false;
-        raw = new JWorld { AllowDeactivation = false };
+        // The same solver as the game's, so the pair measures our layer and not a choice of solver.
+        raw = new JWorld { AllowDeactivation = false, SolveMode = system.jworld.SolveMode };
 
         world.Build(() =>
         {

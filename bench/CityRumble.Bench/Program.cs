@@ -31,6 +31,23 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        if (args.Length > 0 && args[0] == "hunt")
+        {
+            // Not a timing: a count of what went wrong, so it runs as a plain program.
+            return PhysicsHunt.Run(quick ? 2 : 5);
+        }
+
+        if (args.Length > 0 && args[0] == "sweep")
+        {
+            return StreetSweep.Run();
+        }
+
+        // The soak is a long play, not a timing either.
+        if (args.Length > 0 && args[0] == "edgesoak")
+        {
+            return EdgeSoak.Run(args);
+        }
+
         if (args.Contains("--list"))
         {
             foreach (string name in Groups.Keys)
@@ -38,21 +55,13 @@ public static class Program
                 Console.WriteLine(name);
             }
 
-            Console.WriteLine("edgesoak");
-
             return 0;
-        }
-
-        // The soak is a long play, not a timing: it runs on its own.
-        if (args.Length > 0 && args[0] == "edgesoak")
-        {
-            return EdgeSoak.Run(args);
         }
 
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | edgesoak [--seconds N] [--seed N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -30,6 +30,12 @@ public static class GameRun
             return ExitCodes.Ok;
         }
 
+        if (OutputPaths.Check(options) is { } badOutput)
+        {
+            Console.Error.WriteLine("CityRumble: " + badOutput);
+            return ExitCodes.BadInput;
+        }
+
         if (!options.headless && options.exportSoundsDir is null && !HasDisplay())
         {
             Console.Error.WriteLine(
@@ -49,7 +55,8 @@ public static class GameRun
             return RenderBench.Run(options);
         }
 
-        var console = new ConsoleLogSink(options.headless ? LogLevel.Warning : LogLevel.Info);
+        // With the log going to a file, the console keeps to what needs attention.
+        var console = new ConsoleLogSink(options.headless || options.logFile is not null ? LogLevel.Warning : LogLevel.Info);
         Debug.AddSink(console);
         FileLogSink? fileLog = null;
         try
@@ -96,7 +103,7 @@ public static class GameRun
         string startScene = options.scene ?? BuildList.Startup;
         if (!world.HasScene(startScene))
         {
-            Console.Error.WriteLine($"CityRumble: option --scene: unknown scene '{startScene}' (one of {string.Join(", ", world.scenesInBuild.Select(s => s.name))})");
+            Console.Error.WriteLine($"CityRumble: option --scene: unknown scene '{startScene}' (one of {string.Join(", ", world.sceneNames)})");
             return ExitCodes.BadInput;
         }
 
@@ -161,6 +168,21 @@ public static class GameRun
             }
 
             PlayerPrefs.Use(PreferenceStore.InMemory());
+
+            // The close makes a last attempt at a write that failed.
+            store.Dispose();
+            if (dumps.failure is { } why)
+            {
+                Console.Error.WriteLine($"CityRumble: option --dump: {why}");
+                code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
+            }
+
+            if (store.isSaveFailing)
+            {
+                Console.Error.WriteLine($"CityRumble: your progress could not be saved to '{store.FilePath}': the changes of this run since the last good write are lost (see the log)");
+                code = ExitCodes.ProgressNotSaved;
+            }
+
             return code;
         }
     }

@@ -24,6 +24,10 @@ internal static class RaylibHost
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.width, options.height, "CityRumble");
+
+        // Real frame time and no quality asked for: the game may step the quality down if play runs slow.
+        world.device.adaptiveQuality = options.quality is null && !options.dtGiven;
+        RenderTexture2D? plain = null;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.dtGiven ? 0 : 60);
         try
@@ -37,6 +41,7 @@ internal static class RaylibHost
 
             var clock = Stopwatch.StartNew();
             int frames = 0;
+            bool shotSaved = true;
             bool closing = false;
             while (!closing)
             {
@@ -59,17 +64,57 @@ internal static class RaylibHost
                     GameRun.Finished(world, options, player, stop, frames, options.dtGiven ? world.time.unscaledTimeAsDouble : clock.Elapsed.TotalSeconds);
 
                 Raylib.BeginDrawing();
-                renderer.Draw(world.rendering.list);
+                if (quality >= 2 && !QualitySettings.antiAliasing)
+                {
+                    // The window was made multisampled; a lower level since draws into a plain target
+                    // and shows it with one quad, so the step down saves what smoothing costs.
+                    int w = Raylib.GetRenderWidth();
+                    int h = Raylib.GetRenderHeight();
+                    if (plain is not { } p || p.Texture.Width != w || p.Texture.Height != h)
+                    {
+                        if (plain is { } old)
+                        {
+                            Raylib.UnloadRenderTexture(old);
+                        }
+
+                        plain = Raylib.LoadRenderTexture(w, h);
+                    }
+
+                    RenderTexture2D target = plain.Value;
+                    renderer.screenTarget = target;
+                    Raylib.BeginTextureMode(target);
+                    renderer.Draw(world.rendering.list);
+                    Raylib.EndTextureMode();
+                    renderer.screenTarget = null;
+                    var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                    Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0f, Color.White);
+                }
+                else
+                {
+                    renderer.Draw(world.rendering.list);
+                }
+
                 if (closing && options.screenshotFile is not null)
                 {
-                    RaylibScreenshot.Save(options.screenshotFile);
+                    shotSaved = RaylibScreenshot.Save(options.screenshotFile);
                 }
 
                 Raylib.EndDrawing();
             }
+
+            if (!shotSaved)
+            {
+                Console.Error.WriteLine($"CityRumble: option --screenshot: could not write '{options.screenshotFile}'");
+                return ExitCodes.OutputNotWritten;
+            }
         }
         finally
         {
+            if (plain is { } target)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+
             Raylib.CloseWindow();
         }
 

@@ -20,6 +20,7 @@ public static class GameSetup
 
         world.AddExtraScene("Aerial", AerialScene.Build);
         world.AddExtraScene("Brawl", BrawlScene.Build);
+        world.AddExtraScene(CrowdScene.Name, CrowdScene.Build);
         world.AddExtraScene(StreetScene.DayName, StreetScene.BuildDay);
         world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
         world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);

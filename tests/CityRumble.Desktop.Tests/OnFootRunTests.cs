@@ -119,6 +119,48 @@ public class OnFootRunTests
         Assert.Equal(bagStays, Objects(dumps[0], "healthBag").Any(o => Vector3.Distance(Pos(o), bag) < 0.5f));
     }
 
+    [Theory]
+    [InlineData(1.2)]
+    [InlineData(1.5)]
+    [InlineData(2.0)]
+    [InlineData(3.5)]
+    public void A_second_move_soon_after_a_drop_onto_the_road_is_kept(double second)
+    {
+        // The first move lets the player fall a metre onto the road south of the square; the second puts it back.
+        Vector3 road = City.spawnPoint + new Vector3(0f, 0.85f, -23f);
+        Vector3 back = City.spawnPoint + new Vector3(0f, 0.5f, 0f);
+        string at = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string after = (second + 0.5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        List<JsonElement> dumps = Run(second + 0.6,
+            $$"""{"at":1.0,"move":"Player","pos":[{{road.X}},{{road.Y}},{{road.Z}}]}""",
+            """{"at":1.1,"dump":"falling"}""",
+            $$"""{"at":{{at}},"move":"Player","pos":[{{back.X}},{{back.Y}},{{back.Z}}]}""",
+            $$"""{"at":{{after}},"dump":"back"}""");
+
+        Assert.True(Vector3.Distance(Position(dumps[0], "Player"), road) < 1f);
+        Vector3 now = Position(dumps[1], "Player");
+        Assert.True(MathF.Abs(now.X - back.X) < 0.05f && MathF.Abs(now.Z - back.Z) < 0.05f, $"the player is at {now}, not {back}");
+    }
+
+    [Fact]
+    public void A_move_by_name_with_a_yaw_puts_the_player_facing_that_way()
+    {
+        Vector3 spot = City.spawnPoint + new Vector3(3f, 0.1f, 2f);
+        List<JsonElement> first = Run(0.5, """{"at":0.2,"dump":"names"}""");
+        string[] names = [.. Objects(first[0], "Human").Select(o => o.GetProperty("name").GetString()!)];
+        string fighter = names.First(n => n.StartsWith("Fighter_", StringComparison.Ordinal) && names.Count(m => m == n) == 1);
+
+        List<JsonElement> dumps = Run(1.5,
+            $$"""{"at":0.5,"move":"Player","pos":[{{spot.X}},{{spot.Y}},{{spot.Z}}],"yaw":-90}""",
+            $$"""{"at":0.5,"move":"Human","name":"{{fighter}}","pos":[{{spot.X - 1.2f}},{{spot.Y}},{{spot.Z}}],"yaw":90}""",
+            """{"at":0.6,"dump":"placed"}""");
+
+        float yaw = Rotation(dumps[0], "Player").Y;
+        Assert.InRange(yaw, 265f, 275f);
+        JsonElement moved = Objects(dumps[0], "Human").First(o => o.GetProperty("name").GetString() == fighter);
+        Assert.True(Vector3.Distance(Pos(moved), spot - new Vector3(1.2f, 0f, 0f)) < 0.5f, $"the fighter is at {Pos(moved)}");
+    }
+
     [Fact]
     public void The_harbour_takes_the_swimmer_and_ends_play_two_seconds_later()
     {

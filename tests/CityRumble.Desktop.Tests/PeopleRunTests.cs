@@ -12,21 +12,24 @@ public class PeopleRunTests
     public void In_GamePlay_the_player_punches_a_fighter_to_death_and_its_money_lies_where_it_fell()
     {
         // The fighter placed nearest the start is the scene's first "Human": the script keeps it in front
-        // of the fists (it runs off once its brawl is over) while X is held.
+        // of the fists (it runs off once its brawl is over), and the player where it started, while X is
+        // held. Each punch lands its two blows, so the twenty take ten punches of 1.4 s or more.
         Vector3 spawn = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed }).spawnPoint;
         Vector3 front = spawn + new Vector3(0f, 0f, 0.9f);
         string pos = string.Create(CultureInfo.InvariantCulture, $"[{front.X},{front.Y},{front.Z}]");
+        string start = string.Create(CultureInfo.InvariantCulture, $"[{spawn.X},{spawn.Y},{spawn.Z}]");
         var lines = new List<string> { "{\"at\":0.6,\"key\":\"X\",\"down\":true}" };
-        for (float t = 0.5f; t < 8f; t += 0.5f)
+        for (float t = 0.5f; t < 19f; t += 0.1f)
         {
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"at\":{t},\"move\":\"Human\",\"pos\":{pos}}}"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"at\":{t},\"move\":\"Player\",\"pos\":{start}}}"));
         }
 
-        lines.Add("{\"at\":8.2,\"key\":\"X\",\"down\":false}");
+        lines.Add("{\"at\":19.2,\"key\":\"X\",\"down\":false}");
 
         // Then the money is brought to the player's feet.
-        lines.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"at\":12,\"move\":\"money\",\"pos\":[{spawn.X},{spawn.Y},{spawn.Z}]}}"));
-        for (int t = 1; t <= 19; t++)
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"at\":23,\"move\":\"money\",\"pos\":[{spawn.X},{spawn.Y},{spawn.Z}]}}"));
+        for (int t = 1; t <= 30; t++)
         {
             lines.Add($"{{\"at\":{t},\"dump\":\"t{t}\"}}");
         }
@@ -36,7 +39,7 @@ public class PeopleRunTests
         File.WriteAllLines(script, lines);
         string dump = dir.File("d.json");
         string log = dir.File("log.txt");
-        var (exit, _, stderr) = GameProcess.Run(["--headless", "--scene", "GamePlay", "--seconds", "19.5", "--script", script, "--dump", dump, "--log", log, "--data-dir", dir.File("data")]);
+        var (exit, _, stderr) = GameProcess.Run(["--headless", "--scene", "GamePlay", "--seconds", "30.5", "--script", script, "--dump", dump, "--log", log, "--data-dir", dir.File("data")]);
         Assert.True(exit == 0, stderr);
 
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
@@ -46,7 +49,7 @@ public class PeopleRunTests
 
         // Dead within the punching: at 0 hit points, at the fists, the game-wide fight flag down.
         int died = Array.FindIndex(dumps, d => FirstHuman(d).GetProperty("hp").GetDouble() <= 0);
-        Assert.InRange(died, 1, 8);
+        Assert.InRange(died, 1, 19);
         JsonElement body = FirstHuman(dumps[died]);
         Assert.Equal(fighter, body.GetProperty("name").GetString());
         Assert.True(Vector3.Distance(Position(body), front) < 2f);

@@ -18,6 +18,32 @@ public class WindowedRunTests
     }
 
     [DisplayFact]
+    public void With_a_log_file_the_console_shows_only_warnings_and_errors_and_the_file_has_the_rest()
+    {
+        using var dir = new TempFolder();
+        string log = dir.File("game.log");
+
+        // A sprint with the stamina under half starts the breathing, and the display says "SoundPlay" in the debug log.
+        string script = dir.File("s.jsonl");
+        File.WriteAllText(script, "{\"at\":0.3,\"set\":\"playerStamina\",\"value\":45}\n{\"at\":0.4,\"key\":\"LeftShift\",\"down\":true}\n");
+        var (exit, _, stderr) = GameProcess.Run(["--scene", "GamePlay", "--seconds", "2", "--width", "640", "--height", "360", "--log", log, "--script", script, "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+        string[] console = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(console, line => line.StartsWith("INFO ", StringComparison.Ordinal));
+        Assert.Contains("INFO SoundPlay", File.ReadAllLines(log));
+    }
+
+    [DisplayFact]
+    public void The_console_holds_only_the_game_s_own_lines_even_without_a_sound_device()
+    {
+        using var dir = new TempFolder();
+        var (exit, stdout, stderr) = GameProcess.Run(["--scene", "GamePlay", "--frames", "10", "--width", "640", "--height", "360", "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+        string[] lines = (stdout + "\n" + stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(lines, l => Assert.Matches("^(INFO|WARN|ERROR) |^CityRumble: ", l));
+    }
+
+    [DisplayFact]
     public void The_render_benchmark_prints_its_figures_in_the_bench_format()
     {
         var (exit, stdout, stderr) = GameProcess.Run(["--bench-render", "--scene", "Showroom", "--width", "640", "--height", "360"]);

@@ -29,7 +29,10 @@ internal sealed unsafe class RaylibAudio : IDisposable
     public static RaylibAudio Start(World world)
     {
         var audio = new RaylibAudio(world);
-        Raylib.InitAudioDevice();
+        // Without a device the sound libraries describe each thing they tried; the warning below says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietStderr.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             Debug.LogWarning("Audio: no sound device found; the game plays silently");

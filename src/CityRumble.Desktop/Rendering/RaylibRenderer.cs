@@ -222,6 +222,22 @@ public sealed class RaylibRenderer : IDisposable
         if (target is not null)
         {
             Raylib.EndTextureMode();
+            BackToScreen();
+        }
+    }
+
+    /// <summary>
+    /// Where the screen's cameras and overlay go instead of the window (null: the window): a plain target
+    /// the host shows after, when the window's own multisampling is no longer wanted.
+    /// </summary>
+    public RenderTexture2D? screenTarget { get; set; }
+
+    // Ending a camera's target falls back to the window: go back to the screen's target if there is one.
+    private void BackToScreen()
+    {
+        if (screenTarget is { } screen)
+        {
+            Raylib.BeginTextureMode(screen);
         }
     }
 
@@ -593,6 +609,7 @@ public sealed class RaylibRenderer : IDisposable
             if (command.renderTexture is { } target)
             {
                 _textures.GetTarget(target, _frame);
+                BackToScreen();
             }
         }
 
@@ -608,6 +625,24 @@ public sealed class RaylibRenderer : IDisposable
 
         foreach (OverlayCommand command in list.overlay)
         {
+            // A turned element is drawn upright through a turned matrix, whatever its kind.
+            bool turned = command.isTransformed;
+            if (turned)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(command.pivot.X, command.pivot.Y, 0f);
+                Rlgl.Rotatef(command.rotation, 0f, 0f, 1f);
+                if (command.mirrored)
+                {
+                    // Flipped, its triangles wind the other way: keep them from being culled as backs.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.Scalef(1f, -1f, 1f);
+                }
+
+                Rlgl.Translatef(-command.pivot.X, -command.pivot.Y, 0f);
+            }
+
             switch (command.kind)
             {
                 case OverlayCommandKind.FillRect:
@@ -625,6 +660,16 @@ public sealed class RaylibRenderer : IDisposable
                 case OverlayCommandKind.Texture:
                     DrawTexture(command);
                     break;
+            }
+
+            if (turned)
+            {
+                Rlgl.PopMatrix();
+                if (command.mirrored)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableBackfaceCulling();
+                }
             }
         }
 

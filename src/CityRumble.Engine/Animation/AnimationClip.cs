@@ -25,6 +25,12 @@ public sealed class AnimationClip
 
     public bool isLooping { get; set; }
 
+    /// <summary>
+    /// True (the default) eases in and out of every key; false blends straight from key to key at an even
+    /// pace, for densely keyed motion such as a foot planted on the ground.
+    /// </summary>
+    public bool easeKeys { get; set; } = true;
+
     /// <summary>Calls at set times of the clip (once per pass), by the animated object's behaviours.</summary>
     public List<AnimationEvent> events { get; } = [];
 
@@ -90,19 +96,19 @@ public sealed class AnimationClip
         if (t.rotations.Count > 0)
         {
             (int a, int b, float w) = Bracket(t.rotationTimes, time);
-            rotation = Quaternion.Slerp(t.rotations[a].value, t.rotations[b].value, Smooth(w));
+            rotation = Quaternion.Slerp(t.rotations[a].value, t.rotations[b].value, Ease(w));
         }
 
         if (t.positions.Count > 0)
         {
             (int a, int b, float w) = Bracket(t.positionTimes, time);
-            offset = Vector3.Lerp(t.positions[a].value, t.positions[b].value, Smooth(w));
+            offset = Vector3.Lerp(t.positions[a].value, t.positions[b].value, Ease(w));
         }
 
         return true;
     }
 
-    private static float Smooth(float w) => w * w * (3f - (2f * w));
+    private float Ease(float w) => easeKeys ? w * w * (3f - (2f * w)) : w;
 
     // The key times on their own: a crowd's poses read them for every bone of every figure.
     private (int a, int b, float w) Bracket(float[] keys, float time)

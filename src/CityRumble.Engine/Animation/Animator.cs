@@ -33,7 +33,46 @@ public sealed class Animator : Behaviour
     private float fadeElapsed;
     private float fadeDuration;
 
+    // Offsets laid over the pose of named bones (a flinch on top of whatever plays), and a short hold
+    // that slows this animator alone (the pause when a heavy blow lands).
+    private readonly Dictionary<string, (Quaternion rotation, Vector3 position)> overlays = new(StringComparer.Ordinal);
+    private (Quaternion rotation, Vector3 position)[] overlayByBone = [];
+    private bool overlaysChanged;
+    private float holdLeft;
+    private float holdRate = 1f;
+
     public bool isInitialized => boundController is not null;
+
+    /// <summary>Seconds of game time left of the current hold.</summary>
+    public float holdRemaining => holdLeft;
+
+    /// <summary>
+    /// Lays a rotation and a shift over a bone's animated pose, in the bone's own frame, until set again;
+    /// the identity and zero take it off.
+    /// </summary>
+    public void SetBoneOverlay(string bone, Quaternion rotation, Vector3 position)
+    {
+        if (rotation == Quaternion.Identity && position == Vector3.Zero)
+        {
+            overlaysChanged |= overlays.Remove(bone);
+            return;
+        }
+
+        overlays[bone] = (rotation, position);
+        overlaysChanged = true;
+    }
+
+    /// <summary>Plays this animator at <paramref name="rate"/> of its speed for the next <paramref name="seconds"/> of game time.</summary>
+    public void Hold(float seconds, float rate)
+    {
+        if (!float.IsFinite(seconds) || !float.IsFinite(rate) || seconds <= 0f)
+        {
+            return;
+        }
+
+        holdLeft = MathF.Max(holdLeft, seconds);
+        holdRate = Math.Clamp(rate, 0f, 1f);
+    }
 
     public bool IsInTransition(int layer) => next is not null;
 
@@ -71,6 +110,13 @@ public sealed class Animator : Behaviour
     public void ResetTrigger(string name) => Set(name, 0f, AnimatorControllerParameterType.Trigger);
 
     public bool GetBool(string name) => Get(name) != 0f;
+
+    /// <summary>Whether the controller has a parameter of this name (asking does not warn).</summary>
+    public bool HasParameter(string name)
+    {
+        Bind();
+        return layout.slotOf.ContainsKey(name);
+    }
 
     /// <summary>The names of the bool parameters that are true now, in the controller's order.</summary>
     public List<string> TrueBools()
@@ -133,6 +179,7 @@ public sealed class Animator : Behaviour
     {
         bones.Clear();
         boneList.Clear();
+        overlaysChanged = true;
         clipTracks.Clear();
         boundController = null;
         Bind();
@@ -155,6 +202,12 @@ public sealed class Animator : Behaviour
         if (!float.IsFinite(step))
         {
             return;
+        }
+
+        if (holdLeft > 0f)
+        {
+            holdLeft -= dt;
+            step *= holdRate;
         }
 
         if (next is null)
@@ -211,12 +264,23 @@ public sealed class Animator : Behaviour
             return null;
         }
 
-        foreach (AnimatorStateTransition t in boundController.anyStateTransitions)
+        // Transitions from any state are ranked by their order in the controller. A state that one of them
+        // entered stays while that way in still holds, unless a higher-ranked one calls: two held flags
+        // must not take turns every blend.
+        List<AnimatorStateTransition> any = boundController.anyStateTransitions;
+        int rank = HoldingRank(any, state);
+        for (int i = 0; i < rank; i++)
         {
+            AnimatorStateTransition t = any[i];
             if ((t.canTransitionToSelf || !ReferenceEquals(t.destination, state)) && Holds(t, normalizedBefore, normalizedAfter))
             {
                 return t;
             }
+        }
+
+        if (rank < any.Count)
+        {
+            return null;
         }
 
         foreach (AnimatorStateTransition t in state.transitions)
@@ -228,6 +292,22 @@ public sealed class Animator : Behaviour
         }
 
         return null;
+    }
+
+    // The rank of the first transition from any state into this state whose conditions hold now (exit
+    // times aside), or the count of them all when none does.
+    private int HoldingRank(List<AnimatorStateTransition> any, AnimatorState state)
+    {
+        for (int i = 0; i < any.Count; i++)
+        {
+            AnimatorStateTransition t = any[i];
+            if (ReferenceEquals(t.destination, state) && t.conditions.Count > 0 && ConditionsHold(t))
+            {
+                return i;
+            }
+        }
+
+        return any.Count;
     }
 
     private bool Holds(AnimatorStateTransition t, float before, float after)
@@ -249,6 +329,11 @@ public sealed class Animator : Behaviour
             }
         }
 
+        return ConditionsHold(t);
+    }
+
+    private bool ConditionsHold(AnimatorStateTransition t)
+    {
         List<AnimatorCondition> conditions = t.conditions;
         int[] slots = SlotsOf(t);
         for (int k = 0; k < slots.Length; k++)
@@ -354,7 +439,12 @@ public sealed class Animator : Behaviour
         float k = s.speed;
         if (s.speedParameter is not null)
         {
-            k *= ValueOr(s.speedParameter, 1f);
+            k = MathF.Max(k * ValueOr(s.speedParameter, 1f), s.minParameterSpeed);
+        }
+
+        if (s.blendTree is { thresholdsAreSpeeds: true } tree)
+        {
+            k *= tree.PaceAt(ValueOr(tree.parameter, 0f));
         }
 
         return k;
@@ -380,6 +470,7 @@ public sealed class Animator : Behaviour
         // Clips, times and blend weights once for the whole rig, not again for every bone.
         PoseSource sa = SourceOf(current!, currentTime);
         PoseSource sb = next is null ? default : SourceOf(next, nextTime);
+        (Quaternion rotation, Vector3 position)[] over = Overlays();
         for (int i = 0; i < boneList.Count; i++)
         {
             Bone bone = boneList[i].bone;
@@ -409,8 +500,42 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
+            if (over.Length > 0)
+            {
+                r *= over[i].rotation;
+                p += over[i].position;
+            }
+
             bone.transform.SetLocalPose(bone.restRotation * r, bone.restPosition + p);
         }
+    }
+
+    // The overlays by bone index; empty while there are none, so the common pose pays nothing.
+    private (Quaternion rotation, Vector3 position)[] Overlays()
+    {
+        if (!overlaysChanged && (overlayByBone.Length == 0 || overlayByBone.Length == boneList.Count))
+        {
+            return overlayByBone;
+        }
+
+        overlaysChanged = false;
+        if (overlays.Count == 0)
+        {
+            overlayByBone = [];
+            return overlayByBone;
+        }
+
+        if (overlayByBone.Length != boneList.Count)
+        {
+            overlayByBone = new (Quaternion, Vector3)[boneList.Count];
+        }
+
+        for (int i = 0; i < boneList.Count; i++)
+        {
+            overlayByBone[i] = overlays.TryGetValue(boneList[i].name, out (Quaternion, Vector3) o) ? o : (Quaternion.Identity, Vector3.Zero);
+        }
+
+        return overlayByBone;
     }
 
     private PoseSource SourceOf(AnimatorState s, float time)
@@ -517,6 +642,7 @@ public sealed class Animator : Behaviour
         }
 
         boneList.Clear();
+        overlaysChanged = true;
         clipTracks.Clear();
         foreach ((string n, Bone bone) in bones)
         {

@@ -12,6 +12,10 @@ public sealed class AnimatorController(string name)
     /// <summary>The slots of the parameters, made by the first animator that binds this controller.</summary>
     internal ParameterLayout? parameterLayout { get; set; }
 
+    /// <summary>
+    /// Transitions from any state, highest priority first. A state entered by one of them stays for as long as
+    /// that one's conditions hold; only an earlier one can take it away meanwhile.
+    /// </summary>
     public List<AnimatorStateTransition> anyStateTransitions { get; } = [];
 
     public AnimatorState? defaultState { get; set; }

@@ -20,6 +20,9 @@ public sealed class AnimatorState
     /// <summary>A float parameter multiplying the speed, when set.</summary>
     public string? speedParameter { get; set; }
 
+    /// <summary>The least rate a <see cref="speedParameter"/> may bring the state down to.</summary>
+    public float minParameterSpeed { get; set; }
+
     public string tag { get; set; } = string.Empty;
 
     public List<AnimatorStateTransition> transitions { get; } = [];
@@ -30,6 +33,13 @@ public sealed class AnimatorState
         if (blendTree is { children.Count: > 0 } tree)
         {
             (int a, int b, float w) = tree.Weights(blendValue);
+
+            // Starting to move from a stand, the stride keeps its own timing and only grows.
+            if (tree.thresholdsAreSpeeds && tree.children[a].threshold <= 0f && w > 0f)
+            {
+                return tree.children[b].clip.length;
+            }
+
             return (tree.children[a].clip.length * (1f - w)) + (tree.children[b].clip.length * w);
         }
 

@@ -10,6 +10,9 @@ namespace CityRumble.Engine.Automation;
 /// </summary>
 public sealed class AutomationHooks
 {
+    /// <summary>The largest size a "set" line may give a number field.</summary>
+    public const double MaxFloatValue = 1e9;
+
     /// <summary>A static class whose public static fields form the game-wide record.</summary>
     public Type? globalRecord { get; set; }
 
@@ -43,6 +46,12 @@ public sealed class AutomationHooks
         }
         else if (t == typeof(float) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && double.IsFinite(d))
         {
+            // Beyond this a health or a time stops acting like a number (1e300 is Infinity as a float).
+            if (Math.Abs(d) > MaxFloatValue)
+            {
+                return $"field \"{field}\" takes a number from -{MaxFloatValue:0} to {MaxFloatValue:0}, not {value.GetRawText()}";
+            }
+
             converted = (float)d;
         }
         else if (t == typeof(string) && value.ValueKind == JsonValueKind.String)

@@ -11,6 +11,9 @@ namespace CityRumble.Engine.Automation;
 /// </summary>
 public static class AutomationScript
 {
+    /// <summary>How far from the origin a script may put an object, in metres: far beyond the city, short of overflow.</summary>
+    public const float MaxCoordinate = 100_000f;
+
     private static readonly string[] ActionNames = ["key", "axis", "pointer", "button", "touch", "click", "pref", "set", "move", "dump", "quit"];
 
     /// <summary>Checks a "set" line: the field exists and the value fits it; returns null or what is wrong.</summary>
@@ -91,7 +94,7 @@ public static class AutomationScript
                 "touch" => ["phase", "pos"],
                 "pref" => ["int", "string", "float"],
                 "set" => ["value"],
-                "move" => ["pos"],
+                "move" => ["pos", "name", "yaw"],
                 _ => [],
             };
             foreach (JsonProperty p in o.EnumerateObject())
@@ -303,13 +306,47 @@ public static class AutomationScript
                             return false;
                         }
 
-                        if (!o.TryGetProperty("pos", out JsonElement posEl) || !TryVector(posEl, 3, out Vector3 pos))
+                        if (!o.TryGetProperty("pos", out JsonElement posEl) || !TryVector(posEl, 3, out Vector3 pos) ||
+                            MathF.Abs(pos.X) > MaxCoordinate || MathF.Abs(pos.Y) > MaxCoordinate || MathF.Abs(pos.Z) > MaxCoordinate)
                         {
-                            error = "a move line needs \"pos\": [x, y, z]";
+                            error = $"a move line needs \"pos\": [x, y, z], each from -{MaxCoordinate} to {MaxCoordinate} metres";
                             return false;
                         }
 
-                        action = new ScriptAction { line = number, at = at, kind = ScriptActionKind.Move, name = v.GetString()!, position = pos };
+                        string? objectName = null;
+                        if (o.TryGetProperty("name", out JsonElement nameEl))
+                        {
+                            if (nameEl.ValueKind != JsonValueKind.String || nameEl.GetString()!.Length == 0)
+                            {
+                                error = "\"name\" must be the non-empty name of an object";
+                                return false;
+                            }
+
+                            objectName = nameEl.GetString()!;
+                        }
+
+                        float? yaw = null;
+                        if (o.TryGetProperty("yaw", out JsonElement yawEl))
+                        {
+                            if (!TryFloat(yawEl, out float y) || MathF.Abs(y) > 3600f)
+                            {
+                                error = "\"yaw\" must be a heading in degrees, from -3600 to 3600";
+                                return false;
+                            }
+
+                            yaw = y;
+                        }
+
+                        action = new ScriptAction
+                        {
+                            line = number,
+                            at = at,
+                            kind = ScriptActionKind.Move,
+                            name = v.GetString()!,
+                            position = pos,
+                            objectName = objectName,
+                            yaw = yaw,
+                        };
                         break;
                     }
 

@@ -8,7 +8,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: CityRumble.Desktop [options]
           --headless            run without a window or audio device, frames stepped at --dt
-          --dt SECONDS          fixed frame time (default 1/60)
+          --dt SECONDS          fixed frame time, 0.0001 to 1 (default 1/60)
           --frames N            end the run after N frames
           --seconds S           end the run after S seconds (simulated when headless, real in a window)
           --scene NAME          start in this scene instead of "Startup"
@@ -17,7 +17,7 @@ public static class CommandLine
           --log FILE            write the debug log to FILE
           --script FILE         timed input, one JSON object a line
           --dump FILE           JSON snapshots of the game's state
-          --screenshot FILE     windowed runs: a PNG of the last frame
+          --screenshot FILE.png windowed runs: a PNG of the last frame
           --controls keyboard|touch
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
@@ -25,6 +25,9 @@ public static class CommandLine
           --bench-render        windowed: time frames of the scene (default GamePlay) at quality 1
                                 against a bare draw loop, print the figures, then exit
         """;
+
+    /// <summary>The shortest frame time: a tenth of a millisecond; below it a run of seconds takes hours.</summary>
+    public const float MinDt = 1e-4f;
 
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
@@ -58,9 +61,9 @@ public static class CommandLine
                 case "--dt":
                     {
                         string? v = Value();
-                        if (!TryFloat(v, out float dt) || dt <= 0f || dt > 1f)
+                        if (!TryFloat(v, out float dt) || dt < MinDt || dt > 1f)
                         {
-                            return Fail(out error, arg, v, "a frame time in seconds above 0 and at most 1");
+                            return Fail(out error, arg, v, "a frame time in seconds from 0.0001 to 1");
                         }
 
                         options.dt = dt;

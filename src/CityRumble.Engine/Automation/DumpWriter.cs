@@ -28,6 +28,9 @@ public sealed class DumpWriter : IDisposable
 
     public int count => snapshots.Count;
 
+    /// <summary>Why the last write of the file failed, or null when it succeeded (or none was made).</summary>
+    public string? failure { get; private set; }
+
     /// <summary>The last snapshot as text (tests).</summary>
     public string? last => snapshots.Count == 0 ? null : System.Text.Encoding.UTF8.GetString(snapshots[^1]);
 
@@ -145,12 +148,6 @@ public sealed class DumpWriter : IDisposable
         try
         {
             string full = Path.GetFullPath(path);
-            string? folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
             string temp = full + ".tmp";
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
@@ -170,10 +167,17 @@ public sealed class DumpWriter : IDisposable
             }
 
             File.Move(temp, full, true);
+            failure = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"ERROR cannot write the dump file '{path}': {e.Message}");
+            // Said once per run of failures; the run's exit code tells the caller at the end.
+            if (failure is null)
+            {
+                Console.Error.WriteLine($"ERROR cannot write the dump file '{path}': {e.Message}");
+            }
+
+            failure = $"cannot write the dump file '{path}': {e.Message}";
         }
     }
 

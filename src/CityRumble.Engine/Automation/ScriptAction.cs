@@ -27,6 +27,12 @@ public sealed class ScriptAction
 
     public TouchPhase phase { get; init; }
 
+    /// <summary>A move line's "name": the object of that name (with the tag) rather than the first with the tag.</summary>
+    public string? objectName { get; init; }
+
+    /// <summary>A move line's "yaw": the heading to turn the object to, degrees about the vertical.</summary>
+    public float? yaw { get; init; }
+
     /// <summary>The value of a pref or set line: int, float, string or bool.</summary>
     public object? value { get; init; }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Input;
+using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Storage;
 using CityRumble.Engine.UI;
 
@@ -67,7 +68,7 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
                 hooks.SetField(a.name, a.value);
                 break;
             case ScriptActionKind.Move:
-                Move(world, a.name, a.position);
+                Move(world, a);
                 break;
             case ScriptActionKind.Dump:
                 dumps?.Take(world, a.name);
@@ -100,21 +101,31 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
         Debug.LogWarning($"script click: no active, interactable button named '{name}'");
     }
 
-    private static void Move(World world, string tag, Vector3 position)
+    private static void Move(World world, ScriptAction a)
     {
-        GameObject? go = world.FindWithTag(tag);
+        GameObject? go = a.objectName is null
+            ? world.FindWithTag(a.name)
+            : world.FindAllWithTag(a.name).FirstOrDefault(g => g.name == a.objectName);
         if (go is null)
         {
-            Debug.LogWarning($"script move: no active object tagged '{tag}'");
+            Debug.LogWarning(a.objectName is null
+                ? $"script move: no active object tagged '{a.name}'"
+                : $"script move: no active object named '{a.objectName}' tagged '{a.name}'");
             return;
         }
 
-        go.transform.position = position;
+        // The heading first: a body placed by the teleport takes the transform's rotation with it.
+        if (a.yaw is float yaw)
+        {
+            go.transform.rotation = QuaternionEx.Euler(0f, yaw, 0f);
+        }
+
+        go.transform.position = a.position;
         foreach (Component c in go.componentList)
         {
             if (c is ITeleportable t)
             {
-                t.Teleport(position);
+                t.Teleport(a.position);
             }
         }
     }

@@ -213,6 +213,9 @@ public sealed partial class World
     public void AddExtraScene(string name, Action<Scene> builder) => extraScenes.Add(new SceneEntry(name, -1, builder));
 
     /// <summary>True when a scene of that name can be loaded.</summary>
+    /// <summary>Every scene a run can start in: the build list, then the extra scenes.</summary>
+    public IEnumerable<string> sceneNames => buildList.Select(e => e.name).Concat(extraScenes.Select(e => e.name));
+
     public bool HasScene(string name) => buildList.Exists(e => e.name == name) || extraScenes.Exists(e => e.name == name);
 
     /// <summary>Asks for a scene by name; the load takes effect at the end of the frame.</summary>

@@ -24,6 +24,9 @@ public sealed class NavMeshAgent : Behaviour
     public float radius = 0.5f;
     public float height = 2f;
 
+    /// <summary>Room (metres) kept from obstacles beyond the radius: a fighter stands off at arm's length.</summary>
+    public float obstacleClearance;
+
     /// <summary>How far the transform sits above the mesh surface.</summary>
     public float baseOffset;
 
@@ -51,6 +54,10 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 desired;
     internal Vector3 velocityValue;
     internal Vector3 next;
+    internal bool settled;
+    internal bool settledNow;
+    internal float settledAt;
+    internal float blocked;
     internal NavMeshPathStatus status = NavMeshPathStatus.PathInvalid;
     internal bool offMeshWarned;
     internal bool farWarned;

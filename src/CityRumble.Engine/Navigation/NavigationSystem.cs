@@ -41,6 +41,15 @@ public sealed class NavigationSystem : EngineSystem
     private const int MoveVisitLimit = 16;
     private const float GridCell = 4f;
 
+    // Within this of its stopping point, an agent the crowd holds up has arrived.
+    private const float CrowdedArrival = 4f;
+
+    // Seconds of making no headway after which a crowd there holds it up.
+    private const float BlockedArrival = 0.5f;
+
+    // Less of its wanted step than this made good, an agent is held up.
+    private const float Headway = 0.25f;
+
     // Pushing pairs apart can squeeze a third agent: a few passes settle a packed crowd.
     private const int SeparationPasses = 3;
 
@@ -97,7 +106,7 @@ public sealed class NavigationSystem : EngineSystem
 
         foreach (NavMeshObstacle o in obstacles)
         {
-            o.Refresh();
+            o.Refresh(dt);
         }
 
         foreach (NavMeshAgent a in agents)
@@ -111,12 +120,18 @@ public sealed class NavigationSystem : EngineSystem
             return;
         }
 
+        BuildGrid(static a => a.meshPosition);
         foreach (NavMeshAgent a in agents)
         {
             Steer(a, dt);
         }
 
-        BuildGrid(static a => a.meshPosition);
+        // Read from the last frame's state only, so the order of the list changes nothing.
+        foreach (NavMeshAgent a in agents)
+        {
+            a.settled = a.settledNow;
+        }
+
         foreach (NavMeshAgent a in agents)
         {
             Avoid(a);
@@ -130,7 +145,16 @@ public sealed class NavigationSystem : EngineSystem
         BuildGrid(static a => a.next);
         for (int i = 0; i < SeparationPasses; i++)
         {
-            Separate();
+            Separate(dt);
+        }
+
+        // Obstacles have the last word: a shove from the crowd never puts anyone inside one.
+        if (obstacles.Count > 0)
+        {
+            foreach (NavMeshAgent a in agents)
+            {
+                KeepOut(a, dt);
+            }
         }
 
         foreach (NavMeshAgent a in agents)
@@ -343,7 +367,12 @@ public sealed class NavigationSystem : EngineSystem
 
     private void Steer(NavMeshAgent a, float dt)
     {
+        float settledAt = a.settledAt;
+
+        // Standing where it is, with nowhere to go or told to stop.
         a.desired = Vector3.Zero;
+        a.settledNow = true;
+        a.settledAt = 0f;
         if (a.poly < 0 || !a.hasPathValue)
         {
             return;
@@ -355,9 +384,23 @@ public sealed class NavigationSystem : EngineSystem
             return;
         }
 
+        a.settledNow = false;
+        a.settledAt = settledAt;
         float toStop = a.remaining - a.stoppingDistance;
-        if (toStop <= 1e-3f)
+
+        // Arrived; or near the goal and held up by the crowd there a while: as close as it lets it come
+        // (pushing on would only shuffle the crowd round for ever). Nudged less than its own width from
+        // where it stopped, it stays put rather than shoving back.
+        bool held = toStop < CrowdedArrival && a.blocked >= BlockedArrival;
+        if (toStop <= 1e-3f || held || (a.settled && toStop < a.settledAt + a.radius))
         {
+            if (!a.settled)
+            {
+                a.settledAt = MathF.Max(0f, toStop);
+            }
+
+            a.settledNow = true;
+            a.remaining = MathF.Min(a.remaining, a.stoppingDistance);
             return;
         }
 
@@ -438,9 +481,18 @@ public sealed class NavigationSystem : EngineSystem
             }
         }
 
+        float look = spd * Horizon;
         foreach (NavMeshObstacle ob in obstacles)
         {
-            if (!ob.isActiveAndEnabled)
+            float room = a.radius + a.obstacleClearance + Gap;
+            if (!ob.isActiveAndEnabled || !ob.Holds(p, look + room))
+            {
+                continue;
+            }
+
+            // Heading for the obstacle itself (a chase): no going round it; its stopping distance halts
+            // the agent and the push keeps it out.
+            if (ob.Holds(a.pathEnd, room))
             {
                 continue;
             }
@@ -451,9 +503,7 @@ public sealed class NavigationSystem : EngineSystem
             {
                 float s = spd * Horizon * k / 4f;
                 Vector3 probe = p + (dir * s);
-                Vector3 q = ob.ClosestPoint(probe, out bool inside);
-                float dist = NavGeometry.DistanceXZ(probe, q);
-                if (!inside && dist >= a.radius + Gap)
+                if (!ob.Holds(probe, room))
                 {
                     continue;
                 }
@@ -496,7 +546,7 @@ public sealed class NavigationSystem : EngineSystem
     }
 
     // Agents still overlapping after the move are pushed apart, half each, along the surface.
-    private void Separate()
+    private void Separate(float dt)
     {
         for (int ai = 0; ai < agents.Count; ai++)
         {
@@ -539,28 +589,49 @@ public sealed class NavigationSystem : EngineSystem
                         float push = (combined - dist) * 0.5f;
                         (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, a.next - (n * push), a.areaMask);
                         (b.nextPoly, b.next) = MoveAlongSurface(b.nextPoly, b.next, b.next + (n * push), b.areaMask);
+
+                        // Neither keeps walking into the other: one pressed on all sides comes to a stand.
+                        float intoB = Vector3.Dot(a.velocityValue, n);
+                        if (intoB > 0f)
+                        {
+                            a.velocityValue -= n * intoB;
+                        }
+
+                        float intoA = Vector3.Dot(b.velocityValue, n);
+                        if (intoA < 0f)
+                        {
+                            b.velocityValue -= n * intoA;
+                        }
                     }
                 }
             }
 
-            foreach (NavMeshObstacle ob in obstacles)
+            KeepOut(a, dt);
+        }
+    }
+
+    // Out of every obstacle's footprint (and out of the way a moving one is about to take), by the
+    // agent's radius and clearance, along the surface; what it walked into the obstacle with is gone.
+    private void KeepOut(NavMeshAgent a, float dt)
+    {
+        if (a.nextPoly < 0)
+        {
+            return;
+        }
+
+        float room = a.radius + a.obstacleClearance;
+        foreach (NavMeshObstacle ob in obstacles)
+        {
+            if (!ob.isActiveAndEnabled || !ob.PushOut(a.next, room, dt, out Vector3 to, out Vector3 n))
             {
-                if (!ob.isActiveAndEnabled)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                Vector3 q = ob.ClosestPoint(a.next, out bool inside);
-                var d = new Vector3(a.next.X - q.X, 0f, a.next.Z - q.Z);
-                float dist = d.Length();
-                if (!inside && dist >= a.radius)
-                {
-                    continue;
-                }
-
-                Vector3 n = dist > 1e-5f ? d / dist : Vector3.Normalize(new Vector3(q.X - ob.worldCenter.X, 0f, q.Z - ob.worldCenter.Z) + new Vector3(1e-4f, 0f, 0f));
-                Vector3 to = inside ? q + (-n * a.radius) : q + (n * a.radius);
-                (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, to, a.areaMask);
+            (a.nextPoly, a.next) = MoveAlongSurface(a.nextPoly, a.next, to, a.areaMask);
+            float into = Vector3.Dot(a.velocityValue, n);
+            if (into < 0f)
+            {
+                a.velocityValue -= n * into;
             }
         }
     }
@@ -574,6 +645,9 @@ public sealed class NavigationSystem : EngineSystem
 
         if (a.updatePosition && a.nextPoly >= 0)
         {
+            float want = a.desired.Length();
+            float made = want > 1e-3f ? Vector3.Dot(a.next - a.meshPosition, a.desired) / want : 0f;
+            a.blocked = want > 1e-3f && made < Headway * want * dt ? a.blocked + dt : 0f;
             a.poly = a.nextPoly;
             a.meshPosition = a.next;
             if (a.remaining < float.PositiveInfinity && a.cornerList.Count > 1)

@@ -3,6 +3,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace CityRumble.Engine.Physics;
 
@@ -12,8 +13,11 @@ public sealed partial class PhysicsSystem
     private int awakeBodies;
     private bool jointAwake;
 
+    private float lastDt = 0.02f;
+
     public override void FixedStep(float dt)
     {
+        lastDt = dt;
         SyncStructure();
         SyncJoints();
         BeforeStep(dt);
@@ -315,10 +319,80 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
+            if (body.MotionType == MotionType.Dynamic)
+            {
+                HoldSpeed(rb, body);
+            }
+
             q = Quaternion.Normalize(q);
             t.SetPositionAndRotation(p - Vector3.Transform(rec.comLocal, q), q);
             rec.stamp = t.changeStamp;
             RememberEnd(rb, rec);
         }
+
+        ReportHeldSpeeds();
     }
+
+    /// <summary>Ceiling on any dynamic body's speed (m/s) and spin (rad/s), whatever it is.</summary>
+    public const float MaxSpeed = 150f;
+
+    public const float MaxSpin = 60f;
+
+    private int heldCount;
+    private float heldWorst;
+    private string heldName = "";
+    private int heldReportedStep = -StepsPerReport;
+
+    /// <summary>Holds what one step gave a body to its own cap and the world's ceiling, noting what was cut.</summary>
+    private void HoldSpeed(Rigidbody rb, JBody body)
+    {
+        Vector3 v = body.Velocity.ToV();
+        float speed = v.Length();
+        float before = rb.preStepVelocity.Length();
+        float gravityGain = jworld.Gravity.Length() * lastDt;
+        float limit = MathF.Min(MaxSpeed, MathF.Max(before, before + rb.maxSpeedGainPerStep + gravityGain));
+        if (speed > limit)
+        {
+            body.Velocity = (v * (limit / speed)).ToJ();
+            NoteHeld(rb, speed);
+        }
+
+        Vector3 w = body.AngularVelocity.ToV();
+        float spin = w.Length();
+        if (spin > MaxSpin)
+        {
+            body.AngularVelocity = (w * (MaxSpin / spin)).ToJ();
+            NoteHeld(rb, speed);
+        }
+    }
+
+    private void NoteHeld(Rigidbody rb, float speed)
+    {
+        heldCount++;
+        speedHolds++;
+        if (speed >= heldWorst)
+        {
+            heldWorst = speed;
+            heldName = rb.gameObject.name;
+        }
+    }
+
+    // Once a second at most, so a body held every step does not flood the log.
+    private void ReportHeldSpeeds()
+    {
+        if (heldCount == 0 || stepIndex - heldReportedStep < StepsPerReport)
+        {
+            return;
+        }
+
+        Debug.LogWarning($"Physics: the speed of {heldCount} bodies held to their cap (fastest '{heldName}' at {heldWorst:0.#} m/s)");
+        heldReportedStep = stepIndex;
+        heldCount = 0;
+        heldWorst = 0f;
+    }
+
+    private const int StepsPerReport = 50;
+
+    /// <summary>How many times a body's speed was held since the start (tests and diagnostics).</summary>
+    internal int speedHolds { get; private set; }
 }

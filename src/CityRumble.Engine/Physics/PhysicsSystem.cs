@@ -43,7 +43,12 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     public PhysicsSystem()
     {
-        jworld = new JWorld();
+        jworld = new JWorld
+        {
+            // The regular solver orders contacts by which worker got there first: the same run played twice
+            // drifts apart as soon as bodies touch (a rag doll falling on the player).
+            SolveMode = Jitter2.SolveMode.Deterministic,
+        };
         jointedSubsteps = jworld.SubstepCount;
         jointedIterations = jworld.SolverIterations;
         layerFilter = new LayerFilter(this);
@@ -614,6 +619,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.body.Orientation = rot.ToJ();
         rec.stamp = t.changeStamp;
         rec.settledStale = true;
+
+        // The transform is the truth now: a smoothed pose shown before must not be put back over it.
+        rec.showsSmoothed = false;
+        rec.hasStepPose = false;
     }
 
     private static Matrix4x4 ScaleOnly(Transform t) => Matrix4x4.CreateScale(t.lossyScale);

@@ -33,6 +33,13 @@ public sealed class Rigidbody : Component, ITeleportable
 
     public RigidbodyInterpolation interpolation;
 
+    /// <summary>
+    /// The most speed (m/s) one physics step's contacts and joints may add to this body; more is held
+    /// to it with a warning. A solver that blows up then cannot fling a limb or a character off the map.
+    /// Infinity (the default) leaves the body alone; forces and impulses given by code are not capped.
+    /// </summary>
+    public float maxSpeedGainPerStep = float.PositiveInfinity;
+
     // Kept by the physics system.
     internal BodyRecord? record;
     internal bool activeInWorld;
@@ -356,6 +363,9 @@ public sealed class Rigidbody : Component, ITeleportable
         angularValue = Vector3.Zero;
         if (record is not null)
         {
+            // No smoothed pose of the old place may be put back over the new one before the next step.
+            record.showsSmoothed = false;
+            record.hasStepPose = false;
             record.system.PlaceBody(record);
             record.body.Velocity = default;
             record.body.AngularVelocity = default;

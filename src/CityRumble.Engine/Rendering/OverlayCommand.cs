@@ -39,6 +39,35 @@ public struct OverlayCommand
     /// <summary>The part of the texture shown, normalised with the origin bottom left like mesh uvs.</summary>
     public Rect uvRect;
 
+    /// <summary>
+    /// Degrees the command is turned about <see cref="pivot"/>, clockwise on screen: the command's own
+    /// rectangles and points are given unturned, and the host turns them as it draws.
+    /// </summary>
+    public float rotation;
+
+    /// <summary>The screen point that <see cref="rotation"/> and <see cref="mirrored"/> turn about.</summary>
+    public Vector2 pivot;
+
+    /// <summary>Flipped top to bottom about <see cref="pivot"/> before turning (an element turned over about its x or y axis).</summary>
+    public bool mirrored;
+
+    /// <summary>Whether the host has to turn or flip this command.</summary>
+    public readonly bool isTransformed => rotation != 0f || mirrored;
+
+    /// <summary>Where a point of the command lands on screen once turned and flipped.</summary>
+    public readonly Vector2 ToScreen(Vector2 point)
+    {
+        Vector2 d = point - pivot;
+        if (mirrored)
+        {
+            d.Y = -d.Y;
+        }
+
+        float a = rotation * MathF.PI / 180f;
+        (float sin, float cos) = MathF.SinCos(a);
+        return pivot + new Vector2((d.X * cos) - (d.Y * sin), (d.X * sin) + (d.Y * cos));
+    }
+
     public static OverlayCommand FillRect(Rect rect, Color color) =>
         new() { kind = OverlayCommandKind.FillRect, rect = rect, color = color };
 

@@ -28,7 +28,15 @@ public static class QualitySettings
     /// <summary>Edge smoothing (costly on software GL), for the highest level only.</summary>
     public static bool antiAliasing => GetQualityLevel() >= 2;
 
-    public static int GetQualityLevel() => Device.forcedQuality ?? Device.qualityLevel;
+    /// <summary>The level in force: a forced one as it is; otherwise the chosen one, no higher than the frame rate allows.</summary>
+    public static int GetQualityLevel() => Device.forcedQuality ?? Math.Min(Device.qualityLevel, Device.frameRateCap ?? int.MaxValue);
+
+    /// <summary>The highest level the measured frame rate allows (null: no limit).</summary>
+    public static int? frameRateCap
+    {
+        get => Device.frameRateCap;
+        set => Device.frameRateCap = value is int v ? Math.Clamp(v, 0, names.Length - 1) : null;
+    }
 
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
     {

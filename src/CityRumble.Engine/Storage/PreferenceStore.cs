@@ -29,7 +29,10 @@ namespace CityRumble.Engine.Storage;
 /// </para>
 /// <para>
 /// Each write goes to <c>prefs.json.tmp</c>, is flushed to the disk and then renamed over <c>prefs.json</c>,
-/// so a crash leaves either the old file or the new one. The folder is held through <c>prefs.lock</c> for the
+/// and the folder is flushed after the rename, so a crash or a power cut leaves either the old file or the
+/// new one. The new file takes the old one's permissions; when <c>prefs.json</c> is a link, the file it
+/// points to is replaced (through a temporary file beside it) and the link stays. A file that exists but
+/// cannot be read is not damaged: opening the store fails and the file is left alone. The folder is held through <c>prefs.lock</c> for the
 /// store's lifetime, so two running copies of the game never write over each other.
 /// </para>
 /// <para>Safe to call from any thread; the game calls it from the main thread.</para>
@@ -80,6 +83,21 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>The full path of prefs.json, or null for an in-memory store.</summary>
     public string? FilePath => filePath;
+
+    /// <summary>
+    /// True while changes are only in memory: the last write failed (a read-only folder, a full disk), or a
+    /// damaged file could not be kept aside. Every change and the close try again.
+    /// </summary>
+    public bool isSaveFailing
+    {
+        get
+        {
+            lock (gate)
+            {
+                return filePath is not null && (pending || !canWrite);
+            }
+        }
+    }
 
     /// <summary>A snapshot of every stored key with its kind and value, in ordinal key order.</summary>
     public IReadOnlyDictionary<string, PreferenceValue> Entries
@@ -262,9 +280,14 @@ public sealed class PreferenceStore : IDisposable
         {
             return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException exception)
         {
-            problem = "it cannot be read (" + exception.Message + ")";
+            // There, but not ours to read: nothing says it is damaged, so it is neither moved nor replaced.
+            throw new UnauthorizedAccessException(Unreadable(path, exception), exception);
+        }
+        catch (IOException exception)
+        {
+            throw new IOException(Unreadable(path, exception), exception);
         }
 
         try
@@ -282,6 +305,10 @@ public sealed class PreferenceStore : IDisposable
 
         return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
     }
+
+    private static string Unreadable(string path, Exception exception) =>
+        "the progress file " + path + " exists but cannot be read (" + exception.Message + "). It was left as it is: " +
+        "give the game read and write access to it and start again.";
 
     private static string KeepAside(string path, TimeProvider clock)
     {
@@ -338,16 +365,29 @@ public sealed class PreferenceStore : IDisposable
             return;
         }
 
+        // A linked prefs.json stays a link: the new text replaces the file it points to, beside it.
+        string target = filePath;
+        string temp = tempPath;
         try
         {
+            if (new FileInfo(filePath).LinkTarget is not null && File.ResolveLinkTarget(filePath, returnFinalTarget: true) is { } linked)
+            {
+                target = linked.FullName;
+                temp = target + ".tmp";
+            }
+
             byte[] bytes = PreferenceFile.Serialize(values);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
 
-            File.Move(tempPath, filePath, overwrite: true);
+            KeepMode(target, temp);
+            File.Move(temp, target, overwrite: true);
+
+            // The rename lives in the folder: until the folder is on the disk a power cut can bring the old file back.
+            FolderSync.Flush(Path.GetDirectoryName(target)!);
             if (pending)
             {
                 Debug.Log("Preferences written to " + filePath + " again.");
@@ -365,8 +405,19 @@ public sealed class PreferenceStore : IDisposable
             }
 
             pending = true;
-            TryDelete(tempPath);
+            TryDelete(temp);
         }
+    }
+
+    // Whoever made the file readable only to themselves keeps it so.
+    private static void KeepMode(string target, string temp)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(target))
+        {
+            return;
+        }
+
+        File.SetUnixFileMode(temp, File.GetUnixFileMode(target));
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);

@@ -81,11 +81,24 @@ public sealed class CanvasSystem : EngineSystem
                 continue;
             }
 
+            bool turned = rt.screenRotation != 0f || rt.screenMirrored;
             foreach (Component c in rt.gameObject.componentList)
             {
                 if (c is Graphic g && g.isActiveAndEnabled)
                 {
-                    g.Emit(overlay, rt.screen, canvas.scaleFactor);
+                    int first = overlay.Count;
+                    g.Emit(overlay, turned ? rt.drawRect : rt.screen, canvas.scaleFactor);
+                    if (turned)
+                    {
+                        // Each graphic draws as if upright; the host turns what it drew about the pivot.
+                        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(overlay);
+                        for (int i = first; i < span.Length; i++)
+                        {
+                            span[i].rotation = rt.screenRotation;
+                            span[i].pivot = rt.screenPivot;
+                            span[i].mirrored = rt.screenMirrored;
+                        }
+                    }
                 }
             }
         }
@@ -127,6 +140,7 @@ public sealed class CanvasSystem : EngineSystem
             ownRect = rt.localRect;
             ownMatrix = rt.canvasMatrix;
             rt.screen = ToScreen(canvas, rt.localRect, rt.canvasMatrix);
+            Turn(canvas, rt);
             elements.Add(rt);
 
             foreach (Component c in go.componentList)
@@ -142,6 +156,44 @@ public sealed class CanvasSystem : EngineSystem
         {
             LayoutNode(canvas, t.GetChild(i), ownRect, ownMatrix, events);
         }
+    }
+
+    // The turn about the screen's normal that the element's matrix holds (its parents' included), and its
+    // rectangle before that turn. A turn over about x or y shows as a squash, past a right angle as a flip.
+    private void Turn(Canvas canvas, RectTransform rt)
+    {
+        Matrix4x4 m = rt.canvasMatrix;
+        var ax = new Vector2(m.M11, m.M12);
+        var ay = new Vector2(m.M21, m.M22);
+        float sx = ax.Length();
+        float det = (ax.X * ay.Y) - (ax.Y * ay.X);
+        float angle = sx > 1e-6f ? MathF.Atan2(ax.Y, ax.X) * 180f / MathF.PI : 0f;
+
+        // Whole turns and rounding noise are upright.
+        if (MathF.Abs(angle) < 1e-3f)
+        {
+            angle = 0f;
+        }
+
+        bool mirrored = det < 0f;
+        if (angle == 0f && !mirrored)
+        {
+            rt.screenRotation = 0f;
+            rt.screenMirrored = false;
+            rt.drawRect = rt.screen;
+            return;
+        }
+
+        float sy = sx > 1e-6f ? MathF.Abs(det) / sx : ay.Length();
+        float k = canvas.scaleFactor;
+        Rect local = rt.localRect;
+        var pivot = new Vector2((world.device.width / 2f) + (m.M41 * k), (world.device.height / 2f) - (m.M42 * k));
+        rt.screenPivot = pivot;
+
+        // Canvas angles run anticlockwise with y up; on screen, y down, that is clockwise negative.
+        rt.screenRotation = -angle;
+        rt.screenMirrored = mirrored;
+        rt.drawRect = new Rect(pivot.X + (local.x * sx * k), pivot.Y - (local.yMax * sy * k), local.width * sx * k, local.height * sy * k);
     }
 
     private Rect ToScreen(Canvas canvas, Rect local, in Matrix4x4 m)

@@ -62,7 +62,7 @@ public sealed class EventSystem : EngineSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             RectTransform rt = list[i];
-            if (rt.isDestroyed || !rt.screen.Contains(screenPoint))
+            if (rt.isDestroyed || !rt.Contains(screenPoint))
             {
                 continue;
             }

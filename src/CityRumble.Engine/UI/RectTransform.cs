@@ -29,6 +29,12 @@ public sealed class RectTransform : Component
     internal Rect screen;
     internal Canvas? canvas;
 
+    // The element as drawn: its rectangle unturned in screen pixels, and the turn and flip about its pivot.
+    internal Rect drawRect;
+    internal float screenRotation;
+    internal Vector2 screenPivot;
+    internal bool screenMirrored;
+
     /// <summary>The pivot's offset from the anchor reference point.</summary>
     public Vector2 anchoredPosition
     {
@@ -64,6 +70,9 @@ public sealed class RectTransform : Component
     /// <summary>The axis-aligned screen rectangle in pixels (origin top left) of the last layout.</summary>
     public Rect screenRect => screen;
 
+    /// <summary>Degrees the element is drawn turned on screen, clockwise, at the last layout (its parents' turns included).</summary>
+    public float screenAngle => screenRotation;
+
     /// <summary>The canvas this element was last laid out in.</summary>
     public Canvas? rootCanvas => canvas;
 
@@ -87,8 +96,17 @@ public sealed class RectTransform : Component
         anchoredPosition = position;
     }
 
-    /// <summary>True when a screen point (pixels, top left origin) lies in the element's last screen rectangle.</summary>
-    public bool Contains(Vector2 screenPoint) => screen.Contains(screenPoint);
+    /// <summary>True when a screen point (pixels, top left origin) lies on the element as last drawn, turned or not.</summary>
+    public bool Contains(Vector2 screenPoint)
+    {
+        if (!screen.Contains(screenPoint))
+        {
+            return false;
+        }
+
+        // A turned element covers only part of the box round it.
+        return (screenRotation == 0f && !screenMirrored) || localRect.Contains(ScreenToLocal(screenPoint));
+    }
 
     /// <summary>A screen point in the element's own space (canvas units, pivot origin, y up).</summary>
     public Vector2 ScreenToLocal(Vector2 screenPoint)

@@ -57,6 +57,23 @@ public class PlayerCamera : Behaviour
     public float ShotingCameraDistanc;
     public Vector3 ShootingtargetOffset;
 
+    /// <summary>
+    /// Layers the camera keeps out of: ground, buildings, vehicles and bodies. Empty (the default)
+    /// leaves the camera where the framing puts it.
+    /// </summary>
+    public int collisionMask;
+
+    /// <summary>The ball round the lens that keeps out of them; smaller than the fighter's own capsule.</summary>
+    public float collisionRadius = 0.2f;
+
+    /// <summary>How far the near plane's corners keep from whatever the camera stays out of.</summary>
+    public float collisionMargin = 0.05f;
+
+    /// <summary>The followed fighter fades out when the camera comes this near his body, and is hidden at <see cref="hideDistance"/>.</summary>
+    public float fadeDistance = 0.7f;
+
+    public float hideDistance = 0.25f;
+
     private float xSmooth2;
     private float ySmooth2;
     private float distance = 10f;
@@ -91,6 +108,14 @@ public class PlayerCamera : Behaviour
     /// <summary>What the pivot offset was last smoothed toward (the sway bounds apply to it).</summary>
     internal Vector3 lastPivotGoal { get; private set; }
 
+    // A jolt on hits, laid over the pose worked out here (see CameraKick).
+    private CameraKick? kick;
+
+    /// <summary>How much of the followed fighter shows: 1 in full, 0 hidden because the camera is at his body.</summary>
+    public float targetOpacity => fade.opacity;
+
+    private readonly CameraFade fade = new();
+
     public override void Awake()
     {
         characterInputs = FindObjectOfType<CharacterInputs>();
@@ -110,6 +135,14 @@ public class PlayerCamera : Behaviour
     }
 
     public override void LateUpdate()
+    {
+        kick ??= GetComponent<CameraKick>();
+        kick?.Restore(transform);
+        LateUpdatePose();
+        kick?.Apply(transform);
+    }
+
+    private void LateUpdatePose()
     {
         if (GlobalConstant.isGameOver || GlobalConstant.isPause || target == null)
         {
@@ -165,7 +198,115 @@ public class PlayerCamera : Behaviour
         float d = AdjustLineOfSight(pivot, back);
         transform.rotation = rotation;
         Vector3 side = transform.TransformDirection(new Vector3(targetOffset.X, 0f, 0.1f));
-        transform.position = Vector3Ex.SmoothDamp(transform.position, pivot + side + (back * d), ref posVelocity, smoothTime, dt);
+        Vector3 goal = pivot + side + (back * d);
+        if (collisionMask == 0)
+        {
+            transform.position = Vector3Ex.SmoothDamp(transform.position, goal, ref posVelocity, smoothTime, dt);
+            return;
+        }
+
+        // Kept clear before and after the smoothing: the goal so the camera heads for a free spot,
+        // the smoothed position so it never lags into a wall or the road on its way there.
+        Vector3 head = target.position + new Vector3(0f, targetOffset.Y, 0f);
+        goal = KeepClear(head, goal);
+        Vector3 smoothed = Vector3Ex.SmoothDamp(transform.position, goal, ref posVelocity, smoothTime, dt);
+        Vector3 clear = KeepClear(head, smoothed);
+        if (Vector3.DistanceSquared(clear, smoothed) > 1e-6f)
+        {
+            // Held back by something: the speed it had would carry it on through the fighter next frame.
+            posVelocity = Vector3.Zero;
+        }
+
+        transform.position = clear;
+        fade.Apply(target, transform.position, fadeDistance, hideDistance);
+    }
+
+    public override void OnDisable() => fade.Restore();
+
+    /// <summary>
+    /// Where the camera may stand on its way from the fighter's head to <paramref name="wanted"/>: a ball
+    /// round the lens short of anything in <see cref="collisionMask"/>, its near plane's corners in
+    /// front of it, and above the ground.
+    /// </summary>
+    internal Vector3 KeepClear(Vector3 head, Vector3 wanted)
+    {
+        Vector3 toCam = wanted - head;
+        float length = toCam.Length();
+        if (length < 1e-4f)
+        {
+            return wanted;
+        }
+
+        Vector3 dir = toCam / length;
+        float keep = 1f;
+
+        // The ball fits inside the fighter's capsule at his head, so it starts clear of walls he stands against.
+        if (Physics.SphereCast(head, collisionRadius, dir, out RaycastHit ball, length, collisionMask)
+            && (target == null || !ball.collider.transform.IsChildOf(target)))
+        {
+            keep = MathF.Max(0f, ball.distance - 0.01f) / length;
+        }
+
+        // The near plane reaches further than the ball where the view runs along a wall.
+        Camera? cam = GetComponent<Camera>();
+        float near = cam?.nearClipPlane ?? 0.3f;
+        float halfH = MathF.Tan((cam?.fieldOfView ?? 60f) * 0.5f * Mathf.Deg2Rad) * near;
+        float halfW = halfH * (cam?.aspect ?? (16f / 9f));
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, transform.rotation);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, transform.rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, transform.rotation);
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 corner = (fwd * near) + (right * (i % 2 == 0 ? halfW : -halfW)) + (up * (i < 2 ? halfH : -halfH));
+            Vector3 ray = toCam + corner;
+            float rayLength = ray.Length();
+            if (CastPastTarget(head, ray / rayLength, rayLength, out _, out float hitAt))
+            {
+                keep = MathF.Min(keep, MathF.Max(0f, hitAt - collisionMargin) / rayLength);
+            }
+        }
+
+        Vector3 at = keep < 1f ? head + (toCam * keep) : wanted;
+
+        // A last guard under the lens: a cast that grazed the road at a low angle can leave it a hair too low.
+        float clearance = MathF.Max(collisionRadius, halfH) + collisionMargin;
+        float drop = head.Y - at.Y + clearance;
+        if (drop > 0f && CastPastTarget(new Vector3(at.X, head.Y, at.Z), -Vector3.UnitY, drop, out RaycastHit floor, out _)
+            && floor.collider.attachedRigidbody is null && floor.point.Y > at.Y - clearance)
+        {
+            at.Y = MathF.Min(floor.point.Y + clearance, head.Y);
+        }
+
+        return at;
+    }
+
+    // The fighter's own colliders never hold the camera off: near him it fades him out instead.
+    private bool CastPastTarget(Vector3 from, Vector3 direction, float length, out RaycastHit hit, out float at)
+    {
+        float travelled = 0f;
+        at = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!Physics.Raycast(from + (direction * travelled), direction, out hit, length - travelled, collisionMask))
+            {
+                return false;
+            }
+
+            if (target == null || !hit.collider.transform.IsChildOf(target))
+            {
+                at = travelled + hit.distance;
+                return true;
+            }
+
+            travelled += hit.distance + 0.01f;
+            if (travelled >= length)
+            {
+                break;
+            }
+        }
+
+        hit = default;
+        return false;
     }
 
     public override void OnGUI()

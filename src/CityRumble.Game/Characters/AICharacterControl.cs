@@ -40,6 +40,12 @@ public class AICharacterControl : Behaviour
     /// <summary>Seconds between engagement cycles.</summary>
     public const float CycleInterval = 0.1f;
 
+    /// <summary>
+    /// Room (metres) a character squaring up to the player keeps beyond the two bodies' widths: its
+    /// blows land on the player's front rather than deep inside it.
+    /// </summary>
+    public const float ArmsLength = 0.25f;
+
     public CharacterAction charaterAction = CharacterAction.Fighter;
     public GameObject? playerRoot;
     public List<AudioClip> deathSoundClips = [];
@@ -349,6 +355,7 @@ public class AICharacterControl : Behaviour
         }
 
         status.hp -= GlobalConstant.hitPower;
+        HitFeedback.BlowLanded(other, gameObject, killed: status.hp <= 0f);
         if (status.hp <= 0f)
         {
             GlobalConstant.isEnemyFight = false;
@@ -396,6 +403,11 @@ public class AICharacterControl : Behaviour
 
     private void RoleStep()
     {
+        if (agent != null)
+        {
+            agent.obstacleClearance = SquaresUp() ? ArmsLength : 0f;
+        }
+
         switch (charaterAction)
         {
             case CharacterAction.Fighter:
@@ -473,6 +485,14 @@ public class AICharacterControl : Behaviour
                 break;
         }
     }
+
+    // Out to fight the player rather than to flee or stroll.
+    private bool SquaresUp() => charaterAction switch
+    {
+        CharacterAction.Fighter or CharacterAction.Shooter or CharacterAction.PoliceMan => isAttack,
+        CharacterAction.PoliceManStatic => isPlayerInRange,
+        _ => false,
+    };
 
     private void PoliceManStaticStep()
     {

@@ -33,5 +33,6 @@ public class AgentGait : Behaviour
         float speed = agent.isActiveAndEnabled ? agent.velocity.Length() : 0f;
         float forward = runSpeed > 0f ? Math.Clamp(speed / runSpeed, 0f, 1f) : 0f;
         animator.SetFloat("Forward", forward, 0.1f, Time.deltaTime);
+        animator.SetFloat(Content.CharacterAnimations.GroundSpeed, speed, 0.05f, Time.deltaTime);
     }
 }

@@ -71,6 +71,7 @@ public class NavmeshController : Behaviour
         }
 
         Debug.Log("KickHit");
+        HitFeedback.BlowLanded(other, gameObject, killed: false);
         player ??= GameObject.FindWithTag("Player");
         if (player != null)
         {
@@ -78,6 +79,11 @@ public class NavmeshController : Behaviour
         }
 
         isAttack = true;
+        if (agent != null)
+        {
+            agent.obstacleClearance = AICharacterControl.ArmsLength;
+        }
+
         AttackAnimControl(true);
     }
 

@@ -22,7 +22,16 @@ public static class CharacterAnimations
         "OnGround", "Crouch",
     ];
 
-    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg"];
+    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg", GroundSpeed];
+
+    /// <summary>The float the movers set to their ground speed (m/s): it picks the gait and paces the stride.</summary>
+    public const string GroundSpeed = "GroundSpeed";
+
+    /// <summary>Ground speeds (m/s) at which each gait's planted foot stays put.</summary>
+    public const float WalkPace = 1.2f;
+    public const float RunPace = 4.2f;
+    public const float SprintPace = 6.3f;
+    public const float FleePace = 6f;
 
     public static readonly string[] IntParameters = ["CarStatus", "BikeStatus"];
 
@@ -45,16 +54,11 @@ public static class CharacterAnimations
         }
 
         AnimatorState move = c.AddState("Locomotion", null);
-        move.blendTree = new BlendTree("Forward").Add(0f, Idle()).Add(0.5f, Walk()).Add(1f, Run());
+        move.blendTree = new BlendTree(GroundSpeed) { thresholdsAreSpeeds = true }.Add(0f, Idle()).Add(WalkPace, Walk()).Add(RunPace, Run());
         AnimatorState sprint = c.AddState("Sprint", Sprint());
+        PacedBy(sprint, SprintPace);
         AnimatorState air = c.AddState("Airborne", Airborne());
         AnimatorState crouch = c.AddState("Crouch", Crouch());
-
-        // Moves that play once and hand back to walking.
-        Once(c, move, "Punch", Punch(right: true), "isPunch");
-        Once(c, move, "Punch2", Punch(right: false), "isPunch2");
-        Once(c, move, "Kick", Kick(right: true), "isKick");
-        Once(c, move, "Kick2", Kick(right: false), "isKick2");
 
         c.AddTransition(move, sprint).If("isRunFast").Over(0.2f);
         c.AddTransition(sprint, move).IfNot("isRunFast").Over(0.25f);
@@ -64,30 +68,24 @@ public static class CharacterAnimations
         c.AddTransition(move, crouch).If("Crouch").Over(0.2f);
         c.AddTransition(crouch, move).IfNot("Crouch").Over(0.2f);
 
-        // Held poses: entered from anywhere on their flag, left when it drops.
-        Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
-        Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
-        Held(c, move, "Reload", Reload(), "isReloading");
+        // Held poses: entered from anywhere on their flag, kept while it holds, left when it drops. When
+        // several flags are on at once the one listed first wins: death, water and seats over everything,
+        // then the cheer at game over, the player's gun poses, close fighting, running away, and last the
+        // drawn weapon and the looping fists.
+        AnimatorState dead = c.AddState("Dead", Dead());
+        c.AddAnyStateTransition(dead).If("isDead").Over(0.1f);
+        c.AddTransition(dead, move).IfNot("isDead").Over(0.3f);
         Held(c, move, "Swim", Swim(), "isSwimming");
-        Held(c, move, "Drive Car", Seated(bike: false), "DriveCar");
-        Held(c, move, "Drive Bike", Seated(bike: true), "DriveBike");
-        Held(c, move, "Attack", Punch(right: true, loop: true), "isAttack");
-        Held(c, move, "Run", Run(), "isRun");
-        Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire");
-        Held(c, move, "Shooter", AimPistol(), "isShooter");
-        Held(c, move, "Weapon On", AimPistol(), "weaponOn");
-        Held(c, move, "Fight Idle", Guard(), "StartFight");
-        Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack");
-        Held(c, move, "Cheer", Cheer(), "onGameOver");
 
         // Getting into a car and onto a bike are stepped by their status numbers.
+        AnimatorState carSeat = c.AddState("Drive Car", Seated(bike: false));
+        AnimatorState bikeSeat = c.AddState("Drive Bike", Seated(bike: true));
         for (int step = 1; step <= 5; step++)
         {
             AnimatorState s = c.AddState("Car Step " + step, Seated(bike: false, lean: step * 0.2f));
             c.AddAnyStateTransition(s).When("CarStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
         }
 
-        AnimatorState carSeat = c.FindState("Drive Car")!;
         c.AddAnyStateTransition(carSeat).When("CarStatus", AnimatorConditionMode.Equals, 6).Over(0.2f);
         for (int step = 1; step <= 2; step++)
         {
@@ -95,27 +93,55 @@ public static class CharacterAnimations
             c.AddAnyStateTransition(s).When("BikeStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
         }
 
-        c.AddAnyStateTransition(c.FindState("Drive Bike")!).When("BikeStatus", AnimatorConditionMode.Equals, 3).Over(0.2f);
+        c.AddAnyStateTransition(bikeSeat).When("BikeStatus", AnimatorConditionMode.Equals, 3).Over(0.2f);
+        Held(c, move, "Drive Car", carSeat.clip!, "DriveCar");
+        Held(c, move, "Drive Bike", bikeSeat.clip!, "DriveBike");
 
-        AnimatorState dead = c.AddState("Dead", Dead());
-        c.AddAnyStateTransition(dead).If("isDead").Over(0.1f);
-        c.AddTransition(dead, move).IfNot("isDead").Over(0.3f);
+        Held(c, move, "Cheer", Cheer(), "onGameOver");
+
+        // The player's attacks: each plays once for as long as its flag is up (the flag lasts the clip).
+        Once(c, move, "Punch", Combo(right: true), "isPunch");
+        Once(c, move, "Punch2", Combo(right: false), "isPunch2");
+        Once(c, move, "Kick", Kick(right: true), "isKick");
+        Once(c, move, "Kick2", Kick(right: false), "isKick2");
+        Held(c, move, "Reload", Reload(), "isReloading");
+        Held(c, move, "Aim Rifle", AimRifle(), "isShooting");
+        Held(c, move, "Aim Pistol", AimPistol(), "isPistol");
+        Held(c, move, "Fight Idle", Guard(), "StartFight");
+        PacedBy(Held(c, move, "Walk In Attack", Walk(guard: true), "walkInAttack"), WalkPace);
+        PacedBy(Held(c, move, "Run On Fire", RunOnFire(), "RunOnfire"), FleePace);
+        PacedBy(Held(c, move, "Run", Run(), "isRun"), RunPace);
+        Held(c, move, "Weapon On", AimPistol(), "weaponOn");
+        Held(c, move, "Shooter", AimPistol(), "isShooter");
+        Held(c, move, "Attack", Jab(right: true, loop: true), "isAttack");
+
         c.defaultState = move;
         return c;
     }
 
-    private static void Once(AnimatorController c, AnimatorState from, string name, AnimationClip clip, string flag)
+    // Entered from anywhere on the flag and played once: it holds its last pose until the flag drops, so a
+    // clip never starts again within one attack, and a held button's next attack starts it afresh.
+    private static void Once(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
     {
         AnimatorState s = c.AddState(name, clip);
-        c.AddTransition(from, s).If(flag).Over(0.05f);
-        c.AddTransition(s, from).AfterExitTime(0.95f).Over(0.1f);
+        c.AddAnyStateTransition(s).If(flag).Over(0.05f);
+        c.AddTransition(s, back).IfNot(flag).Over(0.08f);
     }
 
-    private static void Held(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
+    private static AnimatorState Held(AnimatorController c, AnimatorState back, string name, AnimationClip clip, string flag)
     {
         AnimatorState s = c.FindState(name) ?? c.AddState(name, clip);
         c.AddAnyStateTransition(s).If(flag).Over(0.15f);
         c.AddTransition(s, back).IfNot(flag).Over(0.2f);
+        return s;
+    }
+
+    // A gait state keeps its stride with the ground speed; standing, it idles on slowly instead of freezing.
+    private static void PacedBy(AnimatorState s, float pace)
+    {
+        s.speed = 1f / pace;
+        s.speedParameter = GroundSpeed;
+        s.minParameterSpeed = 0.3f;
     }
 
     // ---- clips ----
@@ -131,8 +157,7 @@ public static class CharacterAnimations
 
     public static AnimationClip Walk(bool guard = false)
     {
-        var c = new AnimationClip(guard ? "WalkInAttack" : "Walk", 1f, loop: true);
-        Stride(c, 1f, legSwing: 25f, knee: 35f, armSwing: guard ? 0f : 20f, bob: 0.035f, lean: 3f);
+        var c = Gait(guard ? "WalkInAttack" : "Walk", 0.9f, stance: 0.6f, pace: WalkPace, lift: 0.09f, bob: 0.012f, lean: 3f, armSwing: guard ? 0f : 20f, elbow: -15f);
         if (guard)
         {
             GuardArms(c, 0f);
@@ -141,27 +166,85 @@ public static class CharacterAnimations
         return c;
     }
 
-    public static AnimationClip Run()
-    {
-        var c = new AnimationClip("Run", 0.66f, loop: true);
-        Stride(c, 0.66f, legSwing: 45f, knee: 75f, armSwing: 40f, bob: 0.06f, lean: 10f, elbow: -70f);
-        return c;
-    }
+    public static AnimationClip Run() =>
+        Gait("Run", 0.6f, stance: 0.36f, pace: RunPace, lift: 0.22f, bob: 0.025f, lean: 10f, armSwing: 40f, elbow: -70f);
 
-    public static AnimationClip Sprint()
-    {
-        var c = new AnimationClip("Sprint", 0.5f, loop: true);
-        Stride(c, 0.5f, legSwing: 58f, knee: 95f, armSwing: 55f, bob: 0.07f, lean: 18f, elbow: -85f);
-        return c;
-    }
+    public static AnimationClip Sprint() =>
+        Gait("Sprint", 0.46f, stance: 0.32f, pace: SprintPace, lift: 0.3f, bob: 0.03f, lean: 18f, armSwing: 55f, elbow: -85f);
 
     public static AnimationClip RunOnFire()
     {
-        AnimationClip c = new("RunOnFire", 0.6f, loop: true);
-        Stride(c, 0.6f, legSwing: 50f, knee: 80f, armSwing: 0f, bob: 0.07f, lean: 6f);
-        c.Rotate(LeftUpperArm, 0f, -160, 0, -20).Rotate(LeftUpperArm, 0.3f, -140, 0, -40);
-        c.Rotate(RightUpperArm, 0f, -140, 0, 40).Rotate(RightUpperArm, 0.3f, -160, 0, 20);
+        AnimationClip c = Gait("RunOnFire", 0.46f, stance: 0.32f, pace: FleePace, lift: 0.25f, bob: 0.03f, lean: 6f, armSwing: 0f, elbow: 0f);
+        c.Rotate(LeftUpperArm, 0f, -160, 0, -20).Rotate(LeftUpperArm, 0.23f, -140, 0, -40);
+        c.Rotate(RightUpperArm, 0f, -140, 0, 40).Rotate(RightUpperArm, 0.23f, -160, 0, 20);
         return c;
+    }
+
+    /// <summary>
+    /// A stride worked out from where the feet go: each foot stands on the ground for <paramref name="stance"/>
+    /// of the cycle and slides back under the hips at exactly <paramref name="pace"/> m/s, then swings
+    /// forward through the air; the legs reach their feet by two-bone IK. Played at that ground speed,
+    /// the standing foot does not slide.
+    /// </summary>
+    private static AnimationClip Gait(string name, float length, float stance, float pace, float lift, float bob, float lean, float armSwing, float elbow)
+    {
+        const int keys = 24;
+        const float thigh = 0.42f;
+        const float shin = 0.42f;
+        const float hipJoint = 0.95f - 0.06f;
+        const float footRest = hipJoint - thigh - shin;
+        var c = new AnimationClip(name, length, loop: true) { easeKeys = false };
+        float stride = pace * stance * length;
+        float reach = 0.99f * (thigh + shin);
+        float drop = (thigh + shin) - MathF.Sqrt(MathF.Max(0f, (reach * reach) - (stride * stride / 4f))) + bob;
+        for (int i = 0; i < keys; i++)
+        {
+            float p = (float)i / keys;
+            float t = p * length;
+            float hips = -drop - (bob * MathF.Cos(4f * MathF.PI * (p - (stance / 2f))));
+            c.Move(Hips, t, new Vector3(0f, hips, 0f));
+            foreach ((string side, float offset) in new[] { ("Left", 0f), ("Right", 0.5f) })
+            {
+                float q = (p + offset) % 1f;
+                float z;
+                float y = footRest - hipJoint - hips;
+                if (q < stance)
+                {
+                    z = (stride / 2f) - (stride * q / stance);
+                }
+                else
+                {
+                    float s = (q - stance) / (1f - stance);
+                    z = (-stride / 2f) + (stride * (s - (MathF.Sin(2f * MathF.PI * s) / (2f * MathF.PI))));
+                    y += lift * MathF.Sin(MathF.PI * s);
+                }
+
+                (float hip, float knee) = LegTo(z, y, thigh, shin);
+                c.Rotate(side + "UpperLeg", t, -hip, 0, 0).Rotate(side + "LowerLeg", t, knee, 0, 0).Rotate(side + "Foot", t, hip - knee, 0, 0);
+            }
+
+            if (armSwing > 0f)
+            {
+                float swing = armSwing * MathF.Cos(2f * MathF.PI * p);
+                c.Rotate(LeftUpperArm, t, swing, 0, -5).Rotate(RightUpperArm, t, -swing, 0, 5);
+                c.Rotate(LeftLowerArm, t, elbow, 0, 0).Rotate(RightLowerArm, t, elbow, 0, 0);
+            }
+
+            c.Rotate(Spine, t, lean, 0, 0);
+        }
+
+        return c;
+    }
+
+    // The hip swing forward and the knee bend (degrees) that put the foot at (z, y) from the hip.
+    private static (float hip, float knee) LegTo(float z, float y, float thigh, float shin)
+    {
+        float d = Math.Clamp(MathF.Sqrt((z * z) + (y * y)), 0.2f, 0.995f * (thigh + shin));
+        float cosKnee = Math.Clamp(((thigh * thigh) + (shin * shin) - (d * d)) / (2f * thigh * shin), -1f, 1f);
+        float bend = MathF.PI - MathF.Acos(cosKnee);
+        float cosHip = Math.Clamp(((thigh * thigh) + (d * d) - (shin * shin)) / (2f * thigh * d), -1f, 1f);
+        float hip = MathF.Atan2(z, -y) + MathF.Acos(cosHip);
+        return (hip * 180f / MathF.PI, bend * 180f / MathF.PI);
     }
 
     public static AnimationClip Airborne()
@@ -191,9 +274,43 @@ public static class CharacterAnimations
         return c;
     }
 
-    public static AnimationClip Punch(bool right, bool loop = false)
+    /// <summary>Seconds into a punch at which its first and second fists are fully out.</summary>
+    public static readonly float[] ComboHits = [0.6f, 1.2f];
+
+    /// <summary>Seconds into a kick at which the foot is fully out.</summary>
+    public const float KickHit = 0.5f;
+
+    /// <summary>The player's punch: a jab and then a cross from the other hand, 1.4 s from guard to guard.</summary>
+    public static AnimationClip Combo(bool right)
     {
-        var c = new AnimationClip(right ? "Punch" : "Punch2", 0.5f, loop);
+        var c = new AnimationClip(right ? "Punch" : "Punch2", 1.4f, loop: false);
+        string first = right ? "Right" : "Left";
+        string second = right ? "Left" : "Right";
+        float twist = right ? -18f : 18f;
+        float a = ComboHits[0];
+        float b = ComboHits[1];
+        c.Rotate(Chest, 0f, 0, 0, 0).Rotate(Chest, a - 0.25f, 0, -twist * 0.4f, 0).Rotate(Chest, a, 5, twist, 0).Rotate(Chest, a + 0.2f, 0, 0, 0)
+            .Rotate(Chest, b - 0.25f, 0, twist * 0.4f, 0).Rotate(Chest, b, 6, -twist * 1.2f, 0).Rotate(Chest, 1.4f, 0, 0, 0);
+        Strike(c, first, a, -45, -95, 1.4f);
+        Strike(c, second, b, -45, -105, 1.4f);
+        c.Rotate(LeftUpperLeg, 0f, -12, 0, 0).Rotate(RightUpperLeg, 0f, 10, 0, 0);
+        c.Rotate(LeftLowerLeg, 0f, 12, 0, 0).Rotate(RightLowerLeg, 0f, 10, 0, 0);
+        return c;
+    }
+
+    // One fist from guard out to its full reach at `at` and back, the rest of the clip at guard.
+    private static void Strike(AnimationClip c, string side, float at, float upper, float lower, float length)
+    {
+        c.Rotate(side + "UpperArm", 0f, upper, 0, 0).Rotate(side + "UpperArm", at - 0.25f, upper + 5, 0, 0).Rotate(side + "UpperArm", at, -88, 0, 0)
+            .Rotate(side + "UpperArm", at + 0.2f, upper, 0, 0).Rotate(side + "UpperArm", length, upper, 0, 0);
+        c.Rotate(side + "LowerArm", 0f, lower, 0, 0).Rotate(side + "LowerArm", at - 0.25f, lower - 12, 0, 0).Rotate(side + "LowerArm", at, -5, 0, 0)
+            .Rotate(side + "LowerArm", at + 0.2f, lower, 0, 0).Rotate(side + "LowerArm", length, lower, 0, 0);
+    }
+
+    /// <summary>A single jab; looping, it is a brawler's flurry.</summary>
+    public static AnimationClip Jab(bool right, bool loop = false)
+    {
+        var c = new AnimationClip(right ? "Jab" : "Jab2", 0.5f, loop);
         string hit = right ? "Right" : "Left";
         string other = right ? "Left" : "Right";
         float twist = right ? -18f : 18f;
@@ -205,13 +322,17 @@ public static class CharacterAnimations
         return c;
     }
 
+    /// <summary>The player's kick: chamber, the foot out at <see cref="KickHit"/>, back to guard by 0.9 s.</summary>
     public static AnimationClip Kick(bool right)
     {
-        var c = new AnimationClip(right ? "Kick" : "Kick2", 0.6f, loop: false);
+        var c = new AnimationClip(right ? "Kick" : "Kick2", 0.9f, loop: false);
         string leg = right ? "Right" : "Left";
-        c.Rotate(Spine, 0f, 0, 0, 0).Rotate(Spine, 0.25f, -14, 0, 0).Rotate(Spine, 0.6f, 0, 0, 0);
-        c.Rotate(leg + "UpperLeg", 0f, 0, 0, 0).Rotate(leg + "UpperLeg", 0.12f, -50, 0, 0).Rotate(leg + "UpperLeg", 0.26f, -88, 0, 0).Rotate(leg + "UpperLeg", 0.6f, 0, 0, 0);
-        c.Rotate(leg + "LowerLeg", 0f, 0, 0, 0).Rotate(leg + "LowerLeg", 0.12f, 80, 0, 0).Rotate(leg + "LowerLeg", 0.26f, 2, 0, 0).Rotate(leg + "LowerLeg", 0.6f, 0, 0, 0);
+        const float hit = KickHit;
+        c.Rotate(Spine, 0f, 0, 0, 0).Rotate(Spine, hit, -14, 0, 0).Rotate(Spine, 0.9f, 0, 0, 0);
+        c.Rotate(leg + "UpperLeg", 0f, 0, 0, 0).Rotate(leg + "UpperLeg", hit - 0.25f, -55, 0, 0).Rotate(leg + "UpperLeg", hit, -88, 0, 0)
+            .Rotate(leg + "UpperLeg", hit + 0.2f, -40, 0, 0).Rotate(leg + "UpperLeg", 0.9f, 0, 0, 0);
+        c.Rotate(leg + "LowerLeg", 0f, 0, 0, 0).Rotate(leg + "LowerLeg", hit - 0.25f, 90, 0, 0).Rotate(leg + "LowerLeg", hit, 2, 0, 0)
+            .Rotate(leg + "LowerLeg", hit + 0.2f, 60, 0, 0).Rotate(leg + "LowerLeg", 0.9f, 0, 0, 0);
         GuardArms(c, 0f);
         return c;
     }
@@ -298,25 +419,6 @@ public static class CharacterAnimations
         c.Rotate(RightUpperArm, 0f, -150, 0, 35).Rotate(RightUpperArm, 0.4f, -170, 0, 15);
         c.Move(Hips, 0f, Vector3.Zero).Move(Hips, 0.4f, new Vector3(0, 0.06f, 0));
         return c;
-    }
-
-    private static void Stride(AnimationClip c, float length, float legSwing, float knee, float armSwing, float bob, float lean, float elbow = -15f)
-    {
-        float half = length / 2f;
-        float quarter = length / 4f;
-        c.Rotate(LeftUpperLeg, 0f, -legSwing, 0, 0).Rotate(LeftUpperLeg, half, legSwing, 0, 0);
-        c.Rotate(RightUpperLeg, 0f, legSwing, 0, 0).Rotate(RightUpperLeg, half, -legSwing, 0, 0);
-        c.Rotate(LeftLowerLeg, 0f, 8, 0, 0).Rotate(LeftLowerLeg, quarter, 10, 0, 0).Rotate(LeftLowerLeg, half, 12, 0, 0).Rotate(LeftLowerLeg, half + quarter, knee, 0, 0);
-        c.Rotate(RightLowerLeg, 0f, 12, 0, 0).Rotate(RightLowerLeg, quarter, knee, 0, 0).Rotate(RightLowerLeg, half, 8, 0, 0).Rotate(RightLowerLeg, half + quarter, 10, 0, 0);
-        if (armSwing > 0f)
-        {
-            c.Rotate(LeftUpperArm, 0f, armSwing, 0, -5).Rotate(LeftUpperArm, half, -armSwing, 0, -5);
-            c.Rotate(RightUpperArm, 0f, -armSwing, 0, 5).Rotate(RightUpperArm, half, armSwing, 0, 5);
-            c.Rotate(LeftLowerArm, 0f, elbow, 0, 0).Rotate(RightLowerArm, 0f, elbow, 0, 0);
-        }
-
-        c.Move(Hips, 0f, Vector3.Zero).Move(Hips, quarter, new Vector3(0, bob, 0)).Move(Hips, half, Vector3.Zero).Move(Hips, half + quarter, new Vector3(0, bob, 0));
-        c.Rotate(Spine, 0f, lean, 0, 0);
     }
 
     private static void GuardArms(AnimationClip c, float at)

@@ -94,6 +94,12 @@ public static class CharacterRig
 
     public const string RagdollLayerName = "Ragdoll";
 
+    /// <summary>
+    /// The most speed one physics step may give a character or a limb (m/s): about what a fast car
+    /// hands a pedestrian it hits, far below what a solver gone wrong would.
+    /// </summary>
+    public const float MaxSpeedGainPerStep = 25f;
+
     /// <summary>A fallen body leaves its feet's blob shadow behind: take it away.</summary>
     public static void HideShadow(Transform root)
     {
@@ -104,6 +110,9 @@ public static class CharacterRig
     }
 
     public static readonly Material ShadowMaterial = new("BlobShadow") { color = new Color(0f, 0f, 0f, 0.35f), transparent = true, unlit = true };
+
+    /// <summary>Half the figure's width with its arms hanging at its sides: how close another body may come.</summary>
+    public static float BodyRadius(CharacterLook look) => 0.35f * look.build;
 
     /// <summary>
     /// The character's physics: a main capsule and an upright body on the root; a collider (off while
@@ -122,6 +131,7 @@ public static class CharacterRig
         body.mass = 70f * w;
         body.freezeRotation = true;
         body.interpolation = RigidbodyInterpolation.Interpolate;
+        body.maxSpeedGainPerStep = MaxSpeedGainPerStep;
 
         int layer = LayerMask.NameToLayer(RagdollLayerName);
         foreach (string name in RagdollBones)
@@ -145,6 +155,7 @@ public static class CharacterRig
             Rigidbody limbBody = bone.gameObject.AddComponent<Rigidbody>();
             limbBody.mass = mass;
             limbBody.isKinematic = true;
+            limbBody.maxSpeedGainPerStep = MaxSpeedGainPerStep;
         }
 
         foreach (string name in RagdollBones)

@@ -69,6 +69,15 @@ public static class EffectFactory
         return go;
     }
 
+    /// <summary>The spark a bullet leaves where it strikes, as a template that removes its own copies.</summary>
+    public static GameObject BulletSparkTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("BulletSpark");
+        HitSpark(template.transform).transform.localScale = Vector3.One * 0.6f;
+        template.AddComponent<Characters.DestroyObject>().time = 0.25f;
+        return template;
+    }
+
     public static GameObject Explosion(Transform? parent = null)
     {
         var go = new GameObject("Explosion", parent);

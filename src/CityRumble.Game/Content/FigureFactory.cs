@@ -42,11 +42,17 @@ public static class FigureFactory
     {
         GameObject player = Character(Players[index % Players.Length], "Player", "fightingOrgan");
 
+        // On its own layer, so the camera's sweeps can leave the fighter it follows out.
+        player.layer = Engine.Physics.LayerMask.NameToLayer("Player");
+
         // The player's own parts: its input record, the mover with footsteps, and the controls that drive it.
         player.AddComponent<Packages.CharacterControl.CharacterInputs>();
         player.GetComponent<Engine.Audio.AudioSource>()!.spatialBlend = 0f;
         Packages.CharacterControl.ThirdPersonCharacter mover = player.AddComponent<Packages.CharacterControl.ThirdPersonCharacter>();
         mover.footsSoundActive = true;
+
+        // The fallen are stepped through, not stood on: the feet keep to the street.
+        mover.m_GroundLayers = Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << Engine.Physics.LayerMask.NameToLayer(CharacterRig.RagdollLayerName));
         for (int i = 0; i < SoundNames.Footsteps; i++)
         {
             if (SoundBank.Shared.Get(SoundNames.Footstep(i)) is { } clip)
@@ -56,6 +62,11 @@ public static class FigureFactory
         }
 
         player.AddComponent<Player.ThirdPersonUserControl>();
+
+        // The city's people keep out of the player's way and are shoved aside by it.
+        Engine.Navigation.NavMeshObstacle keepOut = player.AddComponent<Engine.Navigation.NavMeshObstacle>();
+        keepOut.shape = Engine.Navigation.NavMeshObstacleShape.Capsule;
+        keepOut.radius = CharacterRig.BodyRadius(Players[index % Players.Length]);
         Player.FightController fight = player.AddComponent<Player.FightController>();
         foreach ((List<Engine.Audio.AudioClip> into, Func<int, string> name) in new[] { (fight.punchSound, (Func<int, string>)SoundNames.Punch), (fight.kickSound, SoundNames.Kick) })
         {
@@ -115,6 +126,7 @@ public static class FigureFactory
         voice.playOnAwake = false;
         voice.spatialBlend = 1f;
         voice.maxDistance = 60f;
+        root.AddComponent<Characters.HitReaction>().hitSound = SoundBank.Shared.Get(SoundNames.Impact);
         return root;
     }
 }

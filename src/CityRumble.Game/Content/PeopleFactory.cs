@@ -25,6 +25,7 @@ public static class PeopleFactory
 
     private static readonly Lazy<GameObject> Money = new(EffectFactory.MoneyTemplate);
     private static readonly Lazy<GameObject> BloodSplash = new(EffectFactory.BloodTemplate);
+    private static readonly Lazy<GameObject> BulletSpark = new(EffectFactory.BulletSparkTemplate);
 
     public static GameObject MoneyBag => Money.Value;
 
@@ -104,7 +105,7 @@ public static class PeopleFactory
         agent.speed = WalkSpeed;
         agent.acceleration = 10f;
         agent.angularSpeed = 360f;
-        agent.radius = 0.35f;
+        agent.radius = CharacterRig.BodyRadius(figure);
         agent.height = 1.8f * figure.height;
         agent.stoppingDistance = stoppingDistance;
     }
@@ -145,6 +146,9 @@ public static class PeopleFactory
         controller.WeaponLists.Add(launcher);
         control.weapon = controller;
         root.AddComponent<EnemyWeaponAim>().weapon = controller;
+        BulletMarks marks = root.AddComponent<BulletMarks>();
+        marks.launcher = launcher;
+        marks.mark = BulletSpark.Value;
     }
 
     /// <summary>A street pistol: a quick shot, a short magazine, a flash and a bang.</summary>

@@ -19,6 +19,9 @@ public class GameUI : Behaviour
     public TouchController? touchControl;
     public Slider? staminaBar;
     public Slider? healthBar;
+
+    /// <summary>The notice that progress is not being saved, shown while the store's writes fail.</summary>
+    public GameObject? saveWarning;
     public int temp;
     public bool isRun;
     public bool isRecover = true;
@@ -82,6 +85,12 @@ public class GameUI : Behaviour
         }
 
         panels.ShopButton?.SetActive(GlobalConstant.isOnGunShopingPoint);
+        bool failing = Engine.Storage.PlayerPrefs.Current.isSaveFailing;
+        if (saveWarning != null && saveWarning.activeSelf != failing)
+        {
+            saveWarning.SetActive(failing);
+        }
+
         int coins = Data.Instance.GetCoins();
         if (panels.money != null && coins != shownCoins)
         {

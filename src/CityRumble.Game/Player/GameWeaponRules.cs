@@ -27,6 +27,7 @@ public sealed class GameWeaponRules : WeaponRules
         {
             GlobalConstant.playerHealth -= GlobalConstant.HpDecRatioPlayer;
             Debug.Log("Is calllllllllinnnnng");
+            Characters.HitFeedback.PlayerHurt(Engine.Core.GameObject.FindWithTag("Player"), launcher.transform.position, 0.4f, sound: true);
         }
     }
 

@@ -94,6 +94,7 @@ public class HealthController : Behaviour
             soundManager?.PlayerHitedSound();
             Debug.Log("istriggerCall");
             GlobalConstant.playerHealth -= 1f;
+            Characters.HitFeedback.PlayerHurt(gameObject, other.transform.position, 0.6f, sound: false);
             if (ObjectPool.Instance is { } pool && particlePos != null)
             {
                 pool.Show(bloodparticle, particlePos.transform.position, particlePos.transform.rotation, 1f);
@@ -108,8 +109,10 @@ public class HealthController : Behaviour
 
         if (other.CompareTag("money") && coins.Count > 0)
         {
-            // A bag is taken once, even if two of its colliders enter in the same step.
-            if (!taken.Add(other.gameObject))
+            // A bag is taken once, even if two of its colliders enter in the same step. Bags already gone
+            // leave the set, so it holds at most the few being taken now, not every bag of the scene.
+            taken.RemoveWhere(static bag => bag.isDestroyed);
+            if (other.gameObject.isDestroyed || !taken.Add(other.gameObject))
             {
                 return;
             }
@@ -131,4 +134,7 @@ public class HealthController : Behaviour
     public override void OnTriggerExit(Collider other) => GlobalConstant.isOnGunShopingPoint = false;
 
     private readonly HashSet<GameObject> taken = [];
+
+    /// <summary>The bags held against counting twice (diagnostics and tests).</summary>
+    internal int heldBags => taken.Count;
 }

@@ -29,7 +29,9 @@ public static class BrawlScene
 
         GameObject player = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0), Vector3.Zero, QuaternionEx.Euler(0, 90, 0));
         FigureFactory.ForShow(player);
-        player.AddComponent<PoseDemo>().flag = "isPunch";
+        PoseDemo punch = player.AddComponent<PoseDemo>();
+        punch.flag = "isPunch";
+        punch.again = 1.6f;
 
         // Provoked as by a blow: they face the player and throw punches.
         foreach ((Vector3 at, int look) in new[] { (new Vector3(1.05f, 0, 0.1f), 9), (new Vector3(0.7f, 0, 0.95f), 1) })

@@ -15,6 +15,15 @@ public static class GamePlayScene
     /// <summary>The city is the same in every play.</summary>
     public const int CitySeed = 7;
 
+    /// <summary>
+    /// The ground and street furniture, the buildings, cars, people and the fallen: the player camera comes in
+    /// rather than pass into any of them. The fighter it follows is on a layer of his own, left out.
+    /// </summary>
+    public static int CameraCollisionMask =>
+        (1 << Engine.Physics.LayerMask.Default) | (1 << CityBuilder.BuildingLayer)
+        | (1 << Engine.Physics.LayerMask.NameToLayer("Vehicle")) | (1 << Engine.Physics.LayerMask.NameToLayer("Ground"))
+        | (1 << Engine.Physics.LayerMask.NameToLayer(CharacterRig.RagdollLayerName));
+
     public static void Build(Scene scene) => Build(scene, night: false);
 
     /// <summary>The same city by night: a dark sky, the moon, glowing windows and street lamps.</summary>
@@ -27,6 +36,7 @@ public static class GamePlayScene
 
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
+        new GameObject("FrameRateQuality").AddComponent<FrameRateQuality>();
         new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
         new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
 
@@ -52,11 +62,14 @@ public static class GamePlayScene
         rig.SetActive(false);
         Engine.Rendering.Camera cam = SceneKit.Camera("Main Camera", spawnPoint + new Vector3(0f, 3f, -6f), spawnPoint + new Vector3(0, 1.4f, 2f), rig.transform);
         Cameras.PlayerCamera follow = cam.gameObject.AddComponent<Cameras.PlayerCamera>();
+        cam.gameObject.AddComponent<Cameras.CameraKick>();
         follow.cameraDistance = 4.5f;
         follow.targetOffset = new Vector3(0.4f, 1.7f, 0f);
         follow.ShotingCameraDistanc = 2.2f;
         follow.ShootingtargetOffset = new Vector3(0.6f, 1.6f, 0f);
         follow.lineOfSightMask = 1 << CityBuilder.BuildingLayer;
+
+        follow.collisionMask = CameraCollisionMask;
         follow.crosshairImage = Crosshairs.Normal();
         follow.crosshairImage2 = Crosshairs.OnTarget();
         follow.hiteEffect.Add(EffectFactory.BloodTemplate());

@@ -26,7 +26,9 @@ public static class OnScreenControls
         root.Stretch(0f, 0f, 0f, 0f);
         root.gameObject.AddComponent<TouchController>();
         Transform controls = root.transform;
-        Texture2D disc = Disc();
+        // The pad is 360 pixels across at 1920x1080, the buttons and knob up to 195.
+        Texture2D disc = Disc(224);
+        Texture2D padDisc = Disc(384);
 
         // The look zone lies under the buttons, so a press on a button never turns the camera.
         Image zone = UIFactory.Image("LookZone", controls, new Vector2(1f, 0f), Vector2.Zero, new Vector2(640f, 720f), Color.clear);
@@ -34,14 +36,19 @@ public static class OnScreenControls
         OnScreenLookZone look = zone.gameObject.AddComponent<OnScreenLookZone>();
         look.onLook = bridge.VirtualLookInput;
 
+        // A pixel of drag turns the camera as far as a pixel of mouse does.
+        look.magnitude = Engine.Input.InputState.PointerSensitivity;
+
         Image pad = UIFactory.Image("MoveStick", controls, Vector2.Zero, new Vector2(70f, 60f), new Vector2(240f, 240f), Face);
-        pad.sprite = disc;
+        pad.sprite = padDisc;
         Image knob = UIFactory.Image("Knob", pad.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f), new Color(1f, 1f, 1f, 0.9f));
         knob.sprite = disc;
         knob.raycastTarget = false;
         knob.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         OnScreenStick stick = pad.gameObject.AddComponent<OnScreenStick>();
+        // Full speed two thirds of the way to the rim; a resting thumb's wobble moves nothing.
         stick.range = 80f;
+        stick.deadZone = 0.15f;
         stick.knob = knob.rectTransform;
         stick.onMove = bridge.VirtualMoveInput;
 
@@ -60,7 +67,7 @@ public static class OnScreenControls
         Image face = UIFactory.Image(name, root, new Vector2(1f, 0f), fromBottomRight, new Vector2(size, size), Face);
         face.rectTransform.pivot = new Vector2(1f, 0f);
         face.sprite = disc;
-        Text label = UIFactory.FillText("Label", face.transform, text, (int)(size / 5f), TextAnchor.MiddleCenter, Label);
+        Text label = UIFactory.FillText("Label", face.transform, text, (int)(size / 4f), TextAnchor.MiddleCenter, Label);
         label.raycastTarget = false;
         OnScreenButton button = face.gameObject.AddComponent<OnScreenButton>();
         button.onState = held =>
@@ -70,21 +77,26 @@ public static class OnScreenControls
         };
     }
 
-    // A soft-edged disc with a brighter rim, tinted by each control's colour.
-    private static Texture2D Disc()
+    // A soft-edged disc with a brighter rim, tinted by each control's colour. Drawn fine enough that the
+    // largest control at 1920x1080 is not magnified, so its edge stays smooth.
+    internal static Texture2D Disc(int size)
     {
-        const int size = 64;
+        float rimWidth = size / 19f;
         var t = new Texture2D(size, size) { name = "ControlDisc", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        float r = (size / 2f) - 1f;
+        float r = (size / 2f) - 2f;
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
                 float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f, size / 2f));
-                float inside = Mathf.Clamp01(r - d);
-                // A dark glass face reads on bright pavement and dark night streets alike.
-                bool onRim = d > r - 4f;
-                t.SetPixel(x, y, onRim ? new Color(1f, 1f, 1f, inside * 0.9f) : new Color(0.12f, 0.13f, 0.16f, inside * 0.45f));
+                float inside = Mathf.Clamp01((r - d + 0.75f) / 1.5f);
+
+                // A dark glass face reads on bright pavement and dark night streets alike; the rim blends in.
+                float onRim = Mathf.Clamp01(d - (r - rimWidth) + 0.5f);
+                var glass = new Color(0.12f, 0.13f, 0.16f, 0.45f);
+                var edge = new Color(1f, 1f, 1f, 0.9f);
+                Color c = Color.Lerp(glass, edge, onRim);
+                t.SetPixel(x, y, new Color(c.r, c.g, c.b, c.a * inside));
             }
         }
 

@@ -66,7 +66,9 @@ public static class ShowroomScene
         boxer.AddComponent<PoseDemo>().flag = "isAttack";
         FigureFactory.ForShow(boxer);
         GameObject kicker = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(11), new Vector3(0.8f, 0, -1.2f), QuaternionEx.Euler(0, -90, 0));
-        kicker.AddComponent<PoseDemo>().flag = "isKick";
+        PoseDemo kick = kicker.AddComponent<PoseDemo>();
+        kick.flag = "isKick";
+        kick.again = 1.2f;
         GameObject fallen = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(3), new Vector3(5.2f, 0, -2.6f), QuaternionEx.Euler(0, -40, 0));
         fallen.AddComponent<RagDollOnStart>();
     }

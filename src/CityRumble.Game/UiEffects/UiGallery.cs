@@ -31,6 +31,7 @@ public static class UiGallery
         previewCam.backgroundColor = new Color(0.35f, 0.55f, 0.8f);
         GameObject cube = SceneKit.Box("Preview Cube", new Vector3(100f, 0.5f, 0f), Vector3.One, new Color(0.95f, 0.45f, 0.2f));
         cube.AddComponent<Spinner>();
+        ChangeColor paint = cube.AddComponent<ChangeColor>();
 
         Canvas canvas = UIFactory.Canvas("Gallery Canvas");
         Transform root = canvas.transform;
@@ -43,6 +44,7 @@ public static class UiGallery
         Graphics(root, status, preview);
         Effects(root);
         Controls(root, status);
+        CubeColour(root, paint, new Color(0.95f, 0.45f, 0.2f));
 
         Image readoutBack = UIFactory.Image("Readout", root, new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(620f, 64f), PanelColor);
         readoutBack.rectTransform.pivot = new Vector2(0.5f, 0f);
@@ -150,6 +152,11 @@ public static class UiGallery
         re.isContinuosRotation = true;
         re.rotationSpeed = 0.5f;
 
+        // A notch near its top edge shows which way it faces; children turn with their parent.
+        Image notch = UIFactory.Image("Notch", spin.transform, new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(40f, 10f), Color.white);
+        notch.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        notch.raycastTarget = false;
+
         Image flip = UIFactory.Image("Flipping Image", col, top, new Vector2(80f, -180f), new Vector2(70f, 70f), new Color(0.25f, 0.75f, 0.9f));
         flip.rectTransform.Place(top, new Vector2(80f, -215f), new Vector2(70f, 70f), new Vector2(0.5f, 0.5f));
         GUIEffects xe = flip.gameObject.AddComponent<GUIEffects>();
@@ -162,6 +169,27 @@ public static class UiGallery
         de.dismissOnClick.AddRange([fade.gameObject, slide.gameObject, pop.gameObject]);
         GUIMainCamera handlers = dismiss.gameObject.AddComponent<GUIMainCamera>();
         dismiss.onClick.AddCall(handlers, nameof(GUIMainCamera.ButtonDismissExample));
+    }
+
+    // Three channel sliders colour the cube seen in the render texture.
+    private static void CubeColour(Transform root, ChangeColor paint, Color start)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+        UIFactory.Label("Colour Label", root, bottom, new Vector2(-60f, 240f), new Vector2(300f, 24f), "the cube's colour", 18, TextAnchor.MiddleCenter, Light);
+        (string name, float value, string method)[] channels =
+        [
+            ("Red", start.r, nameof(ChangeColor.SetRed)),
+            ("Green", start.g, nameof(ChangeColor.SetGreen)),
+            ("Blue", start.b, nameof(ChangeColor.SetBlue)),
+        ];
+        for (int i = 0; i < channels.Length; i++)
+        {
+            (string name, float value, string method) = channels[i];
+            float y = 206f - (i * 34f);
+            UIFactory.Label(name + " Label", root, bottom, new Vector2(-190f, y), new Vector2(70f, 24f), name, 17, TextAnchor.MiddleRight, Light);
+            Slider channel = UIFactory.Slider(name + " Slider", root, bottom, new Vector2(-30f, y), new Vector2(220f, 22f), 0f, 1f, value);
+            channel.onValueChanged.AddCall(paint, method);
+        }
     }
 
     private static void Controls(Transform root, UiGalleryStatus status)

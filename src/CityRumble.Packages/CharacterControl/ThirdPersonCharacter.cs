@@ -25,8 +25,24 @@ public class ThirdPersonCharacter : Behaviour
     public float m_AnimSpeedMultiplier = 1f;
     public float m_GroundCheckDistance = 0.3f;
 
+    /// <summary>
+    /// How high the capsule of a moving (dynamic) body rides above its feet: a ray holds the feet on the
+    /// ground, so the body steps up kerbs lower than this and never scrapes the seams between paving,
+    /// road and ground. Set before the mover starts; 0 leaves the capsule on the ground.
+    /// </summary>
+    public float m_StepHeight = 0.3f;
+
+    /// <summary>The layers the feet stand on (the game leaves out what should not be stood on, such as bodies).</summary>
+    public int m_GroundLayers = Physics.DefaultRaycastLayers;
+
+    /// <summary>Part of the gap to the ground closed in one physics step: a step up takes a few steps, not a jolt.</summary>
+    public float m_GroundFollow = 0.35f;
+
     /// <summary>Ground speed at full forward, metres a second (before the multiplier).</summary>
     public float m_RunSpeed = 4.2f;
+
+    /// <summary>The animator float told the body's ground speed (m/s), which paces the stride; empty for none.</summary>
+    public string m_GroundSpeedParameter = "GroundSpeed";
 
     // Footsteps (the player's addition).
     public float m_StepInterval = 0.4f;
@@ -41,6 +57,8 @@ public class ThirdPersonCharacter : Behaviour
     private Vector3 capsuleCenter;
     private float origGroundCheckDistance;
     private Vector3 groundNormal = Vector3.UnitY;
+    private float groundHeight;
+    private float lift;
     private float turnAmount;
     private float forwardAmount;
     private bool crouching;
@@ -62,6 +80,15 @@ public class ThirdPersonCharacter : Behaviour
         animator = GetComponent<Animator>();
         capsule = GetComponent<CapsuleCollider>();
         voice = GetComponent<AudioSource>();
+        if (capsule is not null && body is { isKinematic: false } && m_StepHeight > 0f)
+        {
+            // The capsule's foot is raised; the ground ray carries the body instead (a kinematic body
+            // is carried by whoever moves it and keeps its capsule as it is).
+            lift = MathF.Min(m_StepHeight, MathF.Max(0f, capsule.height - (2f * capsule.radius)));
+            capsule.height -= lift;
+            capsule.center += Vector3.UnitY * (lift / 2f);
+        }
+
         if (capsule is not null)
         {
             capsuleHeight = capsule.height;
@@ -127,7 +154,17 @@ public class ThirdPersonCharacter : Behaviour
             ground *= 0.5f;
         }
 
-        body.velocity = new Vector3(ground.X, v.Y, ground.Z);
+        float vy = v.Y;
+        if (lift > 0f)
+        {
+            // Close part of the gap to the ground this step; the step's own gravity is taken back.
+            float dt = Time.deltaTime > 0f ? Time.deltaTime : Time.fixedDeltaTime;
+            float gap = groundHeight - transform.position.Y;
+            vy = (gap * m_GroundFollow / dt) - (Physics.gravity.Y * dt);
+            vy = Math.Clamp(vy, -MaxFollowSpeed, MaxFollowSpeed);
+        }
+
+        body.velocity = new Vector3(ground.X, vy, ground.Z);
         if (jump && !crouch)
         {
             body.velocity = new Vector3(ground.X, m_JumpPower, ground.Z);
@@ -135,6 +172,9 @@ public class ThirdPersonCharacter : Behaviour
             m_GroundCheckDistance = 0.1f;
         }
     }
+
+    // Fast enough for a kerb in a few steps, slow enough that the body never leaps.
+    private const float MaxFollowSpeed = 4f;
 
     private void HandleAirborneMovement()
     {
@@ -161,8 +201,10 @@ public class ThirdPersonCharacter : Behaviour
         {
             if (!crouching)
             {
+                // Half as tall, its foot where it was.
                 capsule.height = capsuleHeight / 2f;
-                capsule.center = capsuleCenter / 2f;
+                float foot = capsuleCenter.Y - (capsuleHeight / 2f);
+                capsule.center = new Vector3(capsuleCenter.X, foot + (capsuleHeight / 4f), capsuleCenter.Z);
                 crouching = true;
             }
         }
@@ -187,6 +229,14 @@ public class ThirdPersonCharacter : Behaviour
             animator.SetFloat("Forward", forwardAmount, 0.1f, dt);
             animator.SetFloat("Turn", turnAmount, 0.1f, dt);
             animator.SetBool("Crouch", crouching);
+
+            // A body that the physics moves tells its own speed; one carried along (kinematic) is told by its carrier.
+            if (body is { isKinematic: false } && m_GroundSpeedParameter.Length > 0 && animator.HasParameter(m_GroundSpeedParameter))
+            {
+                Vector3 v = body.velocity;
+                animator.SetFloat(m_GroundSpeedParameter, isGrounded ? MathF.Sqrt((v.X * v.X) + (v.Z * v.Z)) : 0f, 0.05f, dt);
+            }
+
             animator.SetBool("OnGround", isGrounded);
             if (!isGrounded && body is not null)
             {
@@ -236,18 +286,29 @@ public class ThirdPersonCharacter : Behaviour
         voice?.PlayOneShot(clip);
         m_FootstepSounds[n] = m_FootstepSounds[0];
         m_FootstepSounds[0] = clip;
+        if (footstepsPlayed.Count >= FootstepsKept)
+        {
+            footstepsPlayed.RemoveAt(0);
+        }
+
         footstepsPlayed.Add(clip);
     }
 
-    /// <summary>The footsteps played, in order (diagnostics and tests).</summary>
+    /// <summary>How many of the last footsteps <see cref="footstepsPlayed"/> keeps.</summary>
+    internal const int FootstepsKept = 32;
+
+    /// <summary>The last footsteps played, in order, at most <see cref="FootstepsKept"/> (diagnostics and tests).</summary>
     internal List<AudioClip> footstepsPlayed { get; } = [];
 
     private void CheckGroundStatus()
     {
-        Vector3 from = transform.position + (Vector3.UnitY * 0.1f);
-        if (Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 0.1f + m_GroundCheckDistance))
+        // The ray starts above the raised foot of the capsule, so it finds a kerb the body is stepping up.
+        Vector3 from = transform.position + (Vector3.UnitY * (0.1f + lift));
+        bool rising = lift > 0f && body is not null && body.velocity.Y > 2f;
+        if (!rising && Physics.Raycast(from, -Vector3.UnitY, out RaycastHit hit, 0.1f + lift + m_GroundCheckDistance, m_GroundLayers))
         {
             groundNormal = hit.normal;
+            groundHeight = hit.point.Y;
             isGrounded = true;
         }
         else

@@ -43,6 +43,84 @@ public class AnimatorTests : EngineTestBase
         animator.runtimeAnimatorController = controller;
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(6f, 1.5f)]
+    public void A_stride_blend_by_speed_paces_up_past_its_fastest_clip(float speed, float rate)
+    {
+        var c = new AnimatorController("Paced").AddParameter("GroundSpeed", AnimatorControllerParameterType.Float);
+        AnimatorState move = c.AddState("Move", null);
+        move.blendTree = new BlendTree("GroundSpeed") { thresholdsAreSpeeds = true }
+            .Add(0f, new AnimationClip("Stand", 2f, loop: true))
+            .Add(1f, new AnimationClip("Walk", 1f, loop: true))
+            .Add(4f, new AnimationClip("Run", 1f, loop: true));
+        var who = new GameObject("Paced");
+        Animator an = who.AddComponent<Animator>();
+        an.runtimeAnimatorController = c;
+        an.SetFloat("GroundSpeed", speed);
+        RunSeconds(1f);
+
+        // Leaving a stand the stride keeps the walk's timing; between and past the clips it follows the speed.
+        Assert.InRange(an.GetCurrentAnimatorStateInfo(0).normalizedTime, rate - 0.05f, rate + 0.05f);
+    }
+
+    [Fact]
+    public void A_hold_slows_only_its_own_animator_and_only_for_its_time()
+    {
+        animator.Play("Dead");
+        animator.Hold(0.1f, 0f);
+        RunSeconds(0.1f);
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 0f, 0.05f);
+        RunSeconds(0.1f);
+        Assert.InRange(animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.15f, 0.25f);
+        Assert.True(animator.holdRemaining <= 0f);
+    }
+
+    [Fact]
+    public void A_bone_overlay_lies_on_top_of_the_pose_until_taken_off()
+    {
+        animator.Play("Dead");
+        RunSeconds(0.5f);
+        Quaternion posed = spine.localRotation;
+        Quaternion tilt = QuaternionEx.Euler(0f, 0f, 15f);
+        animator.SetBoneOverlay("Spine", tilt, new Vector3(0f, 0.1f, 0f));
+        RunSeconds(0.05f);
+        Assert.True(QuaternionEx.Angle(spine.localRotation, posed * tilt) < 0.5f);
+        Assert.Equal(0.1f, spine.localPosition.Y, 3);
+        animator.SetBoneOverlay("Spine", Quaternion.Identity, Vector3.Zero);
+        RunSeconds(0.05f);
+        Assert.True(QuaternionEx.Angle(spine.localRotation, posed) < 0.5f);
+        Assert.Equal(0f, spine.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_state_held_from_any_state_stays_until_an_earlier_ranked_way_in_calls()
+    {
+        var c = new AnimatorController("Ranks").AddParameter("a", AnimatorControllerParameterType.Bool).AddParameter("b", AnimatorControllerParameterType.Bool);
+        AnimatorState idle = c.AddState("Idle", new AnimationClip("I", 1f, loop: true));
+        AnimatorState sa = c.AddState("A", new AnimationClip("A", 1f, loop: true));
+        AnimatorState sb = c.AddState("B", new AnimationClip("B", 1f, loop: true));
+        c.AddAnyStateTransition(sa).If("a").Over(0.1f);
+        c.AddAnyStateTransition(sb).If("b").Over(0.1f);
+        c.AddTransition(sa, idle).IfNot("a").Over(0.1f);
+        c.AddTransition(sb, idle).IfNot("b").Over(0.1f);
+        var who = new GameObject("Ranked");
+        Animator an = who.AddComponent<Animator>();
+        an.runtimeAnimatorController = c;
+        an.SetBool("b", true);
+        RunSeconds(0.5f);
+        Assert.Equal("B", an.GetCurrentAnimatorStateInfo(0).name);
+        an.SetBool("a", true);
+        RunSeconds(0.5f);
+        Assert.Equal("A", an.GetCurrentAnimatorStateInfo(0).name);
+        RunSeconds(1f);
+        Assert.Equal("A", an.GetCurrentAnimatorStateInfo(0).name);
+        an.SetBool("a", false);
+        RunSeconds(0.5f);
+        Assert.Equal("B", an.GetCurrentAnimatorStateInfo(0).name);
+    }
+
     [Fact]
     public void A_non_looping_state_reaches_normalised_time_one_at_its_length_and_a_loop_goes_past_it()
     {

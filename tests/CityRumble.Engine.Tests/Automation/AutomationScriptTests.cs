@@ -69,10 +69,37 @@ public class AutomationScriptTests
     [InlineData("{\"at\":0,\"set\":\"ammoCount\",\"value\":1.5}", "line 1: field \"ammoCount\" takes a whole number")]
     [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[1,2]}", "line 1: a move line needs")]
     [InlineData("{\"at\":0,\"quit\":false}", "line 1: \"quit\" must be true")]
+    [InlineData("{\"at\":0,\"set\":\"speed\",\"value\":1e300}", "line 1: field \"speed\" takes a number from")]
+    [InlineData("{\"at\":0,\"set\":\"speed\",\"value\":-3e38}", "line 1: field \"speed\" takes a number from")]
+    [InlineData("{\"at\":0,\"set\":\"speed\",\"value\":2e9}", "line 1: field \"speed\" takes a number from")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[3e38,0,0]}", "line 1: a move line needs \"pos\": [x, y, z], each from")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,1e39,0]}", "line 1: a move line needs")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,0,-200000]}", "line 1: a move line needs")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,0,0],\"name\":\"\"}", "line 1: \"name\" must be")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,0,0],\"name\":3}", "line 1: \"name\" must be")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,0,0],\"yaw\":\"north\"}", "line 1: \"yaw\" must be")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,0,0],\"yaw\":1e30}", "line 1: \"yaw\" must be")]
+    [InlineData("{\"at\":0,\"move\":\"Player\",\"pos\":[0,0,0],\"pitch\":3}", "line 1: unknown field \"pitch\"")]
     public void A_bad_line_is_named_with_what_is_wrong(string line, string expected)
     {
         Assert.False(AutomationScript.TryParse(line, Hooks.CheckField, out _, out string error));
         Assert.StartsWith("script " + expected, error);
+    }
+
+    [Fact]
+    public void A_move_can_name_its_object_and_set_its_heading()
+    {
+        string text = """
+            {"at":0,"move":"Human","pos":[1,0,2],"name":"Fighter_Chef","yaw":-90}
+            {"at":0,"move":"Human","pos":[-100000,0,100000]}
+            {"at":0,"set":"speed","value":-1e9}
+            """;
+        Assert.True(AutomationScript.TryParse(text, Hooks.CheckField, out List<ScriptAction> a, out string error), error);
+        Assert.Equal("Fighter_Chef", a[0].objectName);
+        Assert.Equal(-90f, a[0].yaw);
+        Assert.Null(a[1].objectName);
+        Assert.Null(a[1].yaw);
+        Assert.Equal(-1e9f, a[2].value);
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public class CommandLineTests
     [InlineData("--dt", "option --dt needs a value")]
     [InlineData("--dt abc", "option --dt: 'abc'")]
     [InlineData("--dt 0", "option --dt: '0'")]
+    [InlineData("--dt 1e-30", "option --dt: '1e-30' is not a frame time in seconds from 0.0001 to 1")]
+    [InlineData("--dt 0.00009", "option --dt: '0.00009'")]
     [InlineData("--frames -3", "option --frames: '-3'")]
     [InlineData("--frames 1.5", "option --frames: '1.5'")]
     [InlineData("--seconds NaN", "option --seconds: 'NaN'")]

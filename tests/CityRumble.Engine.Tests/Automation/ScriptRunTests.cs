@@ -65,6 +65,26 @@ public class ScriptRunTests : EngineTestBase
     }
 
     [Fact]
+    public void A_move_by_name_picks_that_object_and_turns_it_to_the_yaw()
+    {
+        GameObject first = new("Runner") { tag = "Human" };
+        GameObject second = new("Fighter") { tag = "Human" };
+        string text = """
+            {"at":0,"move":"Human","name":"Fighter","pos":[5,0,-2],"yaw":90}
+            {"at":0,"move":"Human","name":"Nobody","pos":[1,1,1]}
+            """;
+        Assert.True(AutomationScript.TryParse(text, new AutomationHooks().CheckField, out List<ScriptAction> actions, out string error), error);
+        new ScriptPlayer(actions, new AutomationHooks(), null).ApplyDue(world, 0);
+
+        Assert.Equal(System.Numerics.Vector3.Zero, first.transform.position);
+        Assert.Equal(new System.Numerics.Vector3(5, 0, -2), second.transform.position);
+        System.Numerics.Vector3 facing = second.transform.forward;
+        Assert.Equal(1f, facing.X, 4);
+        Assert.Equal(0f, facing.Z, 4);
+        Assert.Contains(log.Entries, e => e.Message.Contains("no active object named 'Nobody' tagged 'Human'"));
+    }
+
+    [Fact]
     public void The_first_pointer_position_is_not_a_movement()
     {
         world.input.SetPointer(new System.Numerics.Vector2(640, 360));

@@ -68,6 +68,27 @@ public sealed class InterpolationTests : PhysicsTestBase
         Assert.InRange(rb.transform.position.X, 40f, 40.3f);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void A_teleport_of_a_smoothed_moving_body_is_not_undone_by_the_next_frame(float frame)
+    {
+        Rigidbody rb = Glider(RigidbodyInterpolation.Interpolate);
+        var target = new Vector3(-30f, 1f, 12f);
+        for (int i = 0; i < 12; i++)
+        {
+            RunFrames(10 + i, frame);
+            ((ITeleportable)rb).Teleport(target);
+            RunFrames(3, frame);
+
+            // Stopped there by the teleport: it stays where it was put, in the transform and in the body.
+            Assert.InRange(Vector3.Distance(rb.transform.position, target), 0f, 0.01f);
+            Assert.InRange(Vector3.Distance(rb.position, target), 0f, 0.01f);
+            rb.velocity = new Vector3(5f, 0f, 0f);
+        }
+    }
+
     private Rigidbody Glider(RigidbodyInterpolation mode)
     {
         Rigidbody rb = Body("Glider", new Vector3(0f, 1f, 0f), gravity: false);

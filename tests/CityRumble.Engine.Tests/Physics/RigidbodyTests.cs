@@ -542,3 +542,47 @@ public sealed class RigidbodyTests : PhysicsTestBase
 
     private static bool JitterFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
+
+public sealed class SpeedCapTests : PhysicsTestBase
+{
+    [Theory]
+    [InlineData(4f, 60f, 4f)]
+    [InlineData(12f, 40f, 12f)]
+    public void A_step_gives_a_struck_body_no_more_speed_than_its_cap(float cap, float ramSpeed, float allowed)
+    {
+        Rigidbody ball = Body("Ball", new Vector3(0f, 0f, 0f), gravity: false);
+        ball.maxSpeedGainPerStep = cap;
+        Rigidbody ram = Body("Ram", new Vector3(-4f, 0f, 0f), gravity: false);
+        ram.isKinematic = true;
+        ram.transform.localScale = new Vector3(5f, 2f, 2f);
+        Steps(2);
+
+        // A hard hit by something much faster: the most the ball gains in any one step.
+        float gain = 0f, before = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            ram.transform.position += new Vector3(ramSpeed * Step, 0f, 0f);
+            Steps(1);
+            float now = ball.velocity.Length();
+            gain = MathF.Max(gain, now - before);
+            before = now;
+        }
+
+        Assert.True(gain > allowed * 0.5f, $"the ram never really struck the ball (at most {gain:0.0} m/s gained)");
+        Assert.True(gain <= allowed + 0.5f, $"the ball gained {gain:0.0} m/s in one step, above {allowed}");
+        Assert.Contains(log.Entries, e => e.Message.Contains("held to their cap", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_body_that_falls_or_is_pushed_by_code_is_not_held()
+    {
+        Rigidbody ball = Body("Ball", new Vector3(0f, 50f, 0f));
+        ball.maxSpeedGainPerStep = 1f;
+        Steps(100);
+        Assert.True(ball.velocity.Y < -15f, $"gravity was held: {ball.velocity}");
+        ball.velocity = new Vector3(40f, 0f, 0f);
+        Steps(1);
+        Assert.True(ball.velocity.X > 39f, $"a velocity set by code was held: {ball.velocity}");
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("held to their cap", StringComparison.Ordinal));
+    }
+}

@@ -258,9 +258,11 @@ public sealed class PreferenceStoreFileTests : IDisposable
         using PreferenceStore store = PreferenceStore.Open(folder.Path);
         Directory.CreateDirectory(obstacle);
 
+        Assert.False(store.isSaveFailing);
         store.SetInt("coins", 1);
         store.SetInt("coins", 2);
 
+        Assert.True(store.isSaveFailing);
         Assert.Equal(2, store.GetInt("coins"));
         LogEntry error = Assert.Single(sink.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
@@ -273,6 +275,88 @@ public sealed class PreferenceStoreFileTests : IDisposable
             new Dictionary<string, object> { ["coins"] = 2, ["name"] = "x" },
             Boxed(EntriesOfCopy()));
         Assert.Equal(LogLevel.Info, sink.Entries[^1].Level);
+        Assert.False(store.isSaveFailing);
+    }
+
+    [Fact]
+    public void A_write_that_fails_to_the_end_leaves_the_store_saying_so_after_dispose()
+    {
+        string obstacle = folder.File("prefs.json.tmp");
+        PreferenceStore store = PreferenceStore.Open(folder.Path);
+        Directory.CreateDirectory(obstacle);
+        store.SetInt("coins", 4);
+
+        store.Dispose();
+
+        Assert.True(store.isSaveFailing);
+        Assert.False(File.Exists(folder.PrefsFile));
+    }
+
+    [Fact]
+    public void A_file_that_is_there_but_cannot_be_read_stops_the_open_and_is_left_alone()
+    {
+        // A folder in its place reads as "access denied", as a file of another user's would.
+        Directory.CreateDirectory(folder.PrefsFile);
+        File.WriteAllText(Path.Combine(folder.PrefsFile, "inside"), "kept");
+
+        Exception e = Assert.ThrowsAny<Exception>(() => PreferenceStore.Open(folder.Path));
+
+        Assert.True(e is IOException or UnauthorizedAccessException, e.GetType().Name);
+        Assert.Contains("exists but cannot be read", e.Message);
+        Assert.Contains(folder.PrefsFile, e.Message);
+        Assert.Empty(folder.FilesStartingWith("prefs.json.damaged"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder.PrefsFile, "inside")));
+
+        // The folder is free again for a run once the file is fixed.
+        Directory.Delete(folder.PrefsFile, recursive: true);
+        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+    }
+
+    [Fact]
+    public void A_linked_file_stays_a_link_and_its_target_gets_the_change()
+    {
+        using var elsewhere = new TempFolder();
+        string target = elsewhere.File("real.json");
+        using (PreferenceStore first = PreferenceStore.Open(elsewhere.Path))
+        {
+            first.SetInt("coins", 1);
+        }
+
+        File.Move(elsewhere.PrefsFile, target);
+        File.CreateSymbolicLink(folder.PrefsFile, target);
+
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            Assert.Equal(1, store.GetInt("coins"));
+            store.SetInt("coins", 9);
+        }
+
+        Assert.Equal(target, new FileInfo(folder.PrefsFile).LinkTarget);
+        Assert.Contains("\"coins\": {\"int\":9}", File.ReadAllText(target));
+        Assert.Empty(elsewhere.FilesStartingWith("real.json.tmp"));
+    }
+
+    [Fact]
+    public void A_write_keeps_the_file_s_permissions()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using (PreferenceStore first = PreferenceStore.Open(folder.Path))
+        {
+            first.SetInt("coins", 1);
+        }
+
+        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.SetUnixFileMode(folder.PrefsFile, OwnerOnly);
+        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        {
+            store.SetInt("coins", 2);
+        }
+
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder.PrefsFile));
     }
 
     [Fact]

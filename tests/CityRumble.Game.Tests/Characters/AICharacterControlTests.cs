@@ -17,6 +17,22 @@ public sealed class AICharacterControlTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Theory]
+    [InlineData(1.2f)]
+    [InlineData(2f)]
+    [InlineData(3f)]
+    [InlineData(6f)]
+    public void A_walking_or_running_character_plants_its_feet(float speed)
+    {
+        AICharacterControl ai = w.Spawn(CharacterAction.Other, new Vector3(-30, 0, -30));
+        w.Step(2);
+        ai.agent!.speed = speed;
+        ai.agent.SetDestination(new Vector3(30, 0, 30));
+        w.Run(1.5f);
+        float ratio = Tests.Content.FootPlant.SpeedRatio(w.world, ai.gameObject, 2f);
+        Assert.True(ratio < 0.1f, $"at {speed} m/s the lower foot moves at {ratio:P1} of the body's speed");
+    }
+
+    [Theory]
     [InlineData(CharacterAction.Fighter)]
     [InlineData(CharacterAction.Other)]
     [InlineData(CharacterAction.PoliceManStatic)]

@@ -80,7 +80,7 @@ public sealed class CharacterRigTests : IDisposable
     public void Mid_stride_the_legs_swing_opposite_ways()
     {
         GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(4));
-        guy.GetComponent<Animator>()!.SetFloat("Forward", 0.5f);
+        guy.GetComponent<Animator>()!.SetFloat(CharacterAnimations.GroundSpeed, CharacterAnimations.WalkPace);
         for (int i = 0; i < 60; i++)
         {
             world.Frame(1f / 60f);

@@ -157,6 +157,44 @@ public sealed class RagDollTests
         }
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.04f)]
+    public void A_rag_doll_switched_on_beside_someone_does_not_throw_them(float dt)
+    {
+        GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(3), Vector3.Zero, Quaternion.Identity);
+        RunAt(dt, 0.3f);
+        for (int i = 0; i < (int)(8f / dt); i++)
+        {
+            guy.transform.position += new Vector3(4f * dt, 0f, 0f);
+            world.Frame(dt);
+        }
+
+        // Someone standing at arm's length, as the player does after the blow.
+        var other = new GameObject("Bystander");
+        other.transform.position = guy.transform.position + new Vector3(0.6f, 0f, 0f);
+        CapsuleCollider capsule = other.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        capsule.height = 1.8f;
+        capsule.radius = 0.3f;
+        Rigidbody body = other.AddComponent<Rigidbody>();
+        body.mass = 70f;
+        body.freezeRotation = true;
+        RunAt(dt, 0.3f);
+        Vector3 stood = other.transform.position;
+
+        RagDoll.Enable(guy);
+        float fastest = 0f;
+        for (int i = 0; i < (int)(2f / dt); i++)
+        {
+            world.Frame(dt);
+            fastest = MathF.Max(fastest, body.velocity.Length());
+        }
+
+        Assert.True(fastest < 5f, $"the bystander was thrown at {fastest:0.0} m/s");
+        Assert.True(Vector3.Distance(stood, other.transform.position) < 1.5f, $"the bystander went from {stood} to {other.transform.position}");
+    }
+
     private void RunAt(float dt, float seconds)
     {
         for (int i = 0; i < (int)(seconds / dt); i++)

@@ -80,6 +80,9 @@ public sealed class HealthAndWaterTests : IDisposable
             int paid = Data.Instance.GetCoins() - before;
             Assert.Contains(paid, new[] { 20, 30, 40 });
             seen.Add(paid);
+
+            // The guard against paying twice lets go of bags that are gone.
+            Assert.InRange(health.heldBags, 0, 1);
         }
 
         Assert.Equal(3, seen.Count);

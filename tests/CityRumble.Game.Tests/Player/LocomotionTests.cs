@@ -6,6 +6,7 @@ using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.Content;
 using CityRumble.Game.State;
+using CityRumble.Game.Tests.Content;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Vehicles;
 
@@ -68,6 +69,21 @@ public sealed class LocomotionTests : IDisposable
         world.input.SetKey(KeyCode.LeftShift, true);
         Run(0.1f);
         Assert.False(GlobalConstant.isFastRunnig);
+    }
+
+    [Theory]
+    [InlineData(false, 0.1f)]
+    [InlineData(true, 0.1f)]
+    public void While_running_and_sprinting_the_lower_foot_stays_planted(bool sprint, float most)
+    {
+        GlobalConstant.playerStamina = 100f;
+        world.input.SetKey(KeyCode.W, true);
+        world.input.SetKey(KeyCode.LeftShift, sprint);
+        Run(1f);
+        float ratio = FootPlant.SpeedRatio(world, player, 2f);
+        world.input.SetKey(KeyCode.W, false);
+        world.input.SetKey(KeyCode.LeftShift, false);
+        Assert.True(ratio < most, $"the lower foot moves at {ratio:P1} of the body's speed ({(sprint ? "sprint" : "run")})");
     }
 
     private void Run(float seconds)

@@ -35,4 +35,32 @@ public sealed class UiGalleryTests : UiWorld
         Steps(1);
         Assert.Equal(Vector2.Zero, status.move);
     }
+
+    [Fact]
+    public void The_three_colour_sliders_paint_the_cube_in_the_render_texture()
+    {
+        GameSetup.Install(world);
+        Assert.True(world.LoadSceneNow(UiGallery.SceneName));
+        Steps(5);
+        Engine.Rendering.MeshRenderer cube = GameObject.Find("Preview Cube")!.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        Assert.Equal(new Color(0.95f, 0.45f, 0.2f), cube.sharedMaterial!.color);
+
+        // The blue slider pulled to its right end, then the red one to its left.
+        foreach ((string name, bool right) in new[] { ("Blue Slider", true), ("Red Slider", false) })
+        {
+            Rect track = GameObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
+            world.input.SetPointer(new Vector2(right ? track.xMax - 1f : track.x + 1f, track.center.Y));
+            world.input.SetButton(0, true);
+            Steps(1);
+            world.input.SetButton(0, false);
+            Steps(1);
+        }
+
+        // The cube has its own material now; the other objects of that colour keep theirs.
+        Color painted = cube.sharedMaterial!.color;
+        Assert.InRange(painted.r, 0f, 0.03f);
+        Assert.Equal(0.45f, painted.g, 3);
+        Assert.InRange(painted.b, 0.97f, 1f);
+        Assert.Equal(new Color(0.95f, 0.45f, 0.2f), Scenes.SceneKit.Paint(new Color(0.95f, 0.45f, 0.2f)).color);
+    }
 }

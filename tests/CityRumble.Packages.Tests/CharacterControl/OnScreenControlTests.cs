@@ -60,6 +60,37 @@ public sealed class OnScreenControlTests : WorldFixture
         Assert.Equal(Vector2.Zero, moves[^1]);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)] // the centre, not the pad's corner, is at rest
+    [InlineData(8f, 0f, 0f)] // inside the dead zone
+    [InlineData(25f, 0f, 0.375f)] // half way: past the dead zone's edge, scaled to reach 1 at the range
+    [InlineData(0f, 50f, -1f)]
+    [InlineData(-100f, 0f, -1f)]
+    public void A_stick_pivoted_at_its_corner_measures_from_its_centre_past_its_dead_zone(float dx, float dy, float expected)
+    {
+        // Pivot at the bottom-left corner: the pad now spans 200..400 across, its centre at (300, 420) on screen.
+        stick.rectTransform.pivot = Vector2.Zero;
+        stick.deadZone = 0.2f;
+        stick.knob = new GameObject("Knob", stick.transform).AddComponent<RectTransform>();
+        RunFrames(1);
+        var centre = new Vector2(300f, 420f);
+        Finger(1, centre, TouchPhase.Began);
+        RunFrames(1);
+        Finger(1, centre + new Vector2(dx * 2f, dy * 2f), TouchPhase.Moved);
+        RunFrames(1);
+        Finger(1, centre + new Vector2(dx, dy), TouchPhase.Moved);
+        RunFrames(1);
+        Assert.Equal(expected, dx != 0f ? stick.value.X : stick.value.Y, 3);
+        Assert.Equal(0f, dx != 0f ? stick.value.Y : stick.value.X, 3);
+
+        // The knob is drawn under the finger, held at the range.
+        Vector2 finger = new Vector2(dx, -dy) / MathF.Max(50f, new Vector2(dx, dy).Length()) * 50f;
+        Assert.Equal(finger.X, stick.knob.anchoredPosition.X, 2);
+        Assert.Equal(finger.Y, stick.knob.anchoredPosition.Y, 2);
+        Finger(1, centre, TouchPhase.Ended);
+        RunFrames(1);
+    }
+
     [Fact]
     public void Two_fingers_work_the_stick_and_a_button_at_once()
     {

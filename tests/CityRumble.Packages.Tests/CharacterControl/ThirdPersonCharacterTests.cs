@@ -15,7 +15,7 @@ public sealed class ThirdPersonCharacterTests
     public ThirdPersonCharacterTests()
     {
         var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.transform.position = new Vector3(0, -0.51f, 0);
         ground.transform.localScale = new Vector3(200, 1, 200);
         ground.AddComponent<BoxCollider>();
 
@@ -97,16 +97,30 @@ public sealed class ThirdPersonCharacterTests
     public void Crouching_halves_the_capsule_and_the_speed_and_standing_restores_them()
     {
         CapsuleCollider capsule = mover.GetComponent<CapsuleCollider>()!;
+        float standing = capsule.height;
+        float foot = capsule.center.Y - (standing / 2f);
         Vector3 start = mover.transform.position;
         Steps(50, Vector3.UnitZ, crouch: true);
         Assert.True(mover.isCrouching);
-        Assert.Equal(0.9f, capsule.height, 3);
+        Assert.Equal(standing / 2f, capsule.height, 3);
+        Assert.Equal(foot, capsule.center.Y - (capsule.height / 2f), 3);
         Assert.True(animator.GetBool("Crouch"));
         float crouched = mover.transform.position.Z - start.Z;
         Steps(5, Vector3.Zero);
         Assert.False(mover.isCrouching);
-        Assert.Equal(1.8f, capsule.height, 3);
+        Assert.Equal(standing, capsule.height, 3);
         Assert.InRange(crouched, 0.5f, 4.2f * 0.5f * 1.05f);
+    }
+
+    [Fact]
+    public void A_long_walk_keeps_only_the_last_footsteps()
+    {
+        mover.gameObject.AddComponent<Engine.Audio.AudioSource>().playOnAwake = false;
+        mover.footsSoundActive = true;
+        mover.m_FootstepSounds = [Clip("a"), Clip("b"), Clip("c")];
+        mover.m_StepInterval = 0.01f;
+        Steps(400, Vector3.UnitZ);
+        Assert.Equal(ThirdPersonCharacter.FootstepsKept, mover.footstepsPlayed.Count);
     }
 
     [Fact]
@@ -126,6 +140,50 @@ public sealed class ThirdPersonCharacterTests
         int before = played.Count;
         Steps(100, Vector3.Zero);
         Assert.InRange(played.Count, before, before + 1);
+    }
+
+    [Theory]
+    [InlineData("seams", true)]
+    [InlineData("kerb", true)]
+    [InlineData("kerb down", true)]
+    [InlineData("wall", false)]
+    public void A_run_crosses_seams_and_kerbs_and_stops_at_a_wall(string course, bool passes)
+    {
+        // Like the streets: slabs laid edge to edge, a little proud of the ground and of each other,
+        // merged into one mesh that collides as its triangles.
+        var parts = new List<(Engine.Rendering.Mesh, Matrix4x4, Engine.Mathematics.Color32)>();
+        Engine.Rendering.Mesh cube = Engine.Rendering.PrimitiveMeshes.Get(Engine.Rendering.PrimitiveType.Cube);
+        for (int i = 0; i < 12; i++)
+        {
+            float top = course switch
+            {
+                "seams" => 0.02f + (i % 3 * 0.005f),
+                "kerb" => i < 6 ? 0.02f : 0.15f,
+                "kerb down" => i < 6 ? 0.15f : 0.02f,
+                _ => i < 6 ? 0.02f : 0.6f,
+            };
+            Matrix4x4 m = Matrix4x4.CreateScale(6f, top, 2f) * Matrix4x4.CreateTranslation(0f, top / 2f, 2f + (i * 2f) + 1f);
+            parts.Add((cube, m, new Engine.Mathematics.Color32(255, 255, 255, 255)));
+        }
+
+        var streets = new GameObject("Streets");
+        streets.AddComponent<MeshCollider>().sharedMesh = Engine.Rendering.Mesh.Combine(parts);
+        mover.transform.position = new Vector3(0f, 0.02f, 0f);
+
+        Steps(150, Vector3.UnitZ);
+        float z = mover.transform.position.Z;
+        if (passes)
+        {
+            Assert.True(z > 12f, $"stopped at z {z:0.00} on the {course}");
+            Assert.True(mover.isGrounded);
+            Assert.InRange(mover.transform.position.Y, -0.02f, 0.2f);
+        }
+        else
+        {
+            Assert.InRange(z, 11f, 14f);
+        }
+
+        Assert.Equal(Vector3.UnitY, Vector3.Round(mover.transform.up));
     }
 
     private static Engine.Audio.AudioClip Clip(string name) => Engine.Audio.AudioClip.Create(name, 800, 1, 8000);
