@@ -151,6 +151,22 @@ public sealed class SafetyNetTests : IDisposable
     }
 
     [Fact]
+    public void Watching_allocates_nothing_step_after_step()
+    {
+        Body("Player", new Vector3(60f, 0.2f, 60f), kinematic: true);
+        Body("Vehicle", Place("building"), kinematic: false).GetComponent<Rigidbody>()!.useGravity = false;
+        stage.Run(0.5f);
+        net.FixedUpdate();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            net.FixedUpdate();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_dump_counts_the_rescues()
     {
         Body("Player", new Vector3(60f, -5f, 60f), kinematic: false);
