@@ -42,6 +42,12 @@ public static class Program
             return StreetSweep.Run();
         }
 
+        // The soak is a long play, not a timing either.
+        if (args.Length > 0 && args[0] == "edgesoak")
+        {
+            return EdgeSoak.Run(args);
+        }
+
         if (args.Contains("--list"))
         {
             foreach (string name in Groups.Keys)
@@ -55,7 +61,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -31,6 +31,7 @@ public static class GameSetup
         hooks.objectFields.Add(go => go.GetComponent<Characters.AICharacterControl>() is { } ai ? ("role", ai.charaterAction.ToString()) : null);
         hooks.objectFields.Add(go => go.GetComponent<Engine.Navigation.NavMeshAgent>() is { enabled: true } agent ? ("speed", agent.speed) : null);
         hooks.statFields.Add(("livePedestrians", () => Packages.Vehicles.TrafficManager.Instance?.livePedestrians));
+        hooks.statFields.Add(("safetyNetRescues", () => Environment.SafetyNet.Instance?.rescues));
         return hooks;
     }
 

@@ -230,6 +230,9 @@ public sealed class GameObject : EngineObject
 
     public static GameObject[] FindGameObjectsWithTag(string tag) => World.Current.FindAllWithTag(tag);
 
+    /// <summary>The active objects with that tag, into a list the caller keeps (cleared first): no allocation once it has grown.</summary>
+    public static int FindGameObjectsWithTag(string tag, List<GameObject> results) => World.Current.FindAllWithTag(tag, results);
+
     /// <summary>A new object showing a primitive mesh with a plain white material.</summary>
     public static GameObject CreatePrimitive(Rendering.PrimitiveType type)
     {

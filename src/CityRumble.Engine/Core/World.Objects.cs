@@ -339,6 +339,25 @@ public sealed partial class World
         return [.. list.Where(go => go.activeInHierarchy && !go.isDestroyed)];
     }
 
+    internal int FindAllWithTag(string tag, List<GameObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (tagIndex.TryGetValue(tag, out List<GameObject>? list))
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                GameObject go = list[i];
+                if (go.activeInHierarchy && !go.isDestroyed)
+                {
+                    results.Add(go);
+                }
+            }
+        }
+
+        return results.Count;
+    }
+
     internal T? FindObjectOfType<T>(bool includeInactive)
         where T : class
     {

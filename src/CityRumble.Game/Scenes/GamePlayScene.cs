@@ -54,6 +54,7 @@ public static class GamePlayScene
         environment.SetActive(false);
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = CitySeed });
         CityBuilder.Build(city, environment.transform, night);
+        Environment.SafetyNet.Create(city, environment.transform);
         Engine.Navigation.NavMesh.SetActive(CityNavigation.Build(city));
         CityPeople.Build(city, ai.transform, CitySeed);
         Vector3 spawnPoint = city.spawnPoint;

@@ -136,6 +136,13 @@ public class ObjectModelTests : EngineTestBase
         Assert.Null(EngineObject.FindObjectOfType<Holder>());
         Assert.NotNull(EngineObject.FindObjectOfType<Holder>(includeInactive: true));
         Assert.Null(GameObject.Find("B"));
+
+        // The list form clears what the caller's list held and keeps to the same rule.
+        var into = new List<GameObject> { b, b };
+        Assert.Equal(1, GameObject.FindGameObjectsWithTag("Vehicle", into));
+        Assert.Same(a, Assert.Single(into));
+        Assert.Equal(0, GameObject.FindGameObjectsWithTag("Human", into));
+        Assert.Empty(into);
     }
 
     [Fact]

@@ -160,6 +160,7 @@ public static class CityBuilder
         }
 
         BuildWater(city, root.transform);
+        BuildWorldEdge(city, root.transform);
         BuildProps(city, root.transform, night);
         ParkedCars.Build(city, root.transform, night);
         return root;
@@ -251,6 +252,70 @@ public static class CityBuilder
         pool.AddComponent<Player.Pool>();
         SceneKit.Box("QuayWall", new Vector3(center.X, surface / 2f, maxZ - 0.3f), new Vector3(size.X, -surface + 0.3f, 0.6f), new Color(0.45f, 0.43f, 0.4f), parent, true);
     }
+
+    /// <summary>
+    /// The wall round the world: concrete panels between pillars under a dark coping, one merged mesh
+    /// and one collider on the building layer (so the camera closes in too) for each side. The sides
+    /// across the harbour stand in the water down to its bed.
+    /// </summary>
+    public static GameObject BuildWorldEdge(CityLayout city, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(city);
+        var edge = new GameObject("WorldEdge", parent);
+        (float minX, float minZ, float maxX, float maxZ) = WorldEdge.Ring(city);
+        float bed = MathF.Min(0f, city.water.surface - WorldEdge.BasinDepth);
+        float top = WorldEdge.Height;
+        float t = WorldEdge.Thickness;
+        Mesh cube = PrimitiveMeshes.Get(PrimitiveType.Cube);
+        Material concrete = new("WorldEdge") { color = Color.white };
+        Color32 panel = new Color(0.66f, 0.64f, 0.6f).ToColor32();
+        Color32 pillar = new Color(0.52f, 0.5f, 0.47f).ToColor32();
+        Color32 coping = new Color(0.3f, 0.3f, 0.32f).ToColor32();
+
+        // Each side runs from corner to corner along x or z, its inner face on the ring.
+        void Side(string name, Vector3 from, Vector3 to, Vector3 outward)
+        {
+            var parts = new List<(Mesh, Matrix4x4, Color32)>();
+            Vector3 along = Vector3.Normalize(to - from);
+            float length = Vector3.Distance(from, to);
+            Vector3 Box(Vector3 alongSize, float y, float across) =>
+                new Vector3(MathF.Abs(along.X) * alongSize.X, y, MathF.Abs(along.Z) * alongSize.X) + new Vector3(MathF.Abs(outward.X) * across, 0f, MathF.Abs(outward.Z) * across);
+            void Put(Vector3 centre, Vector3 size, Color32 color) =>
+                parts.Add((cube, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), color));
+
+            Vector3 mid = (from + to) / 2f;
+            Vector3 face = outward * (t / 2f);
+            Put(mid + face + new Vector3(0f, top + 0.1f, 0f), Box(new Vector3(length, 0f, 0f), 0.2f, t + 0.2f), coping);
+            Put(mid + face + new Vector3(0f, (bed + 0.45f) / 2f, 0f), Box(new Vector3(length, 0f, 0f), 0.45f - bed, t + 0.16f), pillar);
+            int bays = Math.Max(1, (int)MathF.Round(length / 8f));
+            float bay = length / bays;
+            for (int i = 0; i <= bays; i++)
+            {
+                Vector3 at = from + (along * (bay * i)) + face;
+                Put(at + new Vector3(0f, (bed + top + 0.3f) / 2f, 0f), Box(new Vector3(0.8f, 0f, 0f), top + 0.3f - bed, t + 0.5f), pillar);
+                if (i < bays)
+                {
+                    // Cast panels, each a shade off its neighbours, so the eye reads their size.
+                    Color32 shade = Shade(panel, 1f - (0.05f * ((i * 7) % 3)));
+                    Put(at + (along * (bay / 2f)) + new Vector3(0f, (bed + top) / 2f, 0f), Box(new Vector3(bay, 0f, 0f), top - bed, t), shade);
+                }
+            }
+
+            GameObject go = Merge(edge.transform, name, parts, concrete);
+            go.layer = BuildingLayer;
+            BoxCollider box = go.AddComponent<BoxCollider>();
+            box.center = mid + (outward * (WorldEdge.ColliderDepth / 2f)) + new Vector3(0f, (bed + top) / 2f, 0f);
+            box.size = Box(new Vector3(length + (2f * WorldEdge.ColliderDepth), 0f, 0f), top - bed, WorldEdge.ColliderDepth);
+        }
+
+        Side("WorldEdge_North", new Vector3(minX, 0f, maxZ), new Vector3(maxX, 0f, maxZ), Vector3.UnitZ);
+        Side("WorldEdge_South", new Vector3(minX, 0f, minZ), new Vector3(maxX, 0f, minZ), -Vector3.UnitZ);
+        Side("WorldEdge_West", new Vector3(minX, 0f, minZ), new Vector3(minX, 0f, maxZ), -Vector3.UnitX);
+        Side("WorldEdge_East", new Vector3(maxX, 0f, minZ), new Vector3(maxX, 0f, maxZ), Vector3.UnitX);
+        return edge;
+    }
+
+    private static Color32 Shade(Color32 c, float k) => new((byte)(c.r * k), (byte)(c.g * k), (byte)(c.b * k), c.a);
 
     private static void BuildProps(CityLayout city, Transform parent, bool night)
     {
