@@ -100,11 +100,12 @@ public static class CityPeople
         door.name = "Door";
         SceneKit.Box("Step", new Vector3(0, 0.05f, (-d / 2f) - 0.7f), new Vector3(DoorWidth + 1f, 0.1f, 1f), Wall * 0.85f, t);
 
-        // Wanderers keep out of the building; the guards start outside it.
+        // Wanderers keep out of the building, its front wall and the windows on it included; the guards
+        // start outside it.
         NavMeshObstacle keepOut = station.AddComponent<NavMeshObstacle>();
         keepOut.shape = NavMeshObstacleShape.Box;
-        keepOut.center = new Vector3(0, h / 2f, 0.2f);
-        keepOut.size = new Vector3(w, h, d - 0.4f);
+        keepOut.center = new Vector3(0, h / 2f, 0f);
+        keepOut.size = new Vector3(w + 0.4f, h, d + 0.4f);
 
         // Three guards at the door, facing the square.
         var guards = new List<AICharacterControl>();

@@ -151,6 +151,28 @@ public sealed class SafetyNetTests : IDisposable
     }
 
     [Fact]
+    public void The_police_stations_keep_out_holds_every_wall_of_it()
+    {
+        using var town = new EdgeCity(city => CityPeople.Build(city, new GameObject("AIControl").transform, 7));
+        GameObject station = GameObject.Find("PoliceStation")!;
+        Engine.Navigation.NavMeshObstacle keepOut = station.GetComponent<Engine.Navigation.NavMeshObstacle>()!;
+        Vector3 half = keepOut.size / 2f;
+        foreach (BoxCollider wall in station.GetComponentsInChildren<BoxCollider>())
+        {
+            // Wanderers walked into the front wall where the box stopped short of it; the roof overhangs above their heads.
+            Bounds b = wall.bounds;
+            if (b.min.Y > station.transform.position.Y + 2f)
+            {
+                continue;
+            }
+
+            Vector3 lo = station.transform.InverseTransformPoint(b.min) - keepOut.center;
+            Vector3 hi = station.transform.InverseTransformPoint(b.max) - keepOut.center;
+            Assert.True(MathF.Min(lo.X, hi.X) >= -half.X - 1e-3f && MathF.Max(lo.X, hi.X) <= half.X + 1e-3f && MathF.Min(lo.Z, hi.Z) >= -half.Z - 1e-3f && MathF.Max(lo.Z, hi.Z) <= half.Z + 1e-3f, $"{wall.gameObject.name} ({b.min} to {b.max}) sticks out of the keep-out");
+        }
+    }
+
+    [Fact]
     public void Watching_allocates_nothing_step_after_step()
     {
         Body("Player", new Vector3(60f, 0.2f, 60f), kinematic: true);
