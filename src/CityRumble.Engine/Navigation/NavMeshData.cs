@@ -478,6 +478,14 @@ public sealed class NavMeshData
                 l = r = end;
             }
 
+            // Standing on a portal (on the line where two areas meet, or at a corner shared by several), the
+            // portal bounds nothing: seen from a point on it, its ends lie straight ahead and behind, which would
+            // turn the nearer end into a corner to walk to and back from.
+            if (Same(apex, left) && Same(apex, right) && i < count - 1 && OnPortal(apex, l, r))
+            {
+                continue;
+            }
+
             // Right side: tighten unless it crosses over the left, which makes the left a corner.
             if (NavGeometry.Cross(apex, right, r) >= 0f)
             {
@@ -587,6 +595,10 @@ public sealed class NavMeshData
     }
 
     private static bool Same(Vector3 a, Vector3 b) => NavGeometry.DistanceSqXZ(a, b) < 1e-10f;
+
+    // Within a millimetre of the portal's segment, in x/z.
+    private static bool OnPortal(Vector3 p, Vector3 l, Vector3 r) =>
+        NavGeometry.DistanceSqXZ(p, NavGeometry.ClosestOnSegmentXZ(p, l, r)) < 1e-6f;
 
     private static void AddCorner(List<Vector3> corners, Vector3 p)
     {
