@@ -457,6 +457,9 @@ public sealed class NavMeshData
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         int firstAt = -1;
         int portals = count; // count - 1 real portals, then the end as a point portal
+
+        // The funnel is shut at the apex, before any portal after it has opened it.
+        bool shut = true;
         for (int i = 0; i < portals; i++)
         {
             Vector3 l, r;
@@ -481,7 +484,7 @@ public sealed class NavMeshData
             // Standing on a portal (on the line where two areas meet, or at a corner shared by several), the
             // portal bounds nothing: seen from a point on it, its ends lie straight ahead and behind, which would
             // turn the nearer end into a corner to walk to and back from.
-            if (Same(apex, left) && Same(apex, right) && i < count - 1 && OnPortal(apex, l, r))
+            if (shut && i < count - 1 && OnPortal(apex, l, r))
             {
                 continue;
             }
@@ -507,6 +510,7 @@ public sealed class NavMeshData
                     right = left = apex;
                     rightIndex = leftIndex = apexIndex;
                     i = apexIndex;
+                    shut = true;
                     continue;
                 }
             }
@@ -532,9 +536,12 @@ public sealed class NavMeshData
                     left = right = apex;
                     leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
+                    shut = true;
                     continue;
                 }
             }
+
+            shut = false;
         }
 
         AddCorner(corners, end);
