@@ -37,6 +37,11 @@ public static class Program
             return PhysicsHunt.Run(quick ? 2 : 5);
         }
 
+        if (args.Length > 0 && args[0] == "stalls")
+        {
+            return StallHunt.Run(args.Length > 1 && float.TryParse(args[1], CultureInfo.InvariantCulture, out float s) ? s : 601f);
+        }
+
         if (args.Length > 0 && args[0] == "sweep")
         {
             return StreetSweep.Run();
@@ -61,7 +66,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

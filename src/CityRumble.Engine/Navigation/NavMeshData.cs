@@ -457,6 +457,9 @@ public sealed class NavMeshData
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         int firstAt = -1;
         int portals = count; // count - 1 real portals, then the end as a point portal
+
+        // The funnel is shut at the apex, before any portal after it has opened it.
+        bool shut = true;
         for (int i = 0; i < portals; i++)
         {
             Vector3 l, r;
@@ -476,6 +479,14 @@ public sealed class NavMeshData
             else
             {
                 l = r = end;
+            }
+
+            // Standing on a portal (on the line where two areas meet, or at a corner shared by several), the
+            // portal bounds nothing: seen from a point on it, its ends lie straight ahead and behind, which would
+            // turn the nearer end into a corner to walk to and back from.
+            if (shut && i < count - 1 && OnPortal(apex, l, r))
+            {
+                continue;
             }
 
             // Right side: tighten unless it crosses over the left, which makes the left a corner.
@@ -499,6 +510,7 @@ public sealed class NavMeshData
                     right = left = apex;
                     rightIndex = leftIndex = apexIndex;
                     i = apexIndex;
+                    shut = true;
                     continue;
                 }
             }
@@ -524,9 +536,12 @@ public sealed class NavMeshData
                     left = right = apex;
                     leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
+                    shut = true;
                     continue;
                 }
             }
+
+            shut = false;
         }
 
         AddCorner(corners, end);
@@ -587,6 +602,10 @@ public sealed class NavMeshData
     }
 
     private static bool Same(Vector3 a, Vector3 b) => NavGeometry.DistanceSqXZ(a, b) < 1e-10f;
+
+    // Within a millimetre of the portal's segment, in x/z.
+    private static bool OnPortal(Vector3 p, Vector3 l, Vector3 r) =>
+        NavGeometry.DistanceSqXZ(p, NavGeometry.ClosestOnSegmentXZ(p, l, r)) < 1e-6f;
 
     private static void AddCorner(List<Vector3> corners, Vector3 p)
     {

@@ -142,6 +142,50 @@ public sealed class NavMeshObstacle : Behaviour
         return inside || NavGeometry.DistanceSqXZ(p, q) < margin * margin;
     }
 
+    /// <summary>
+    /// Four ways out of the footprint from p, clearance beyond it and at p's height, the nearest first: for a
+    /// box straight out through each side, for a cylinder out along the way from its centre and at right angles.
+    /// </summary>
+    internal void Exits(Vector3 p, float clearance, Span<Vector3> exits)
+    {
+        Span<float> far = stackalloc float[4];
+        if (shape == NavMeshObstacleShape.Capsule)
+        {
+            var d = new Vector2(p.X - worldCenter.X, p.Z - worldCenter.Z);
+            d = d.LengthSquared() > 1e-12f ? Vector2.Normalize(d) : Vector2.UnitX;
+            float r = halfExtents.X + clearance;
+            ReadOnlySpan<Vector2> turns = [d, new Vector2(-d.Y, d.X), new Vector2(d.Y, -d.X), -d];
+            for (int i = 0; i < 4; i++)
+            {
+                exits[i] = new Vector3(worldCenter.X + (turns[i].X * r), p.Y, worldCenter.Z + (turns[i].Y * r));
+            }
+
+            return;
+        }
+
+        Quaternion inv = Quaternion.Inverse(worldRotation);
+        Vector3 local = Vector3.Transform(p - worldCenter, inv);
+        float hx = halfExtents.X, hz = halfExtents.Y;
+        float x = Math.Clamp(local.X, -hx, hx), z = Math.Clamp(local.Z, -hz, hz);
+        ReadOnlySpan<Vector3> sides = [new(hx + clearance, 0f, z), new(-hx - clearance, 0f, z), new(x, 0f, hz + clearance), new(x, 0f, -hz - clearance)];
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 w = worldCenter + Vector3.Transform(sides[i], worldRotation);
+            exits[i] = new Vector3(w.X, p.Y, w.Z);
+            far[i] = NavGeometry.DistanceSqXZ(p, exits[i]);
+        }
+
+        // Nearest first (four, by insertion).
+        for (int i = 1; i < 4; i++)
+        {
+            for (int j = i; j > 0 && far[j] < far[j - 1]; j--)
+            {
+                (far[j], far[j - 1]) = (far[j - 1], far[j]);
+                (exits[j], exits[j - 1]) = (exits[j - 1], exits[j]);
+            }
+        }
+    }
+
     /// <summary>The point of the footprint nearest p (in x/z, at p's height), and whether p is inside.</summary>
     internal Vector3 ClosestPoint(Vector3 p, out bool inside)
     {

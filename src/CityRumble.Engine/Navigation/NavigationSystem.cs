@@ -39,6 +39,9 @@ public sealed class NavigationSystem : EngineSystem
     private int overrun;
     private readonly int[] visited = new int[MoveVisitLimit];
     private const int MoveVisitLimit = 16;
+
+    // Polygons of the corridor looked at for one that holds an agent the move put beside it.
+    private const int CorridorLookAhead = 4;
     private const float GridCell = 4f;
 
     // Within this of its stopping point, an agent the crowd holds up has arrived.
@@ -299,7 +302,9 @@ public sealed class NavigationSystem : EngineSystem
                 continue;
             }
 
-            if (!sliced!.Begin(a.meshPosition, a.target, a.areaMask, out _, out slicedEnd, out slicedOffMesh))
+            Vector3 goal = a.target;
+            bool keptOut = KeepOut(ref goal, a.radius + Gap, a.areaMask);
+            if (!sliced!.Begin(a.meshPosition, goal, a.areaMask, out _, out slicedEnd, out slicedOffMesh))
             {
                 a.pending = false;
                 a.hasPathValue = false;
@@ -307,7 +312,8 @@ public sealed class NavigationSystem : EngineSystem
                 continue;
             }
 
-            float far = Vector3.Distance(slicedEnd, a.target);
+            slicedOffMesh |= keptOut;
+            float far = Vector3.Distance(slicedEnd, goal);
             if (far > NavMeshData.FarDestinationDistance)
             {
                 if (!a.farWarned)
@@ -324,6 +330,49 @@ public sealed class NavigationSystem : EngineSystem
             slicedAgent = a;
             slicedVersion = a.requestVersion;
             return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// A destination inside what agents are kept out of can never be reached, and an agent would push at its
+    /// edge for good: it moves to the nearest way out that is on the mesh and clear of the others. True when moved.
+    /// </summary>
+    private bool KeepOut(ref Vector3 goal, float clearance, int mask)
+    {
+        Span<Vector3> exits = stackalloc Vector3[4];
+        foreach (NavMeshObstacle ob in obstacles)
+        {
+            if (!ob.isActiveAndEnabled || !ob.Holds(goal, clearance))
+            {
+                continue;
+            }
+
+            ob.Exits(goal, clearance, exits);
+            foreach (Vector3 e in exits)
+            {
+                if (mesh!.FindPolygonAt(e, mask) >= 0 && !Held(e, 0.9f * clearance))
+                {
+                    goal = e;
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        return false;
+    }
+
+    private bool Held(Vector3 p, float clearance)
+    {
+        foreach (NavMeshObstacle ob in obstacles)
+        {
+            if (ob.isActiveAndEnabled && ob.Holds(p, clearance))
+            {
+                return true;
+            }
         }
 
         return false;
@@ -690,18 +739,21 @@ public sealed class NavigationSystem : EngineSystem
         }
 
         int at = a.corridor.IndexOf(a.poly);
+        if (at < 0)
+        {
+            // On the line where polygons meet, or at a corner several share, the one the move picked may be off
+            // the corridor while one on it holds the point too: that one, or the way would lead back through the
+            // corner the agent stands at.
+            at = OnCorridor(a);
+        }
+
         if (at > 0)
         {
             a.corridor.RemoveRange(0, at);
         }
         else if (at < 0)
         {
-            if (mesh!.ContainsXZ(a.corridor[0], a.meshPosition))
-            {
-                // On the shared edge of two polygons: either one will do.
-                a.poly = a.corridor[0];
-            }
-            else if (mesh.GetPortal(a.poly, a.corridor[0], out _, out _))
+            if (mesh!.GetPortal(a.poly, a.corridor[0], out _, out _))
             {
                 a.corridor.Insert(0, a.poly);
             }
@@ -710,6 +762,23 @@ public sealed class NavigationSystem : EngineSystem
                 Request(a);
             }
         }
+    }
+
+    // The first of the corridor's next few polygons that holds the agent (which then stands on it), or -1.
+    private int OnCorridor(NavMeshAgent a)
+    {
+        NavMeshData m = mesh!;
+        for (int k = 0, n = Math.Min(a.corridor.Count, CorridorLookAhead); k < n; k++)
+        {
+            int poly = a.corridor[k];
+            if (m.ContainsXZ(poly, a.meshPosition) && MathF.Abs(m.HeightAt(poly, a.meshPosition) - a.meshPosition.Y) <= NavMeshData.StandHeight)
+            {
+                a.poly = poly;
+                return k;
+            }
+        }
+
+        return -1;
     }
 
     private void UpdateCorners(NavMeshAgent a)

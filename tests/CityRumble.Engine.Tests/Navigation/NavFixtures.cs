@@ -92,5 +92,41 @@ internal static class NavFixtures
         return b.Build();
     }
 
+    /// <summary>
+    /// A kerb corner as the city's: a pavement [0,20]x[0,4] raised 0.15 beside a crossing [-12,0]x[0,4], a crossing
+    /// [0,4]x[-12,0] and a junction [-12,0]x[-12,0], all four meeting at the origin, and beyond the first crossing a
+    /// square [-12,0]x[4,16].
+    /// </summary>
+    public static NavMeshData KerbCorner()
+    {
+        var b = new NavMeshBuilder();
+        b.AddRectangle(0, 0, 20, 4, Kerb);
+        b.AddRectangle(-12, 0, 0, 4);
+        b.AddRectangle(0, -12, 4, 0);
+        b.AddRectangle(-12, -12, 0, 0);
+        b.AddRectangle(-12, 4, 0, 16);
+        return b.Build();
+    }
+
+    /// <summary>
+    /// A crossing [-4,4]x[-12,-4] up to a pavement [-10,10]x[-4,0] raised 0.15, beyond it a road [-10,0]x[0,12] (three
+    /// times the cost) beside a crossing [0,4]x[0,12] that leads on to a pavement [-10,4]x[12,16]: the way from the
+    /// first crossing's middle to the far pavement's west end runs along the line between the road and the second crossing.
+    /// </summary>
+    public static NavMeshData KerbLine()
+    {
+        var b = new NavMeshBuilder();
+        b.SetAreaCost(NavMesh.RoadArea, 3f);
+        b.AddRectangle(-4, -12, 4, -4);
+        b.AddRectangle(-10, -4, 10, 0, Kerb);
+        b.AddRectangle(-10, 0, 0, 12, 0f, NavMesh.RoadArea);
+        b.AddRectangle(0, 0, 4, 12);
+        b.AddRectangle(-10, 12, 4, 16, Kerb);
+        return b.Build();
+    }
+
+    /// <summary>The height of the kerb corner's pavement.</summary>
+    public const float Kerb = 0.15f;
+
     public static Vector3 P(float x, float z) => new(x, 0f, z);
 }

@@ -53,6 +53,60 @@ public class NavMeshAgentTests : EngineTestBase
         Assert.False(InBlock(agent.transform.position));
     }
 
+    [Theory]
+    [InlineData(0f, Kerb, 2f, -5.8f, 6f, 1f / 60f)] // from the pavement's edge, past the corner, off the kerb
+    [InlineData(0f, Kerb, 3.9f, -5.8f, 6f, 1f / 60f)]
+    [InlineData(0f, Kerb, 2f, -5.8f, 6f, 1f / 30f)]
+    [InlineData(0f, Kerb, 2f, -5.8f, 6f, 1f / 144f)]
+    [InlineData(0f, Kerb, 3f, -2f, -8f, 1f / 60f)]
+    [InlineData(0f, 0f, -3f, -5f, 2f, 1f / 60f)] // along the crossing's edge
+    [InlineData(3f, 0f, -6f, 8f, 2f, 1f / 60f)] // up the kerb
+    [InlineData(0f, 0f, -3f, 0f, 3.5f, 1f / 60f)] // along the lines where the areas meet, through the corner
+    [InlineData(0f, Kerb, 3.5f, 0f, -3f, 1f / 60f)]
+    [InlineData(-3f, 0f, 0f, 3f, 0f, 1f / 60f)]
+    [InlineData(3f, Kerb, 0f, -3f, 0f, 1f / 60f)]
+    public void A_pedestrian_walks_past_a_corner_where_four_areas_meet_and_arrives(float x, float y, float z, float toX, float toZ, float dt)
+    {
+        NavMesh.SetActive(KerbCorner());
+        WalkToArrival(new Vector3(x, y, z), P(toX, toZ), dt);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -10f, -8f, Kerb, 14f, 1f / 60f)]
+    [InlineData(0f, 0f, -10f, -8f, Kerb, 14f, 1f / 30f)]
+    [InlineData(0f, 0f, -10f, -8f, Kerb, 14f, 1f / 144f)]
+    [InlineData(2f, 0f, -10f, -8f, Kerb, 14f, 1f / 60f)]
+    [InlineData(-8f, Kerb, 14f, 0f, 0f, -10f, 1f / 60f)]
+    public void A_pedestrian_walks_along_the_line_between_a_road_and_a_crossing_and_arrives(float x, float y, float z, float toX, float toY, float toZ, float dt)
+    {
+        NavMesh.SetActive(KerbLine());
+        WalkToArrival(new Vector3(x, y, z), new Vector3(toX, toY, toZ), dt);
+    }
+
+    private void WalkToArrival(Vector3 at, Vector3 goal, float dt)
+    {
+        NavMeshAgent agent = Agent(at, 1.2f, 0.5f);
+        agent.acceleration = 10f;
+        agent.radius = 0.35f;
+        Assert.True(agent.SetDestination(goal));
+
+        // The ways are at most 31 m: at 1.2 m/s, under 30 s with the start and the braking.
+        float longest = 0f, still = 0f;
+        Vector3 last = agent.transform.position;
+        for (float t = 0f; t < 30f; t += dt)
+        {
+            world.Frame(dt);
+            Vector3 now = agent.transform.position;
+            still = agent.remainingDistance > agent.stoppingDistance && NavGeometry.DistanceXZ(now, last) < 0.2f * dt ? still + dt : 0f;
+            longest = MathF.Max(longest, still);
+            last = now;
+        }
+
+        Assert.True(agent.remainingDistance <= agent.stoppingDistance + 0.05f, $"stopped at {agent.transform.position}, {agent.remainingDistance} m to go, heading for {agent.steeringTarget}");
+        Assert.True(NavGeometry.DistanceXZ(agent.transform.position, goal) <= 0.6f);
+        Assert.True(longest < 0.5f, $"it stood {longest} s on the way");
+    }
+
     [Fact]
     public void Walking_never_enters_the_block()
     {
@@ -237,6 +291,40 @@ public class NavMeshAgentTests : EngineTestBase
 
         Assert.True(closest >= 1.5f + agent.radius - 0.05f, $"came within {closest} m of the post");
         Assert.True(Vector3.Distance(agent.transform.position, P(35, 20)) < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(NavMeshObstacleShape.Box, 18f, 34f, 20f, 22f, 3f)] // a building: 4 m in from its north side
+    [InlineData(NavMeshObstacleShape.Box, 18f, 34f, 20f, 22f, 0.5f)]
+    [InlineData(NavMeshObstacleShape.Box, 10f, 34f, 15f, 20f, 0f)] // just inside its west side
+    [InlineData(NavMeshObstacleShape.Capsule, 30f, 21f, 20.5f, 20f, 0.5f)]
+    public void A_destination_inside_what_agents_are_kept_out_of_is_reached_at_its_edge(NavMeshObstacleShape shape, float x, float z, float toX, float toZ, float stopping)
+    {
+        NavMesh.SetActive(Square());
+        NavMeshObstacle keepOut = null!;
+        world.Build(() =>
+        {
+            var house = new GameObject("house");
+            house.transform.position = P(20, 20);
+            keepOut = house.AddComponent<NavMeshObstacle>();
+            keepOut.shape = shape;
+            keepOut.size = new Vector3(12f, 3f, 12f);
+            keepOut.radius = 2.5f;
+        });
+        NavMeshAgent agent = Agent(P(x, z), 1.2f, stopping);
+        agent.radius = 0.35f;
+        agent.SetDestination(P(toX, toZ));
+        RunSeconds(15f);
+
+        Assert.True(agent.remainingDistance <= stopping + 0.05f, $"stopped at {agent.transform.position}, {agent.remainingDistance} m short");
+        Assert.True(agent.velocity.Length() < 0.05f);
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.pathStatus);
+        keepOut.ClosestPoint(agent.transform.position, out bool inside);
+        Assert.False(inside);
+
+        // Heading for the edge nearest the destination, not round to another.
+        float edge = NavGeometry.DistanceXZ(keepOut.ClosestPoint(P(toX, toZ), out _), P(toX, toZ));
+        Assert.True(NavGeometry.DistanceXZ(agent.transform.position, P(toX, toZ)) <= edge + agent.radius + 0.2f + stopping);
     }
 
     [Fact]

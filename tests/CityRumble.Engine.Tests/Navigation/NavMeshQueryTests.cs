@@ -199,4 +199,40 @@ public class NavMeshQueryTests : EngineTestBase
         Assert.True(NavMesh.SamplePosition(P(5, 5), out NavMeshHit pavement, 6f, 1));
         Assert.Equal(5f, pavement.distance, 3);
     }
+
+    public static TheoryData<string, Vector3, Vector3[], Vector3, Vector3[]> ThroughTheKerbCorner => new()
+    {
+        // Standing on the line where two areas meet, the line constrains nothing: straight on.
+        { "on the pavement's edge", new Vector3(0, Kerb, 2), [P(10, 2), P(-6, 2), P(-6, 10)], P(-5.8f, 6), [] },
+        { "on the crossing's edge", P(0, -3), [P(2, -6), P(-6, -6), P(-6, 2)], P(-5, 2), [] },
+        { "on the corner itself", new Vector3(0, Kerb, 0), [P(10, 2), P(-6, 2), P(-6, 10)], P(-5.8f, 6), [] },
+        { "a hair inside the pavement", new Vector3(0.0005f, Kerb, 2), [P(10, 2), P(-6, 2), P(-6, 10)], P(-5.8f, 6), [] },
+
+        // Round the corner the long way, and from the line of a portal beyond its end: the corner stays.
+        { "round the corner", P(2, -6), [P(2, -6), P(10, 2), P(-6, 2)], P(-6, 2), [P(0, 0)] },
+        { "in line with a portal", P(0, -3), [P(2, -6), P(10, 2), P(-6, 2), P(-6, 10)], P(-5.8f, 6), [P(0, 0)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThroughTheKerbCorner))]
+    public void The_funnel_from_a_line_where_areas_meet_turns_only_at_real_corners(string where, Vector3 start, Vector3[] through, Vector3 end, Vector3[] turns)
+    {
+        NavMeshData mesh = KerbCorner();
+        List<int> corridor = [.. through.Select(p => mesh.FindPolygonAt(p + new Vector3(0, 0.1f, 0), NavMesh.AllAreas))];
+        Assert.DoesNotContain(-1, corridor);
+        var corners = new List<Vector3>();
+
+        float length = mesh.StraightPath(start, end, corridor, corners);
+
+        Vector3[] expected = [start, .. turns, end];
+        Assert.True(expected.Length == corners.Count, $"{where}: corners {string.Join(" ", corners)}");
+        float straight = 0f;
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.True(NavGeometry.DistanceXZ(expected[i], corners[i]) < 1e-4f, $"{where}: corner {i} is {corners[i]}, not {expected[i]}");
+            straight += i > 0 ? Vector3.Distance(corners[i - 1], corners[i]) : 0f;
+        }
+
+        Assert.Equal(straight, length, 4);
+    }
 }
