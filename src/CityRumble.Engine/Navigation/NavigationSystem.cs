@@ -338,13 +338,15 @@ public sealed class NavigationSystem : EngineSystem
     /// <summary>
     /// A destination inside what agents are kept out of can never be reached, and an agent would push at its
     /// edge for good: it moves to the nearest way out that is on the mesh and clear of the others. True when moved.
+    /// Something no bigger than a body (a post, the player) keeps the destination: a chaser walks straight up
+    /// and its stopping distance and the push keep it out.
     /// </summary>
     private bool KeepOut(ref Vector3 goal, float clearance, int mask)
     {
         Span<Vector3> exits = stackalloc Vector3[4];
         foreach (NavMeshObstacle ob in obstacles)
         {
-            if (!ob.isActiveAndEnabled || !ob.Holds(goal, clearance))
+            if (!ob.isActiveAndEnabled || MathF.Min(ob.halfExtents.X, ob.halfExtents.Y) < BodySized || !ob.Holds(goal, clearance))
             {
                 continue;
             }
@@ -364,6 +366,9 @@ public sealed class NavigationSystem : EngineSystem
 
         return false;
     }
+
+    // Half-width (m) below which an obstacle is a body or a post rather than a building.
+    private const float BodySized = 1f;
 
     private bool Held(Vector3 p, float clearance)
     {
