@@ -853,6 +853,60 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
+    /// <summary>
+    /// The colliders of <paramref name="others"/> the trigger overlaps now, each shape tested at its present
+    /// pose with nothing kept from earlier steps: the plain check the fast pass must agree with.
+    /// </summary>
+    internal static void OverlapsNow(Collider trigger, IReadOnlyList<Collider> others, List<Collider> into)
+    {
+        into.Clear();
+        if (!FreshPose(trigger, out RigidBodyShape? shape, out JVector pos, out JQuaternion ori))
+        {
+            return;
+        }
+
+        foreach (Collider c in others)
+        {
+            if (ReferenceEquals(c, trigger))
+            {
+                continue;
+            }
+
+            if (c.isTrigger)
+            {
+                if (FreshPose(c, out RigidBodyShape? cs, out JVector cp, out JQuaternion co) && NarrowPhase.Overlap(shape, cs, ori, co, pos, cp))
+                {
+                    into.Add(c);
+                }
+
+                continue;
+            }
+
+            if (c.record is not { } rec)
+            {
+                continue;
+            }
+
+            foreach (RigidBodyShape s in rec.body.Shapes)
+            {
+                if (ReferenceEquals(rec.ColliderOf(s), c) && NarrowPhase.Overlap(shape, s, ori, rec.body.Orientation, pos, rec.body.Position))
+                {
+                    into.Add(c);
+                    break;
+                }
+            }
+        }
+    }
+
+    private static bool FreshPose(Collider t, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RigidBodyShape? shape, out JVector pos, out JQuaternion ori)
+    {
+        Transform tr = t.transform;
+        shape = t.CreateConvex(tr.lossyScale, out Vector3 center, out Quaternion rotation);
+        pos = tr.TransformPoint(center).ToJ();
+        ori = Quaternion.Normalize(tr.rotation * rotation).ToJ();
+        return shape is not null;
+    }
+
     /// <summary>Calls the behaviours of the collider's object, then of its body's object when that is another one.</summary>
     private void Dispatch(Collider self, Call call, Collision? collision, Collider? other)
     {

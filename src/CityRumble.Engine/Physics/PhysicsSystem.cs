@@ -37,6 +37,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     private int nextOrder = 1;
     private int stepIndex;
 
+    /// <summary>Physics steps taken so far.</summary>
+    internal int stepsTaken => stepIndex;
+
     // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks only of motion types.
     private bool filterTrivial = true;
     private readonly LayerFilter layerFilter;
