@@ -37,6 +37,11 @@ public static class Program
             return PhysicsHunt.Run(quick ? 2 : 5);
         }
 
+        if (args.Length == 3 && args[0] == "posehash" && int.TryParse(args[1], out int people) && int.TryParse(args[2], out int frames))
+        {
+            return PoseHash.Run(people, frames);
+        }
+
         if (args.Length > 0 && args[0] == "sweep")
         {
             return StreetSweep.Run();
@@ -55,7 +60,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | posehash PEOPLE FRAMES | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 
