@@ -865,6 +865,9 @@ public sealed partial class PhysicsSystem
             return;
         }
 
+        // Shapes that only touch are told apart by their boxes first: the narrow test alone calls a gap
+        // of a tenth of a millimetre an overlap.
+        shape.CalculateBoundingBox(ori, pos, out JBoundingBox box);
         foreach (Collider c in others)
         {
             if (ReferenceEquals(c, trigger))
@@ -874,9 +877,13 @@ public sealed partial class PhysicsSystem
 
             if (c.isTrigger)
             {
-                if (FreshPose(c, out RigidBodyShape? cs, out JVector cp, out JQuaternion co) && NarrowPhase.Overlap(shape, cs, ori, co, pos, cp))
+                if (FreshPose(c, out RigidBodyShape? cs, out JVector cp, out JQuaternion co))
                 {
-                    into.Add(c);
+                    cs.CalculateBoundingBox(co, cp, out JBoundingBox cbox);
+                    if (Overlaps(in box, in cbox) && NarrowPhase.Overlap(shape, cs, ori, co, pos, cp))
+                    {
+                        into.Add(c);
+                    }
                 }
 
                 continue;
@@ -889,7 +896,7 @@ public sealed partial class PhysicsSystem
 
             foreach (RigidBodyShape s in rec.body.Shapes)
             {
-                if (ReferenceEquals(rec.ColliderOf(s), c) && NarrowPhase.Overlap(shape, s, ori, rec.body.Orientation, pos, rec.body.Position))
+                if (ReferenceEquals(rec.ColliderOf(s), c) && Overlaps(in box, s.WorldBoundingBox) && NarrowPhase.Overlap(shape, s, ori, rec.body.Orientation, pos, rec.body.Position))
                 {
                     into.Add(c);
                     break;

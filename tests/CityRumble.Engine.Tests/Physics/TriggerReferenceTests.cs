@@ -11,6 +11,7 @@ namespace CityRumble.Engine.Tests.Physics;
 /// </summary>
 public sealed class TriggerReferenceTests : PhysicsTestBase
 {
+    private const int SceneCount = 16;
     private const int StepCount = 300;
 
     /// <summary>Writes down every trigger callback its object hears, with the step it came in.</summary>
@@ -41,15 +42,10 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
         public string Name(string what) => $"{what}{names++}";
     }
 
+    public static TheoryData<int> Seeds() => [.. Enumerable.Range(1, SceneCount)];
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(Seeds))]
     public void Every_enter_stay_and_exit_matches_a_check_of_every_trigger_against_every_collider(int seed)
     {
         var random = new System.Random(seed);
@@ -94,20 +90,28 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
                 Expect(expected, a, b, "exit");
             }
 
-            inside = now;
-            pairsSeen += now.Count;
             expected.Sort(StringComparer.Ordinal);
             var heard = scene.heard.ToList();
             heard.Sort(StringComparer.Ordinal);
             if (!expected.SequenceEqual(heard))
             {
-                Assert.Fail($"seed {seed}, step {step}:\n missing: {string.Join("; ", expected.Except(heard))}\n extra: {string.Join("; ", heard.Except(expected))}");
+                var differing = heard.Except(expected).Concat(expected.Except(heard)).ToList();
+                string pairs = string.Join("\n", inside.Concat(now).Distinct()
+                    .Where(p => differing.Exists(e => e.Contains(p.Item1.gameObject.name, StringComparison.Ordinal) && e.Contains(p.Item2.gameObject.name, StringComparison.Ordinal)))
+                    .Select(p => $"{Describe(p.Item1)} | {Describe(p.Item2)}"));
+                Assert.Fail($"seed {seed}, step {step}:\n missing: {string.Join("; ", expected.Except(heard))}\n extra: {string.Join("; ", heard.Except(expected))}\n{pairs}");
             }
+
+            inside = now;
+            pairsSeen += now.Count;
         }
 
         // The scenes are busy enough to say something.
         Assert.True(pairsSeen > StepCount, $"only {pairsSeen} pair-steps");
     }
+
+    private static string Describe(Collider c) =>
+        $"{c.gameObject.name}/{c.GetType().Name} in {c.bounds.min}..{c.bounds.max} body {c.attachedRigidbody?.gameObject.name ?? "none"}";
 
     private static bool Live(Collider c) => !c.isDestroyed && c.isAttached && c.enabled && c.gameObject.activeInHierarchy;
 
