@@ -68,7 +68,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
             var live = scene.colliders.Where(Live).ToList();
             foreach (Collider t in live.Where(c => c.isTrigger))
             {
-                PhysicsSystem.OverlapsNow(t, live, found);
+                TriggerSearch.OverlapsNow(t, live, found);
                 foreach (Collider c in found)
                 {
                     (Collider, Collider) pair = Order(t, c);
