@@ -42,6 +42,11 @@ public static class Program
             return StallHunt.Run(args.Length > 1 && float.TryParse(args[1], CultureInfo.InvariantCulture, out float s) ? s : 601f);
         }
 
+        if (args.Length == 3 && args[0] == "posehash" && int.TryParse(args[1], out int people) && int.TryParse(args[2], out int frames))
+        {
+            return PoseHash.Run(people, frames);
+        }
+
         if (args.Length > 0 && args[0] == "sweep")
         {
             return StreetSweep.Run();
@@ -66,7 +71,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | posehash PEOPLE FRAMES | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

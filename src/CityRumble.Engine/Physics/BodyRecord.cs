@@ -34,10 +34,13 @@ internal sealed class BodyRecord
     public int joints;
     public bool wakeNoted;
 
-    // For the trigger pass: the step this body last went into it as a moving body, and whether its shapes
-    // may have moved since it was last seen at rest.
+    // For the trigger search: the step this body last went into it as a moving body, whether its shapes
+    // may have moved since it was last seen at rest, and the topmost body above it in the hierarchy
+    // (itself when none) as of a count of reparentings.
     public int sweptStep = -1;
     public bool settledStale = true;
+    public Rigidbody? topBody;
+    public int topHierarchyVersion = -1;
 
     // Smoothing between steps: the pose before and after the last step, and whether the transform
     // shows an in-between pose now (stamp tells whether code moved it since).
@@ -59,12 +62,12 @@ internal sealed class BodyRecord
             listens = false;
             foreach (Collider c in colliders)
             {
-                listens |= PhysicsSystem.Listens(c);
+                listens |= ContactEvents.Listens(c);
             }
 
             if (rigidbody is not null)
             {
-                listens |= PhysicsSystem.HasListener(rigidbody.gameObject);
+                listens |= ContactEvents.HasListener(rigidbody.gameObject);
             }
         }
 

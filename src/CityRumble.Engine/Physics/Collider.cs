@@ -27,38 +27,9 @@ public abstract class Collider : Component
     internal bool activeInWorld;
     internal int id;
     internal bool isTriggerLive;
-    internal Rigidbody? triggerBody;
 
-    // The topmost body above triggerBody, kept here so a step's pass over the triggers need not visit the body.
-    internal Rigidbody? triggerTop;
-    internal Rigidbody? triggerTopOf;
-    internal int triggerTopReparents = -1;
-    internal RigidBodyShape? triggerShape;
-    internal Vector3 triggerScale;
-    internal Vector3 triggerCenter;
-    internal Quaternion triggerRotation = Quaternion.Identity;
-
-    // Half the diagonal of the trigger's scaled box.
-    internal float triggerReach;
-    internal int listenVersion = -1;
-    internal bool listens;
-
-    // The trigger's pose as of the last step, kept while its transform (change stamp) and shape stay.
-    internal RigidBodyShape? poseShape;
-    internal int poseStamp;
-    internal JVector posePos;
-    internal JQuaternion poseOri;
-    internal float poseReach;
-    internal JBoundingBox poseBox;
-
-    // The shape of a one-collider body this trigger met in its last step (a ground triangle), and that step.
-    internal RigidBodyShape? metShape;
-    internal int metStep = -1;
-
-    // A listening trigger's static neighbours, the box they were gathered in and the statics' version then.
-    internal List<TriggerNeighbour>? staticNeighbours;
-    internal JBoundingBox neighboursBox;
-    internal int neighboursVersion = -1;
+    // What the trigger search keeps of this collider while it is a trigger in the world.
+    internal TriggerRecord? triggerRecord;
 
     public bool isTrigger
     {
@@ -94,7 +65,7 @@ public abstract class Collider : Component
     public int layer => gameObject.layer;
 
     /// <summary>The body this collider moves with: on its object or the nearest one above; null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody => record?.rigidbody ?? (isTriggerLive ? triggerBody : FindBody());
+    public Rigidbody? attachedRigidbody => record?.rigidbody ?? (isTriggerLive ? triggerRecord!.body : FindBody());
 
     /// <summary>World-space box around the collider.</summary>
     public Bounds bounds
@@ -136,13 +107,7 @@ public abstract class Collider : Component
         record = null;
         id = 0;
         isTriggerLive = false;
-        triggerBody = null;
-        triggerShape = null;
-        poseShape = null;
-        metShape = null;
-        metStep = -1;
-        staticNeighbours = null;
-        neighboursVersion = -1;
+        triggerRecord = null;
         live = false;
         queued = false;
         activeInWorld = false;

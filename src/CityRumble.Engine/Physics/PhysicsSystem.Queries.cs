@@ -11,6 +11,7 @@ public sealed partial class PhysicsSystem
 
     private readonly List<Collider> hitColliders = [];
     private readonly HashSet<Collider> excluded = [];
+    private readonly List<IDynamicTreeProxy> candidates = [];
     private DynamicTree.RayCastFilterPre? rayPre;
     private DynamicTree.RayCastFilterPost? rayPost;
     private int queryMask;
@@ -136,12 +137,12 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
-            if (!PrepareTrigger(t, out JVector pos, out JQuaternion ori, out _))
+            if (!t.triggerRecord!.Prepare(out JVector pos, out JQuaternion ori, out _))
             {
                 continue;
             }
 
-            RigidBodyShape shape = t.triggerShape!;
+            RigidBodyShape shape = t.triggerRecord.shape!;
             JVector o = origin.ToJ();
             JVector d = direction.ToJ();
             if (NarrowPhase.RayCast(shape, ori, pos, o, d, out float lambda, out JVector normal) && lambda > 0f && lambda <= best)
@@ -195,12 +196,12 @@ public sealed partial class PhysicsSystem
         {
             foreach (Collider t in triggers)
             {
-                if (((layerMask >> (t.gameObject.layer & 31)) & 1) == 0 || !PrepareTrigger(t, out JVector pos, out JQuaternion ori, out _))
+                if (((layerMask >> (t.gameObject.layer & 31)) & 1) == 0 || !t.triggerRecord!.Prepare(out JVector pos, out JQuaternion ori, out _))
                 {
                     continue;
                 }
 
-                RigidBodyShape ts = t.triggerShape!;
+                RigidBodyShape ts = t.triggerRecord.shape!;
                 if (NarrowPhase.Overlap(sphere, ts, identity, ori, c, pos))
                 {
                     hitColliders.Add(t);

@@ -26,8 +26,7 @@ public sealed partial class PhysicsSystem
         jworld.Step(dt, multiThreaded && awakeBodies >= MultiThreadFrom);
         AfterStep();
         stepIndex++;
-        RaiseCollisions();
-        RaiseTriggers();
+        RaiseEvents();
         Step2D(dt);
     }
 
@@ -58,7 +57,7 @@ public sealed partial class PhysicsSystem
 
                 rec.body.Position = t.position.ToJ();
                 rec.body.Orientation = t.rotation.ToJ();
-                staticsVersion++;
+                search.StaticsChanged();
                 WakeTouching(rec.body);
             }
         }

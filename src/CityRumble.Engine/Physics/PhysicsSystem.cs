@@ -24,10 +24,10 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     // The bodies the steps and frames go through: all but the dormant ones (a crowd's rag-doll limbs),
     // in the order of bodies; made again when a body joins, leaves, dozes off or needs a look.
-    private readonly List<Rigidbody> stepping = [];
+    internal readonly List<Rigidbody> stepping = [];
     private bool steppingDirty;
-    private int steppingVersion;
-    private readonly List<BodyRecord> statics = [];
+    internal int steppingVersion;
+    internal readonly List<BodyRecord> statics = [];
     private readonly List<Collider> triggers = [];
     private readonly List<Collider> dirtyColliders = [];
     private readonly List<Rigidbody> dirtyBodies = [];
@@ -36,6 +36,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     private int nextColliderId = 1;
     private int nextOrder = 1;
     private int stepIndex;
+
+    /// <summary>Physics steps taken so far.</summary>
+    internal int stepsTaken => stepIndex;
 
     // True while no layer pair is ignored and no joint keeps bodies apart: the broad phase then asks only of motion types.
     private bool filterTrivial = true;
@@ -52,6 +55,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         jointedSubsteps = jworld.SubstepCount;
         jointedIterations = jworld.SolverIterations;
         layerFilter = new LayerFilter(this);
+        events = new ContactEvents(this);
+        search = new TriggerSearch(this, events);
         jworld.BroadPhaseFilter = layerFilter;
 
         // A static collider never acts on another or on a kinematic body: such pairs stay out of the
@@ -379,7 +384,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.colliders.Clear();
         foreach (Collider t in triggers)
         {
-            if (t.triggerBody == rb)
+            if (t.triggerRecord!.body == rb)
             {
                 MarkCollider(t);
             }
@@ -405,9 +410,10 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             c.isTriggerLive = false;
             triggers.Remove(c);
-            c.triggerBody = null;
-            c.listenVersion = -1;
-            c.triggerShape = null;
+            TriggerRecord t = c.triggerRecord!;
+            t.body = null;
+            t.listenVersion = -1;
+            t.shape = null;
             return;
         }
 
@@ -423,7 +429,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             WakeTouching(rec.body);
             jworld.Remove(rec.body);
             statics.Remove(rec);
-            staticsVersion++;
+            search.StaticsChanged();
         }
         else
         {
@@ -454,8 +460,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c.isTrigger)
         {
             c.isTriggerLive = true;
-            c.triggerBody = rb;
-            c.listenVersion = -1;
+            TriggerRecord t = c.triggerRecord ??= new TriggerRecord(c);
+            t.body = rb;
+            t.listenVersion = -1;
             triggers.Add(c);
             return;
         }
@@ -487,7 +494,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rec.stamp = c.transform.changeStamp;
         rec.scale = c.transform.lossyScale;
         statics.Add(rec);
-        staticsVersion++;
+        search.StaticsChanged();
     }
 
     internal void Revisit(BodyRecord rec)

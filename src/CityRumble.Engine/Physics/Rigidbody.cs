@@ -60,10 +60,6 @@ public sealed class Rigidbody : Component, ITeleportable
     internal bool wakePending;
     internal int depth;
 
-    // The topmost body above this one in the hierarchy (itself when none), as of a count of reparentings.
-    internal Rigidbody? topBody;
-    internal int topReparents = -1;
-
     public float mass
     {
         get => massValue;

@@ -726,4 +726,38 @@ public sealed class EventTests : PhysicsTestBase
         Assert.Equal(2, good.Count("TriggerStay"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("OnTriggerEnter"));
     }
+
+    [Fact]
+    public void After_a_step_collisions_come_before_triggers_a_disabled_behaviour_still_hears_and_time_scale_zero_is_silent()
+    {
+        // A crate with a sensor round it lands on the ground: its solid touches, its sensor overlaps.
+        Ground();
+        Rigidbody crate = Body("Crate", new Vector3(0f, 0.6f, 0f));
+        SphereCollider sensor = crate.gameObject.AddComponent<SphereCollider>();
+        sensor.radius = 1f;
+        sensor.isTrigger = true;
+        PhysicsRecorder log = crate.gameObject.AddComponent<PhysicsRecorder>();
+        for (int i = 0; i < 20; i++)
+        {
+            int from = log.events.Count;
+            Steps(1);
+            List<string> step = log.events.GetRange(from, log.events.Count - from);
+            int lastCollision = step.FindLastIndex(e => e.StartsWith("Collision", StringComparison.Ordinal));
+            int firstTrigger = step.FindIndex(e => e.StartsWith("Trigger", StringComparison.Ordinal));
+            Assert.True(lastCollision < 0 || firstTrigger < 0 || lastCollision < firstTrigger, string.Join(", ", step));
+        }
+
+        Assert.Contains("CollisionEnter", log.events);
+        Assert.Equal(1, log.Count("TriggerEnter"));
+
+        log.enabled = false;
+        int stays = log.Count("TriggerStay");
+        Steps(3);
+        Assert.Equal(stays + 3, log.Count("TriggerStay"));
+
+        world.time.timeScale = 0f;
+        int heard = log.events.Count;
+        Steps(10);
+        Assert.Equal(heard, log.events.Count);
+    }
 }
