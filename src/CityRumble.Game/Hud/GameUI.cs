@@ -27,6 +27,9 @@ public class GameUI : Behaviour, IRadioPanel
     public const float MapSizeMin = -1383f;
     public const float MapSizeMax = -200f;
 
+    /// <summary>The player's icon across, in metres, on the mini-map.</summary>
+    public const float IconSize = 12f;
+
     /// <summary>Map units the wheel zooms per notch.</summary>
     public const float WheelZoom = 90f;
 
@@ -56,6 +59,9 @@ public class GameUI : Behaviour, IRadioPanel
     /// <summary>The vehicle camera: while it is enabled the player drives.</summary>
     public Behaviour? vehicleCamera;
 
+    /// <summary>Seconds of real time between two pictures of the mini-map: it moves little, and each costs a whole view.</summary>
+    public float miniMapInterval = 1f / 20f;
+
     /// <summary>The notice that progress is not being saved, shown while the store's writes fail.</summary>
     public GameObject? saveWarning;
     public int temp;
@@ -63,6 +69,7 @@ public class GameUI : Behaviour, IRadioPanel
     public bool isRecover = true;
 
     private float lastStamina = float.NaN;
+    private float miniMapWait;
 
     // The counts are written only when they change: a new string every frame is garbage for nothing.
     private int shownAmmo = int.MinValue;
@@ -172,6 +179,22 @@ public class GameUI : Behaviour, IRadioPanel
         if (player != null && camera != null && !bigMapOpen)
         {
             ShowMiniMapUI();
+        }
+
+        // Drawn on real time, so a paused game still shows where the player stands.
+        if (mapUI.miniMapView != null)
+        {
+            miniMapWait -= Time.unscaledDeltaTime;
+            bool draw = miniMapWait <= 0f;
+            if (draw)
+            {
+                miniMapWait = Math.Max(miniMapWait + miniMapInterval, 0f);
+            }
+
+            if (mapUI.miniMapView.enabled != draw)
+            {
+                mapUI.miniMapView.enabled = draw;
+            }
         }
     }
 
@@ -316,6 +339,7 @@ public class GameUI : Behaviour, IRadioPanel
         Vector3 at = player.transform.position;
         if (instPlayerIcon != null)
         {
+            instPlayerIcon.transform.localScale = new Vector3(IconSize, IconSize, 1f);
             instPlayerIcon.transform.rotation = QuaternionEx.Euler(90f, player.transform.eulerAngles.Y, 0f);
             instPlayerIcon.transform.position = new Vector3(at.X, ground + 5f, at.Z);
         }
@@ -367,6 +391,13 @@ public class GameUI : Behaviour, IRadioPanel
         if (mapUI.bigMapView != null)
         {
             mapUI.bigMapView.orthographicSize = Math.Clamp(mapUI.bigMapView.orthographicSize, MapSizeMin, MapSizeMax);
+
+            // The icon keeps its size on screen at every zoom.
+            if (instPlayerIcon != null)
+            {
+                float across = IconSize * MathF.Abs(mapUI.bigMapView.orthographicSize) / 100f;
+                instPlayerIcon.transform.localScale = new Vector3(across, across, 1f);
+            }
         }
     }
 

@@ -117,7 +117,7 @@ public static class HudBuilder
         plane.transform.position = new Vector3(0f, MapPlaneHeight, 0f);
         ui.mapUI.mapPlane = plane;
 
-        GameObject icon = SceneKit.Shape("PlayerMapIcon", PrimitiveType.Quad, Vector3.Zero, new Vector3(9f, 9f, 1f), Color.white);
+        GameObject icon = SceneKit.Shape("PlayerMapIcon", PrimitiveType.Quad, Vector3.Zero, new Vector3(GameUI.IconSize, GameUI.IconSize, 1f), Color.white);
         icon.layer = MapLayer;
         icon.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("PlayerMapIcon")
         {
@@ -246,7 +246,8 @@ public static class HudBuilder
     private static void Style(Button b)
     {
         b.targetGraphic!.color = new Color(0.24f, 0.28f, 0.38f, 1f);
-        if (b.GetComponentInChildren<Text>() is { } text)
+        // The panels are built hidden, so the label is found by name rather than among the active children.
+        if (b.transform.Find("Text")?.GetComponent<Text>() is { } text)
         {
             text.color = Color.white;
         }

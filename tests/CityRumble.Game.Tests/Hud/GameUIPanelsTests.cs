@@ -392,6 +392,23 @@ public sealed class GameUIPanelsTests : IDisposable
         Assert.True(ui.mapUI.miniMapView.orthographicSize < 0f);
     }
 
+    [Theory]
+    [InlineData(60, 20)]
+    [InlineData(144, 20)]
+    [InlineData(15, 15)]
+    public void The_mini_map_is_drawn_twenty_times_a_second_at_most_whatever_the_frame_rate(int fps, int drawn)
+    {
+        Start();
+        int count = 0;
+        for (int i = 0; i < fps; i++)
+        {
+            world.Frame(1f / fps);
+            count += ui.mapUI.miniMapView!.enabled ? 1 : 0;
+        }
+
+        Assert.InRange(count, drawn - 1, drawn + 1);
+    }
+
     [Fact]
     public void The_shop_button_shows_only_on_a_gun_shop_point_and_the_on_foot_controls_are_left_there()
     {
