@@ -32,6 +32,8 @@ public static class GameSetup
         hooks.objectFields.Add(go => go.GetComponent<Engine.Navigation.NavMeshAgent>() is { enabled: true } agent ? ("speed", agent.speed) : null);
         hooks.statFields.Add(("livePedestrians", () => Packages.Vehicles.TrafficManager.Instance?.livePedestrians));
         hooks.statFields.Add(("safetyNetRescues", () => Environment.SafetyNet.Instance?.rescues));
+        hooks.statFields.Add(("listenerVolume", () => Engine.Audio.AudioListener.volume));
+        hooks.statFields.Add(("music", () => EngineObject.FindObjectOfType<Audio.SoundManger>()?.sourcePlaying is { isPlaying: true, clip: { } clip } ? clip.name : null));
         return hooks;
     }
 

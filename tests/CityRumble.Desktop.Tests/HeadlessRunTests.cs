@@ -5,7 +5,7 @@ namespace CityRumble.Desktop.Tests;
 public class HeadlessRunTests
 {
     [Fact]
-    public void GamePlay_puts_the_player_at_the_spawn_point_with_nothing_stored()
+    public void GamePlay_puts_the_player_at_the_spawn_point_with_only_the_ammunition_taken_out_of_the_store()
     {
         using var dir = new TempFolder();
         string data = dir.File("data");
@@ -17,7 +17,12 @@ public class HeadlessRunTests
         JsonElement last = doc.RootElement.EnumerateArray().Last();
         Assert.Equal("end", last.GetProperty("label").GetString());
         Assert.Equal("GamePlay", last.GetProperty("scene").GetString());
-        Assert.Empty(last.GetProperty("prefs").EnumerateObject());
+        // Play holds the rounds while it runs; the store keeps 0 until they are put back.
+        JsonProperty stored = Assert.Single(last.GetProperty("prefs").EnumerateObject());
+        Assert.Equal("Ammo", stored.Name);
+        Assert.Equal(0, stored.Value.GetInt32());
+        Assert.Equal(5, last.GetProperty("global").GetProperty("ammoCount").GetInt32());
+        Assert.DoesNotContain("SaveWarning", last.GetProperty("ui").EnumerateArray().Select(e => e.GetString()));
         Assert.InRange(last.GetProperty("unscaledTime").GetDouble(), 4.99, 5.02);
 
         JsonElement player = last.GetProperty("objects").EnumerateArray().Single(o => o.GetProperty("tag").GetString() == "Player");

@@ -83,7 +83,9 @@ public class RunContractTests
         using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
         string[] Ui(string label) => [.. doc.RootElement.EnumerateArray().Single(d => d.GetProperty("label").GetString() == label)
             .GetProperty("ui").EnumerateArray().Select(x => x.GetString()!)];
-        Assert.DoesNotContain("SaveWarning", Ui("saving"));
+        // Play's first write (the rounds taken out of the store) already fails: the notice is up from the start.
+        Assert.Contains("SaveWarning", Ui("saving"));
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")));
         Assert.Contains("SaveWarning", Ui("failing"));
         Assert.Contains("SaveWarningText", Ui("failing"));
     }

@@ -25,6 +25,9 @@ public sealed class Camera : Behaviour
     public RenderTexture? targetTexture;
     public int cullingMask = -1;
 
+    /// <summary>False draws this camera without the frame's fog (a map seen from high up).</summary>
+    public bool fog = true;
+
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? main
     {
@@ -132,6 +135,7 @@ public sealed class Camera : Behaviour
         viewport = rect,
         target = targetTexture,
         cullingMask = cullingMask,
+        fog = fog,
     };
 
     private Vector2 ToNdc(float px, float py)

@@ -48,7 +48,8 @@ public readonly struct FrustumCuller
 
         if (camera.orthographic)
         {
-            float halfHeight = camera.orthographicSize;
+            // A negative size turns the view half a turn; it covers the same ground.
+            float halfHeight = MathF.Abs(camera.orthographicSize);
             float halfWidth = halfHeight * aspect;
             return new FrustumCuller(
                 near,

@@ -46,7 +46,7 @@ public static class GamePlayScene
         canvas.SetActive(false);
         GameObject controls = OnScreenControls.Build(canvas.transform);
         controls.SetActive(touch);
-        HudBuilder.Build(canvas.transform, touch ? controls : null);
+        Hud.GameUI hud = HudBuilder.Build(canvas.transform, touch ? controls : null);
         new GameObject("PointerLock").AddComponent<Player.PointerLock>();
         var ai = new GameObject("AIControl");
         ai.SetActive(false);
@@ -58,12 +58,17 @@ public static class GamePlayScene
         Engine.Navigation.NavMesh.SetActive(CityNavigation.Build(city));
         CityPeople.Build(city, ai.transform, CitySeed);
         Vector3 spawnPoint = city.spawnPoint;
+        if (hud.mapUI.bigMapView is { } bigMap)
+        {
+            bigMap.transform.position = new Vector3(city.bounds.center.X, HudBuilder.MapPlaneHeight + 10f, city.bounds.center.Z);
+        }
 
         var rig = new GameObject("GameCamera");
         rig.SetActive(false);
         Engine.Rendering.Camera cam = SceneKit.Camera("Main Camera", spawnPoint + new Vector3(0f, 3f, -6f), spawnPoint + new Vector3(0, 1.4f, 2f), rig.transform);
         Cameras.PlayerCamera follow = cam.gameObject.AddComponent<Cameras.PlayerCamera>();
         cam.gameObject.AddComponent<Cameras.CameraKick>();
+        cam.cullingMask &= ~(1 << HudBuilder.MapLayer);
         follow.cameraDistance = 4.5f;
         follow.targetOffset = new Vector3(0.4f, 1.7f, 0f);
         follow.ShotingCameraDistanc = 2.2f;
