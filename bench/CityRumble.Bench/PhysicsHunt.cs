@@ -34,10 +34,7 @@ public static class PhysicsHunt
         (string name, Vector3 at)[] places = Places(city);
         foreach (float dt in FrameTimes)
         {
-            World world = World.Reset(11);
-            GameSetup.Install(world);
-            PlayerPrefs.Use(PreferenceStore.InMemory());
-            world.LoadSceneNow("GamePlay");
+            World world = PlayScene.Start(11);
             Frames(world, dt, 1.5f);
             GlobalConstant.hitPower = 100f;
             GameObject player = world.FindWithTag("Player")!;
@@ -225,10 +222,7 @@ public static class StreetSweep
 
     public static int Run()
     {
-        World world = World.Reset(12);
-        GameSetup.Install(world);
-        PlayerPrefs.Use(PreferenceStore.InMemory());
-        world.LoadSceneNow("GamePlay");
+        World world = PlayScene.Start(12);
         for (int i = 0; i < 90; i++)
         {
             world.Frame(1f / 60f);

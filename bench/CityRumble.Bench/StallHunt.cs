@@ -20,10 +20,7 @@ public static class StallHunt
 
     public static int Run(float seconds)
     {
-        World world = World.Reset(0);
-        GameSetup.Install(world);
-        PlayerPrefs.Use(PreferenceStore.InMemory());
-        world.LoadSceneNow("GamePlay");
+        World world = PlayScene.Start(0);
         NavigationSystem nav = NavigationSystem.Of(world);
         var watch = new Dictionary<GameObject, Watch>();
         var seen = new HashSet<GameObject>();
