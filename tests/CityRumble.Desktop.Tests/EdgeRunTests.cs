@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using CityRumble.Testing;
 
 namespace CityRumble.Desktop.Tests;
 

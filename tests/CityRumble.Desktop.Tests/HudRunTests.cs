@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using CityRumble.Testing;
 
 namespace CityRumble.Desktop.Tests;
 

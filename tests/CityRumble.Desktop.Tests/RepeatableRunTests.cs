@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityRumble.Game.Content.City;
 using CityRumble.Game.Scenes;
+using CityRumble.Testing;
 
 namespace CityRumble.Desktop.Tests;
 

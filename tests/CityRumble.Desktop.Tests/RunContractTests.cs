@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CityRumble.Testing;
 
 namespace CityRumble.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using CityRumble.Testing;
+
 namespace CityRumble.Desktop.Tests;
 
 public class WindowedRunTests

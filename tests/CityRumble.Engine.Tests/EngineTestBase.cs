@@ -1,37 +1,32 @@
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
+using CityRumble.Testing;
 
 namespace CityRumble.Engine.Tests;
 
-/// <summary>A fresh world and a captured log for every case.</summary>
+/// <summary>A fresh world (seed 1) and a captured log for every case; frames of 1/60 s unless told otherwise.</summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected const float Dt = 1f / 60f;
 
     protected EngineTestBase()
     {
-        world = World.Reset(seed: 1);
-        log = new MemoryLogSink();
-        Debug.AddSink(log);
+        driver = new GameDriver(seed: 1, frameTime: Dt);
     }
 
-    protected World world { get; }
+    protected GameDriver driver { get; }
 
-    protected MemoryLogSink log { get; }
+    protected World world => driver.world;
+
+    protected MemoryLogSink log => driver.log;
 
     public void Dispose()
     {
-        Debug.RemoveSink(log);
+        driver.Dispose();
         GC.SuppressFinalize(this);
     }
 
-    protected void RunFrames(int n, float dt = Dt)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(dt);
-        }
-    }
+    protected void RunFrames(int n, float dt = Dt) => driver.RunFrames(n, dt);
 
-    protected void RunSeconds(float seconds, float dt = Dt) => RunFrames((int)MathF.Round(seconds / dt), dt);
+    protected void RunSeconds(float seconds, float dt = Dt) => driver.RunFor(seconds, dt);
 }

@@ -1,33 +1,30 @@
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
+using CityRumble.Testing;
 
 namespace CityRumble.Packages.Tests;
 
-/// <summary>A fresh world and a captured log for every case.</summary>
+/// <summary>A fresh world (seed 1) and a captured log for every case; frames of one physics step (0.02 s).</summary>
 public abstract class WorldFixture : IDisposable
 {
+    protected const float Step = 0.02f;
+
     protected WorldFixture()
     {
-        world = World.Reset(seed: 1);
-        log = new MemoryLogSink();
-        Debug.AddSink(log);
+        driver = new GameDriver(seed: 1, frameTime: Step);
     }
 
-    protected World world { get; }
+    protected GameDriver driver { get; }
 
-    protected MemoryLogSink log { get; }
+    protected World world => driver.world;
+
+    protected MemoryLogSink log => driver.log;
 
     public void Dispose()
     {
-        Debug.RemoveSink(log);
+        driver.Dispose();
         GC.SuppressFinalize(this);
     }
 
-    protected void RunFrames(int n, float dt = 0.02f)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(dt);
-        }
-    }
+    protected void RunFrames(int n, float dt = Step) => driver.RunFrames(n, dt);
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using CityRumble.Testing;
 
 namespace CityRumble.Desktop.Tests.Audio;
 

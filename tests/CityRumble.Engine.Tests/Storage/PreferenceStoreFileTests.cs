@@ -1,6 +1,7 @@
 using System.Text;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Storage;
+using CityRumble.Testing;
 
 namespace CityRumble.Engine.Tests.Storage;
 
@@ -12,6 +13,8 @@ public sealed class PreferenceStoreFileTests : IDisposable
     private readonly MemoryLogSink sink = new();
 
     public PreferenceStoreFileTests() => Debug.AddSink(sink);
+
+    private string PrefsFile => PrefsFileIn(folder);
 
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
@@ -42,7 +45,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [Fact]
     public void Every_change_is_on_disk_at_once_without_Save_or_Dispose()
     {
-        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore store = PreferenceStore.Open(folder.path))
         {
             store.SetInt("coins", int.MaxValue);
             store.SetInt("low", int.MinValue);
@@ -57,7 +60,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
                 Boxed(EntriesOfCopy()));
         }
 
-        using (PreferenceStore reopened = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore reopened = PreferenceStore.Open(folder.path))
         {
             Assert.Equal(int.MaxValue, reopened.GetInt("coins"));
             Assert.Equal(int.MinValue, reopened.GetInt("low"));
@@ -75,11 +78,11 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [Fact]
     public void The_file_is_the_documented_layout_and_Save_without_changes_keeps_it()
     {
-        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+        using PreferenceStore store = PreferenceStore.Open(folder.path);
         store.SetFloat("vol", 0.5f);
         store.SetString("name", "x");
         store.SetInt("coins", 5);
-        string written = File.ReadAllText(folder.PrefsFile);
+        string written = File.ReadAllText(PrefsFile);
 
         store.Save();
 
@@ -96,7 +99,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
 
             """,
             written);
-        Assert.Equal(written, File.ReadAllText(folder.PrefsFile));
+        Assert.Equal(written, File.ReadAllText(PrefsFile));
     }
 
     [Theory]
@@ -113,12 +116,12 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [InlineData(float.NegativeInfinity)]
     public void Floats_come_back_from_the_file_bit_for_bit(float value)
     {
-        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore store = PreferenceStore.Open(folder.path))
         {
             store.SetFloat("f", value);
         }
 
-        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        using PreferenceStore reopened = PreferenceStore.Open(folder.path);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(reopened.GetFloat("f", 42f)));
         Assert.Empty(sink.Entries);
     }
@@ -131,12 +134,12 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [InlineData("<script>&amp;</script> +'")]
     public void Awkward_strings_come_back_from_the_file_as_keys_and_values(string text)
     {
-        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore store = PreferenceStore.Open(folder.path))
         {
             store.SetString(text, text);
         }
 
-        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        using PreferenceStore reopened = PreferenceStore.Open(folder.path);
         Assert.Equal(text, Assert.Single(reopened.Entries).Key);
         Assert.Equal(text, reopened.GetString(text, "absent"));
     }
@@ -146,9 +149,9 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [InlineData("\uFEFF{ \"values\" : { \"coins\" : { \"int\" : 5 }, \"vol\": {\"float\": \"NaN\"} }, \"format\" : 1 }")]
     public void A_file_fixed_by_hand_in_the_documented_layout_loads(string text)
     {
-        File.WriteAllText(folder.PrefsFile, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        File.WriteAllText(PrefsFile, text, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
 
-        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+        using PreferenceStore store = PreferenceStore.Open(folder.path);
 
         Assert.Equal(5, store.GetInt("coins"));
         Assert.True(float.IsNaN(store.GetFloat("vol")));
@@ -160,15 +163,15 @@ public sealed class PreferenceStoreFileTests : IDisposable
     public void A_damaged_file_is_kept_aside_intact_and_the_store_starts_from_defaults(string damage, byte[] bytes)
     {
         _ = damage; // only names the case in the test list
-        File.WriteAllBytes(folder.PrefsFile, bytes);
+        File.WriteAllBytes(PrefsFile, bytes);
         string kept = folder.File("prefs.json.damaged-20261222-221500");
 
-        using (PreferenceStore store = PreferenceStore.Open(folder.Path, new FixedClock(DamageTime)))
+        using (PreferenceStore store = PreferenceStore.Open(folder.path, new FixedClock(DamageTime)))
         {
             Assert.Equal(bytes, File.ReadAllBytes(kept));
             LogEntry warning = Assert.Single(sink.Entries);
             Assert.Equal(LogLevel.Warning, warning.Level);
-            Assert.Contains(folder.PrefsFile + " ", warning.Message);
+            Assert.Contains(PrefsFile + " ", warning.Message);
             Assert.Contains(kept, warning.Message);
 
             Assert.Empty(store.Entries);
@@ -176,7 +179,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
             store.SetInt("coins", 3);
         }
 
-        using (PreferenceStore reopened = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore reopened = PreferenceStore.Open(folder.path))
         {
             Assert.Equal(3, reopened.GetInt("coins"));
         }
@@ -193,10 +196,10 @@ public sealed class PreferenceStoreFileTests : IDisposable
         byte[] second = Encoding.UTF8.GetBytes("second [");
         var clock = new FixedClock(DamageTime);
 
-        File.WriteAllBytes(folder.PrefsFile, first);
-        PreferenceStore.Open(folder.Path, clock).Dispose();
-        File.WriteAllBytes(folder.PrefsFile, second);
-        PreferenceStore.Open(folder.Path, clock).Dispose();
+        File.WriteAllBytes(PrefsFile, first);
+        PreferenceStore.Open(folder.path, clock).Dispose();
+        File.WriteAllBytes(PrefsFile, second);
+        PreferenceStore.Open(folder.path, clock).Dispose();
 
         string[] kept = folder.FilesStartingWith("prefs.json.damaged");
         Assert.Equal(
@@ -210,20 +213,20 @@ public sealed class PreferenceStoreFileTests : IDisposable
     [Fact]
     public void A_folder_in_use_cannot_be_opened_again_until_its_store_is_disposed()
     {
-        PreferenceStore first = PreferenceStore.Open(folder.Path);
+        PreferenceStore first = PreferenceStore.Open(folder.path);
 
         // Another spelling of the same folder must not get round the lock.
         DataFolderInUseException refused = Assert.Throws<DataFolderInUseException>(
-            () => PreferenceStore.Open(Path.Combine(folder.Path, ".", "")));
+            () => PreferenceStore.Open(Path.Combine(folder.path, ".", "")));
 
-        Assert.Equal(folder.Path, refused.Folder);
-        Assert.Contains(folder.Path, refused.Message);
+        Assert.Equal(folder.path, refused.Folder);
+        Assert.Contains(folder.path, refused.Message);
         Assert.Contains("in use by another running copy of the game", refused.Message);
 
         // The refused open leaves the holder working.
         first.SetInt("coins", 8);
         first.Dispose();
-        using PreferenceStore second = PreferenceStore.Open(folder.Path);
+        using PreferenceStore second = PreferenceStore.Open(folder.path);
         Assert.Equal(8, second.GetInt("coins"));
     }
 
@@ -234,13 +237,13 @@ public sealed class PreferenceStoreFileTests : IDisposable
     {
         if (withFile)
         {
-            using PreferenceStore store = PreferenceStore.Open(folder.Path);
+            using PreferenceStore store = PreferenceStore.Open(folder.path);
             store.SetInt("coins", 9);
         }
 
         File.WriteAllText(folder.File("prefs.json.tmp"), "{\"format\":1,\"val");
 
-        using (PreferenceStore reopened = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore reopened = PreferenceStore.Open(folder.path))
         {
             Assert.Equal(withFile ? 9 : 0, reopened.GetInt("coins"));
             Assert.False(File.Exists(folder.File("prefs.json.tmp")));
@@ -255,7 +258,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
     {
         // A directory where the temporary file goes makes every write fail, as a full disk would.
         string obstacle = folder.File("prefs.json.tmp");
-        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+        using PreferenceStore store = PreferenceStore.Open(folder.path);
         Directory.CreateDirectory(obstacle);
 
         Assert.False(store.isSaveFailing);
@@ -266,7 +269,7 @@ public sealed class PreferenceStoreFileTests : IDisposable
         Assert.Equal(2, store.GetInt("coins"));
         LogEntry error = Assert.Single(sink.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains(folder.PrefsFile, error.Message);
+        Assert.Contains(PrefsFile, error.Message);
 
         Directory.Delete(obstacle);
         store.SetString("name", "x");
@@ -282,34 +285,34 @@ public sealed class PreferenceStoreFileTests : IDisposable
     public void A_write_that_fails_to_the_end_leaves_the_store_saying_so_after_dispose()
     {
         string obstacle = folder.File("prefs.json.tmp");
-        PreferenceStore store = PreferenceStore.Open(folder.Path);
+        PreferenceStore store = PreferenceStore.Open(folder.path);
         Directory.CreateDirectory(obstacle);
         store.SetInt("coins", 4);
 
         store.Dispose();
 
         Assert.True(store.isSaveFailing);
-        Assert.False(File.Exists(folder.PrefsFile));
+        Assert.False(File.Exists(PrefsFile));
     }
 
     [Fact]
     public void A_file_that_is_there_but_cannot_be_read_stops_the_open_and_is_left_alone()
     {
         // A folder in its place reads as "access denied", as a file of another user's would.
-        Directory.CreateDirectory(folder.PrefsFile);
-        File.WriteAllText(Path.Combine(folder.PrefsFile, "inside"), "kept");
+        Directory.CreateDirectory(PrefsFile);
+        File.WriteAllText(Path.Combine(PrefsFile, "inside"), "kept");
 
-        Exception e = Assert.ThrowsAny<Exception>(() => PreferenceStore.Open(folder.Path));
+        Exception e = Assert.ThrowsAny<Exception>(() => PreferenceStore.Open(folder.path));
 
         Assert.True(e is IOException or UnauthorizedAccessException, e.GetType().Name);
         Assert.Contains("exists but cannot be read", e.Message);
-        Assert.Contains(folder.PrefsFile, e.Message);
+        Assert.Contains(PrefsFile, e.Message);
         Assert.Empty(folder.FilesStartingWith("prefs.json.damaged"));
-        Assert.Equal("kept", File.ReadAllText(Path.Combine(folder.PrefsFile, "inside")));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(PrefsFile, "inside")));
 
         // The folder is free again for a run once the file is fixed.
-        Directory.Delete(folder.PrefsFile, recursive: true);
-        using PreferenceStore store = PreferenceStore.Open(folder.Path);
+        Directory.Delete(PrefsFile, recursive: true);
+        using PreferenceStore store = PreferenceStore.Open(folder.path);
     }
 
     [Fact]
@@ -317,21 +320,21 @@ public sealed class PreferenceStoreFileTests : IDisposable
     {
         using var elsewhere = new TempFolder();
         string target = elsewhere.File("real.json");
-        using (PreferenceStore first = PreferenceStore.Open(elsewhere.Path))
+        using (PreferenceStore first = PreferenceStore.Open(elsewhere.path))
         {
             first.SetInt("coins", 1);
         }
 
-        File.Move(elsewhere.PrefsFile, target);
-        File.CreateSymbolicLink(folder.PrefsFile, target);
+        File.Move(PrefsFileIn(elsewhere), target);
+        File.CreateSymbolicLink(PrefsFile, target);
 
-        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore store = PreferenceStore.Open(folder.path))
         {
             Assert.Equal(1, store.GetInt("coins"));
             store.SetInt("coins", 9);
         }
 
-        Assert.Equal(target, new FileInfo(folder.PrefsFile).LinkTarget);
+        Assert.Equal(target, new FileInfo(PrefsFile).LinkTarget);
         Assert.Contains("\"coins\": {\"int\":9}", File.ReadAllText(target));
         Assert.Empty(elsewhere.FilesStartingWith("real.json.tmp"));
     }
@@ -344,35 +347,37 @@ public sealed class PreferenceStoreFileTests : IDisposable
             return;
         }
 
-        using (PreferenceStore first = PreferenceStore.Open(folder.Path))
+        using (PreferenceStore first = PreferenceStore.Open(folder.path))
         {
             first.SetInt("coins", 1);
         }
 
         const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        File.SetUnixFileMode(folder.PrefsFile, OwnerOnly);
-        using (PreferenceStore store = PreferenceStore.Open(folder.Path))
+        File.SetUnixFileMode(PrefsFile, OwnerOnly);
+        using (PreferenceStore store = PreferenceStore.Open(folder.path))
         {
             store.SetInt("coins", 2);
         }
 
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder.PrefsFile));
+        Assert.Equal(OwnerOnly, File.GetUnixFileMode(PrefsFile));
     }
 
     [Fact]
     public void Dispose_retries_a_write_that_failed()
     {
         string obstacle = folder.File("prefs.json.tmp");
-        PreferenceStore store = PreferenceStore.Open(folder.Path);
+        PreferenceStore store = PreferenceStore.Open(folder.path);
         Directory.CreateDirectory(obstacle);
         store.SetInt("coins", 4);
         Directory.Delete(obstacle);
 
         store.Dispose();
 
-        using PreferenceStore reopened = PreferenceStore.Open(folder.Path);
+        using PreferenceStore reopened = PreferenceStore.Open(folder.path);
         Assert.Equal(4, reopened.GetInt("coins"));
     }
+
+    private static string PrefsFileIn(TempFolder f) => f.File("prefs.json");
 
     private static Dictionary<string, object> Boxed(IReadOnlyDictionary<string, PreferenceValue> entries) =>
         entries.ToDictionary(e => e.Key, e => e.Value.BoxedValue);
@@ -381,8 +386,8 @@ public sealed class PreferenceStoreFileTests : IDisposable
     private IReadOnlyDictionary<string, PreferenceValue> EntriesOfCopy()
     {
         using var copy = new TempFolder();
-        File.Copy(folder.PrefsFile, copy.PrefsFile);
-        using PreferenceStore store = PreferenceStore.Open(copy.Path);
+        File.Copy(PrefsFile, PrefsFileIn(copy));
+        using PreferenceStore store = PreferenceStore.Open(copy.path);
         Assert.Empty(copy.FilesStartingWith("prefs.json.damaged"));
         return store.Entries;
     }

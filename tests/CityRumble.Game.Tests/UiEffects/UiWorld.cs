@@ -1,35 +1,30 @@
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.UiEffects;
 
-/// <summary>A fresh world, a captured log, and frames of one physics step each (50 a second).</summary>
+/// <summary>A fresh world (seed 7), a captured log, and frames of one physics step each (50 a second).</summary>
 public abstract class UiWorld : IDisposable
 {
     protected const float Step = 0.02f;
 
     protected UiWorld()
     {
-        world = World.Reset(seed: 7);
-        log = new MemoryLogSink();
-        Debug.AddSink(log);
+        driver = new GameDriver(seed: 7, frameTime: Step);
     }
 
-    protected World world { get; }
+    protected GameDriver driver { get; }
 
-    protected MemoryLogSink log { get; }
+    protected World world => driver.world;
+
+    protected MemoryLogSink log => driver.log;
 
     public virtual void Dispose()
     {
-        Debug.RemoveSink(log);
+        driver.Dispose();
         GC.SuppressFinalize(this);
     }
 
-    protected void Steps(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(Step);
-        }
-    }
+    protected void Steps(int n) => driver.RunFrames(n);
 }
