@@ -26,7 +26,9 @@ public abstract class EngineTestBase : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected void RunFrames(int n, float dt = Dt) => driver.RunFrames(n, dt);
+    protected void RunFrames(int n, float dt = Dt, Action<int>? beforeEach = null, Action<int>? afterEach = null) =>
+        driver.RunFrames(n, dt, beforeEach, afterEach);
 
-    protected void RunSeconds(float seconds, float dt = Dt) => driver.RunFor(seconds, dt);
+    protected void RunSeconds(float seconds, float dt = Dt, Action<int>? beforeEach = null, Action<int>? afterEach = null) =>
+        driver.RunFor(seconds, dt, beforeEach, afterEach);
 }

@@ -53,12 +53,18 @@ public sealed class GameDriver : IDisposable
     /// <summary>One frame of the driver's frame time.</summary>
     public void Frame() => Frame(frameTime);
 
-    public void RunFrames(int count, float dt)
+    /// <summary>
+    /// Runs <paramref name="count"/> frames of <paramref name="dt"/>; <paramref name="beforeEach"/> and
+    /// <paramref name="afterEach"/> get the frame's index (from 0) around each one.
+    /// </summary>
+    public void RunFrames(int count, float dt, Action<int>? beforeEach = null, Action<int>? afterEach = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         for (int i = 0; i < count; i++)
         {
+            beforeEach?.Invoke(i);
             Frame(dt);
+            afterEach?.Invoke(i);
         }
     }
 
@@ -68,11 +74,11 @@ public sealed class GameDriver : IDisposable
     public static int FramesIn(float seconds, float dt) => (int)MathF.Round(seconds / dt);
 
     /// <summary>Runs the frames of <paramref name="dt"/> that make up <paramref name="seconds"/> of game time.</summary>
-    public void RunFor(float seconds, float dt)
+    public void RunFor(float seconds, float dt, Action<int>? beforeEach = null, Action<int>? afterEach = null)
     {
         CheckFrameTime(dt);
         ArgumentOutOfRangeException.ThrowIfNegative(seconds);
-        RunFrames(FramesIn(seconds, dt), dt);
+        RunFrames(FramesIn(seconds, dt), dt, beforeEach, afterEach);
     }
 
     public void RunFor(float seconds) => RunFor(seconds, frameTime);

@@ -34,15 +34,17 @@ public class ScriptRunTests : EngineTestBase
         var player = new ScriptPlayer(actions, hooks, dumps);
 
         bool heldAtHalf = false;
-        for (int f = 0; f < 90; f++)
-        {
-            player.ApplyDue(world, world.time.unscaledTimeAsDouble + Dt);
-            world.Frame(Dt);
-            if (f == 30)
+        driver.RunFrames(
+            90,
+            Dt,
+            beforeEach: _ => player.ApplyDue(world, world.time.unscaledTimeAsDouble + Dt),
+            afterEach: f =>
             {
-                heldAtHalf = world.input.GetKey(KeyCode.W);
-            }
-        }
+                if (f == 30)
+                {
+                    heldAtHalf = world.input.GetKey(KeyCode.W);
+                }
+            });
 
         Assert.True(heldAtHalf);
         Assert.False(world.input.GetKey(KeyCode.W));

@@ -77,19 +77,20 @@ public class CrowdTests : EngineTestBase
         float[] offsets = [0f, 0.1f, -0.2f, 0.3f, -0.05f];
         NavMeshAgent[] row = [.. offsets.Select((o, i) => Agent(P(6 + (4 * i), 20 + o)))];
         RunFrames(2);
-        for (int f = 0; f < 300; f++)
-        {
-            walker.transform.position += new Vector3(Speed * Dt, 0f, 0f);
-            world.Frame(Dt);
-
-            // Clear of where it stands and of where it will be next frame.
-            Vector3 next = walker.transform.position + new Vector3(Speed * Dt, 0f, 0f);
-            foreach (NavMeshAgent a in row)
+        driver.RunFrames(
+            300,
+            Dt,
+            beforeEach: _ => walker.transform.position += new Vector3(Speed * Dt, 0f, 0f),
+            afterEach: f =>
             {
-                Assert.True(NavGeometry.DistanceXZ(a.transform.position, walker.transform.position) >= R + a.radius - 0.01f, $"frame {f}: inside it");
-                Assert.True(NavGeometry.DistanceXZ(a.transform.position, next) >= R + a.radius - 0.01f, $"frame {f}: in its way at {a.transform.position}");
-            }
-        }
+                // Clear of where it stands and of where it will be next frame.
+                Vector3 next = walker.transform.position + new Vector3(Speed * Dt, 0f, 0f);
+                foreach (NavMeshAgent a in row)
+                {
+                    Assert.True(NavGeometry.DistanceXZ(a.transform.position, walker.transform.position) >= R + a.radius - 0.01f, $"frame {f}: inside it");
+                    Assert.True(NavGeometry.DistanceXZ(a.transform.position, next) >= R + a.radius - 0.01f, $"frame {f}: in its way at {a.transform.position}");
+                }
+            });
 
         // Each stepped aside, off its line and no further along it than a stride or two.
         for (int i = 0; i < row.Length; i++)
@@ -114,12 +115,11 @@ public class CrowdTests : EngineTestBase
         agent.SetDestination(P(20, 20));
         float walked = 0f;
         Vector3 last = agent.transform.position;
-        for (int f = 0; f < 60 * 6; f++)
+        driver.RunFrames(60 * 6, Dt, afterEach: _ =>
         {
-            world.Frame(Dt);
             walked += Vector3.Distance(last, agent.transform.position);
             last = agent.transform.position;
-        }
+        });
 
         float gap = NavGeometry.DistanceXZ(agent.transform.position, P(20, 20));
         float hold = MathF.Max(stopping, R + agent.radius + clearance);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Navigation;
+using CityRumble.Testing;
 
 namespace CityRumble.Engine.Tests.Navigation;
 
@@ -38,7 +39,8 @@ public class NavCrowdGridTests : EngineTestBase
     // Two lines crossing in a square, optionally with one more agent 2 km off on a mesh of its own.
     private static List<Vector3[]> Walk(bool withFarOne)
     {
-        World w = World.Reset(seed: 1);
+        using var run = new GameDriver(seed: 1);
+        World w = run.world;
         var b = new NavMeshBuilder();
         b.AddRectangle(0, 0, 30, 30);
         b.AddRectangle(2000, 2000, 2010, 2010);
@@ -64,14 +66,13 @@ public class NavCrowdGridTests : EngineTestBase
         }
 
         var seen = new List<Vector3[]>();
-        for (int f = 1; f <= 360; f++)
+        run.RunFrames(360, 1f / 60f, afterEach: i =>
         {
-            w.Frame(1f / 60f);
-            if (f % 30 == 0)
+            if ((i + 1) % 30 == 0)
             {
                 seen.Add([.. agents.Select(a => a.agent.transform.position)]);
             }
-        }
+        });
 
         return seen;
     }

@@ -93,14 +93,13 @@ public class NavMeshAgentTests : EngineTestBase
         // The ways are at most 31 m: at 1.2 m/s, under 30 s with the start and the braking.
         float longest = 0f, still = 0f;
         Vector3 last = agent.transform.position;
-        for (float t = 0f; t < 30f; t += dt)
+        RunSeconds(30f, dt, afterEach: _ =>
         {
-            world.Frame(dt);
             Vector3 now = agent.transform.position;
             still = agent.remainingDistance > agent.stoppingDistance && NavGeometry.DistanceXZ(now, last) < 0.2f * dt ? still + dt : 0f;
             longest = MathF.Max(longest, still);
             last = now;
-        }
+        });
 
         Assert.True(agent.remainingDistance <= agent.stoppingDistance + 0.05f, $"stopped at {agent.transform.position}, {agent.remainingDistance} m to go, heading for {agent.steeringTarget}");
         Assert.True(NavGeometry.DistanceXZ(agent.transform.position, goal) <= 0.6f);
@@ -113,11 +112,7 @@ public class NavMeshAgentTests : EngineTestBase
         NavMesh.SetActive(LBlock());
         NavMeshAgent agent = Agent(P(2, 12), 6f);
         agent.SetDestination(P(12.5f, 12.5f));
-        for (int i = 0; i < 300; i++)
-        {
-            world.Frame(Dt);
-            Assert.False(InBlock(agent.transform.position), $"frame {i}: {agent.transform.position}");
-        }
+        RunFrames(300, afterEach: i => Assert.False(InBlock(agent.transform.position), $"frame {i}: {agent.transform.position}"));
     }
 
     [Fact]
@@ -230,11 +225,7 @@ public class NavMeshAgentTests : EngineTestBase
         a.SetDestination(P(19, 0));
         b.SetDestination(P(1, 0));
         float closest = float.MaxValue;
-        for (int i = 0; i < 60 * 12; i++)
-        {
-            world.Frame(Dt);
-            closest = MathF.Min(closest, NavGeometry.DistanceXZ(a.transform.position, b.transform.position));
-        }
+        RunFrames(60 * 12, afterEach: _ => closest = MathF.Min(closest, NavGeometry.DistanceXZ(a.transform.position, b.transform.position)));
 
         Assert.True(closest >= a.radius + b.radius - 0.01f, $"came within {closest} m");
         Assert.True(Vector3.Distance(a.transform.position, P(19, 0)) < 1f, $"a at {a.transform.position}");
@@ -283,11 +274,7 @@ public class NavMeshAgentTests : EngineTestBase
         NavMeshAgent agent = Agent(P(5, 20));
         agent.SetDestination(P(35, 20));
         float closest = float.MaxValue;
-        for (int i = 0; i < 60 * 12; i++)
-        {
-            world.Frame(Dt);
-            closest = MathF.Min(closest, NavGeometry.DistanceXZ(agent.transform.position, P(20, 20)));
-        }
+        RunFrames(60 * 12, afterEach: _ => closest = MathF.Min(closest, NavGeometry.DistanceXZ(agent.transform.position, P(20, 20))));
 
         Assert.True(closest >= 1.5f + agent.radius - 0.05f, $"came within {closest} m of the post");
         Assert.True(Vector3.Distance(agent.transform.position, P(35, 20)) < 0.1f);
@@ -342,11 +329,7 @@ public class NavMeshAgentTests : EngineTestBase
         float before = agent.remainingDistance;
 
         // The character's mover walks the body; the agent follows it.
-        for (int i = 0; i < 60; i++)
-        {
-            agent.transform.position += agent.desiredVelocity * Dt;
-            world.Frame(Dt);
-        }
+        RunFrames(60, beforeEach: _ => agent.transform.position += agent.desiredVelocity * Dt);
 
         Assert.InRange(agent.remainingDistance, before - 4.2f, before - 3.6f);
         Assert.True(agent.isOnNavMesh);

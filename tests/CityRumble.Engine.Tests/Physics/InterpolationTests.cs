@@ -18,12 +18,11 @@ public sealed class InterpolationTests : PhysicsTestBase
         RunFrames(10, frame);
         var steps = new List<float>();
         float last = rb.transform.position.X;
-        for (int i = 0; i < 60; i++)
+        RunFrames(60, frame, afterEach: _ =>
         {
-            world.Frame(frame);
             steps.Add(rb.transform.position.X - last);
             last = rb.transform.position.X;
-        }
+        });
 
         // 5 m/s: every frame shows 5 * frame of motion, give or take a rounding of the step clock.
         Assert.All(steps, d => Assert.InRange(d, 5f * frame * 0.9f, 5f * frame * 1.1f));
@@ -36,12 +35,11 @@ public sealed class InterpolationTests : PhysicsTestBase
         RunFrames(10, 1f / 60f);
         float last = rb.transform.position.X;
         int still = 0;
-        for (int i = 0; i < 60; i++)
+        RunFrames(60, 1f / 60f, afterEach: _ =>
         {
-            world.Frame(1f / 60f);
             still += rb.transform.position.X == last ? 1 : 0;
             last = rb.transform.position.X;
-        }
+        });
 
         Assert.InRange(still, 8, 12);
     }

@@ -3,12 +3,13 @@ using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Physics;
 using CityRumble.Packages.CharacterControl;
+using CityRumble.Testing;
 
 namespace CityRumble.Packages.Tests.CharacterControl;
 
-public sealed class ThirdPersonCharacterTests
+public sealed class ThirdPersonCharacterTests : IDisposable
 {
-    private readonly World world = World.Reset(3);
+    private readonly GameDriver driver = new(seed: 3);
     private readonly ThirdPersonCharacter mover;
     private readonly Animator animator;
 
@@ -40,14 +41,10 @@ public sealed class ThirdPersonCharacterTests
         Steps(10);
     }
 
-    private void Steps(int n, Vector3 move = default, bool crouch = false, bool jump = false)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(0.02f);
-            mover.Move(move, crouch, jump);
-        }
-    }
+    public void Dispose() => driver.Dispose();
+
+    private void Steps(int n, Vector3 move = default, bool crouch = false, bool jump = false) =>
+        driver.RunFrames(n, 0.02f, afterEach: _ => mover.Move(move, crouch, jump));
 
     [Theory]
     [InlineData(1f, 4.2f)]

@@ -6,6 +6,7 @@ using CityRumble.Engine.Navigation;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Packages.Vehicles;
+using CityRumble.Testing;
 
 namespace CityRumble.Packages.Tests.Vehicles;
 
@@ -196,7 +197,8 @@ public sealed class TrafficManagerTests : WorldFixture
     {
         static List<Vector3> Run()
         {
-            World w = World.Reset(42);
+            using var run = new GameDriver(seed: 42);
+            World w = run.world;
             var mesh = new NavMeshBuilder();
             mesh.AddRectangle(-100f, -100f, 100f, 100f);
             mesh.AddRectangle(-100f, 100f, -50f, 160f);
@@ -206,10 +208,7 @@ public sealed class TrafficManagerTests : WorldFixture
             t.AddComponent<NavMeshAgent>();
             TrafficManager m = new GameObject("Traffic").AddComponent<TrafficManager>();
             m.pedestrianTemplates.Add(t);
-            for (int i = 0; i < 40; i++)
-            {
-                w.Frame(0.02f);
-            }
+            run.RunFrames(40, 0.02f);
 
             return [.. w.AllObjects().Where(o => o.name.StartsWith("Walker", StringComparison.Ordinal)).Select(o => o.transform.position)];
         }

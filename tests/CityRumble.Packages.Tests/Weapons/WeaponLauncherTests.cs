@@ -41,13 +41,7 @@ public sealed class WeaponLauncherTests : WorldFixture
     private int HoldTrigger(float seconds, float dt = 0.02f)
     {
         int before = gun.shotsFired;
-        int frames = (int)MathF.Round(seconds / dt);
-        for (int i = 0; i < frames; i++)
-        {
-            world.Frame(dt);
-            gun.Shoot();
-        }
-
+        driver.RunFor(seconds, dt, afterEach: _ => gun.Shoot());
         return gun.shotsFired - before;
     }
 
