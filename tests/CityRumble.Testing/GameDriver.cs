@@ -84,11 +84,12 @@ public sealed class GameDriver : IDisposable
     public void RunFor(float seconds) => RunFor(seconds, frameTime);
 
     /// <summary>
-    /// Runs frames of <paramref name="dt"/> until the condition holds, checking it before each frame.
-    /// Fails with the description and the time reached when <paramref name="limitSeconds"/> of game
-    /// time pass first. Returns the seconds it took.
+    /// Runs frames of <paramref name="dt"/> until the condition holds, checking it before each frame
+    /// (<paramref name="afterEach"/> gets each frame's index after it ran). Fails with the description
+    /// and the time reached when <paramref name="limitSeconds"/> of game time pass first. Returns the
+    /// seconds it took.
     /// </summary>
-    public float RunUntil(Func<bool> condition, string description, float limitSeconds, float dt)
+    public float RunUntil(Func<bool> condition, string description, float limitSeconds, float dt, Action<int>? afterEach = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
         CheckFrameTime(dt);
@@ -108,6 +109,7 @@ public sealed class GameDriver : IDisposable
             }
 
             Frame(dt);
+            afterEach?.Invoke(i);
         }
     }
 

@@ -94,7 +94,7 @@ public class ScriptRunTests : EngineTestBase
         world.input.SetPointer(new System.Numerics.Vector2(650, 350));
         Assert.Equal(1f, world.input.GetAxis("Mouse X"), 4);
         Assert.Equal(1f, world.input.GetAxis("Mouse Y"), 4);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         world.input.SetPointer(new System.Numerics.Vector2(10, 700));
         Assert.Equal(0f, world.input.GetAxis("Mouse X"));
     }

@@ -27,7 +27,7 @@ public class LifecycleTests : EngineTestBase
         Make("a");
         Assert.Equal(["0:a.Awake", "0:a.OnEnable"], journal);
 
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
         Assert.Equal(["0:a.Awake", "0:a.OnEnable", "1:a.Start", "1:a.FixedUpdate", "1:a.Update", "1:a.LateUpdate"], journal);
     }
 
@@ -48,7 +48,7 @@ public class LifecycleTests : EngineTestBase
     public void A_hitch_is_capped_and_time_scale_zero_runs_no_fixed_step()
     {
         Recorder r = Make("a");
-        world.Frame(5f);
+        driver.Frame(5f);
         Assert.Equal(0.1f, world.time.deltaTime, 5);
         Assert.Equal(5, r.Count("FixedUpdate"));
 
@@ -63,19 +63,19 @@ public class LifecycleTests : EngineTestBase
     public void Destroy_takes_effect_at_the_end_of_the_frame()
     {
         Recorder r = Make("a");
-        world.Frame(Dt);
+        driver.Frame(Dt);
         var killer = new GameObject("k").AddComponent<Killer>();
         killer.victim = r.gameObject;
         journal.Clear();
 
-        world.Frame(Dt); // killer starts and asks for the destruction in its Update
+        driver.Frame(Dt); // killer starts and asks for the destruction in its Update
         Assert.Contains($"{world.time.frameCount}:a.LateUpdate", journal);
         Assert.True(r.gameObject == null);
         Assert.Equal(["OnDisable", "OnDestroy"], journal.Where(e => e.Contains("On")).Select(e => e.Split('.')[1]));
         Assert.True(killer.sawAliveInUpdate);
 
         journal.Clear();
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Empty(journal);
     }
 
@@ -104,7 +104,7 @@ public class LifecycleTests : EngineTestBase
         sleeper.gameObject.SetActive(true);
         Assert.Equal(["Awake", "OnEnable"], journal.Where(e => e.Contains(":s.")).Select(e => e.Split('.')[1]));
         r.enabled = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(1, r.Count("Start"));
         Assert.Equal(1, r.Count("Update"));
         Assert.Equal(1, sleeper.Count("Update"));

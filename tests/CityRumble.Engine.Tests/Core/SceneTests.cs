@@ -19,7 +19,7 @@ public class SceneTests : EngineTestBase
         SceneManager.LoadScene("GamePlay");
         Assert.Equal("Startup", SceneManager.GetActiveScene().name);
         Assert.NotNull(GameObject.Find("Title"));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal("GamePlay", SceneManager.GetActiveScene().name);
         Assert.Equal(2, SceneManager.GetActiveScene().buildIndex);
         Assert.Null(GameObject.Find("Title"));
@@ -32,11 +32,11 @@ public class SceneTests : EngineTestBase
         world.LoadSceneNow("GamePlay");
         GameObject first = GameObject.Find("Spawn")!;
         SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.True(first == null);
         Assert.NotNull(GameObject.Find("Spawn"));
         SceneManager.LoadScene(1);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
     }
 
@@ -48,7 +48,7 @@ public class SceneTests : EngineTestBase
         var child = new GameObject("KeeperChild", keeper.transform);
         EngineObject.DontDestroyOnLoad(keeper);
         SceneManager.LoadScene("Menu");
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(keeper == null);
         Assert.False(child == null);
         Assert.Same(keeper, GameObject.Find("Keeper"));
@@ -61,7 +61,7 @@ public class SceneTests : EngineTestBase
         Engine.Rendering.RenderSettings.ambientLight = Engine.Mathematics.Color.black;
         Engine.Rendering.RenderSettings.fogDensity = 0.5f;
         SceneManager.LoadScene("Menu");
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.NotEqual(Engine.Mathematics.Color.black, Engine.Rendering.RenderSettings.ambientLight);
         Assert.NotEqual(0.5f, Engine.Rendering.RenderSettings.fogDensity);
     }
@@ -74,7 +74,7 @@ public class SceneTests : EngineTestBase
         world.LoadSceneNow("Menu");
         SceneManager.LoadScene(name);
         SceneManager.LoadScene(17);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
         Assert.Equal(2, log.Entries.Count(e => e.Level == Diagnostics.LogLevel.Error));
     }

@@ -148,7 +148,7 @@ public class NavMeshAgentTests : EngineTestBase
         agent.SetDestination(P(12.5f, 12.5f));
         Assert.True(agent.pathPending);
         Assert.Equal(float.PositiveInfinity, agent.remainingDistance);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(agent.pathPending);
         float expected = Vector3.Distance(P(2, 12), P(5, 15)) + 5f + Vector3.Distance(P(10, 15), P(12.5f, 12.5f));
         Assert.InRange(agent.remainingDistance, expected - 0.2f, expected + 0.01f);
@@ -170,7 +170,7 @@ public class NavMeshAgentTests : EngineTestBase
         }
 
         // Each path expands about 40 polygons: four frames for the first, twelve for all three.
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.All(agents, a => Assert.True(a.pathPending));
         Assert.All(agents, a => Assert.Equal(float.PositiveInfinity, a.remainingDistance));
         RunFrames(4);
@@ -188,7 +188,7 @@ public class NavMeshAgentTests : EngineTestBase
         NavigationSystem.Of(world).pathIterationsPerFrame = 10;
         NavMeshAgent agent = Agent(P(1, 0), 8f);
         agent.SetDestination(P(79, 0));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         agent.SetDestination(P(60, 0));
         RunSeconds(12f);
 

@@ -61,7 +61,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
             Stir(scene, random, step);
             scene.heard.Clear();
             int before = physics.stepsTaken;
-            world.Frame(Step);
+            driver.Frame(Step);
             Assert.Equal(before + 1, physics.stepsTaken);
 
             var now = new HashSet<(Collider, Collider)>();

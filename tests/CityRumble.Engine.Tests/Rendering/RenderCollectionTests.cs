@@ -37,7 +37,7 @@ public class RenderCollectionTests : EngineTestBase
         var sun = new GameObject("sun").AddComponent<Light>();
         sun.transform.rotation = QuaternionEx.Euler(90, 0, 0);
 
-        world.Frame(Dt);
+        driver.Frame(Dt);
         RenderList list = world.rendering.list;
         DrawItem item = Assert.Single(list.items);
         Assert.Same(a.mesh, item.mesh);
@@ -51,7 +51,7 @@ public class RenderCollectionTests : EngineTestBase
         EngineObject.Destroy(a.gameObject);
         c.gameObject.SetActive(true);
         b.enabled = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(2, list.items.Count);
         Assert.Equal(2, world.rendering.rendererCount);
     }
@@ -62,12 +62,12 @@ public class RenderCollectionTests : EngineTestBase
         Cube("a", new Vector3(1, 0, 5));
         new GameObject("main").AddComponent<Camera>();
         world.rendering.collectItems = false;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Empty(world.rendering.list.items);
         Assert.Single(world.rendering.list.cameras);
 
         world.rendering.collectItems = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Single(world.rendering.list.items);
     }
 
@@ -126,7 +126,7 @@ public class RenderCollectionTests : EngineTestBase
         Engine.Physics.BoxCollider copied = copy.GetComponent<Engine.Physics.BoxCollider>()!;
         Assert.False(copy.GetComponent<MeshRenderer>()!.enabled);
         Assert.Equal((new Vector3(2, 3, 4), new Vector3(0, 1, 0), true, false), (copied.size, copied.center, copied.isTrigger, copied.enabled));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Empty(world.rendering.list.items);
     }
 
@@ -138,13 +138,13 @@ public class RenderCollectionTests : EngineTestBase
         SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
         sprite.sprite = new Texture2D(200, 100);
         sprite.pixelsPerUnit = 100f;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         DrawItem item = Assert.Single(world.rendering.list.items);
         Assert.Equal(new Vector3(2f, 1f, 0f), item.worldBounds.size);
         Assert.Same(sprite.sprite, item.material.mainTexture);
 
         go.SetActive(false);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Empty(world.rendering.list.items);
     }
 
@@ -152,7 +152,7 @@ public class RenderCollectionTests : EngineTestBase
     public void A_sky_material_tints_the_gradient_or_replaces_it_with_its_own_colours()
     {
         RenderSettings.skybox = new Material { color = new Color(0.5f, 0.5f, 0.5f) };
-        world.Frame(Dt);
+        driver.Frame(Dt);
         LightingState l = world.rendering.list.lighting;
         Assert.Equal(world.rendering.settings.skyTop.r * 0.5f, l.skyTopColor.r, 4);
 
@@ -162,7 +162,7 @@ public class RenderCollectionTests : EngineTestBase
         plain.SetColor(RenderSystem.SkyHorizon, murk);
         plain.SetColor(RenderSystem.SkyBottom, murk);
         RenderSettings.skybox = plain;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal((murk, murk, murk), (l.skyTopColor, l.skyHorizonColor, l.skyBottomColor));
     }
 
@@ -170,12 +170,12 @@ public class RenderCollectionTests : EngineTestBase
     public void Immediate_mode_labels_reach_the_overlay_after_the_scene()
     {
         new GameObject("hud").AddComponent<Hud>();
-        world.Frame(Dt);
+        driver.Frame(Dt);
         OverlayCommand[] overlay = [.. world.rendering.list.overlay];
         Assert.Equal([OverlayCommandKind.FillRect, OverlayCommandKind.Text, OverlayCommandKind.Text, OverlayCommandKind.Text], overlay.Select(o => o.kind));
         Assert.Equal("Press E", overlay[1].text);
         Assert.Equal(8f + (14 * 1.4f), overlay[3].rect.y, 3);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(4, world.rendering.list.overlay.Count);
     }
 

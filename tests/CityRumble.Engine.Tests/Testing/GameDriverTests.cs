@@ -94,6 +94,19 @@ public sealed class GameDriverTests
     }
 
     [Fact]
+    public void The_hooks_run_round_each_frame_with_its_index()
+    {
+        using var driver = new GameDriver();
+        var seen = new List<string>();
+        driver.RunFor(0.06f, 0.02f, beforeEach: i => seen.Add($"before {i} at {driver.world.time.frameCount}"), afterEach: i => seen.Add($"after {i} at {driver.world.time.frameCount}"));
+        driver.RunUntil(() => driver.world.time.frameCount == 5, "frame 5", 1f, 0.02f, afterEach: i => seen.Add($"until {i} at {driver.world.time.frameCount}"));
+
+        Assert.Equal(
+            ["before 0 at 0", "after 0 at 1", "before 1 at 1", "after 1 at 2", "before 2 at 2", "after 2 at 3", "until 0 at 4", "until 1 at 5"],
+            seen);
+    }
+
+    [Fact]
     public void The_seed_resets_the_world_s_randomness()
     {
         float[] Draw(int seed)

@@ -10,7 +10,7 @@ public class SchedulingTests : EngineTestBase
     {
         Probe p = null!;
         world.Build(() => p = new GameObject("probe").AddComponent<Probe>());
-        world.Frame(Dt);
+        driver.Frame(Dt);
         return p;
     }
 
@@ -34,7 +34,7 @@ public class SchedulingTests : EngineTestBase
         Probe p = MakeProbe();
         p.Invoke("Ping", 0f);
         Assert.Equal(0, p.pings);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(1, p.pings);
     }
 
@@ -60,7 +60,7 @@ public class SchedulingTests : EngineTestBase
         p.StartCoroutine(p.TickEveryFrame());
         int ticks = p.ticks;
         EngineObject.Destroy(p.gameObject);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         RunSeconds(1f);
         Assert.Equal(0, p.pings);
         Assert.InRange(p.ticks, ticks, ticks + 1);
@@ -113,7 +113,7 @@ public class SchedulingTests : EngineTestBase
         RunFrames(5);
         Assert.False(p.done);
         flag = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.True(p.done);
     }
 

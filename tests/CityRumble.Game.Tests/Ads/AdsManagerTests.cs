@@ -3,18 +3,22 @@ using CityRumble.Engine.Diagnostics;
 using CityRumble.Game.Ads;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.AppServices;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Ads;
 
 public sealed class AdsManagerTests : IDisposable
 {
-    private readonly World world = World.Reset(4);
+    private readonly GameDriver driver = new(seed: 4);
     private readonly InMemoryPrefs prefs = new();
+
+    private World world => driver.world;
 
     public void Dispose()
     {
         AppServicesApp.audioOutput = AudioOutput.SilentFallback;
         prefs.Dispose();
+        driver.Dispose();
     }
 
     [Theory]
@@ -34,12 +38,9 @@ public sealed class AdsManagerTests : IDisposable
         Assert.Null(manager.status);
 
         // Answered in the first frame, at a fixed point, on every machine.
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.NotNull(manager.status);
-        for (int i = 0; i < 120; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(120, 1f / 60f);
 
         Assert.Equal(events, raised);
         LogEntry entry = Assert.Single(prefs.Log.Entries, e => e.Message.Contains("Firebase", StringComparison.Ordinal));

@@ -4,6 +4,7 @@ using CityRumble.Game.Ads;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Ads;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Ads;
 
@@ -11,8 +12,13 @@ public sealed class ConsentPopupTests : IDisposable
 {
     private const float Dt = 1f / 60f;
     private readonly InMemoryPrefs prefs = new();
+    private GameDriver? driver;
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        driver?.Dispose();
+        prefs.Dispose();
+    }
 
     [Fact]
     public void First_launch_offers_the_popup_two_seconds_in_and_the_choice_starts_the_adverts_at_once_on_later_launches()
@@ -33,7 +39,7 @@ public sealed class ConsentPopupTests : IDisposable
         Assert.True(Advertisements.Instance.ConsentWasSet());
 
         gdprshowing next = Launch();
-        World.Current.Frame(Dt);
+        driver!.Frame(Dt);
         Assert.True(Advertisements.Instance.isInitialized);
         Run(3f);
         Assert.False(next.gdprpopup!.activeSelf);
@@ -62,7 +68,7 @@ public sealed class ConsentPopupTests : IDisposable
             other.europ = "US";
             other.gdprpopup = new GameObject("OtherPopup");
         });
-        World.Current.Frame(Dt);
+        driver!.Frame(Dt);
         EngineObject.Destroy(eu.gdprpopup);
         Run(2.2f);
         Press("btnPersonalized", mustExist: false);
@@ -92,9 +98,12 @@ public sealed class ConsentPopupTests : IDisposable
         }
     }
 
-    private static gdprshowing Launch()
+    // Every launch is a fresh world on the same store.
+    private gdprshowing Launch()
     {
-        World world = World.Reset(8);
+        driver?.Dispose();
+        driver = new GameDriver(seed: 8);
+        World world = driver.world;
         world.device.width = 1280;
         world.device.height = 720;
         gdprshowing popup = null!;
@@ -102,13 +111,7 @@ public sealed class ConsentPopupTests : IDisposable
         return popup;
     }
 
-    private static void Run(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
-        {
-            World.Current.Frame(Dt);
-        }
-    }
+    private void Run(float seconds) => driver!.RunFor(seconds, Dt);
 
     private static void Press(string name, bool mustExist = true)
     {

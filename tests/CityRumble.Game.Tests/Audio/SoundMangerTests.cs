@@ -3,22 +3,25 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Game.Audio;
 using CityRumble.Game.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Audio;
 
 public sealed class SoundMangerTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly World world = World.Reset(5);
-    private readonly MemoryLogSink log = new();
+    private readonly GameDriver driver = new(seed: 5);
+
+    private World world => driver.world;
+
+    private MemoryLogSink log => driver.log;
 
     public SoundMangerTests()
     {
         GlobalConstant.ResetForTests();
-        Debug.AddSink(log);
     }
 
-    public void Dispose() => Debug.RemoveSink(log);
+    public void Dispose() => driver.Dispose();
 
     private static AudioClip Clip(string name, float seconds = 0.5f) =>
         AudioClip.FromSamples(name, Enumerable.Repeat(0.25f, (int)(seconds * 8000)).ToArray(), 1, 8000);
@@ -46,17 +49,11 @@ public sealed class SoundMangerTests : IDisposable
                 new GameObject("GameUI").AddComponent<RadioPanel>();
             }
         });
-        world.Frame(Dt);
+        driver.Frame(Dt);
         return manager;
     }
 
-    private void RunSeconds(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
-        {
-            world.Frame(Dt);
-        }
-    }
+    private void RunSeconds(float seconds) => driver.RunFor(seconds, Dt);
 
     [Fact]
     public void The_radio_starts_at_the_second_track_then_changes_through_the_rest_and_back_to_the_gameplay_music()
@@ -79,7 +76,7 @@ public sealed class SoundMangerTests : IDisposable
         foreach ((string clip, float volume, int count) in changes)
         {
             m.MusicChange();
-            world.Frame(Dt);
+            driver.Frame(Dt);
             Assert.Equal((clip, volume, count), (music.clip!.name, music.volume, m.soundCount));
             Assert.True(music.isPlaying);
         }
@@ -146,11 +143,11 @@ public sealed class SoundMangerTests : IDisposable
         Assert.True(m.BreathingSource!.isPlaying); // it loops
 
         GlobalConstant.isGameOver = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(m.BreathingSource.isPlaying);
 
         m.BreathingSoundPlay();
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(m.BreathingSource.isPlaying);
     }
 
@@ -208,7 +205,7 @@ public sealed class SoundMangerTests : IDisposable
         using var prefs = new State.InMemoryPrefs();
         Scenes.BuildList.Install(world);
         world.LoadSceneNow(scene);
-        world.Frame(Dt);
+        driver.Frame(Dt);
 
         SoundManger m = Assert.Single(EngineObject.FindObjectsOfType<SoundManger>());
         Assert.Equal(global::CityRumble.Game.Content.SoundBank.Shared.Get(global::CityRumble.Game.Content.SoundNames.GameplayMusic), m.S_Gameplay);

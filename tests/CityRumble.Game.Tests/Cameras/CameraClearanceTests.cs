@@ -9,6 +9,7 @@ using CityRumble.Game.Content.City;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Cameras;
 
@@ -17,12 +18,18 @@ public sealed class CameraClearanceTests : IDisposable
 {
     private static readonly CityLayout City = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed });
 
-    private readonly World world = World.Reset(9);
+    private readonly GameDriver driver = new(seed: 9);
     private readonly InMemoryPrefs prefs = new();
+
+    private World world => driver.world;
 
     public CameraClearanceTests() => GlobalConstant.ResetForTests();
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData("square")]
@@ -61,7 +68,7 @@ public sealed class CameraClearanceTests : IDisposable
             cam.x = facing + (t * 45f);
             cam.y = -40f + (100f * Mathf.PingPong(t / 2f, 1f));
             GlobalConstant.shootPos = t > 12f;
-            world.Frame(1f / 60f);
+            driver.Frame(1f / 60f);
             if (frame < 30)
             {
                 continue;
@@ -98,7 +105,7 @@ public sealed class CameraClearanceTests : IDisposable
         Assert.True(spot != "alley" || faintest < 1f, "the fighter never faded in the alley");
         Assert.True(spot != "square" || lowest is > 0.15f and < 0.5f, $"lowest {lowest:0.00} m over the square");
         GlobalConstant.shootPos = false;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
     }
 
     [Fact]
@@ -125,15 +132,12 @@ public sealed class CameraClearanceTests : IDisposable
         });
     }
 
-    private void Settle(PlayerCamera cam, float yaw, float pitch)
-    {
-        for (int i = 0; i < 120; i++)
+    private void Settle(PlayerCamera cam, float yaw, float pitch) =>
+        driver.RunFrames(120, 1f / 60f, beforeEach: _ =>
         {
             cam.x = yaw;
             cam.y = pitch;
-            world.Frame(1f / 60f);
-        }
-    }
+        });
 
     private PlayerCamera Rig(Vector3 at)
     {

@@ -6,17 +6,24 @@ using CityRumble.Engine.Rendering;
 using CityRumble.Game.Cameras;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Cameras;
 
 public sealed class PlayerCameraTests : IDisposable
 {
-    private readonly World world = World.Reset(6);
+    private readonly GameDriver driver = new(seed: 6);
     private readonly InMemoryPrefs prefs = new();
+
+    private World world => driver.world;
 
     public PlayerCameraTests() => GlobalConstant.ResetForTests();
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData(-370f, -40f, 60f, -10f)]
@@ -35,13 +42,12 @@ public sealed class PlayerCameraTests : IDisposable
         PlayerCamera cam = Rig(out _);
         float lo = float.MaxValue;
         float hi = float.MinValue;
-        for (int i = 0; i < 300; i++)
+        driver.RunFrames(300, 1f / 60f, afterEach: _ =>
         {
-            world.Frame(1f / 60f);
             float v = cam.CameraMotion(2f, 10f);
             lo = MathF.Min(lo, v);
             hi = MathF.Max(hi, v);
-        }
+        });
 
         Assert.InRange(lo, -5.01f, -4.5f);
         Assert.InRange(hi, 4.5f, 5.01f);
@@ -55,13 +61,9 @@ public sealed class PlayerCameraTests : IDisposable
     {
         PlayerCamera cam = Rig(out _);
         cam.transform.rotation = QuaternionEx.Euler(pitch, 0, 0);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         cam.y = pitch;
-        for (int i = 0; i < 240; i++)
-        {
-            world.Frame(1f / 60f);
-            cam.y = pitch;
-        }
+        driver.RunFrames(240, 1f / 60f, afterEach: _ => cam.y = pitch);
 
         Assert.Equal(expected, cam.currentDistance, 1);
     }
@@ -71,28 +73,30 @@ public sealed class PlayerCameraTests : IDisposable
     {
         PlayerCamera cam = Rig(out _);
         float pointer = 600f;
-        for (int i = 0; i < 200; i++)
-        {
-            pointer += i % 2 == 0 ? 300f : -300f;
-            world.input.SetPointer(new Vector2(pointer, pointer));
-            world.Frame(1f / 60f);
-            Vector3 goal = cam.lastPivotGoal;
-            Assert.InRange(new Vector2(goal.X, goal.Z).Length(), 0f, 0.4001f);
-            Assert.InRange(goal.Y, 1.7f - 0.2001f, 1.7f + 0.2001f);
-            cam.y = 0f;
-        }
+        driver.RunFrames(
+            200,
+            1f / 60f,
+            beforeEach: i =>
+            {
+                pointer += i % 2 == 0 ? 300f : -300f;
+                world.input.SetPointer(new Vector2(pointer, pointer));
+            },
+            afterEach: _ =>
+            {
+                Vector3 goal = cam.lastPivotGoal;
+                Assert.InRange(new Vector2(goal.X, goal.Z).Length(), 0f, 0.4001f);
+                Assert.InRange(goal.Y, 1.7f - 0.2001f, 1.7f + 0.2001f);
+                cam.y = 0f;
+            });
     }
 
     [Fact]
     public void A_shot_with_nothing_in_the_aim_waits_for_the_first_human()
     {
         PlayerCamera cam = Rig(out GameObject player);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         GlobalConstant.isFireing = true;
-        for (int i = 0; i < 10; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(10, 1f / 60f);
 
         Assert.True(GlobalConstant.isFireing);
 
@@ -105,8 +109,8 @@ public sealed class PlayerCameraTests : IDisposable
         StatusInGame status = human.AddComponent<StatusInGame>();
         Packages.Weapons.ObjectPool pool = new GameObject("Pool").AddComponent<Packages.Weapons.ObjectPool>();
         cam.hiteEffect.Add(GameObject.CreateTemplate("Spark"));
-        world.Frame(1f / 60f);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.False(GlobalConstant.isFireing);
         Assert.Equal(0f, status.hp);
         Assert.True(cam.isHumanInAim);
@@ -185,25 +189,15 @@ public sealed class PlayerCameraTests : IDisposable
     private void Drag(Vector2 from, Vector2 to)
     {
         world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = from, phase = Engine.Input.TouchPhase.Began });
-        world.Frame(1f / 60f);
-        for (int i = 1; i <= 6; i++)
-        {
-            world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = Vector2.Lerp(from, to, i / 6f), phase = Engine.Input.TouchPhase.Moved });
-            world.Frame(1f / 60f);
-        }
+        driver.Frame(1f / 60f);
+        driver.RunFrames(6, 1f / 60f, beforeEach: i => world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = Vector2.Lerp(from, to, (i + 1) / 6f), phase = Engine.Input.TouchPhase.Moved }));
 
         world.input.SetTouch(new Engine.Input.Touch { fingerId = 3, position = to, phase = Engine.Input.TouchPhase.Ended });
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Frames(20);
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Frames(int n) => driver.RunFrames(n, 1f / 60f);
 
     private PlayerCamera Rig(out GameObject player)
     {

@@ -28,7 +28,7 @@ public sealed class AICharacterControlTests : IDisposable
         ai.agent!.speed = speed;
         ai.agent.SetDestination(new Vector3(30, 0, 30));
         w.Run(1.5f);
-        float ratio = Tests.Content.FootPlant.SpeedRatio(w.world, ai.gameObject, 2f);
+        float ratio = Tests.Content.FootPlant.SpeedRatio(w.driver, ai.gameObject, 2f);
         Assert.True(ratio < 0.1f, $"at {speed} m/s the lower foot moves at {ratio:P1} of the body's speed");
     }
 

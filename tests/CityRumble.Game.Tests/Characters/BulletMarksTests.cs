@@ -5,17 +5,24 @@ using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.State;
 using CityRumble.Packages.Weapons;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Characters;
 
 /// <summary>Where a gunman's bullets strike, a spark shows for a moment and is gone.</summary>
 public sealed class BulletMarksTests : IDisposable
 {
-    private readonly World world = World.Reset(8);
+    private readonly GameDriver driver = new(seed: 8);
+
+    private World world => driver.world;
 
     public BulletMarksTests() => GlobalConstant.ResetForTests();
 
-    public void Dispose() => GlobalConstant.ResetForTests();
+    public void Dispose()
+    {
+        GlobalConstant.ResetForTests();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData(true, 1)]
@@ -39,9 +46,9 @@ public sealed class BulletMarksTests : IDisposable
             box.AddComponent<BoxCollider>();
         }
 
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
         gun.Shoot();
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
         GameObject[] sparks = [.. world.AllObjects().Where(o => o.name == "BulletSpark(Clone)")];
         Assert.Equal(marks, sparks.Length);
         if (marks > 0)
@@ -50,10 +57,7 @@ public sealed class BulletMarksTests : IDisposable
             Assert.NotNull(sparks[0].GetComponent<DestroyObject>());
         }
 
-        for (int i = 0; i < 20; i++)
-        {
-            world.Frame(0.02f);
-        }
+        driver.RunFrames(20, 0.02f);
 
         Assert.DoesNotContain(world.AllObjects(), o => o.name == "BulletSpark(Clone)");
     }

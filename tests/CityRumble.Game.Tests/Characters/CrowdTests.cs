@@ -8,16 +8,19 @@ using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.State;
 using CityRumble.Packages.Vehicles;
+using CityRumble.Testing;
 using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
 
 namespace CityRumble.Game.Tests.Characters;
 
 /// <summary>The real player (the first fighter) at the origin of a flat square of mesh, the camera behind it looking north.</summary>
-public sealed class CrowdTests
+public sealed class CrowdTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly World world = World.Reset(5);
+    private readonly GameDriver driver = new(seed: 5);
     private readonly GameObject player;
+
+    private World world => driver.world;
 
     public CrowdTests()
     {
@@ -42,6 +45,8 @@ public sealed class CrowdTests
         Run(0.3f);
     }
 
+    public void Dispose() => driver.Dispose();
+
     private static float PlayerBody => 0.3f * FigureFactory.Players[0].build;
 
     [Theory]
@@ -56,14 +61,13 @@ public sealed class CrowdTests
         Run(0.2f);
         world.input.SetKey(KeyCode.W, true);
         float closest = float.MaxValue;
-        for (int f = 0; f < (int)MathF.Round(4f / dt); f++)
+        driver.RunFor(4f, dt, afterEach: _ =>
         {
-            world.Frame(dt);
             foreach (AICharacterControl p in line)
             {
                 closest = MathF.Min(closest, Flat(p.transform.position - player.transform.position) - Body(p));
             }
-        }
+        });
 
         // Four seconds of walking unhindered come to about 15.5 m.
         Assert.True(player.transform.position.Z > 14.5f, $"the player got to {player.transform.position}");
@@ -84,11 +88,7 @@ public sealed class CrowdTests
         Run(0.2f);
         walker.agent!.SetDestination(new Vector3(0f, 0f, 6f));
         float closest = float.MaxValue;
-        for (int f = 0; f < 60 * 13; f++)
-        {
-            world.Frame(Dt);
-            closest = MathF.Min(closest, Flat(walker.transform.position - player.transform.position) - Body(walker));
-        }
+        driver.RunFrames(60 * 13, Dt, afterEach: _ => closest = MathF.Min(closest, Flat(walker.transform.position - player.transform.position) - Body(walker)));
 
         Assert.True(walker.transform.position.Z > 4f, $"it never got past: {walker.transform.position}");
         Assert.True(closest >= PlayerBody + 0.03f, $"it came {PlayerBody - closest:0.00} m into the player");
@@ -121,7 +121,7 @@ public sealed class CrowdTests
         for (int f = 0; f < 60 * 4; f++)
         {
             world.input.SetKey(KeyCode.W, f < 60);
-            world.Frame(Dt);
+            driver.Frame(Dt);
             foreach (AICharacterControl c in crowd)
             {
                 closestBodies = MathF.Min(closestBodies, Flat(c.transform.position - player.transform.position) - Body(c) - PlayerBody);
@@ -157,11 +157,5 @@ public sealed class CrowdTests
 
     private static float Flat(Vector3 d) => new Vector2(d.X, d.Z).Length();
 
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
-        {
-            world.Frame(Dt);
-        }
-    }
+    private void Run(float seconds) => driver.RunFor(seconds, Dt);
 }

@@ -7,17 +7,24 @@ using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.Hud;
 using CityRumble.Game.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Characters;
 
 /// <summary>The pieces a landed hit shows: the flinch, the camera's jolt and the red screen edge.</summary>
 public sealed class HitReactionTests : IDisposable
 {
-    private readonly World world = World.Reset(4);
+    private readonly GameDriver driver = new(seed: 4);
+
+    private World world => driver.world;
 
     public HitReactionTests() => GlobalConstant.ResetForTests();
 
-    public void Dispose() => GlobalConstant.ResetForTests();
+    public void Dispose()
+    {
+        GlobalConstant.ResetForTests();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData(0f, 1.3f, 1f)]
@@ -93,11 +100,5 @@ public sealed class HitReactionTests : IDisposable
         Assert.True(edge.alpha > 0.3f && edge.alpha > steadyHigh, $"at 20 health {edge.alpha}");
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(1f / 50f);
-        }
-    }
+    private void Frames(int n) => driver.RunFrames(n, 1f / 50f);
 }

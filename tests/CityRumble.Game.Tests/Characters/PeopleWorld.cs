@@ -9,6 +9,7 @@ using CityRumble.Game.Content;
 using CityRumble.Game.State;
 using CityRumble.Packages.Vehicles;
 using CityRumble.Packages.Weapons;
+using CityRumble.Testing;
 using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
 
 namespace CityRumble.Game.Tests.Characters;
@@ -23,18 +24,20 @@ internal sealed class PeopleWorld : IDisposable
     public const float Dt = 0.02f;
     private static readonly Vector3 Parked = new(0f, 1f, -45f);
 
-    public readonly World world = World.Reset(5);
-    public readonly MemoryLogSink log = new();
+    public readonly GameDriver driver = new(seed: 5);
     public readonly GameObject player;
     public readonly TrafficManager traffic;
     public readonly SoundManger sound;
     public readonly ObjectPool pool;
     public readonly GameObject fist;
 
+    public World world => driver.world;
+
+    public MemoryLogSink log => driver.log;
+
     public PeopleWorld()
     {
         GlobalConstant.ResetForTests();
-        Debug.AddSink(log);
         GameSetup.ConfigurePhysics();
         GameObject stand = null!, organ = null!;
         TrafficManager t = null!;
@@ -69,7 +72,7 @@ internal sealed class PeopleWorld : IDisposable
         Step(1);
     }
 
-    public void Dispose() => Debug.RemoveSink(log);
+    public void Dispose() => driver.Dispose();
 
     public AICharacterControl Spawn(CharacterAction role, Vector3 at, Action<AICharacterControl>? setup = null)
     {
@@ -95,24 +98,17 @@ internal sealed class PeopleWorld : IDisposable
         }
     }
 
-    public void Step(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            world.Frame(Dt);
-        }
-    }
+    public void Step(int frames) => driver.RunFrames(frames, Dt);
 
     public void Run(float seconds) => Step((int)MathF.Round(seconds / Dt));
 
     /// <summary>Runs until game time reaches <paramref name="time"/> seconds.</summary>
-    public void RunUntil(float time)
-    {
-        while (Engine.Timing.Time.time < time - (Dt / 2f))
-        {
-            world.Frame(Dt);
-        }
-    }
+    public void RunUntil(float time) =>
+        driver.RunUntil(
+            () => Engine.Timing.Time.time >= time - (Dt / 2f),
+            $"game time {time:0.###} s",
+            MathF.Max(0f, time - Engine.Timing.Time.time) + 1f,
+            Dt);
 
     public int Logged(string message) => log.Entries.Count(e => e.Message == message);
 }

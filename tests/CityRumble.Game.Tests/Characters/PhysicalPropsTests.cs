@@ -2,21 +2,20 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Physics;
 using CityRumble.Game.Characters;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Characters;
 
-public sealed class PhysicalPropsTests
+public sealed class PhysicalPropsTests : IDisposable
 {
     private const float Step = 0.02f;
-    private readonly World world = World.Reset(5);
+    private readonly GameDriver driver = new(seed: 5);
 
-    private void Steps(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(Step);
-        }
-    }
+    private World world => driver.world;
+
+    public void Dispose() => driver.Dispose();
+
+    private void Steps(int n) => driver.RunFrames(n, Step);
 
     private static Rigidbody Crate(string name, Vector3 position, bool gravity = false)
     {
@@ -165,7 +164,7 @@ public sealed class PhysicalPropsTests
         var debris = new GameObject("Debris");
         debris.AddComponent<DestroyObject>().time = 0f;
 
-        world.Frame(Step);
+        driver.Frame(Step);
 
         Assert.True(debris.isDestroyed);
     }

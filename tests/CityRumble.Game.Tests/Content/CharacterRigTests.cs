@@ -2,17 +2,19 @@ using System.Numerics;
 using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
 using CityRumble.Game.Content;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Content;
 
 public sealed class CharacterRigTests : IDisposable
 {
-    private readonly World world = World.Reset(5);
-    private readonly Engine.Diagnostics.MemoryLogSink log = new();
+    private readonly GameDriver driver = new(seed: 5);
 
-    public CharacterRigTests() => Engine.Diagnostics.Debug.AddSink(log);
+    private World world => driver.world;
 
-    public void Dispose() => Engine.Diagnostics.Debug.RemoveSink(log);
+    private Engine.Diagnostics.MemoryLogSink log => driver.log;
+
+    public void Dispose() => driver.Dispose();
 
     [Fact]
     public void Every_look_has_the_named_bones_and_its_fists_and_feet_tagged()
@@ -66,10 +68,7 @@ public sealed class CharacterRigTests : IDisposable
             a.SetBool(parameter, value != 0f);
         }
 
-        for (int i = 0; i < 10; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(10, 1f / 60f);
 
         AnimatorStateInfo info = a.IsInTransition(0) ? a.GetNextAnimatorStateInfo(0) : a.GetCurrentAnimatorStateInfo(0);
         Assert.Equal(state, info.name);
@@ -81,10 +80,7 @@ public sealed class CharacterRigTests : IDisposable
     {
         GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(4));
         guy.GetComponent<Animator>()!.SetFloat(CharacterAnimations.GroundSpeed, CharacterAnimations.WalkPace);
-        for (int i = 0; i < 60; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(60, 1f / 60f);
 
         Vector3 left = guy.transform.Find(CharacterRig.LeftFoot)!.position;
         Vector3 right = guy.transform.Find(CharacterRig.RightFoot)!.position;

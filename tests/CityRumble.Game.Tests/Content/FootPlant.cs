@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Game.Content;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Content;
 
@@ -8,15 +9,14 @@ namespace CityRumble.Game.Tests.Content;
 internal static class FootPlant
 {
     /// <summary>The median, over frames of 1/60 s, of the lower foot's ground speed over the body's (0 for a planted foot).</summary>
-    public static float SpeedRatio(World world, GameObject who, float seconds)
+    public static float SpeedRatio(GameDriver driver, GameObject who, float seconds)
     {
         Transform left = who.transform.Find(CharacterRig.LeftFoot)!;
         Transform right = who.transform.Find(CharacterRig.RightFoot)!;
         Vector3 lastLeft = left.position, lastRight = right.position, lastBody = who.transform.position;
         var ratios = new List<float>();
-        for (int i = 0; i < (int)(seconds * 60); i++)
+        driver.RunFrames((int)(seconds * 60), 1f / 60f, afterEach: _ =>
         {
-            world.Frame(1f / 60f);
             bool leftLower = left.position.Y < right.position.Y;
             Vector3 foot = (leftLower ? left.position : right.position) - (leftLower ? lastLeft : lastRight);
             Vector3 body = who.transform.position - lastBody;
@@ -30,7 +30,7 @@ internal static class FootPlant
             lastLeft = left.position;
             lastRight = right.position;
             lastBody = who.transform.position;
-        }
+        });
 
         Assert.NotEmpty(ratios);
         ratios.Sort();

@@ -1,13 +1,18 @@
 using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
 using CityRumble.Game.Content;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Content;
 
 /// <summary>Characters with two or more held poses on at once settle on one of them instead of flickering.</summary>
-public sealed class HeldPoseTests
+public sealed class HeldPoseTests : IDisposable
 {
-    private readonly World world = World.Reset(6);
+    private readonly GameDriver driver = new(seed: 6);
+
+    private World world => driver.world;
+
+    public void Dispose() => driver.Dispose();
 
     [Theory]
     [InlineData("struck runner", "Run", false, "isRun", "isAttack")]
@@ -61,16 +66,15 @@ public sealed class HeldPoseTests
         string Now() => a.IsInTransition(0) ? a.GetNextAnimatorStateInfo(0).name : a.GetCurrentAnimatorStateInfo(0).name;
         string before = Now();
         int changes = 0;
-        for (int i = 0; i < n; i++)
+        driver.RunFrames(n, 1f / 60f, afterEach: _ =>
         {
-            world.Frame(1f / 60f);
             string now = Now();
             if (now != before)
             {
                 changes++;
                 before = now;
             }
-        }
+        });
 
         state = before;
         return changes;

@@ -5,12 +5,17 @@ using CityRumble.Engine.Rendering;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.Content.City;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Content;
 
-public sealed class ParkedCarsTests
+public sealed class ParkedCarsTests : IDisposable
 {
-    private readonly World world = World.Reset(3);
+    private readonly GameDriver driver = new(seed: 3);
+
+    private World world => driver.world;
+
+    public void Dispose() => driver.Dispose();
 
     [Theory]
     [InlineData(false)]
@@ -20,10 +25,7 @@ public sealed class ParkedCarsTests
         GameSetup.ConfigurePhysics();
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = 5 });
         GameObject built = CityBuilder.Build(city, null, night);
-        for (int i = 0; i < 60; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(60, 1f / 60f);
 
         Transform[] cars = [.. built.transform.Find("ParkedCars")!.Children()];
         Assert.Equal(city.parkedCars.Count, cars.Length);

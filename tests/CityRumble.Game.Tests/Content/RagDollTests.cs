@@ -3,12 +3,15 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Physics;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Content;
 
-public sealed class RagDollTests
+public sealed class RagDollTests : IDisposable
 {
-    private readonly World world = World.Reset(4);
+    private readonly GameDriver driver = new(seed: 4);
+
+    private World world => driver.world;
 
     public RagDollTests()
     {
@@ -18,6 +21,8 @@ public sealed class RagDollTests
         ground.transform.localScale = new Vector3(400, 1, 400);
         ground.AddComponent<BoxCollider>();
     }
+
+    public void Dispose() => driver.Dispose();
 
     [Fact]
     public void An_animated_character_stands_on_its_capsule_with_its_limbs_inert()
@@ -87,9 +92,8 @@ public sealed class RagDollTests
 
         float worst = 0f;
         string where = "";
-        for (int frame = 0; frame < 180; frame++)
+        driver.RunFrames(180, 1f / 60f, afterEach: frame =>
         {
-            world.Frame(1f / 60f);
             foreach ((Transform limb, Transform parent, Vector3 local) in joints)
             {
                 float gap = Vector3.Distance(parent.TransformPoint(local), limb.position);
@@ -99,7 +103,7 @@ public sealed class RagDollTests
                     where = $"{limb.name} at frame {frame}";
                 }
             }
-        }
+        });
 
         Assert.True(worst < 0.05f, $"a joint parted by {worst:0.000} m ({where})");
     }
@@ -117,11 +121,7 @@ public sealed class RagDollTests
 
         // Walk off: the limbs ride along under the animator while their bodies rest.
         int frames = (int)(walked / 3f / dt);
-        for (int i = 0; i < frames; i++)
-        {
-            guy.transform.position += new Vector3(3f * dt, 0f, 0f);
-            world.Frame(dt);
-        }
+        driver.RunFrames(frames, dt, beforeEach: _ => guy.transform.position += new Vector3(3f * dt, 0f, 0f));
 
         var joints = CharacterRig.RagdollBones.Where(b => b != CharacterRig.Hips)
             .Select(b => guy.transform.Find(b)!)
@@ -131,9 +131,8 @@ public sealed class RagDollTests
         RagDoll.Enable(guy);
         float worstGap = 0f, worstSpeed = 0f;
         string where = "";
-        for (int i = 0; i < (int)(3f / dt); i++)
+        driver.RunFrames((int)(3f / dt), dt, afterEach: i =>
         {
-            world.Frame(dt);
             foreach ((Transform limb, Transform parent, Vector3 local) in joints)
             {
                 float gap = Vector3.Distance(parent.TransformPoint(local), limb.position);
@@ -145,7 +144,7 @@ public sealed class RagDollTests
 
                 worstSpeed = MathF.Max(worstSpeed, limb.GetComponent<Rigidbody>()!.velocity.Length());
             }
-        }
+        });
 
         Assert.True(worstGap < 0.08f, $"a joint parted by {worstGap:0.000} m ({where}); fastest limb {worstSpeed:0.0} m/s");
         Transform hips = guy.transform.Find(CharacterRig.Hips)!;
@@ -164,11 +163,7 @@ public sealed class RagDollTests
     {
         GameObject guy = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(3), Vector3.Zero, Quaternion.Identity);
         RunAt(dt, 0.3f);
-        for (int i = 0; i < (int)(8f / dt); i++)
-        {
-            guy.transform.position += new Vector3(4f * dt, 0f, 0f);
-            world.Frame(dt);
-        }
+        driver.RunFrames((int)(8f / dt), dt, beforeEach: _ => guy.transform.position += new Vector3(4f * dt, 0f, 0f));
 
         // Someone standing at arm's length, as the player does after the blow.
         var other = new GameObject("Bystander");
@@ -185,29 +180,13 @@ public sealed class RagDollTests
 
         RagDoll.Enable(guy);
         float fastest = 0f;
-        for (int i = 0; i < (int)(2f / dt); i++)
-        {
-            world.Frame(dt);
-            fastest = MathF.Max(fastest, body.velocity.Length());
-        }
+        driver.RunFrames((int)(2f / dt), dt, afterEach: _ => fastest = MathF.Max(fastest, body.velocity.Length()));
 
         Assert.True(fastest < 5f, $"the bystander was thrown at {fastest:0.0} m/s");
         Assert.True(Vector3.Distance(stood, other.transform.position) < 1.5f, $"the bystander went from {stood} to {other.transform.position}");
     }
 
-    private void RunAt(float dt, float seconds)
-    {
-        for (int i = 0; i < (int)(seconds / dt); i++)
-        {
-            world.Frame(dt);
-        }
-    }
+    private void RunAt(float dt, float seconds) => driver.RunFrames((int)(seconds / dt), dt);
 
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60); i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Run(float seconds) => driver.RunFrames((int)(seconds * 60), 1f / 60f);
 }

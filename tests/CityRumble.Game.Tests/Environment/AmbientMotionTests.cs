@@ -5,20 +5,19 @@ using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.Environment;
 using CityRumble.Packages.HeadLook;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Environment;
 
-public sealed class AmbientMotionTests
+public sealed class AmbientMotionTests : IDisposable
 {
-    private readonly World world = World.Reset(2);
+    private readonly GameDriver driver = new(seed: 2);
 
-    private void Run(float seconds, float dt)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / dt); i++)
-        {
-            world.Frame(dt);
-        }
-    }
+    private World world => driver.world;
+
+    public void Dispose() => driver.Dispose();
+
+    private void Run(float seconds, float dt) => driver.RunFor(seconds, dt);
 
     [Theory]
     [InlineData(20f, 0f, 0f, 20f)]
@@ -28,7 +27,7 @@ public sealed class AmbientMotionTests
     {
         RotationController spin = new GameObject("fan").AddComponent<RotationController>();
         (spin.speedX, spin.speedY, spin.speedZ) = (x, y, z);
-        world.Frame(1f / 60f); // first frame starts it
+        driver.Frame(1f / 60f); // first frame starts it
         Quaternion before = spin.transform.rotation;
         Run(1f, 1f / 60f);
         Assert.Equal(degrees, QuaternionEx.Angle(before, spin.transform.rotation), 1);
@@ -39,14 +38,11 @@ public sealed class AmbientMotionTests
     {
         Quaternion At(float dt)
         {
-            World.Reset(2);
+            using var run = new GameDriver(seed: 2);
             RotationController spin = new GameObject("fan").AddComponent<RotationController>();
-            World.Current.Frame(dt);
+            run.Frame(dt);
             spin.transform.rotation = Quaternion.Identity;
-            for (int i = 0; i < (int)MathF.Round(1f / dt); i++)
-            {
-                World.Current.Frame(dt);
-            }
+            run.RunFor(1f, dt);
 
             return spin.transform.rotation;
         }
@@ -76,14 +72,14 @@ public sealed class AmbientMotionTests
     public void Releasing_tab_locks_and_hides_the_cursor_again_on_the_next_frame()
     {
         new GameObject("cursor").AddComponent<Disable_0020Cursor>();
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.False(Cursor.visible);
         world.input.SetKey(KeyCode.Tab, true);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.True(Cursor.visible);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
         world.input.SetKey(KeyCode.Tab, false);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.False(Cursor.visible);
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
     }
@@ -96,12 +92,11 @@ public sealed class AmbientMotionTests
         var pacer = new GameObject("pacer").AddComponent<MoveBetweenPoints>();
         float min = 0f;
         float max = 0f;
-        for (int i = 0; i < 600; i++)
+        driver.RunFrames(600, 1f / 60f, afterEach: _ =>
         {
-            world.Frame(1f / 60f);
             min = MathF.Min(min, pacer.transform.position.X);
             max = MathF.Max(max, pacer.transform.position.X);
-        }
+        });
 
         Assert.False(marker.GetComponent<MeshRenderer>()!.enabled);
         Assert.InRange(min, -4.2f, -3.8f);

@@ -5,6 +5,7 @@ using CityRumble.Engine.Rendering;
 using CityRumble.Game.Content.City;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Environment;
 
@@ -16,10 +17,12 @@ internal sealed class EdgeCity : IDisposable
 {
     public const float Dt = 0.02f;
 
-    public readonly World world = World.Reset(11);
+    public readonly GameDriver driver = new(seed: 11);
     public readonly InMemoryPrefs prefs = new();
     public readonly CityLayout city = CityGenerator.Generate(new CitySettings { seed = 7, blocksX = 2, blocksZ = 2 });
     public readonly Camera camera;
+
+    public World world => driver.world;
 
     public EdgeCity(Action<CityLayout>? extra = null)
     {
@@ -40,14 +43,7 @@ internal sealed class EdgeCity : IDisposable
 
     public (float minX, float minZ, float maxX, float maxZ) ring => WorldEdge.Ring(city);
 
-    public void Run(float seconds, Action? eachFrame = null)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++)
-        {
-            world.Frame(Dt);
-            eachFrame?.Invoke();
-        }
-    }
+    public void Run(float seconds, Action? eachFrame = null) => driver.RunFor(seconds, Dt, afterEach: _ => eachFrame?.Invoke());
 
     /// <summary>The camera a few metres behind and above a point, looking along a heading.</summary>
     public void LookAlong(Vector3 at, Vector3 heading)
@@ -57,5 +53,9 @@ internal sealed class EdgeCity : IDisposable
         camera.transform.rotation = Engine.Mathematics.QuaternionEx.LookRotation(h, Vector3.UnitY);
     }
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 }

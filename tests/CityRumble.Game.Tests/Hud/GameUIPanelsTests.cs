@@ -12,6 +12,7 @@ using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Ads;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Hud;
 
@@ -19,12 +20,14 @@ namespace CityRumble.Game.Tests.Hud;
 public sealed class GameUIPanelsTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private readonly World world = World.Reset(5);
+    private readonly GameDriver driver = new(seed: 5);
     private readonly InMemoryPrefs prefs = new();
     private readonly List<string> loads = [];
     private GameUI ui = null!;
     private SoundManger sound = null!;
     private GameObject controls = null!;
+
+    private World world => driver.world;
 
     public GameUIPanelsTests()
     {
@@ -45,6 +48,7 @@ public sealed class GameUIPanelsTests : IDisposable
         Time.timeScale = 1f;
         AudioListener.volume = 1f;
         prefs.Dispose();
+        driver.Dispose();
     }
 
     private void Start(int storedAmmo = 5)
@@ -52,16 +56,10 @@ public sealed class GameUIPanelsTests : IDisposable
         prefs.Store.SetInt("Ammo", storedAmmo);
         world.LoadSceneNow("GamePlay");
         world.sceneLoaded += s => loads.Add(s.name);
-        world.Frame(Dt);
+        driver.Frame(Dt);
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(Dt);
-        }
-    }
+    private void Frames(int n) => driver.RunFrames(n, Dt);
 
     private bool Logged(string message) => prefs.Log.Entries.Any(e => e.Message == message);
 
@@ -109,7 +107,7 @@ public sealed class GameUIPanelsTests : IDisposable
         Press("btnPause");
         GlobalConstant.ammoCount = 9;
         Press(button);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal([scene], loads);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(GlobalConstant.isPause);
@@ -134,7 +132,7 @@ public sealed class GameUIPanelsTests : IDisposable
     {
         Start();
         ui.btnClick(name);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(GlobalConstant.isPause);
         Assert.False(ui.panels.pausePannel!.activeSelf);
@@ -173,7 +171,7 @@ public sealed class GameUIPanelsTests : IDisposable
         Start();
         GlobalConstant.ammoCount = 8;
         GlobalConstant.isGameOver = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Same(sound.S_GameOver, sound.sourcePlaying!.clip);
         Assert.False(controls.activeSelf);
         Assert.Equal(8, prefs.Store.GetInt("Ammo", -1));
@@ -205,7 +203,7 @@ public sealed class GameUIPanelsTests : IDisposable
         Text label = ui.panels.gameOver!.transform.Find("GameOverText")!.GetComponent<Text>()!;
         label.text = message;
         ui.panels.gameOver.SetActive(true);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         float shown = world.time.time;
         Assert.True(label.text.Length <= 1);
         if (message.Length >= 2)
@@ -214,10 +212,7 @@ public sealed class GameUIPanelsTests : IDisposable
             Assert.Equal(message[..2], label.text);
         }
 
-        while (loads.Count == 0 && world.time.time < shown + 10f)
-        {
-            world.Frame(Dt);
-        }
+        driver.RunUntil(() => loads.Count > 0, "a scene to load", 10f, Dt);
 
         Assert.Equal(["GamePlay"], loads);
         Assert.InRange(world.time.time - shown, reloadAfter - 0.05f, reloadAfter + 0.05f);
@@ -249,7 +244,7 @@ public sealed class GameUIPanelsTests : IDisposable
     {
         Start();
         GlobalConstant.isAmmoOut = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(GlobalConstant.isAmmoOut);
         Assert.True(Logged("isCalling"));
         Assert.True(GlobalConstant.isPause);
@@ -274,7 +269,7 @@ public sealed class GameUIPanelsTests : IDisposable
         GlobalConstant.ammoCount = 0;
         GlobalConstant.watchVideo = 2;
         GlobalConstant.isAmmoOut = true;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         ui.btnClick("btnWatchVideo");
         Assert.Equal(6, GlobalConstant.watchVideo);
         Assert.Equal(0f, Time.timeScale);
@@ -307,7 +302,7 @@ public sealed class GameUIPanelsTests : IDisposable
         // The map takes the keys: Escape closes it rather than pausing over it.
         float size = ui.mapUI.bigMapView!.orthographicSize;
         world.input.mouseScrollDelta = new Vector2(0f, -2f);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(size - (2f * GameUI.WheelZoom), ui.mapUI.bigMapView.orthographicSize, 2);
         Key(KeyCode.Escape);
         Assert.False(ui.bigMapOpen);
@@ -323,9 +318,9 @@ public sealed class GameUIPanelsTests : IDisposable
     {
         Start();
         ui.ShowBigMap(true);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         ui.MapSize(by);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal(after, ui.mapUI.bigMapView!.orthographicSize, 2);
     }
 
@@ -351,7 +346,7 @@ public sealed class GameUIPanelsTests : IDisposable
         drag.Pan(1f, 0f);
         Assert.Equal(new Vector3(40f - 75f, start.Y, -30f + 25f), ui.mapUI.bigMapView.transform.position);
         ui.MapSize(-400f);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         ui.ShowBigMap(false);
         Assert.True(ui.panels.miniMap.activeSelf);
         Assert.True(controls.activeSelf);
@@ -379,7 +374,7 @@ public sealed class GameUIPanelsTests : IDisposable
         cam.transform.rotation = QuaternionEx.Euler(10f, 75f, 0f);
         ui.player = player;
         ui.camera = cam;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Transform icon = GameUI.instPlayerIcon!.transform;
         Transform view = ui.mapUI.miniMapView!.transform;
         Assert.Equal(new Vector3(12f, HudBuilder.MapPlaneHeight + 5f, -7f), icon.position);
@@ -400,11 +395,7 @@ public sealed class GameUIPanelsTests : IDisposable
     {
         Start();
         int count = 0;
-        for (int i = 0; i < fps; i++)
-        {
-            world.Frame(1f / fps);
-            count += ui.mapUI.miniMapView!.enabled ? 1 : 0;
-        }
+        driver.RunFrames(fps, 1f / fps, afterEach: _ => count += ui.mapUI.miniMapView!.enabled ? 1 : 0);
 
         Assert.InRange(count, drawn - 1, drawn + 1);
     }
@@ -416,14 +407,14 @@ public sealed class GameUIPanelsTests : IDisposable
         Assert.False(ui.panels.ShopButton!.activeSelf);
         GlobalConstant.isOnGunShopingPoint = true;
         controls.SetActive(false);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.True(ui.panels.ShopButton.activeSelf);
         Assert.False(controls.activeSelf);
         Press("btnGunShop");
         Assert.True(ui.panels.GunShopPannel!.activeSelf);
         Assert.False(ui.panels.mainPannel!.activeSelf);
         GlobalConstant.isOnGunShopingPoint = false;
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.True(controls.activeSelf);
     }
 
@@ -462,15 +453,15 @@ public sealed class GameUIPanelsTests : IDisposable
     {
         GameObject button = world.AllObjects().Single(g => g.name == name && g.activeInHierarchy);
         button.GetComponent<Button>()!.Press();
-        world.Frame(Dt);
+        driver.Frame(Dt);
     }
 
     private void Key(KeyCode key)
     {
         world.input.SetKey(key, true);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         world.input.SetKey(key, false);
-        world.Frame(Dt);
+        driver.Frame(Dt);
     }
 
     private sealed class FixedSource(bool watched) : IAdvertSource

@@ -5,15 +5,18 @@ using CityRumble.Game.Hud;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Hud;
 
 public sealed class GameUITests : IDisposable
 {
-    private readonly World world = World.Reset(3);
+    private readonly GameDriver driver = new(seed: 3);
     private readonly InMemoryPrefs prefs = new();
     private readonly GameUI ui;
     private readonly SoundManger sound;
+
+    private World world => driver.world;
 
     public GameUITests()
     {
@@ -27,10 +30,14 @@ public sealed class GameUITests : IDisposable
         });
         ui = built;
         sound = manager;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
     }
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Fact]
     public void Play_starts_with_full_bars_and_the_play_music()
@@ -67,11 +74,11 @@ public sealed class GameUITests : IDisposable
     public void Every_five_seconds_at_rest_ten_comes_back_up_to_the_full_bar(float from, float after)
     {
         GlobalConstant.playerStamina = from;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(from, ui.staminaBar!.value);
         for (int i = 0; i < 300 && world.time.time < 5.05f; i++)
         {
-            world.Frame(1f / 60f);
+            driver.Frame(1f / 60f);
         }
 
         Assert.Equal(after, GlobalConstant.playerStamina, 3);
@@ -86,11 +93,5 @@ public sealed class GameUITests : IDisposable
         Assert.InRange(GlobalConstant.playerStamina, 5.5f, 6.5f);
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Frames(int n) => driver.RunFrames(n, 1f / 60f);
 }

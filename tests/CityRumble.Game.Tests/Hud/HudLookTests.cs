@@ -6,20 +6,27 @@ using CityRumble.Game.Hud;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Hud;
 
 /// <summary>How the display of play reads: bars that fill their track exactly, a coin, labels big enough, smooth controls.</summary>
 public sealed class HudLookTests : IDisposable
 {
-    private readonly World world = World.Reset(3);
+    private readonly GameDriver driver = new(seed: 3);
     private readonly InMemoryPrefs prefs = new();
     private GameUI ui = null!;
     private GameObject controls = null!;
 
+    private World world => driver.world;
+
     public HudLookTests() => GlobalConstant.ResetForTests();
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     private void Build(int width, int height)
     {
@@ -31,7 +38,7 @@ public sealed class HudLookTests : IDisposable
             controls = OnScreenControls.Build(canvas);
             ui = HudBuilder.Build(canvas, controls);
         });
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
     }
 
     [Theory]
@@ -43,8 +50,8 @@ public sealed class HudLookTests : IDisposable
     {
         Build(1280, 720);
         GlobalConstant.playerHealth = health;
-        world.Frame(1f / 60f);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Slider bar = ui.healthBar!;
         Rect track = bar.transform.Find("Background")!.GetComponent<RectTransform>()!.screenRect;
         Rect fill = bar.fillRect!.screenRect;

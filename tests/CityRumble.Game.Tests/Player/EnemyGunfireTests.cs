@@ -4,6 +4,7 @@ using CityRumble.Engine.Diagnostics;
 using CityRumble.Game.Player;
 using CityRumble.Game.State;
 using CityRumble.Packages.Weapons;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
@@ -11,15 +12,17 @@ namespace CityRumble.Game.Tests.Player;
 public sealed class EnemyGunfireTests : IDisposable
 {
     private const string Calling = "Is calllllllllinnnnng";
-    private readonly World world = World.Reset(5);
-    private readonly MemoryLogSink log = new();
+    private readonly GameDriver driver = new(seed: 5);
     private readonly WeaponController controller;
     private readonly WeaponLauncher gun;
+
+    private World world => driver.world;
+
+    private MemoryLogSink log => driver.log;
 
     public EnemyGunfireTests()
     {
         GlobalConstant.ResetForTests();
-        Debug.AddSink(log);
         _ = new GameObject("WeaponRules").AddComponent<GameWeaponRules>();
         var player = new GameObject("Player") { tag = "Player" };
         player.transform.position = new Vector3(0f, 0f, 8f);
@@ -30,23 +33,16 @@ public sealed class EnemyGunfireTests : IDisposable
         gun.ammo = gun.ammoMax = 100;
         controller = gunman.AddComponent<WeaponController>();
         controller.WeaponLists.Add(gun);
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
     }
 
     public void Dispose()
     {
-        Debug.RemoveSink(log);
+        driver.Dispose();
         GlobalConstant.ResetForTests();
     }
 
-    private void Shots(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(0.02f);
-            controller.LaunchWeapon(0);
-        }
-    }
+    private void Shots(int n) => driver.RunFrames(n, 0.02f, afterEach: _ => controller.LaunchWeapon(0));
 
     private int Calls() => log.Entries.Count(e => e.Message == Calling);
 
@@ -111,18 +107,12 @@ public sealed class EnemyGunfireTests : IDisposable
         gun.ammo = 0;
         gun.reloadTime = 0.1f;
         typeof(GlobalConstant).GetField(flag)!.SetValue(null, true);
-        for (int i = 0; i < 20; i++)
-        {
-            world.Frame(0.02f);
-        }
+        driver.RunFrames(20, 0.02f);
 
         Assert.Equal(0, gun.ammo);
         Assert.False(gun.isReloading);
         typeof(GlobalConstant).GetField(flag)!.SetValue(null, false);
-        for (int i = 0; i < 10; i++)
-        {
-            world.Frame(0.02f);
-        }
+        driver.RunFrames(10, 0.02f);
 
         Assert.Equal(100, gun.ammo);
     }
@@ -132,20 +122,17 @@ public sealed class EnemyGunfireTests : IDisposable
     {
         gun.ammo = 0;
         gun.reloadTime = 0.1f;
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
         Assert.True(gun.isReloading);
         Assert.False(GlobalConstant.isReloadingTime);
 
         var own = new GameObject("OwnGun").AddComponent<WeaponLauncher>();
         own.ammo = 0;
         own.reloadTime = 0.1f;
-        world.Frame(0.02f);
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
+        driver.Frame(0.02f);
         Assert.True(GlobalConstant.isReloadingTime);
-        for (int i = 0; i < 10; i++)
-        {
-            world.Frame(0.02f);
-        }
+        driver.RunFrames(10, 0.02f);
 
         Assert.False(GlobalConstant.isReloadingTime);
         Assert.Equal(own.ammoMax, own.ammo);

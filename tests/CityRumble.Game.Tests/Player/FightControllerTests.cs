@@ -9,15 +9,18 @@ using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.CharacterControl;
 using CityRumble.Packages.Vehicles;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
 public sealed class FightControllerTests : IDisposable
 {
-    private readonly World world = World.Reset(8);
+    private readonly GameDriver driver = new(seed: 8);
     private readonly InMemoryPrefs prefs = new();
     private readonly FightController fight;
     private readonly ControlManager controls;
+
+    private World world => driver.world;
 
     public FightControllerTests()
     {
@@ -26,7 +29,11 @@ public sealed class FightControllerTests : IDisposable
         Steps(5);
     }
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData(KeyCode.X, 70, "punch")]
@@ -86,11 +93,5 @@ public sealed class FightControllerTests : IDisposable
         Assert.False(GlobalConstant.isAttack);
     }
 
-    private void Steps(int n)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            world.Frame(0.02f);
-        }
-    }
+    private void Steps(int n) => driver.RunFrames(n, 0.02f);
 }

@@ -8,15 +8,18 @@ using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Vehicles;
 using CityRumble.Packages.Weapons;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
 /// <summary>The player standing on a floor, with things to walk into: a small stand-in for the city.</summary>
 public sealed class HealthAndWaterTests : IDisposable
 {
-    private readonly World world = World.Reset(5);
+    private readonly GameDriver driver = new(seed: 5);
     private readonly InMemoryPrefs prefs = new();
     private readonly GameObject player;
+
+    private World world => driver.world;
 
     public HealthAndWaterTests()
     {
@@ -27,7 +30,11 @@ public sealed class HealthAndWaterTests : IDisposable
 
     private HealthController health => player.GetComponent<HealthController>()!;
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Fact]
     public void Starting_play_restores_full_health()
@@ -97,9 +104,9 @@ public sealed class HealthAndWaterTests : IDisposable
         Assert.True(GlobalConstant.isOnGunShopingPoint);
 
         guide.transform.position = new Vector3(40, 1, 40);
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
         Assert.False(GlobalConstant.isOnGunShopingPoint);
-        world.Frame(0.02f);
+        driver.Frame(0.02f);
         Assert.True(GlobalConstant.isOnGunShopingPoint);
     }
 
@@ -155,14 +162,13 @@ public sealed class HealthAndWaterTests : IDisposable
         car.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.2f, 4f);
         car.AddComponent<Rigidbody>().mass = 1200f;
         float entered = float.NaN;
-        for (int i = 0; i < 600 && !GlobalConstant.isGameOver; i++)
+        driver.RunUntil(() => GlobalConstant.isGameOver, "the game to be over", 10f, 1f / 60f, afterEach: _ =>
         {
-            world.Frame(1f / 60f);
             if (float.IsNaN(entered) && RenderSettings.fog)
             {
                 entered = world.time.time;
             }
-        }
+        });
 
         Assert.True(GlobalConstant.isGameOver);
         Assert.InRange(world.time.time - entered, 1.95f, 2.1f);
@@ -177,11 +183,5 @@ public sealed class HealthAndWaterTests : IDisposable
         return zone;
     }
 
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Run(float seconds) => driver.RunFrames((int)MathF.Round(seconds * 60f), 1f / 60f);
 }

@@ -4,23 +4,25 @@ using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Input;
 using CityRumble.Game.Player;
 using CityRumble.Packages.CharacterControl;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
 public sealed class InputBridgeTests : IDisposable
 {
-    private readonly World world = World.Reset(1);
-    private readonly MemoryLogSink log = new();
+    private readonly GameDriver driver = new(seed: 1);
 
-    public InputBridgeTests() => Debug.AddSink(log);
+    private World world => driver.world;
 
-    public void Dispose() => Debug.RemoveSink(log);
+    private MemoryLogSink log => driver.log;
+
+    public void Dispose() => driver.Dispose();
 
     [Fact]
     public void The_bridge_finds_the_player_shortly_after_the_start_and_writes_its_record()
     {
         UICanvasControllerInputKelm bridge = new GameObject("Canvas").AddComponent<UICanvasControllerInputKelm>();
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
 
         // The player appears on the same first frame, after the bridge looked for nothing yet.
         var player = new GameObject("Player") { tag = "Player" };
@@ -28,7 +30,7 @@ public sealed class InputBridgeTests : IDisposable
         bridge.VirtualPunchInput(true);
         Assert.False(record.punch);
 
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Same(record, bridge.characterInputs);
         bridge.VirtualMoveInput(new Vector2(0.5f, -1f));
         bridge.VirtualLookInput(new Vector2(2f, 3f));
@@ -50,10 +52,7 @@ public sealed class InputBridgeTests : IDisposable
     public void Without_a_player_it_says_so_and_the_controls_do_nothing()
     {
         UICanvasControllerInputKelm bridge = new GameObject("Canvas").AddComponent<UICanvasControllerInputKelm>();
-        for (int i = 0; i < 3; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(3, 1f / 60f);
 
         Assert.Contains(log.Entries, e => e.Message == "input mal9ch player" && e.Level == LogLevel.Info);
         Assert.Null(bridge.characterInputs);

@@ -9,14 +9,17 @@ using CityRumble.Game.State;
 using CityRumble.Game.Tests.Content;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Vehicles;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
 public sealed class LocomotionTests : IDisposable
 {
-    private readonly World world = World.Reset(2);
+    private readonly GameDriver driver = new(seed: 2);
     private readonly InMemoryPrefs prefs = new();
     private readonly GameObject player;
+
+    private World world => driver.world;
 
     public LocomotionTests()
     {
@@ -26,7 +29,11 @@ public sealed class LocomotionTests : IDisposable
         Run(0.3f);
     }
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Fact]
     public void W_held_for_three_seconds_walks_the_player_along_the_cameras_heading()
@@ -80,17 +87,11 @@ public sealed class LocomotionTests : IDisposable
         world.input.SetKey(KeyCode.W, true);
         world.input.SetKey(KeyCode.LeftShift, sprint);
         Run(1f);
-        float ratio = FootPlant.SpeedRatio(world, player, 2f);
+        float ratio = FootPlant.SpeedRatio(driver, player, 2f);
         world.input.SetKey(KeyCode.W, false);
         world.input.SetKey(KeyCode.LeftShift, false);
         Assert.True(ratio < most, $"the lower foot moves at {ratio:P1} of the body's speed ({(sprint ? "sprint" : "run")})");
     }
 
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)(seconds * 60); i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Run(float seconds) => driver.RunFrames((int)(seconds * 60), 1f / 60f);
 }

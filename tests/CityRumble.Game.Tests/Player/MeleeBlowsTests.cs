@@ -12,6 +12,7 @@ using CityRumble.Game.Player;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Weapons;
+using CityRumble.Testing;
 using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
 
 namespace CityRumble.Game.Tests.Player;
@@ -19,10 +20,13 @@ namespace CityRumble.Game.Tests.Player;
 /// <summary>The real player fighter striking, and struck by, real characters on a flat square of mesh.</summary>
 public sealed class MeleeBlowsTests : IDisposable
 {
-    private readonly World world = World.Reset(11);
+    private readonly GameDriver driver = new(seed: 11);
     private readonly InMemoryPrefs prefs = new();
-    private readonly MemoryLogSink log = new();
     private readonly GameObject player;
+
+    private World world => driver.world;
+
+    private MemoryLogSink log => driver.log;
 
     public MeleeBlowsTests()
     {
@@ -37,14 +41,13 @@ public sealed class MeleeBlowsTests : IDisposable
             new GameObject("WeaponRules").AddComponent<GameWeaponRules>();
             GameObject.Find("Main Camera")!.AddComponent<CameraKick>();
         });
-        Debug.AddSink(log);
         player = PlayerStage.Player();
         Frames(0.2f);
     }
 
     public void Dispose()
     {
-        Debug.RemoveSink(log);
+        driver.Dispose();
         prefs.Dispose();
     }
 
@@ -179,11 +182,5 @@ public sealed class MeleeBlowsTests : IDisposable
         world.input.SetKey(key, false);
     }
 
-    private void Frames(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / 0.02f); i++)
-        {
-            world.Frame(0.02f);
-        }
-    }
+    private void Frames(float seconds) => driver.RunFor(seconds, 0.02f);
 }

@@ -3,14 +3,17 @@ using CityRumble.Engine.Input;
 using CityRumble.Game.Player;
 using CityRumble.Game.State;
 using CityRumble.Packages.Vehicles;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
-public sealed class PointerLockTests
+public sealed class PointerLockTests : IDisposable
 {
-    private readonly World world = World.Reset(4);
+    private readonly GameDriver driver = new(seed: 4);
     private readonly ControlManager controls;
     private readonly PointerLock pointerLock;
+
+    private World world => driver.world;
 
     public PointerLockTests()
     {
@@ -24,8 +27,10 @@ public sealed class PointerLockTests
         });
         controls = manager;
         pointerLock = pointer;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
     }
+
+    public void Dispose() => driver.Dispose();
 
     [Fact]
     public void Playing_with_the_keyboard_holds_the_pointer_and_every_panel_frees_it()
@@ -36,11 +41,11 @@ public sealed class PointerLockTests
         foreach (Action<bool> panel in new Action<bool>[] { v => GlobalConstant.isPause = v, v => GlobalConstant.isGameOver = v, v => GlobalConstant.isguide = v, v => GlobalConstant.isGunStor = v })
         {
             panel(true);
-            world.Frame(1f / 60f);
+            driver.Frame(1f / 60f);
             Assert.Equal(CursorLockMode.None, Cursor.lockState);
             Assert.True(Cursor.visible);
             panel(false);
-            world.Frame(1f / 60f);
+            driver.Frame(1f / 60f);
             Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         }
     }
@@ -49,16 +54,16 @@ public sealed class PointerLockTests
     public void Escape_gives_the_pointer_back_until_a_click_in_the_window()
     {
         world.input.SetKey(KeyCode.Escape, true);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         world.input.SetKey(KeyCode.Escape, false);
-        world.Frame(1f / 60f);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
 
         world.input.SetButton(0, true);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         world.input.SetButton(0, false);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
     }
 
@@ -66,14 +71,14 @@ public sealed class PointerLockTests
     public void Touch_mode_and_leaving_play_never_hold_the_pointer()
     {
         controls.controlMode = ControlMode.touch;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
 
         controls.controlMode = ControlMode.simple;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
         EngineObject.Destroy(pointerLock.gameObject);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
         Assert.True(Cursor.visible);
     }

@@ -7,16 +7,23 @@ using CityRumble.Game.Content.City;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
 /// <summary>The player runs across the starting streets of the real city, over every seam between road, crossing, junction and pavement.</summary>
 public sealed class StreetWalkTests : IDisposable
 {
-    private readonly World world = World.Reset(2);
+    private readonly GameDriver driver = new(seed: 2);
     private readonly InMemoryPrefs prefs = new();
 
-    public void Dispose() => prefs.Dispose();
+    private World world => driver.world;
+
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData(258f, 318.5f, 270f)]
@@ -62,11 +69,5 @@ public sealed class StreetWalkTests : IDisposable
         Assert.InRange(player.transform.position.Y, -0.05f, 0.25f);
     }
 
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds * 60f); i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Run(float seconds) => driver.RunFrames((int)MathF.Round(seconds * 60f), 1f / 60f);
 }

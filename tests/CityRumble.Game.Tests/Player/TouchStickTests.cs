@@ -7,18 +7,21 @@ using CityRumble.Game.Cameras;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.CharacterControl;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Player;
 
 /// <summary>The game's touch stick, pushed by a finger, sends the fighter where it points.</summary>
 public sealed class TouchStickTests : IDisposable
 {
-    private readonly World world = World.Reset(4);
+    private readonly GameDriver driver = new(seed: 4);
     private readonly InMemoryPrefs prefs = new();
     private readonly GameObject player;
     private readonly OnScreenStick stick;
     private readonly PlayerCamera follow;
     private readonly Packages.Vehicles.ControlManager manager;
+
+    private World world => driver.world;
 
     public TouchStickTests()
     {
@@ -40,7 +43,11 @@ public sealed class TouchStickTests : IDisposable
         Run(0.3f);
     }
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     [Theory]
     [InlineData(0f, 1f, 0f)]
@@ -153,13 +160,7 @@ public sealed class TouchStickTests : IDisposable
     private void Finger(Vector2 at, TouchPhase phase) =>
         world.input.SetTouch(new Touch { fingerId = 1, position = at, phase = phase });
 
-    private void Run(float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds * 60); i++)
-        {
-            world.Frame(1f / 60f);
-        }
-    }
+    private void Run(float seconds) => driver.RunFrames((int)MathF.Round(seconds * 60), 1f / 60f);
 
     private sealed class Vec2Near(float tolerance) : IEqualityComparer<Vector2>
     {

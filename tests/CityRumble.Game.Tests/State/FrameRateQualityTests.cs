@@ -2,22 +2,25 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.State;
 
 /// <summary>The memory rule chooses first; slow first seconds of windowed play step the quality down once.</summary>
 public sealed class FrameRateQualityTests : IDisposable
 {
-    private readonly World world = World.Reset(5);
-    private readonly MemoryLogSink log = new();
+    private readonly GameDriver driver = new(seed: 5);
+
+    private World world => driver.world;
+
+    private MemoryLogSink log => driver.log;
 
     public FrameRateQualityTests()
     {
-        Debug.AddSink(log);
         SystemInfo.OverrideMemory(8000);
     }
 
-    public void Dispose() => Debug.RemoveSink(log);
+    public void Dispose() => driver.Dispose();
 
     [Theory]
     [InlineData(true, null, 35f, 1)] // slow in a window: one level down
@@ -72,11 +75,5 @@ public sealed class FrameRateQualityTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Quality lowered to", StringComparison.Ordinal));
     }
 
-    private void Play(float fps, float seconds)
-    {
-        for (int i = 0; i < (int)(fps * seconds); i++)
-        {
-            world.Frame(1f / fps);
-        }
-    }
+    private void Play(float fps, float seconds) => driver.RunFrames((int)(fps * seconds), 1f / fps);
 }

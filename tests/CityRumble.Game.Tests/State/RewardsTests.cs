@@ -3,13 +3,16 @@ using CityRumble.Engine.Storage;
 using CityRumble.Game.Menus;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.State;
 
 public sealed class RewardsTests : IDisposable
 {
-    private readonly World world = World.Reset(6);
+    private readonly GameDriver driver = new(seed: 6);
     private readonly InMemoryPrefs prefs = new();
+
+    private World world => driver.world;
 
     public RewardsTests()
     {
@@ -23,6 +26,7 @@ public sealed class RewardsTests : IDisposable
         Application.urlOpener = null;
         GlobalConstant.ResetForTests();
         prefs.Dispose();
+        driver.Dispose();
     }
 
     // kind, coins after, ammunition after, the four offer counters after; from 40 coins, 7 rounds, counters 0.
@@ -111,7 +115,7 @@ public sealed class RewardsTests : IDisposable
 
         CheckRating check = null!;
         world.Build(() => check = AdsBuilder.RatePrompt(Engine.UI.UIFactory.Canvas("Canvas").transform));
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(shown, check.incentiveRating!.activeSelf);
         Assert.Single(prefs.Log.Entries, e => e.Message == "Value : " + (stored ?? string.Empty));
     }
@@ -125,12 +129,13 @@ public sealed class RewardsTests : IDisposable
         Data.Instance.SetCoins(25);
         for (int launch = 1; launch <= 2; launch++)
         {
-            World next = World.Reset(6 + launch);
+            using var relaunch = new GameDriver(seed: 6 + launch);
+            World next = relaunch.world;
             next.device.width = 1280;
             next.device.height = 720;
             CheckRating check = null!;
             next.Build(() => check = AdsBuilder.RatePrompt(Engine.UI.UIFactory.Canvas("Canvas").transform));
-            next.Frame(1f / 60f);
+            relaunch.Frame(1f / 60f);
             Assert.True(check.incentiveRating!.activeSelf); // shown again although rated before
             next.AllObjects().Single(g => g.name == "btnRateNow").GetComponent<Engine.UI.Button>()!.Press();
             Assert.False(check.incentiveRating.activeSelf);
@@ -150,16 +155,16 @@ public sealed class RewardsTests : IDisposable
         world.AddScene("Menu", _ => AdsBuilder.Rewards());
         world.AddScene("Other", _ => new GameObject("Other"));
         world.LoadSceneNow("Menu");
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         InAppsData first = EngineObject.FindObjectOfType<InAppsData>()!;
 
         world.LoadSceneNow("Other");
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Same(first, EngineObject.FindObjectOfType<InAppsData>());
 
         world.LoadSceneNow("Menu");
-        world.Frame(1f / 60f);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Same(first, Assert.Single(EngineObject.FindObjectsOfType<InAppsData>()));
     }
 
@@ -174,7 +179,7 @@ public sealed class RewardsTests : IDisposable
             store.numberOfvideo = [2, 3, 2, 2];
             store.reward = [100, 200, 300, 400];
         });
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
     }
 
     private sealed class RecordingOpener : IUrlOpener

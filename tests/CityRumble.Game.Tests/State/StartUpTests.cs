@@ -4,18 +4,25 @@ using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.State;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.State;
 
 public sealed class StartUpTests : IDisposable
 {
     private readonly InMemoryPrefs prefs = new();
-    private readonly World world = World.Reset(3);
+    private readonly GameDriver driver = new(seed: 3);
     private readonly List<string> order = [];
+
+    private World world => driver.world;
 
     public StartUpTests() => GlobalConstant.ResetForTests();
 
-    public void Dispose() => prefs.Dispose();
+    public void Dispose()
+    {
+        prefs.Dispose();
+        driver.Dispose();
+    }
 
     private GameController BuildStage(int templates = 3)
     {
@@ -55,7 +62,7 @@ public sealed class StartUpTests : IDisposable
     {
         prefs.Store.SetInt("Player", 2);
         GameController gc = BuildStage();
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
 
         Assert.Equal(["Canvas", "AIControl", "Fighter2", "Enviornment", "gameCamera"], order);
         GameObject player = GameObject.FindWithTag("Player")!;
@@ -79,7 +86,7 @@ public sealed class StartUpTests : IDisposable
         }
 
         BuildStage();
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Contains(expected, order);
         Assert.Equal(warns, prefs.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains("stored character")));
     }
@@ -90,7 +97,7 @@ public sealed class StartUpTests : IDisposable
         GameController gc = BuildStage();
         gc.Canvas = null;
         gc.position = null;
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Contains(prefs.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Canvas is not set"));
         Assert.Equal(["AIControl", "Fighter0", "Enviornment", "gameCamera"], order);
         Assert.Equal(Vector3.Zero, gc.spawned!.transform.position);
@@ -108,7 +115,7 @@ public sealed class StartUpTests : IDisposable
         SystemInfo.OverrideMemory(memoryMb);
         QualitySettings.SetQualityLevel(level == 2 ? 0 : 2);
         world.Build(() => new GameObject("mem").AddComponent<SystemMemoryManager>());
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(level, QualitySettings.GetQualityLevel());
         Assert.Equal(level, SystemMemoryManager.LevelFor(memoryMb));
     }
@@ -118,7 +125,7 @@ public sealed class StartUpTests : IDisposable
     {
         world.Build(() => new GameObject("car").AddComponent<StatusInGame>().hp = 250f);
         Assert.Equal(100f, GlobalConstant.enemyHealth);
-        world.Frame(1f / 60f);
+        driver.Frame(1f / 60f);
         Assert.Equal(250f, GlobalConstant.enemyHealth);
     }
 
@@ -130,16 +137,10 @@ public sealed class StartUpTests : IDisposable
         world.AddScene("Startup", _ => new GameObject("switch").AddComponent<SceneSwitch>().time = seconds);
         world.AddScene("Menu", _ => { });
         world.LoadSceneNow("Startup");
-        for (int i = 0; i < framesBefore; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(framesBefore, 1f / 60f);
 
         Assert.Equal("Startup", SceneManager.GetActiveScene().name);
-        for (int i = framesBefore; i < framesAfter + 1; i++)
-        {
-            world.Frame(1f / 60f);
-        }
+        driver.RunFrames(framesAfter + 1 - framesBefore, 1f / 60f);
 
         Assert.Equal("Menu", SceneManager.GetActiveScene().name);
         Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);

@@ -61,7 +61,7 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         ads.ShowRewardedVideo(Video);
         Frames(2f);
         Press(HouseAdverts.CloseButtonName);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Frames(6f);
         (bool completed, _, double at) = Assert.Single(videos);
         Assert.False(completed);
@@ -85,7 +85,7 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         });
         Time.timeScale = 0f;
         Assert.Empty(videos);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(Assert.Single(videos).completed);
         Assert.Equal(1f, Time.timeScale);
         Assert.Null(Find(HouseAdverts.VideoName));
@@ -99,9 +99,9 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         var first = new List<bool>();
         var second = new List<bool>();
         ads.ShowRewardedVideo((c, _) => first.Add(c));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         ads.ShowRewardedVideo((c, _) => second.Add(c));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Equal([false], second); // one advert at a time: the second is refused at once
         Assert.Empty(first);
 
@@ -137,11 +137,11 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
     public void An_interstitial_without_a_callback_shows_when_ready_and_is_skipped_when_not()
     {
         ads.ShowInterstitial();
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.NotNull(Find(HouseAdverts.InterstitialName));
         Frames(2.1f);
         Find(HouseAdverts.CloseButtonName)!.GetComponent<Button>()!.Press();
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(ads.isShowing);
 
         Advertisements.mode = AdsMode.None;
@@ -160,12 +160,12 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         Canvas game = UIFactory.Canvas("GameCanvas", 500);
         Button under = UIFactory.Button("btnUnder", game.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 100f), "Under");
         under.onClick.AddListener(() => pressed++);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Click(new Vector2(640f, 360f));
         Assert.Equal(1, pressed);
 
         ads.ShowRewardedVideo(Video);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.True(HouseAdverts.SortingOrder > game.sortingOrder);
         Click(new Vector2(640f, 360f));
         Assert.Equal(1, pressed);
@@ -185,7 +185,7 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         first.ShowRewardedVideo(Video);
         Frames(1f);
         Assert.True(world.RequestLoad("B"));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Same(first, Advertisements.Instance);
         Frames(4.5f);
         Assert.True(Assert.Single(videos).completed);
@@ -215,7 +215,7 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         var source = new ScriptedSource { answerTwice = true };
         ads.UseSource(source);
         ads.ShowRewardedVideo(Video);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.True(Assert.Single(videos).completed);
         Assert.True(log.Contains("Ads: the advert source answered a request twice; the second answer is dropped", LogLevel.Warning));
 
@@ -223,7 +223,7 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         source.answerTwice = false;
         source.throws = true;
         ads.ShowRewardedVideo(Video);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.False(Assert.Single(videos).completed);
         Assert.False(ads.isShowing);
 
@@ -231,7 +231,7 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
         source.throws = false;
         ads.ShowRewardedVideo((_, _) => throw new InvalidOperationException("caller fault"));
         ads.ShowInterstitial(c => closes.Add((c, 0)));
-        world.Frame(Dt);
+        driver.Frame(Dt);
         Assert.Single(closes);
     }
 
@@ -247,9 +247,9 @@ public sealed class AdvertisementsTests : WorldFixture, IDisposable
     {
         world.input.SetPointer(at);
         world.input.SetButton(0, true);
-        world.Frame(Dt);
+        driver.Frame(Dt);
         world.input.SetButton(0, false);
-        world.Frame(Dt);
+        driver.Frame(Dt);
     }
 
     private sealed class ScriptedSource : IAdvertSource

@@ -41,7 +41,7 @@ public sealed class AppServicesAppTests : WorldFixture
             Task<DependencyStatus> check = AppServicesApp.CheckAndFixDependenciesAsync(data, audio);
             Thread.Sleep(50); // the work is long done: the answer still waits for its frame
             Assert.False(check.IsCompleted);
-            world.Frame(1f / 60f);
+            driver.Frame(1f / 60f);
             Assert.True(check.IsCompleted);
             Assert.Equal(expected, await check);
             if (data is not null && expected == DependencyStatus.Available)
