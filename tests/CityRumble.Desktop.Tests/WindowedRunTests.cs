@@ -28,9 +28,10 @@ public class WindowedRunTests
         // A sprint with the stamina under half starts the breathing, and the display says "SoundPlay" in the debug log.
         string script = dir.File("s.jsonl");
         // The display fills the bar on its first frame, which a loaded machine may bring late: the low stamina is set again.
+        // A fixed frame time counts the run in game seconds, so a slow start on a loaded machine cannot cut the sprint short.
         File.WriteAllLines(script, ["{\"at\":0.3,\"set\":\"playerStamina\",\"value\":45}", "{\"at\":0.4,\"key\":\"LeftShift\",\"down\":true}",
             "{\"at\":1.5,\"set\":\"playerStamina\",\"value\":45}", "{\"at\":3,\"set\":\"playerStamina\",\"value\":45}"]);
-        var (exit, _, stderr) = GameProcess.Run(["--scene", "GamePlay", "--seconds", "4", "--width", "640", "--height", "360", "--log", log, "--script", script, "--data-dir", dir.File("data")]);
+        var (exit, _, stderr) = GameProcess.Run(["--scene", "GamePlay", "--seconds", "4", "--dt", "0.02", "--width", "640", "--height", "360", "--log", log, "--script", script, "--data-dir", dir.File("data")]);
         Assert.True(exit == 0, stderr);
         string[] console = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.DoesNotContain(console, line => line.StartsWith("INFO ", StringComparison.Ordinal));
