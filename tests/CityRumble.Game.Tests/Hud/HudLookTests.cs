@@ -2,8 +2,8 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.UI;
+using CityRumble.Game.Building;
 using CityRumble.Game.Hud;
-using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
 

@@ -3,8 +3,8 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Input;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.UI;
+using CityRumble.Game.Building;
 using CityRumble.Game.Cameras;
-using CityRumble.Game.Scenes;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.CharacterControl;
 

@@ -3,10 +3,10 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.UI;
-using CityRumble.Game.Scenes;
+using CityRumble.Game.UiEffects;
 using CityRumble.Packages.CharacterControl;
 
-namespace CityRumble.Game.UiEffects;
+namespace CityRumble.Game.Scenes;
 
 /// <summary>A test room for the interface: every widget, the on-screen controls and a sampler of the effects.</summary>
 public static class UiGallery
