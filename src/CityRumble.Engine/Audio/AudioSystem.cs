@@ -78,7 +78,7 @@ public sealed class AudioSystem : EngineSystem
                 v.stopping = true;
             }
 
-            if (v.finished(consumerIdle) || (consumerIdle && v.stopping))
+            if (v.Finished(consumerIdle) || (consumerIdle && v.stopping))
             {
                 voices.RemoveAt(i);
                 v.owner.Release(v);

@@ -349,14 +349,14 @@ public sealed class PreferenceStoreFileTests : IDisposable
             first.SetInt("coins", 1);
         }
 
-        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        File.SetUnixFileMode(folder.PrefsFile, OwnerOnly);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.SetUnixFileMode(folder.PrefsFile, ownerOnly);
         using (PreferenceStore store = PreferenceStore.Open(folder.Path))
         {
             store.SetInt("coins", 2);
         }
 
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(folder.PrefsFile));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(folder.PrefsFile));
     }
 
     [Fact]
