@@ -7,6 +7,7 @@ using CityRumble.Engine.Navigation;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game;
+using CityRumble.Game.Building;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.Content.City;

@@ -5,26 +5,17 @@ using CityRumble.Game.State;
 
 namespace CityRumble.Game;
 
-/// <summary>Puts the game into a world: its build list and what the automation can see of it.</summary>
+/// <summary>
+/// Puts the game into a world: its scenes and what the automation can see of it. The one place outside
+/// the scenes that names them.
+/// </summary>
 public static class GameSetup
 {
     public static AutomationHooks Install(World world)
     {
         ConfigurePhysics();
         BuildList.Install(world);
-        world.AddExtraScene("Showroom", ShowroomScene.Build);
-        for (int i = 0; i < ShowroomScene.Closeups.Length; i++)
-        {
-            world.AddExtraScene(ShowroomScene.Closeups[i].name, ShowroomScene.Closeup(i));
-        }
-
-        world.AddExtraScene("Aerial", AerialScene.Build);
-        world.AddExtraScene("Brawl", BrawlScene.Build);
-        world.AddExtraScene(CrowdScene.Name, CrowdScene.Build);
-        world.AddExtraScene(StreetScene.DayName, StreetScene.BuildDay);
-        world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
-        world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
-        world.AddExtraScene(AdShowScene.SceneName, AdShowScene.Build);
+        ExtraScenes.Install(world);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         hooks.objectFields.Add(go => go.GetComponent<Engine.Animation.Animator>() is { } animator ? ("anim", animator.TrueBools()) : null);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using CityRumble.Game.Building;
 using CityRumble.Game.Content.City;
 using CityRumble.Game.Scenes;
 using CityRumble.Testing;

@@ -14,60 +14,60 @@ internal sealed class FontCache : IDisposable
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly Dictionary<int, Font> _fonts = [];
-    private readonly string? _path;
+    private readonly Dictionary<int, Font> fonts = [];
+    private readonly string? path;
 
     public FontCache()
     {
-        _path = FindFontFile();
-        if (_path is null)
+        path = FindFontFile();
+        if (path is null)
         {
             CityRumble.Engine.Diagnostics.Debug.LogWarning("DejaVuSans not found; text uses raylib's default font.");
         }
     }
 
-    public string? FontPath => _path;
+    public string? FontPath => path;
 
     /// <summary>The font to draw at a pixel size, and the size to pass to the draw call.</summary>
     public Font Get(float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
-        if (_path is null)
+        if (path is null)
         {
             return Raylib.GetFontDefault();
         }
 
-        if (_fonts.TryGetValue(size, out Font font))
+        if (fonts.TryGetValue(size, out Font font))
         {
             return font;
         }
 
-        if (_fonts.Count >= MaxSizes)
+        if (fonts.Count >= MaxSizes)
         {
             // Enough atlases: draw with the nearest one, scaled.
-            int nearest = _fonts.Keys.MinBy(k => Math.Abs(k - size));
-            return _fonts[nearest];
+            int nearest = fonts.Keys.MinBy(k => Math.Abs(k - size));
+            return fonts[nearest];
         }
 
-        font = Raylib.LoadFontEx(_path, size, Codepoints, Codepoints.Length);
+        font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
         if (!Raylib.IsFontValid(font))
         {
             return Raylib.GetFontDefault();
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _fonts[size] = font;
+        fonts[size] = font;
         return font;
     }
 
     public void Dispose()
     {
-        foreach (Font font in _fonts.Values)
+        foreach (Font font in fonts.Values)
         {
             Raylib.UnloadFont(font);
         }
 
-        _fonts.Clear();
+        fonts.Clear();
     }
 
     private static string? FindFontFile()

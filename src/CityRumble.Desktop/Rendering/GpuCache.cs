@@ -9,21 +9,21 @@ namespace CityRumble.Desktop.Rendering;
 internal sealed class GpuCache<TKey, TValue>
     where TKey : class
 {
-    private readonly ConditionalWeakTable<TKey, Entry> _lookup = [];
-    private readonly List<Entry> _entries = [];
-    private readonly Action<TValue> _release;
+    private readonly ConditionalWeakTable<TKey, Entry> lookup = [];
+    private readonly List<Entry> entries = [];
+    private readonly Action<TValue> release;
 
     public GpuCache(Action<TValue> release)
     {
-        _release = release;
+        this.release = release;
     }
 
-    public int Count => _entries.Count;
+    public int Count => entries.Count;
 
     /// <summary>The copy of key, marked as used in this frame, or null when there is none yet.</summary>
     public Entry? Find(TKey key, int frame)
     {
-        if (!_lookup.TryGetValue(key, out Entry? entry))
+        if (!lookup.TryGetValue(key, out Entry? entry))
         {
             return null;
         }
@@ -36,34 +36,34 @@ internal sealed class GpuCache<TKey, TValue>
     {
         Remove(key);
         var entry = new Entry(new WeakReference<TKey>(key), value, stamp, frame);
-        _lookup.Add(key, entry);
-        _entries.Add(entry);
+        lookup.Add(key, entry);
+        entries.Add(entry);
         return entry;
     }
 
     /// <summary>Replaces the copy of an entry, freeing the old one.</summary>
     public void Replace(Entry entry, TValue value, long stamp)
     {
-        _release(entry.Value);
+        release(entry.Value);
         entry.Value = value;
         entry.Stamp = stamp;
     }
 
     public void Remove(TKey key)
     {
-        if (_lookup.TryGetValue(key, out Entry? entry))
+        if (lookup.TryGetValue(key, out Entry? entry))
         {
-            _lookup.Remove(key);
-            _entries.Remove(entry);
-            _release(entry.Value);
+            lookup.Remove(key);
+            entries.Remove(entry);
+            release(entry.Value);
         }
     }
 
     public void Sweep(int frame, int maxIdleFrames)
     {
-        for (int i = _entries.Count - 1; i >= 0; i--)
+        for (int i = entries.Count - 1; i >= 0; i--)
         {
-            Entry entry = _entries[i];
+            Entry entry = entries[i];
             bool alive = entry.Owner.TryGetTarget(out TKey? owner);
             if (alive && frame - entry.LastUsedFrame <= maxIdleFrames)
             {
@@ -72,23 +72,23 @@ internal sealed class GpuCache<TKey, TValue>
 
             if (owner is not null)
             {
-                _lookup.Remove(owner);
+                lookup.Remove(owner);
             }
 
-            _entries.RemoveAt(i);
-            _release(entry.Value);
+            entries.RemoveAt(i);
+            release(entry.Value);
         }
     }
 
     public void Clear()
     {
-        foreach (Entry entry in _entries)
+        foreach (Entry entry in entries)
         {
-            _release(entry.Value);
+            release(entry.Value);
         }
 
-        _entries.Clear();
-        _lookup.Clear();
+        entries.Clear();
+        lookup.Clear();
     }
 
     internal sealed class Entry

@@ -15,15 +15,15 @@ internal sealed class GpuMeshes : IDisposable
 {
     public const int MaxVerticesPerPart = ushort.MaxValue;
 
-    private readonly GpuCache<EngineMesh, RlMesh[]> _plain = new(Release);
-    private readonly GpuCache<EngineMesh, RlMesh[]> _instanced = new(Release);
-    private readonly HashSet<string> _warned = [];
+    private readonly GpuCache<EngineMesh, RlMesh[]> plainMeshes = new(Release);
+    private readonly GpuCache<EngineMesh, RlMesh[]> instancedMeshes = new(Release);
+    private readonly HashSet<string> warned = [];
 
-    public int Count => _plain.Count + _instanced.Count;
+    public int Count => plainMeshes.Count + instancedMeshes.Count;
 
     public RlMesh[] Get(EngineMesh mesh, bool instanced, int frame)
     {
-        GpuCache<EngineMesh, RlMesh[]> cache = instanced ? _instanced : _plain;
+        GpuCache<EngineMesh, RlMesh[]> cache = instanced ? instancedMeshes : plainMeshes;
         GpuCache<EngineMesh, RlMesh[]>.Entry? entry = cache.Find(mesh, frame);
         if (entry is not null && entry.Stamp == mesh.version)
         {
@@ -45,14 +45,14 @@ internal sealed class GpuMeshes : IDisposable
 
     public void Sweep(int frame, int maxIdleFrames)
     {
-        _plain.Sweep(frame, maxIdleFrames);
-        _instanced.Sweep(frame, maxIdleFrames);
+        plainMeshes.Sweep(frame, maxIdleFrames);
+        instancedMeshes.Sweep(frame, maxIdleFrames);
     }
 
     public void Dispose()
     {
-        _plain.Clear();
-        _instanced.Clear();
+        plainMeshes.Clear();
+        instancedMeshes.Clear();
     }
 
     private RlMesh[] Upload(EngineMesh mesh)
@@ -159,7 +159,7 @@ internal sealed class GpuMeshes : IDisposable
 
     private void Warn(EngineMesh mesh, string problem)
     {
-        if (_warned.Add($"{mesh.name}:{problem}"))
+        if (warned.Add($"{mesh.name}:{problem}"))
         {
             Debug.LogWarning($"Mesh '{mesh.name}' {problem}.");
         }

@@ -11,16 +11,16 @@ namespace CityRumble.Desktop.Rendering;
 /// <summary>Engine textures uploaded once per version, and the GPU side of render textures.</summary>
 internal sealed class GpuTextures : IDisposable
 {
-    private readonly GpuCache<EngineTexture, RlTexture> _textures = new(Raylib.UnloadTexture);
-    private readonly GpuCache<EngineRenderTexture, RenderTexture2D> _targets = new(Raylib.UnloadRenderTexture);
+    private readonly GpuCache<EngineTexture, RlTexture> textures = new(Raylib.UnloadTexture);
+    private readonly GpuCache<EngineRenderTexture, RenderTexture2D> targets = new(Raylib.UnloadRenderTexture);
 
-    public int Count => _textures.Count + _targets.Count;
+    public int Count => textures.Count + targets.Count;
 
     public unsafe RlTexture Get(EngineTexture texture, int frame)
     {
         // Filter and wrap are cheap to set again, so they share the stamp with the pixels' version.
         long stamp = ((long)texture.version << 2) | ((long)texture.filterMode << 1) | (long)texture.wrapMode;
-        GpuCache<EngineTexture, RlTexture>.Entry? entry = _textures.Find(texture, frame);
+        GpuCache<EngineTexture, RlTexture>.Entry? entry = textures.Find(texture, frame);
         if (entry is not null && entry.Stamp == stamp)
         {
             return entry.Value;
@@ -40,7 +40,7 @@ internal sealed class GpuTextures : IDisposable
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
                 gpu = Raylib.LoadTextureFromImage(image);
-                entry = _textures.Add(texture, gpu, stamp, frame);
+                entry = textures.Add(texture, gpu, stamp, frame);
             }
             else
             {
@@ -60,7 +60,7 @@ internal sealed class GpuTextures : IDisposable
     public RenderTexture2D GetTarget(EngineRenderTexture target, int frame)
     {
         long stamp = ((long)target.width << 32) | (uint)target.height;
-        GpuCache<EngineRenderTexture, RenderTexture2D>.Entry? entry = _targets.Find(target, frame);
+        GpuCache<EngineRenderTexture, RenderTexture2D>.Entry? entry = targets.Find(target, frame);
         if (entry is not null && entry.Stamp == stamp)
         {
             return entry.Value;
@@ -71,11 +71,11 @@ internal sealed class GpuTextures : IDisposable
         Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
         if (entry is null)
         {
-            _targets.Add(target, gpu, stamp, frame);
+            targets.Add(target, gpu, stamp, frame);
         }
         else
         {
-            _targets.Replace(entry, gpu, stamp);
+            targets.Replace(entry, gpu, stamp);
         }
 
         // A new target holds garbage until a camera draws into it.
@@ -87,13 +87,13 @@ internal sealed class GpuTextures : IDisposable
 
     public void Sweep(int frame, int maxIdleFrames)
     {
-        _textures.Sweep(frame, maxIdleFrames);
-        _targets.Sweep(frame, maxIdleFrames);
+        textures.Sweep(frame, maxIdleFrames);
+        targets.Sweep(frame, maxIdleFrames);
     }
 
     public void Dispose()
     {
-        _textures.Clear();
-        _targets.Clear();
+        textures.Clear();
+        targets.Clear();
     }
 }

@@ -28,32 +28,32 @@ public sealed class RaylibRenderer : IDisposable
 
     private static readonly RlColor White = new((byte)255, (byte)255, (byte)255, (byte)255);
 
-    private readonly int _threadId;
-    private readonly Shader _litShader;
-    private readonly Shader _instancedShader;
-    private readonly Shader _skyShader;
-    private readonly RlMaterial _litMaterial;
-    private readonly RlMaterial _instancedMaterial;
-    private readonly RlMaterial _skyMaterial;
-    private readonly RlTexture _whiteTexture;
-    private readonly LitSlots _litSlots;
-    private readonly LitSlots _instancedSlots;
-    private readonly SkySlots _skySlots;
-    private readonly GpuMeshes _meshes = new();
-    private readonly GpuTextures _textures = new();
-    private readonly FontCache _fonts = new();
-    private readonly Dictionary<BatchKey, List<int>> _batches = [];
-    private readonly Dictionary<BatchKey, List<int>> _glow = [];
-    private readonly Stack<List<int>> _batchPool = new();
-    private readonly List<(int index, float distanceSquared)> _transparent = [];
-    private readonly List<(int index, float distanceSquared)> _static = [];
-    private readonly Camera3D _anyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
-    private Matrix4x4[] _instanceMatrices = new Matrix4x4[256];
-    private RenderStats _stats;
-    private int _frame;
-    private int _screenWidth;
-    private int _screenHeight;
-    private bool _disposed;
+    private readonly int threadId;
+    private readonly Shader litShader;
+    private readonly Shader instancedShader;
+    private readonly Shader skyShader;
+    private readonly RlMaterial litMaterial;
+    private readonly RlMaterial instancedMaterial;
+    private readonly RlMaterial skyMaterial;
+    private readonly RlTexture whiteTexture;
+    private readonly LitSlots litSlots;
+    private readonly LitSlots instancedSlots;
+    private readonly SkySlots skySlots;
+    private readonly GpuMeshes meshes = new();
+    private readonly GpuTextures textures = new();
+    private readonly FontCache fonts = new();
+    private readonly Dictionary<BatchKey, List<int>> batches = [];
+    private readonly Dictionary<BatchKey, List<int>> glow = [];
+    private readonly Stack<List<int>> batchPool = new();
+    private readonly List<(int index, float distanceSquared)> transparent = [];
+    private readonly List<(int index, float distanceSquared)> staticItems = [];
+    private readonly Camera3D anyCamera = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective);
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[256];
+    private RenderStats stats;
+    private int frame;
+    private int screenWidth;
+    private int screenHeight;
+    private bool disposed;
 
     public RaylibRenderer()
     {
@@ -62,36 +62,36 @@ public sealed class RaylibRenderer : IDisposable
             throw new InvalidOperationException("Create the renderer after InitWindow, on the window's thread.");
         }
 
-        _threadId = Environment.CurrentManagedThreadId;
-        _litShader = LoadShader(LitShaderSource.Vertex, LitShaderSource.Fragment, "lit");
-        _instancedShader = LoadShader(LitShaderSource.InstancedVertex, LitShaderSource.Fragment, "instanced");
+        threadId = Environment.CurrentManagedThreadId;
+        litShader = LoadShader(LitShaderSource.Vertex, LitShaderSource.Fragment, "lit");
+        instancedShader = LoadShader(LitShaderSource.InstancedVertex, LitShaderSource.Fragment, "instanced");
         unsafe
         {
             // DrawMeshInstanced feeds the instance matrices to the attribute in the model-matrix slot.
-            _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+            instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         }
 
-        _skyShader = LoadShader(LitShaderSource.SkyVertex, LitShaderSource.SkyFragment, "sky");
-        _litMaterial = MakeMaterial(_litShader);
-        _instancedMaterial = MakeMaterial(_instancedShader);
-        _skyMaterial = MakeMaterial(_skyShader);
+        skyShader = LoadShader(LitShaderSource.SkyVertex, LitShaderSource.SkyFragment, "sky");
+        litMaterial = MakeMaterial(litShader);
+        instancedMaterial = MakeMaterial(instancedShader);
+        skyMaterial = MakeMaterial(skyShader);
         unsafe
         {
-            _whiteTexture = _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         }
 
-        _litSlots = new LitSlots(_litShader);
-        _instancedSlots = new LitSlots(_instancedShader);
-        _skySlots = new SkySlots(_skyShader);
-        _screenWidth = Raylib.GetRenderWidth();
-        _screenHeight = Raylib.GetRenderHeight();
+        litSlots = new LitSlots(litShader);
+        instancedSlots = new LitSlots(instancedShader);
+        skySlots = new SkySlots(skyShader);
+        screenWidth = Raylib.GetRenderWidth();
+        screenHeight = Raylib.GetRenderHeight();
     }
 
     /// <summary>Counts of the last frame drawn.</summary>
     public RenderStats LastFrameStats { get; private set; }
 
     /// <summary>The font file text is drawn with, or null for raylib's built-in font.</summary>
-    public string? FontPath => _fonts.FontPath;
+    public string? FontPath => fonts.FontPath;
 
     /// <summary>One whole frame: BeginDrawing, <see cref="Draw"/>, EndDrawing.</summary>
     public void Render(RenderList list)
@@ -114,19 +114,19 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(RenderList list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Environment.CurrentManagedThreadId != _threadId)
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != threadId)
         {
             // raylib silently ignores calls from other threads.
             throw new InvalidOperationException("Draw on the thread that created the window.");
         }
 
-        _frame++;
-        _stats = default;
+        frame++;
+        stats = default;
         if (Raylib.IsWindowResized())
         {
-            _screenWidth = Raylib.GetRenderWidth();
-            _screenHeight = Raylib.GetRenderHeight();
+            screenWidth = Raylib.GetRenderWidth();
+            screenHeight = Raylib.GetRenderHeight();
         }
 
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
@@ -137,33 +137,33 @@ public sealed class RaylibRenderer : IDisposable
 
         DrawOverlay(list);
 
-        if (_frame % SweepEveryFrames == 0)
+        if (frame % SweepEveryFrames == 0)
         {
-            _meshes.Sweep(_frame, IdleFramesBeforeFree);
-            _textures.Sweep(_frame, IdleFramesBeforeFree);
+            meshes.Sweep(frame, IdleFramesBeforeFree);
+            textures.Sweep(frame, IdleFramesBeforeFree);
         }
 
-        _stats.gpuResources = _meshes.Count + _textures.Count;
-        LastFrameStats = _stats;
+        stats.gpuResources = meshes.Count + textures.Count;
+        LastFrameStats = stats;
     }
 
     public void Dispose()
     {
-        if (_disposed)
+        if (disposed)
         {
             return;
         }
 
-        _disposed = true;
-        _meshes.Dispose();
-        _textures.Dispose();
-        _fonts.Dispose();
-        FreeMaterial(_litMaterial);
-        FreeMaterial(_instancedMaterial);
-        FreeMaterial(_skyMaterial);
-        Raylib.UnloadShader(_litShader);
-        Raylib.UnloadShader(_instancedShader);
-        Raylib.UnloadShader(_skyShader);
+        disposed = true;
+        meshes.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        FreeMaterial(litMaterial);
+        FreeMaterial(instancedMaterial);
+        FreeMaterial(skyMaterial);
+        Raylib.UnloadShader(litShader);
+        Raylib.UnloadShader(instancedShader);
+        Raylib.UnloadShader(skyShader);
     }
 
     /// <summary>
@@ -172,8 +172,8 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     internal void DrawBare(RenderList list)
     {
-        _frame++;
-        _stats = default;
+        frame++;
+        stats = default;
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
         bare = true;
         try
@@ -196,12 +196,12 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawCamera(in CameraView camera, RenderList list)
     {
-        int width = _screenWidth;
-        int height = _screenHeight;
+        int width = screenWidth;
+        int height = screenHeight;
         RenderTexture? target = camera.target;
         if (target is not null)
         {
-            RenderTexture2D gpuTarget = _textures.GetTarget(target, _frame);
+            RenderTexture2D gpuTarget = textures.GetTarget(target, frame);
             width = target.width;
             height = target.height;
             Raylib.BeginTextureMode(gpuTarget);
@@ -245,13 +245,13 @@ public sealed class RaylibRenderer : IDisposable
     {
         LightingState lighting = list.lighting;
         float aspect = width / (float)height;
-        Raylib.BeginMode3D(_anyCamera);
+        Raylib.BeginMode3D(anyCamera);
         Rlgl.Viewport(x, y, width, height);
         Clear(camera, lighting, x, y, width, height);
         Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(ViewProjection.View(camera)));
         Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(ViewProjection.Projection(camera, aspect)));
-        SetFrameUniforms(_litShader, _litSlots, camera, lighting);
-        SetFrameUniforms(_instancedShader, _instancedSlots, camera, lighting);
+        SetFrameUniforms(litShader, litSlots, camera, lighting);
+        SetFrameUniforms(instancedShader, instancedSlots, camera, lighting);
         Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
 
         bool sky = camera.clearMode == CameraClearMode.Skybox;
@@ -327,10 +327,10 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawSky(in CameraView camera, LightingState lighting, bool behind)
     {
-        SetVector3(_skyShader, _skySlots.ViewPosition, camera.position);
-        SetColor3(_skyShader, _skySlots.Top, lighting.skyTopColor);
-        SetColor3(_skyShader, _skySlots.Horizon, lighting.skyHorizonColor);
-        SetColor3(_skyShader, _skySlots.Bottom, lighting.skyBottomColor);
+        SetVector3(skyShader, skySlots.ViewPosition, camera.position);
+        SetColor3(skyShader, skySlots.Top, lighting.skyTopColor);
+        SetColor3(skyShader, skySlots.Horizon, lighting.skyHorizonColor);
+        SetColor3(skyShader, skySlots.Bottom, lighting.skyBottomColor);
 
         // A cube around the camera inside the far plane, seen from within, behind everything.
         float size = MathF.Max(camera.farClipPlane, camera.nearClipPlane * 4f);
@@ -346,9 +346,9 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         Rlgl.DisableBackfaceCulling();
-        foreach (RlMesh part in _meshes.Get(PrimitiveMeshes.Get(PrimitiveType.Cube), false, _frame))
+        foreach (RlMesh part in meshes.Get(PrimitiveMeshes.Get(PrimitiveType.Cube), false, frame))
         {
-            Raylib.DrawMesh(part, _skyMaterial, ViewProjection.ToRaylib(world));
+            Raylib.DrawMesh(part, skyMaterial, ViewProjection.ToRaylib(world));
         }
 
         Rlgl.EnableBackfaceCulling();
@@ -358,7 +358,7 @@ public sealed class RaylibRenderer : IDisposable
 
     private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor)
     {
-        _transparent.Clear();
+        transparent.Clear();
         Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
         for (int i = 0; i < span.Length; i++)
         {
@@ -372,28 +372,28 @@ public sealed class RaylibRenderer : IDisposable
             if (!camera.DrawsLayer(item.layer) || !culler.IsVisible(item.worldBounds) ||
                 (!item.isStatic && !culler.WithinDetailDistance(item.worldBounds, detailFactor)))
             {
-                _stats.itemsCulled++;
+                stats.itemsCulled++;
                 continue;
             }
 
-            _stats.itemsDrawn++;
+            stats.itemsDrawn++;
             EngineMaterial material = item.material;
             if (material.transparent && material.additive)
             {
-                AddToBatch(_glow, item, i);
+                AddToBatch(glow, item, i);
             }
             else if (material.transparent)
             {
-                _transparent.Add((i, Vector3.DistanceSquared(item.worldBounds.center, camera.position)));
+                transparent.Add((i, Vector3.DistanceSquared(item.worldBounds.center, camera.position)));
             }
             else if (item.isStatic)
             {
                 Vector3 nearest = Vector3.Clamp(camera.position, item.worldBounds.min, item.worldBounds.max);
-                _static.Add((i, Vector3.DistanceSquared(nearest, camera.position)));
+                staticItems.Add((i, Vector3.DistanceSquared(nearest, camera.position)));
             }
             else
             {
-                AddToBatch(_batches, item, i);
+                AddToBatch(batches, item, i);
             }
         }
     }
@@ -410,7 +410,7 @@ public sealed class RaylibRenderer : IDisposable
             item.world.GetDeterminant() < 0f);
         if (!into.TryGetValue(key, out List<int>? batch))
         {
-            batch = _batchPool.Count > 0 ? _batchPool.Pop() : [];
+            batch = batchPool.Count > 0 ? batchPool.Pop() : [];
             into.Add(key, batch);
         }
 
@@ -420,14 +420,14 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Light pools and glows: added on top of everything, without writing depth, in any order.</summary>
     private void DrawGlow(List<DrawItem> items)
     {
-        if (_glow.Count == 0)
+        if (glow.Count == 0)
         {
             return;
         }
 
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        DrawBatches(_glow, items);
+        DrawBatches(glow, items);
         Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
     }
@@ -435,19 +435,19 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Merged city geometry nearest first: what stands behind a near facade fails the depth test before it is shaded.</summary>
     private void DrawStatic(List<DrawItem> items)
     {
-        _static.Sort(static (a, b) => a.distanceSquared.CompareTo(b.distanceSquared));
-        foreach ((int index, _) in _static)
+        staticItems.Sort(static (a, b) => a.distanceSquared.CompareTo(b.distanceSquared));
+        foreach ((int index, _) in staticItems)
         {
             DrawSingle(items[index]);
         }
 
-        _static.Clear();
+        staticItems.Clear();
     }
 
     private void DrawBatches(List<DrawItem> items)
     {
         DrawStatic(items);
-        DrawBatches(_batches, items);
+        DrawBatches(batches, items);
     }
 
     private void DrawBatches(Dictionary<BatchKey, List<int>> batches, List<DrawItem> items)
@@ -464,7 +464,7 @@ public sealed class RaylibRenderer : IDisposable
             }
 
             batch.Clear();
-            _batchPool.Push(batch);
+            batchPool.Push(batch);
         }
 
         // Dropping the keys lets meshes and textures of removed objects be collected.
@@ -473,14 +473,14 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawTransparent(List<DrawItem> items)
     {
-        if (_transparent.Count == 0)
+        if (transparent.Count == 0)
         {
             return;
         }
 
-        _transparent.Sort((a, b) => b.distanceSquared.CompareTo(a.distanceSquared));
+        transparent.Sort((a, b) => b.distanceSquared.CompareTo(a.distanceSquared));
         Rlgl.DisableDepthMask();
-        foreach ((int index, _) in _transparent)
+        foreach ((int index, _) in transparent)
         {
             DrawSingle(items[index]);
         }
@@ -490,13 +490,13 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawSingle(in DrawItem item)
     {
-        RlMesh[] parts = _meshes.Get(item.mesh, false, _frame);
+        RlMesh[] parts = meshes.Get(item.mesh, false, frame);
         if (parts.Length == 0)
         {
             return;
         }
 
-        ApplyMaterial(_litShader, _litSlots, _litMaterial, item.material, ToRaylib(item.material.color));
+        ApplyMaterial(litShader, litSlots, litMaterial, item.material, ToRaylib(item.material.color));
         bool mirrored = item.world.GetDeterminant() < 0f;
         if (mirrored)
         {
@@ -506,9 +506,9 @@ public sealed class RaylibRenderer : IDisposable
         Matrix4x4 transform = ViewProjection.ToRaylib(item.world);
         foreach (RlMesh part in parts)
         {
-            Raylib.DrawMesh(part, _litMaterial, transform);
-            _stats.drawCalls++;
-            _stats.vertices += part.VertexCount;
+            Raylib.DrawMesh(part, litMaterial, transform);
+            stats.drawCalls++;
+            stats.vertices += part.VertexCount;
         }
 
         if (mirrored)
@@ -519,15 +519,15 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawInstanced(in BatchKey key, List<int> batch, List<DrawItem> items)
     {
-        RlMesh[] parts = _meshes.Get(key.Mesh, true, _frame);
+        RlMesh[] parts = meshes.Get(key.Mesh, true, frame);
         if (parts.Length == 0)
         {
             return;
         }
 
-        if (_instanceMatrices.Length < batch.Count)
+        if (instanceMatrices.Length < batch.Count)
         {
-            _instanceMatrices = new Matrix4x4[Math.Max(batch.Count, _instanceMatrices.Length * 2)];
+            instanceMatrices = new Matrix4x4[Math.Max(batch.Count, instanceMatrices.Length * 2)];
         }
 
         for (int k = 0; k < batch.Count; k++)
@@ -542,10 +542,10 @@ public sealed class RaylibRenderer : IDisposable
             m.M41 = c.r * weight;
             m.M42 = c.g * weight;
             m.M43 = c.b * weight;
-            _instanceMatrices[k] = m;
+            instanceMatrices[k] = m;
         }
 
-        ApplyMaterial(_instancedShader, _instancedSlots, _instancedMaterial, items[batch[0]].material, White);
+        ApplyMaterial(instancedShader, instancedSlots, instancedMaterial, items[batch[0]].material, White);
         if (key.Mirrored)
         {
             Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
@@ -553,9 +553,9 @@ public sealed class RaylibRenderer : IDisposable
 
         foreach (RlMesh part in parts)
         {
-            Raylib.DrawMeshInstanced(part, _instancedMaterial, _instanceMatrices, batch.Count);
-            _stats.drawCalls++;
-            _stats.vertices += part.VertexCount * batch.Count;
+            Raylib.DrawMeshInstanced(part, instancedMaterial, instanceMatrices, batch.Count);
+            stats.drawCalls++;
+            stats.vertices += part.VertexCount * batch.Count;
         }
 
         if (key.Mirrored)
@@ -563,14 +563,14 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
         }
 
-        _stats.instancedItems += batch.Count;
+        stats.instancedItems += batch.Count;
     }
 
     private unsafe void ApplyMaterial(Shader shader, LitSlots slots, RlMaterial target, EngineMaterial material, RlColor color)
     {
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = material.mainTexture is { } texture
-            ? _textures.Get(texture, _frame)
-            : _whiteTexture;
+            ? textures.Get(texture, frame)
+            : whiteTexture;
         target.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.SetShaderValue(shader, slots.UvTransform, UvTransform(material), ShaderUniformDataType.Vec4);
         SetColor3(shader, slots.Emission, material.emission);
@@ -608,7 +608,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (command.renderTexture is { } target)
             {
-                _textures.GetTarget(target, _frame);
+                textures.GetTarget(target, frame);
                 BackToScreen();
             }
         }
@@ -687,9 +687,9 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         float size = MathF.Max(command.fontSize, 1f);
-        Font font = _fonts.Get(size);
+        Font font = fonts.Get(size);
         // raylib's bitmap font needs spacing between glyphs; a TrueType atlas carries its own.
-        float spacing = _fonts.FontPath is null ? size / 10f : 0f;
+        float spacing = fonts.FontPath is null ? size / 10f : 0f;
         string[] lines = command.text.Split('\n');
         if (command.hasRect && command.rect.width > 0f)
         {
@@ -703,8 +703,8 @@ public sealed class RaylibRenderer : IDisposable
             if (widest > command.rect.width + 0.5f)
             {
                 size = MathF.Max(6f, MathF.Floor(size * command.rect.width / widest));
-                font = _fonts.Get(size);
-                spacing = _fonts.FontPath is null ? size / 10f : 0f;
+                font = fonts.Get(size);
+                spacing = fonts.FontPath is null ? size / 10f : 0f;
             }
         }
 
@@ -740,11 +740,11 @@ public sealed class RaylibRenderer : IDisposable
         RlTexture texture;
         if (command.texture is { } engineTexture)
         {
-            texture = _textures.Get(engineTexture, _frame);
+            texture = textures.Get(engineTexture, frame);
         }
         else if (command.renderTexture is { } target)
         {
-            texture = _textures.GetTarget(target, _frame).Texture;
+            texture = textures.GetTarget(target, frame).Texture;
         }
         else
         {

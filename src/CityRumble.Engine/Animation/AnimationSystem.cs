@@ -26,7 +26,7 @@ public sealed class AnimationSystem : EngineSystem
         advanceUnposed = x => ((Animator)x).Advance(stepDt, false);
     }
 
-    public override int order => 10;
+    public override int order => SystemOrder.Animation;
 
     public int count => animators.Count;
 

@@ -43,7 +43,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The current gain of the limiter (1 when it is not reducing).</summary>
     public float limiterReduction => limiterGain;
 
-    public override int order => 200;
+    public override int order => SystemOrder.Audio;
 
     /// <summary>The world's mixer, created on first use.</summary>
     public static AudioSystem For(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
@@ -78,7 +78,7 @@ public sealed class AudioSystem : EngineSystem
                 v.stopping = true;
             }
 
-            if (v.finished(consumerIdle) || (consumerIdle && v.stopping))
+            if (v.Finished(consumerIdle) || (consumerIdle && v.stopping))
             {
                 voices.RemoveAt(i);
                 v.owner.Release(v);

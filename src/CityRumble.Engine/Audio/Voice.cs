@@ -41,6 +41,6 @@ internal sealed class Voice
     public bool audible => !stopping && !paused;
 
     /// <summary>Nothing left to hear or to report.</summary>
-    public bool finished(bool consumerIdle) =>
+    public bool Finished(bool consumerIdle) =>
         (stopping && fade <= 0f) || (clockDone && (renderDone || consumerIdle));
 }

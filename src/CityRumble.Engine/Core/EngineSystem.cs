@@ -8,8 +8,8 @@ public abstract class EngineSystem
 {
     public World world { get; internal set; } = null!;
 
-    /// <summary>Order among systems in the same hook (lower first).</summary>
-    public virtual int order => 0;
+    /// <summary>Order among systems in the same hook (lower first): a place from <see cref="SystemOrder"/>.</summary>
+    public virtual int order => SystemOrder.Unplaced;
 
     /// <summary>Before the fixed steps and updates: routing input to the interface.</summary>
     public virtual void BeforeUpdate()

@@ -67,7 +67,7 @@ public sealed class NavigationSystem : EngineSystem
 
     public int pendingRequests => requests.Count + (slicedAgent is null ? 0 : 1);
 
-    public override int order => 50;
+    public override int order => SystemOrder.Navigation;
 
     /// <summary>The world's navigation system, made on first use.</summary>
     public static NavigationSystem Of(World world)

@@ -70,7 +70,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
     }
 
-    public override int order => -100;
+    public override int order => SystemOrder.Physics;
 
     private int jointedSubsteps;
     private (int velocity, int relaxation) jointedIterations;

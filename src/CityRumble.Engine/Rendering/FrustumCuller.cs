@@ -10,25 +10,25 @@ namespace CityRumble.Engine.Rendering;
 public readonly struct FrustumCuller
 {
     // Normals point into the volume.
-    private readonly Plane _near;
-    private readonly Plane _far;
-    private readonly Plane _left;
-    private readonly Plane _right;
-    private readonly Plane _bottom;
-    private readonly Plane _top;
-    private readonly Vector3 _origin;
-    private readonly float _drawDistanceSquared;
+    private readonly Plane near;
+    private readonly Plane far;
+    private readonly Plane left;
+    private readonly Plane right;
+    private readonly Plane bottom;
+    private readonly Plane top;
+    private readonly Vector3 origin;
+    private readonly float drawDistanceSquared;
 
     private FrustumCuller(Plane near, Plane far, Plane left, Plane right, Plane bottom, Plane top, Vector3 origin, float drawDistance)
     {
-        _near = near;
-        _far = far;
-        _left = left;
-        _right = right;
-        _bottom = bottom;
-        _top = top;
-        _origin = origin;
-        _drawDistanceSquared = drawDistance * drawDistance;
+        this.near = near;
+        this.far = far;
+        this.left = left;
+        this.right = right;
+        this.bottom = bottom;
+        this.top = top;
+        this.origin = origin;
+        drawDistanceSquared = drawDistance * drawDistance;
     }
 
     /// <summary>The culler of a camera drawing into a viewport of the given width / height.</summary>
@@ -80,20 +80,20 @@ public readonly struct FrustumCuller
     public bool IsVisible(in Bounds bounds) => IntersectsFrustum(bounds) && WithinDrawDistance(bounds);
 
     public bool IntersectsFrustum(in Bounds bounds) =>
-        !Outside(_near, bounds) && !Outside(_far, bounds)
-        && !Outside(_left, bounds) && !Outside(_right, bounds)
-        && !Outside(_bottom, bounds) && !Outside(_top, bounds);
+        !Outside(near, bounds) && !Outside(far, bounds)
+        && !Outside(left, bounds) && !Outside(right, bounds)
+        && !Outside(bottom, bounds) && !Outside(top, bounds);
 
     /// <summary>True when the nearest point of the box is within the draw distance of the camera.</summary>
     public bool WithinDrawDistance(in Bounds bounds)
     {
-        if (float.IsPositiveInfinity(_drawDistanceSquared))
+        if (float.IsPositiveInfinity(drawDistanceSquared))
         {
             return true;
         }
 
-        Vector3 nearest = Vector3.Clamp(_origin, bounds.min, bounds.max);
-        return Vector3.DistanceSquared(nearest, _origin) <= _drawDistanceSquared;
+        Vector3 nearest = Vector3.Clamp(origin, bounds.min, bounds.max);
+        return Vector3.DistanceSquared(nearest, origin) <= drawDistanceSquared;
     }
 
     /// <summary>
@@ -109,7 +109,7 @@ public readonly struct FrustumCuller
 
         // Parts of one thing (a face, a hand) must go together: nothing counts as smaller than a metre.
         float size = MathF.Max(1f, MathF.Max(bounds.extents.X, MathF.Max(bounds.extents.Y, bounds.extents.Z))) * factor;
-        return Vector3.DistanceSquared(bounds.center, _origin) <= size * size;
+        return Vector3.DistanceSquared(bounds.center, origin) <= size * size;
     }
 
     private static Plane Through(Vector3 inwardNormal, Vector3 point)

@@ -34,13 +34,13 @@ public sealed class Material
     /// </summary>
     public bool additive;
 
-    private readonly Dictionary<string, Vector4> _vectors;
-    private readonly Dictionary<string, float> _floats;
+    private readonly Dictionary<string, Vector4> vectors;
+    private readonly Dictionary<string, float> floats;
 
     public Material()
     {
-        _vectors = new Dictionary<string, Vector4>(StringComparer.Ordinal);
-        _floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        vectors = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        floats = new Dictionary<string, float>(StringComparer.Ordinal);
     }
 
     public Material(string name)
@@ -62,14 +62,14 @@ public sealed class Material
         transparent = source.transparent;
         unlit = source.unlit;
         additive = source.additive;
-        _vectors = new Dictionary<string, Vector4>(source._vectors, StringComparer.Ordinal);
-        _floats = new Dictionary<string, float>(source._floats, StringComparer.Ordinal);
+        vectors = new Dictionary<string, Vector4>(source.vectors, StringComparer.Ordinal);
+        floats = new Dictionary<string, float>(source.floats, StringComparer.Ordinal);
     }
 
     public bool HasProperty(string propertyName) =>
         propertyName is ColorProperty or EmissionProperty or MainTextureProperty
-        || _vectors.ContainsKey(propertyName)
-        || _floats.ContainsKey(propertyName);
+        || vectors.ContainsKey(propertyName)
+        || floats.ContainsKey(propertyName);
 
     public void SetColor(string propertyName, Color value) =>
         SetVector(propertyName, new Vector4(value.r, value.g, value.b, value.a));
@@ -91,7 +91,7 @@ public sealed class Material
                 emission = new Color(value.X, value.Y, value.Z, value.W);
                 break;
             default:
-                _vectors[propertyName] = value;
+                vectors[propertyName] = value;
                 break;
         }
     }
@@ -101,11 +101,11 @@ public sealed class Material
     {
         ColorProperty => new Vector4(color.r, color.g, color.b, color.a),
         EmissionProperty => new Vector4(emission.r, emission.g, emission.b, emission.a),
-        _ => _vectors.GetValueOrDefault(propertyName),
+        _ => vectors.GetValueOrDefault(propertyName),
     };
 
-    public void SetFloat(string propertyName, float value) => _floats[propertyName] = value;
+    public void SetFloat(string propertyName, float value) => floats[propertyName] = value;
 
     /// <summary>The named float, or zero when it was never set.</summary>
-    public float GetFloat(string propertyName) => _floats.GetValueOrDefault(propertyName);
+    public float GetFloat(string propertyName) => floats.GetValueOrDefault(propertyName);
 }

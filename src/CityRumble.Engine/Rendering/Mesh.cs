@@ -10,11 +10,11 @@ namespace CityRumble.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
-    private Vector3[] _vertices = [];
-    private Vector3[] _normals = [];
-    private Vector2[] _uv = [];
-    private Color32[]? _colors;
-    private int[] _triangles = [];
+    private Vector3[] verticesValue = [];
+    private Vector3[] normalsValue = [];
+    private Vector2[] uvValue = [];
+    private Color32[]? colorsValue;
+    private int[] trianglesValue = [];
 
     public Mesh()
     {
@@ -30,10 +30,10 @@ public sealed class Mesh
     /// <summary>Assigning recalculates <see cref="bounds"/>; editing in place does not.</summary>
     public Vector3[] vertices
     {
-        get => _vertices;
+        get => verticesValue;
         set
         {
-            _vertices = value ?? [];
+            verticesValue = value ?? [];
             RecalculateBounds();
             MarkChanged();
         }
@@ -41,20 +41,20 @@ public sealed class Mesh
 
     public Vector3[] normals
     {
-        get => _normals;
+        get => normalsValue;
         set
         {
-            _normals = value ?? [];
+            normalsValue = value ?? [];
             MarkChanged();
         }
     }
 
     public Vector2[] uv
     {
-        get => _uv;
+        get => uvValue;
         set
         {
-            _uv = value ?? [];
+            uvValue = value ?? [];
             MarkChanged();
         }
     }
@@ -62,10 +62,10 @@ public sealed class Mesh
     /// <summary>Optional per-vertex colours, multiplied with the material colour.</summary>
     public Color32[]? colors
     {
-        get => _colors;
+        get => colorsValue;
         set
         {
-            _colors = value;
+            colorsValue = value;
             MarkChanged();
         }
     }
@@ -73,10 +73,10 @@ public sealed class Mesh
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] triangles
     {
-        get => _triangles;
+        get => trianglesValue;
         set
         {
-            _triangles = value ?? [];
+            trianglesValue = value ?? [];
             MarkChanged();
         }
     }
@@ -87,20 +87,20 @@ public sealed class Mesh
     /// <summary>Grows whenever the geometry changes, so the host knows to upload it again.</summary>
     public int version { get; private set; }
 
-    public int vertexCount => _vertices.Length;
+    public int vertexCount => verticesValue.Length;
 
     public void MarkChanged() => version++;
 
     /// <summary>Smooth normals: each vertex gets the area-weighted sum of its faces' normals.</summary>
     public void RecalculateNormals()
     {
-        var result = new Vector3[_vertices.Length];
-        for (int t = 0; t + 2 < _triangles.Length; t += 3)
+        var result = new Vector3[verticesValue.Length];
+        for (int t = 0; t + 2 < trianglesValue.Length; t += 3)
         {
-            int i0 = _triangles[t];
-            int i1 = _triangles[t + 1];
-            int i2 = _triangles[t + 2];
-            Vector3 face = Vector3.Cross(_vertices[i1] - _vertices[i0], _vertices[i2] - _vertices[i0]);
+            int i0 = trianglesValue[t];
+            int i1 = trianglesValue[t + 1];
+            int i2 = trianglesValue[t + 2];
+            Vector3 face = Vector3.Cross(verticesValue[i1] - verticesValue[i0], verticesValue[i2] - verticesValue[i0]);
             result[i0] += face;
             result[i1] += face;
             result[i2] += face;
@@ -117,18 +117,18 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0)
+        if (verticesValue.Length == 0)
         {
             bounds = default;
             return;
         }
 
-        Vector3 lo = _vertices[0];
-        Vector3 hi = _vertices[0];
-        for (int i = 1; i < _vertices.Length; i++)
+        Vector3 lo = verticesValue[0];
+        Vector3 hi = verticesValue[0];
+        for (int i = 1; i < verticesValue.Length; i++)
         {
-            lo = Vector3.Min(lo, _vertices[i]);
-            hi = Vector3.Max(hi, _vertices[i]);
+            lo = Vector3.Min(lo, verticesValue[i]);
+            hi = Vector3.Max(hi, verticesValue[i]);
         }
 
         bounds = Bounds.FromMinMax(lo, hi);
@@ -153,20 +153,20 @@ public sealed class Mesh
             Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out Matrix4x4 inverse)
                 ? Matrix4x4.Transpose(inverse)
                 : world;
-            for (int i = 0; i < mesh._vertices.Length; i++)
+            for (int i = 0; i < mesh.verticesValue.Length; i++)
             {
-                vertices.Add(Vector3.Transform(mesh._vertices[i], world));
-                Vector3 n = i < mesh._normals.Length ? Vector3.TransformNormal(mesh._normals[i], normalMatrix) : Vector3.UnitY;
+                vertices.Add(Vector3.Transform(mesh.verticesValue[i], world));
+                Vector3 n = i < mesh.normalsValue.Length ? Vector3.TransformNormal(mesh.normalsValue[i], normalMatrix) : Vector3.UnitY;
                 float length = n.Length();
                 normals.Add(length > 1e-12f ? n / length : Vector3.UnitY);
-                uvs.Add(i < mesh._uv.Length ? mesh._uv[i] : Vector2.Zero);
-                Color32 source = mesh._colors is { } c && i < c.Length ? c[i] : new Color32(255, 255, 255, 255);
+                uvs.Add(i < mesh.uvValue.Length ? mesh.uvValue[i] : Vector2.Zero);
+                Color32 source = mesh.colorsValue is { } c && i < c.Length ? c[i] : new Color32(255, 255, 255, 255);
                 colors.Add(Multiply(source, color));
             }
 
             // A mirroring transform turns clockwise into anticlockwise; swap to keep the front faces.
             bool mirrored = world.GetDeterminant() < 0f;
-            int[] tris = mesh._triangles;
+            int[] tris = mesh.trianglesValue;
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 triangles.Add(baseIndex + tris[t]);

@@ -106,10 +106,10 @@ public static class PrimitiveMeshes
 
     private sealed class Builder
     {
-        private readonly List<Vector3> _vertices = [];
-        private readonly List<Vector3> _normals = [];
-        private readonly List<Vector2> _uv = [];
-        private readonly List<int> _triangles = [];
+        private readonly List<Vector3> vertexList = [];
+        private readonly List<Vector3> normalList = [];
+        private readonly List<Vector2> uvList = [];
+        private readonly List<int> triangleList = [];
 
         /// <summary>
         /// A surface patch over (u, v) in [0, 1]^2 where, seen from outside, u runs to the right and v up,
@@ -117,16 +117,16 @@ public static class PrimitiveMeshes
         /// </summary>
         public void Grid(int columns, int rows, Func<float, float, Vector3> position, Func<float, float, Vector3> normal, Func<float, float>? mapV = null)
         {
-            int start = _vertices.Count;
+            int start = vertexList.Count;
             for (int j = 0; j <= rows; j++)
             {
                 for (int i = 0; i <= columns; i++)
                 {
                     float u = i / (float)columns;
                     float v = j / (float)rows;
-                    _vertices.Add(position(u, v));
-                    _normals.Add(Vector3.Normalize(normal(u, v)));
-                    _uv.Add(new Vector2(u, mapV?.Invoke(v) ?? v));
+                    vertexList.Add(position(u, v));
+                    normalList.Add(Vector3.Normalize(normal(u, v)));
+                    uvList.Add(new Vector2(u, mapV?.Invoke(v) ?? v));
                 }
             }
 
@@ -148,16 +148,16 @@ public static class PrimitiveMeshes
         public void Cap(int segments, Func<float, Vector3> radial, float y)
         {
             var normal = new Vector3(0f, MathF.Sign(y), 0f);
-            int centre = _vertices.Count;
-            _vertices.Add(new Vector3(0f, y, 0f));
-            _normals.Add(normal);
-            _uv.Add(new Vector2(0.5f, 0.5f));
+            int centre = vertexList.Count;
+            vertexList.Add(new Vector3(0f, y, 0f));
+            normalList.Add(normal);
+            uvList.Add(new Vector2(0.5f, 0.5f));
             for (int i = 0; i <= segments; i++)
             {
                 Vector3 r = radial(i / (float)segments);
-                _vertices.Add(new Vector3(r.X * 0.5f, y, r.Z * 0.5f));
-                _normals.Add(normal);
-                _uv.Add(new Vector2(0.5f + (r.X * 0.5f), 0.5f + (r.Z * 0.5f * MathF.Sign(y))));
+                vertexList.Add(new Vector3(r.X * 0.5f, y, r.Z * 0.5f));
+                normalList.Add(normal);
+                uvList.Add(new Vector2(0.5f + (r.X * 0.5f), 0.5f + (r.Z * 0.5f * MathF.Sign(y))));
             }
 
             for (int i = 0; i < segments; i++)
@@ -178,10 +178,10 @@ public static class PrimitiveMeshes
         {
             var mesh = new Mesh(name)
             {
-                vertices = [.. _vertices],
-                normals = [.. _normals],
-                uv = [.. _uv],
-                triangles = [.. _triangles],
+                vertices = [.. vertexList],
+                normals = [.. normalList],
+                uv = [.. uvList],
+                triangles = [.. triangleList],
             };
             return mesh;
         }
@@ -189,15 +189,15 @@ public static class PrimitiveMeshes
         // Poles collapse one triangle of each quad to nothing: leave those out.
         private void Triangle(int a, int b, int c)
         {
-            Vector3 cross = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            Vector3 cross = Vector3.Cross(vertexList[b] - vertexList[a], vertexList[c] - vertexList[a]);
             if (cross.LengthSquared() < 1e-12f)
             {
                 return;
             }
 
-            _triangles.Add(a);
-            _triangles.Add(b);
-            _triangles.Add(c);
+            triangleList.Add(a);
+            triangleList.Add(b);
+            triangleList.Add(c);
         }
     }
 }

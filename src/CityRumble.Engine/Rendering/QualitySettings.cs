@@ -9,7 +9,9 @@ namespace CityRumble.Engine.Rendering;
 /// </summary>
 public static class QualitySettings
 {
+#pragma warning disable IDE1006 // the Unity-like name the game reads
     public static readonly string[] names = ["Low", "Medium", "High"];
+#pragma warning restore IDE1006
 
     private static DeviceState Device => World.Current.device;
 

@@ -35,7 +35,7 @@ public sealed class RenderSystem : EngineSystem
 
     public int rendererCount => renderers.Count - holes;
 
-    public override int order => 100;
+    public override int order => SystemOrder.Rendering;
 
     /// <summary>
     /// False leaves the meshes and sprites out of the render list (cameras, lighting and the overlay stay):

@@ -18,7 +18,7 @@ public sealed class CanvasSystem : EngineSystem
     /// <summary>Drawn elements of the last layout, bottom first.</summary>
     internal readonly List<RectTransform> elements = [];
 
-    public override int order => 150;
+    public override int order => SystemOrder.Canvases;
 
     public IReadOnlyList<Canvas> activeCanvases => canvases;
 

@@ -18,7 +18,7 @@ public sealed class EventSystem : EngineSystem
     private readonly List<int> gone = [];
     private GameObject? hovered;
 
-    public override int order => 110;
+    public override int order => SystemOrder.Events;
 
     /// <summary>The current world's event system.</summary>
     public static EventSystem? current => World.Current.GetSystem<EventSystem>();

@@ -120,9 +120,9 @@ public sealed class Image : Graphic
     {
         Vector2 centre = dest.center;
         float radius = MathF.Sqrt((dest.width * dest.width) + (dest.height * dest.height)) / 2f;
-        const float Thickness = 2f;
+        const float thickness = 2f;
         float sweep = fill * MathF.Tau;
-        int spokes = Math.Max(2, (int)MathF.Ceiling(sweep * radius / (Thickness * 0.7f)));
+        int spokes = Math.Max(2, (int)MathF.Ceiling(sweep * radius / (thickness * 0.7f)));
         spokes = Math.Min(spokes, 720);
         float start = -MathF.PI / 2f + (fillOrigin * MathF.PI / 2f);
         float dir = fillClockwise ? 1f : -1f;
@@ -131,7 +131,7 @@ public sealed class Image : Graphic
             float a = start + (dir * sweep * i / spokes);
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
             Vector2 end = ClipToRect(centre, d, radius, dest);
-            overlay.Add(OverlayCommand.Line(centre, end, c, Thickness));
+            overlay.Add(OverlayCommand.Line(centre, end, c, thickness));
         }
     }
 

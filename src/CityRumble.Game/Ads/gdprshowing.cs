@@ -11,9 +11,9 @@ namespace CityRumble.Game.Ads;
 /// The consent popup: offered once per suffix, on the first launch, <see cref="timer"/> seconds in. On later
 /// launches the advert package is started at once when a choice was recorded.
 /// </summary>
-#pragma warning disable CS8981 // the popup keeps the name it has in the scenes
+#pragma warning disable CS8981, IDE1006 // the popup keeps the name it has in the scenes
 public class gdprshowing : Behaviour
-#pragma warning restore CS8981
+#pragma warning restore CS8981, IDE1006
 {
     public GameObject? gdprpopup;
     public string europ = string.Empty;
@@ -33,11 +33,13 @@ public class gdprshowing : Behaviour
         }
     }
 
+#pragma warning disable IDE1006 // the game's own names, which its buttons call
     public void personalized() => Choose(true, 0);
 
     public void nonpersonalized() => Choose(false, 1);
 
     public void privacypolicy() => Application.OpenURL(BuildSettings.privacyPolicyUrl);
+#pragma warning restore IDE1006
 
     private void Choose(bool accept, int stored)
     {

@@ -133,7 +133,9 @@ public class AICharacterControl : Behaviour
 
     protected virtual void MuckAbout() => agent?.SetDestination(RandomNavmeshLocation(200f));
 
+#pragma warning disable IDE1006 // the game's own name
     public void playerFind() => player = GameObject.FindWithTag("Player");
+#pragma warning restore IDE1006
 
     /// <summary>True switches the rag doll on: the limbs become free bodies with live colliders.</summary>
     public void DisableRagdoll(bool active)

@@ -2,7 +2,6 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
-using CityRumble.Game.Scenes;
 
 namespace CityRumble.Game.Content;
 

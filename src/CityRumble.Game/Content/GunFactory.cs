@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
-using CityRumble.Game.Scenes;
 
 namespace CityRumble.Game.Content;
 

@@ -219,7 +219,9 @@ public class GameUI : Behaviour, IRadioPanel
     }
 
     /// <summary>The display's buttons, each passing its own name; any other name does nothing.</summary>
+#pragma warning disable IDE1006 // the game's own name, which its buttons call
     public void btnClick(string btnName)
+#pragma warning restore IDE1006
     {
         switch (btnName)
         {

@@ -147,7 +147,9 @@ public class FightController : Behaviour
 
     public void KickStop2() => Stop("isKick2");
 
+#pragma warning disable IDE1006 // the game's own name
     public void kickSoundPlay()
+#pragma warning restore IDE1006
     {
         kickSoundsPlayed++;
         PlayRandom(kickSound, 1f);

@@ -23,11 +23,13 @@ public class ThirdPersonUserControl : Behaviour
     public CharacterInputs? characterInputs;
     public Camera? TPSCamera;
 
+#pragma warning disable IDE1006 // the game's own names
     private ThirdPersonCharacter? m_Character;
     private Transform? m_Cam;
     private Vector3 m_CamForward;
     private Vector3 m_Move;
     private bool m_Jump;
+#pragma warning restore IDE1006
     private Animator? animator;
     private float h;
     private float v;

@@ -3,6 +3,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.UI;
+using CityRumble.Game.Ads;
 
 namespace CityRumble.Game.Scenes;
 

@@ -1,4 +1,5 @@
 using CityRumble.Engine.Core;
+using CityRumble.Game.UiEffects;
 
 namespace CityRumble.Game.Scenes;
 

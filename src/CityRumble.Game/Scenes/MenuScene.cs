@@ -1,6 +1,8 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
+using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
+using CityRumble.Game.UiEffects;
 
 namespace CityRumble.Game.Scenes;
 

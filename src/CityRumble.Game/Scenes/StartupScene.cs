@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
+using CityRumble.Game.Content;
 using CityRumble.Game.State;
 using CityRumble.Game.UiEffects;
 

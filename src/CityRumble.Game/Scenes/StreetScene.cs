@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Game.Characters;
 using CityRumble.Game.Content;
 using CityRumble.Game.Content.City;
 

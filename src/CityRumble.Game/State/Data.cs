@@ -40,7 +40,9 @@ public sealed class Data
 
     public int GetGuns() => PlayerPrefs.GetInt(GunsKey, -1);
 
+#pragma warning disable IDE1006 // the game's own name
     public void SetGuns(int GunIndex) => PlayerPrefs.SetInt(GunsKey, GunIndex);
+#pragma warning restore IDE1006
 
     public int GetPurchasedPlayer() => PlayerPrefs.GetInt(PurchasedPlayerKey, 0);
 
@@ -51,7 +53,9 @@ public sealed class Data
 
     public void SetPurchasedItemList(List<int> items) => PrefsIntList.Set(PurchasedItemKey, items);
 
+#pragma warning disable IDE1006 // the game's own name
     public int getAmmo() => PlayerPrefs.GetInt(AmmoKey, 5);
+#pragma warning restore IDE1006
 
     public void SetAmmo(int ammo) => PlayerPrefs.SetInt(AmmoKey, ammo);
 

@@ -51,11 +51,11 @@ public static class GlobalConstant
     public static bool isOnBike;
 
     // Taken once the initialisers above have run, so the initial values are written in one place only.
-    private static readonly (FieldInfo Field, object? Value)[] initialValues;
+    private static readonly (FieldInfo Field, object? Value)[] InitialValues;
 
     static GlobalConstant()
     {
-        initialValues = Array.ConvertAll(
+        InitialValues = Array.ConvertAll(
             typeof(GlobalConstant).GetFields(BindingFlags.Public | BindingFlags.Static),
             field => (field, field.GetValue(null)));
     }
@@ -63,7 +63,7 @@ public static class GlobalConstant
     /// <summary>Puts every field back to its initial value, as a fresh process would have it.</summary>
     internal static void ResetForTests()
     {
-        foreach ((FieldInfo field, object? value) in initialValues)
+        foreach ((FieldInfo field, object? value) in InitialValues)
         {
             field.SetValue(null, value);
         }

@@ -12,6 +12,7 @@ namespace CityRumble.Game.UiEffects;
 /// Single-touch helpers for 2D scenes: where the finger is, whether it just landed, which 2D collider
 /// it touched; two sprite loaders and a plain wait. Only <see cref="touchPosition"/> is used by the game.
 /// </summary>
+#pragma warning disable IDE1006 // the game's own names, its helpers' included
 public sealed class MyUtility : Behaviour
 {
     /// <summary>Layer whose colliders ray casts skip.</summary>
@@ -170,3 +171,4 @@ public sealed class MyUtility : Behaviour
         return sprite;
     }
 }
+#pragma warning restore IDE1006

@@ -7,7 +7,7 @@ public sealed class DependencyCheckPump : EngineSystem
 {
     private readonly List<(Task<DependencyStatus> work, int askedInFrame, TaskCompletionSource<DependencyStatus> result)> pending = [];
 
-    public override int order => 5;
+    public override int order => PackageSystemOrder.DependencyChecks;
 
     public int pendingCount => pending.Count;
 

@@ -62,8 +62,8 @@ public class ThirdPersonCharacter : Behaviour
     private float turnAmount;
     private float forwardAmount;
     private bool crouching;
-    private float m_StepCycle;
-    private float m_NextStep;
+    private float stepCycle;
+    private float nextStep;
 
     /// <summary>Standing on something (the last ground check found ground).</summary>
     public bool isGrounded { get; private set; } = true;
@@ -261,15 +261,15 @@ public class ThirdPersonCharacter : Behaviour
     {
         if (body is not null && body.velocity.LengthSquared() > 0f)
         {
-            m_StepCycle += dt * moveLength;
+            stepCycle += dt * moveLength;
         }
 
-        if (m_StepCycle <= m_NextStep)
+        if (stepCycle <= nextStep)
         {
             return;
         }
 
-        m_NextStep = m_StepCycle + m_StepInterval;
+        nextStep = stepCycle + m_StepInterval;
         PlayFootStepAudio();
     }
 

@@ -72,27 +72,27 @@ public static class Easing
 
     private static float BounceOut(float t)
     {
-        const float N = 7.5625f;
-        const float D = 2.75f;
-        if (t < 1f / D)
+        const float n1 = 7.5625f;
+        const float d1 = 2.75f;
+        if (t < 1f / d1)
         {
-            return N * t * t;
+            return n1 * t * t;
         }
 
-        if (t < 2f / D)
+        if (t < 2f / d1)
         {
-            t -= 1.5f / D;
-            return (N * t * t) + 0.75f;
+            t -= 1.5f / d1;
+            return (n1 * t * t) + 0.75f;
         }
 
-        if (t < 2.5f / D)
+        if (t < 2.5f / d1)
         {
-            t -= 2.25f / D;
-            return (N * t * t) + 0.9375f;
+            t -= 2.25f / d1;
+            return (n1 * t * t) + 0.9375f;
         }
 
-        t -= 2.625f / D;
-        return (N * t * t) + 0.984375f;
+        t -= 2.625f / d1;
+        return (n1 * t * t) + 0.984375f;
     }
 
     private static float BackOut(float t)
@@ -103,15 +103,15 @@ public static class Easing
 
     private static float BackInOut(float t)
     {
-        const float S = BackOvershoot * 1.525f;
+        const float s = BackOvershoot * 1.525f;
         if (t < 0.5f)
         {
             float u = 2f * t;
-            return u * u * (((S + 1f) * u) - S) / 2f;
+            return u * u * (((s + 1f) * u) - s) / 2f;
         }
 
         float v = (2f * t) - 2f;
-        return ((v * v * (((S + 1f) * v) + S)) + 2f) / 2f;
+        return ((v * v * (((s + 1f) * v) + s)) + 2f) / 2f;
     }
 
     private static float ElasticIn(float t)
@@ -121,8 +121,8 @@ public static class Easing
             return t <= 0f ? 0f : 1f;
         }
 
-        const float C = 2f * MathF.PI / 3f;
-        return -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((10f * t) - 10.75f) * C);
+        const float c = 2f * MathF.PI / 3f;
+        return -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((10f * t) - 10.75f) * c);
     }
 
     private static float ElasticOut(float t)
@@ -132,8 +132,8 @@ public static class Easing
             return t <= 0f ? 0f : 1f;
         }
 
-        const float C = 2f * MathF.PI / 3f;
-        return (MathF.Pow(2f, -10f * t) * MathF.Sin(((10f * t) - 0.75f) * C)) + 1f;
+        const float c = 2f * MathF.PI / 3f;
+        return (MathF.Pow(2f, -10f * t) * MathF.Sin(((10f * t) - 0.75f) * c)) + 1f;
     }
 
     private static float ElasticInOut(float t)
@@ -143,9 +143,9 @@ public static class Easing
             return t <= 0f ? 0f : 1f;
         }
 
-        const float C = 2f * MathF.PI / 4.5f;
+        const float c = 2f * MathF.PI / 4.5f;
         return t < 0.5f
-            ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * C)) / 2f
-            : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * C) / 2f) + 1f;
+            ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * c)) / 2f
+            : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * c) / 2f) + 1f;
     }
 }

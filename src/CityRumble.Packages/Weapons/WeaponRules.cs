@@ -59,5 +59,7 @@ public class WeaponRules : Behaviour
     private sealed class Registry : EngineSystem
     {
         public WeaponRules? rules;
+
+        public override int order => PackageSystemOrder.WeaponRulesRegistry;
     }
 }

@@ -13,11 +13,11 @@ namespace CityRumble.Desktop.Tests.Rendering;
 /// </summary>
 public class RenderSmokeTests
 {
-    private readonly ITestOutputHelper _output;
+    private readonly ITestOutputHelper output;
 
     public RenderSmokeTests(ITestOutputHelper output)
     {
-        _output = output;
+        this.output = output;
     }
 
     [DisplayFact]
@@ -27,7 +27,7 @@ public class RenderSmokeTests
         string png = Path.Combine(folder, "smoke.png");
 
         (int exitCode, string log) = RunSmoke(png);
-        _output.WriteLine(log);
+        output.WriteLine(log);
         Assert.True(exitCode == 0, $"exit code {exitCode}: {log}");
 
         (int width, int height) = ReadPngSize(png);
@@ -38,7 +38,7 @@ public class RenderSmokeTests
             .ToDictionary(parts => parts[0], parts => parts.Length > 1 ? parts[1] : "");
         foreach ((string key, string value) in facts)
         {
-            _output.WriteLine($"{key} = {value}");
+            output.WriteLine($"{key} = {value}");
         }
 
         Assert.Equal(width.ToString(CultureInfo.InvariantCulture), facts["width"]);

@@ -69,9 +69,9 @@ public class CrowdTests : EngineTestBase
     public void A_moving_obstacle_shoves_the_people_in_its_way_aside_before_it_reaches_them()
     {
         NavMesh.SetActive(Square());
-        const float R = 0.4f;
-        const float Speed = 5f;
-        GameObject walker = Post(P(2, 20), R);
+        const float postRadius = 0.4f;
+        const float obstacleSpeed = 5f;
+        GameObject walker = Post(P(2, 20), postRadius);
 
         // A row across its way, one of them dead on its line.
         float[] offsets = [0f, 0.1f, -0.2f, 0.3f, -0.05f];
@@ -80,15 +80,15 @@ public class CrowdTests : EngineTestBase
         driver.RunFrames(
             300,
             Dt,
-            beforeEach: _ => walker.transform.position += new Vector3(Speed * Dt, 0f, 0f),
+            beforeEach: _ => walker.transform.position += new Vector3(obstacleSpeed * Dt, 0f, 0f),
             afterEach: f =>
             {
                 // Clear of where it stands and of where it will be next frame.
-                Vector3 next = walker.transform.position + new Vector3(Speed * Dt, 0f, 0f);
+                Vector3 next = walker.transform.position + new Vector3(obstacleSpeed * Dt, 0f, 0f);
                 foreach (NavMeshAgent a in row)
                 {
-                    Assert.True(NavGeometry.DistanceXZ(a.transform.position, walker.transform.position) >= R + a.radius - 0.01f, $"frame {f}: inside it");
-                    Assert.True(NavGeometry.DistanceXZ(a.transform.position, next) >= R + a.radius - 0.01f, $"frame {f}: in its way at {a.transform.position}");
+                    Assert.True(NavGeometry.DistanceXZ(a.transform.position, walker.transform.position) >= postRadius + a.radius - 0.01f, $"frame {f}: inside it");
+                    Assert.True(NavGeometry.DistanceXZ(a.transform.position, next) >= postRadius + a.radius - 0.01f, $"frame {f}: in its way at {a.transform.position}");
                 }
             });
 
@@ -96,7 +96,7 @@ public class CrowdTests : EngineTestBase
         for (int i = 0; i < row.Length; i++)
         {
             Vector3 p = row[i].transform.position;
-            Assert.True(MathF.Abs(p.Z - 20f) >= R + row[i].radius - 0.01f, $"{i} at {p}");
+            Assert.True(MathF.Abs(p.Z - 20f) >= postRadius + row[i].radius - 0.01f, $"{i} at {p}");
             Assert.InRange(p.X, 6 + (4 * i) - 0.1f, 6 + (4 * i) + 1.2f);
             Assert.True(row[i].isOnNavMesh);
         }
@@ -108,8 +108,8 @@ public class CrowdTests : EngineTestBase
     public void An_agent_heading_for_an_obstacle_walks_straight_up_and_stands_off_by_its_clearance(float stopping, float clearance)
     {
         NavMesh.SetActive(Square());
-        const float R = 0.4f;
-        Post(P(20, 20), R);
+        const float postRadius = 0.4f;
+        Post(P(20, 20), postRadius);
         NavMeshAgent agent = Agent(P(10, 20), 0.35f, stopping);
         agent.obstacleClearance = clearance;
         agent.SetDestination(P(20, 20));
@@ -122,7 +122,7 @@ public class CrowdTests : EngineTestBase
         });
 
         float gap = NavGeometry.DistanceXZ(agent.transform.position, P(20, 20));
-        float hold = MathF.Max(stopping, R + agent.radius + clearance);
+        float hold = MathF.Max(stopping, postRadius + agent.radius + clearance);
         Assert.InRange(gap, hold - 0.05f, hold + 0.1f);
         Assert.True(walked < (10f - hold) * 1.05f, $"walked {walked} m: went round it");
         Assert.True(agent.velocity.Length() < 0.05f, $"still moving at {agent.velocity}");

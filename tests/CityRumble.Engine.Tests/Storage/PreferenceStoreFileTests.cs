@@ -352,14 +352,14 @@ public sealed class PreferenceStoreFileTests : IDisposable
             first.SetInt("coins", 1);
         }
 
-        const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        File.SetUnixFileMode(PrefsFile, OwnerOnly);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.SetUnixFileMode(PrefsFile, ownerOnly);
         using (PreferenceStore store = PreferenceStore.Open(folder.path))
         {
             store.SetInt("coins", 2);
         }
 
-        Assert.Equal(OwnerOnly, File.GetUnixFileMode(PrefsFile));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(PrefsFile));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Storage;
 using CityRumble.Game.Ads;
-using CityRumble.Game.Scenes;
+using CityRumble.Game.Building;
 using CityRumble.Game.Tests.State;
 using CityRumble.Packages.Ads;
 using CityRumble.Testing;

@@ -3,6 +3,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
+using CityRumble.Game.Building;
 using CityRumble.Game.Cameras;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
@@ -162,7 +163,7 @@ public sealed class PlayerCameraTests : IDisposable
             cam = Rig(out GameObject player);
             player.AddComponent<Packages.CharacterControl.CharacterInputs>();
             canvas = Engine.UI.UIFactory.Canvas("Canvas").gameObject;
-            Scenes.OnScreenControls.Build(canvas.transform);
+            OnScreenControls.Build(canvas.transform);
         });
         Frames(30);
         float yaw0 = cam.x;

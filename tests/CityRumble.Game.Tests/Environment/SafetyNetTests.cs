@@ -4,9 +4,9 @@ using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Navigation;
 using CityRumble.Engine.Physics;
+using CityRumble.Game.Building;
 using CityRumble.Game.Content.City;
 using CityRumble.Game.Environment;
-using CityRumble.Game.Scenes;
 
 namespace CityRumble.Game.Tests.Environment;
 

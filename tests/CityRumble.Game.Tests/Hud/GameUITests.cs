@@ -1,8 +1,8 @@
 using CityRumble.Engine.Core;
 using CityRumble.Game.Audio;
+using CityRumble.Game.Building;
 using CityRumble.Game.Content;
 using CityRumble.Game.Hud;
-using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Game.Tests.State;
 using CityRumble.Testing;

@@ -1,7 +1,7 @@
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Storage;
+using CityRumble.Game.Building;
 using CityRumble.Game.Menus;
-using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Testing;
 

@@ -3,6 +3,8 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.UI;
+using CityRumble.Game.Building;
+using CityRumble.Game.Scenes;
 using CityRumble.Game.UiEffects;
 
 namespace CityRumble.Game.Tests.UiEffects;
@@ -61,6 +63,6 @@ public sealed class UiGalleryTests : UiWorld
         Assert.InRange(painted.r, 0f, 0.03f);
         Assert.Equal(0.45f, painted.g, 3);
         Assert.InRange(painted.b, 0.97f, 1f);
-        Assert.Equal(new Color(0.95f, 0.45f, 0.2f), Scenes.SceneKit.Paint(new Color(0.95f, 0.45f, 0.2f)).color);
+        Assert.Equal(new Color(0.95f, 0.45f, 0.2f), SceneKit.Paint(new Color(0.95f, 0.45f, 0.2f)).color);
     }
 }

@@ -3,7 +3,6 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
-using CityRumble.Game.Scenes;
 
 namespace CityRumble.Game.Content.City;
 

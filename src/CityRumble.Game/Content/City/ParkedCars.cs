@@ -87,7 +87,7 @@ public static class ParkedCars
 
         MeshRenderer merged = piece.gameObject.AddComponent<MeshRenderer>();
         merged.mesh = mesh;
-        merged.sharedMaterial = Scenes.SceneKit.Paint(Color.white);
+        merged.sharedMaterial = SceneKit.Paint(Color.white);
     }
 
     // Built once: copies of a car share their meshes, so the host draws them together.

@@ -5,7 +5,6 @@ using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.Characters;
-using CityRumble.Game.Scenes;
 
 namespace CityRumble.Game.Content.City;
 

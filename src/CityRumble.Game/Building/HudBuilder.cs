@@ -6,7 +6,7 @@ using CityRumble.Engine.UI;
 using CityRumble.Game.Hud;
 using CityRumble.Game.State;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>
 /// The heads-up display of play: health, stamina and ammunition at the top left, coins and the buttons at the

@@ -6,7 +6,7 @@ using CityRumble.Engine.UI;
 using CityRumble.Game.Ads;
 using CityRumble.Game.State;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>The start-up pieces of the adverts and rewards: the dependency check, the consent popup, the rate prompt.</summary>
 public static class AdsBuilder

@@ -8,7 +8,7 @@ using CityRumble.Game.Content;
 using CityRumble.Game.Content.City;
 using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>
 /// The people placed in the city at the start of play: a police station on the starting square with its

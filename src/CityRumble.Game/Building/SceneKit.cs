@@ -3,7 +3,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>Small building blocks the scene builders share: cameras, the sun, coloured shapes.</summary>
 public static class SceneKit

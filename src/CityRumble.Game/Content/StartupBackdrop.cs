@@ -1,7 +1,7 @@
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Content;
 
 /// <summary>The start screen's pictures, drawn by code: a dusk skyline, a strip of road and its lane marks.</summary>
 public static class StartupBackdrop

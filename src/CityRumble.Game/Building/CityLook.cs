@@ -2,7 +2,7 @@ using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Game.Content.City;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>The city's sky and light by day or by night, shared by every scene set in its streets.</summary>
 public static class CityLook

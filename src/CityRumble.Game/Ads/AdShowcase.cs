@@ -3,7 +3,7 @@ using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Timing;
 using CityRumble.Packages.Ads;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Ads;
 
 /// <summary>
 /// Asks for adverts at the press of a button, as the game's callers do: time stops while one shows and comes

@@ -3,7 +3,7 @@ using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.UI;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.UiEffects;
 
 /// <summary>A big centred title with a line under it, drawn over the scene.</summary>
 public class TitleCard : Behaviour

@@ -6,7 +6,7 @@ using CityRumble.Packages.Vehicles;
 using CityRumble.Packages.Weapons;
 using CharacterAction = CityRumble.Game.Characters.AICharacterControl.CharacterAction;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>The gameplay scene's street life: the traffic manager with the city's people, and the rules of their guns.</summary>
 public static class TrafficSetup

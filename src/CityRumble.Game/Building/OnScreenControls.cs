@@ -6,7 +6,7 @@ using CityRumble.Engine.UI;
 using CityRumble.Game.Player;
 using CityRumble.Packages.CharacterControl;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>
 /// The touch controls of play: a stick at the bottom left, a look zone over the right half, and the

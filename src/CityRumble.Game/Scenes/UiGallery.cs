@@ -3,10 +3,10 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.UI;
-using CityRumble.Game.Scenes;
+using CityRumble.Game.UiEffects;
 using CityRumble.Packages.CharacterControl;
 
-namespace CityRumble.Game.UiEffects;
+namespace CityRumble.Game.Scenes;
 
 /// <summary>A test room for the interface: every widget, the on-screen controls and a sampler of the effects.</summary>
 public static class UiGallery
@@ -227,13 +227,13 @@ public static class UiGallery
 
     private static Texture2D Checker(int columns, int rows)
     {
-        const int Cell = 16;
-        var tex = new Texture2D(columns * Cell, rows * Cell) { name = "Gallery checker", filterMode = FilterMode.Point };
+        const int cell = 16;
+        var tex = new Texture2D(columns * cell, rows * cell) { name = "Gallery checker", filterMode = FilterMode.Point };
         for (int y = 0; y < tex.height; y++)
         {
             for (int x = 0; x < tex.width; x++)
             {
-                bool dark = ((x / Cell) + (y / Cell)) % 2 == 0;
+                bool dark = ((x / cell) + (y / cell)) % 2 == 0;
                 tex.SetPixel(x, y, dark ? new Color(0.95f, 0.6f, 0.15f) : new Color(0.98f, 0.95f, 0.85f));
             }
         }

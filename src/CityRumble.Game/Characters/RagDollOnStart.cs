@@ -1,6 +1,6 @@
 using CityRumble.Engine.Core;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Characters;
 
 /// <summary>Lets a character fall as a rag doll half a second into the scene (the showroom's fallen figure).</summary>
 public class RagDollOnStart : Behaviour
@@ -9,5 +9,5 @@ public class RagDollOnStart : Behaviour
 
     public override void Start() => Invoke(nameof(Fall), delay);
 
-    public void Fall() => Characters.RagDoll.Enable(gameObject);
+    public void Fall() => RagDoll.Enable(gameObject);
 }

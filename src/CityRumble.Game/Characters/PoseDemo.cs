@@ -1,7 +1,7 @@
 using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Characters;
 
 /// <summary>Keeps a character in one animation for show (the menu's line-up).</summary>
 public class PoseDemo : Behaviour
