@@ -45,8 +45,8 @@ public static class GameSetup
     /// </summary>
     public static void ConfigurePhysics()
     {
-        int ragdoll = Engine.Physics.LayerMask.NameToLayer(Content.CharacterRig.RagdollLayerName);
-        Engine.Physics.Physics.IgnoreLayerCollision(ragdoll, ragdoll, true);
+        GameLayers.Register();
+        Engine.Physics.Physics.IgnoreLayerCollision(GameLayers.Ragdoll, GameLayers.Ragdoll, true);
         Engine.Physics.Physics.substeps = 2;
         Engine.Physics.Physics.solverIterations = (4, 2);
         Engine.Physics.Physics.stepWithoutJoints = (1, 6, 4);
