@@ -15,6 +15,9 @@ namespace CityRumble.Bench;
 [MemoryDiagnoser]
 public class NavMeshBench
 {
+    // The roads' area, as the city puts them: walkable, at a cost.
+    private const int RoadArea = 3;
+
     private const int Queries = 1024;
     private readonly NavMeshPath path = new();
     private NavMeshData mesh = null!;
@@ -121,7 +124,7 @@ public class NavMeshBench
     {
         const float pitch = 60f, road = 10f, walk = 4f;
         var b = new NavMeshBuilder();
-        b.SetAreaCost(NavMesh.RoadArea, 3f);
+        b.SetAreaCost(RoadArea, 3f);
         for (int i = 0; i < blocks; i++)
         {
             for (int j = 0; j < blocks; j++)
@@ -136,12 +139,12 @@ public class NavMeshBench
                 b.AddRectangle(ex - walk, bz + walk, ex, ez - walk);
 
                 // The junction, and the roads west and south of the block with a crossing at each end.
-                b.AddRectangle(x, z, bx, bz, 0f, NavMesh.RoadArea);
+                b.AddRectangle(x, z, bx, bz, 0f, RoadArea);
                 b.AddRectangle(x, bz, bx, bz + walk);
-                b.AddRectangle(x, bz + walk, bx, ez - walk, 0f, NavMesh.RoadArea);
+                b.AddRectangle(x, bz + walk, bx, ez - walk, 0f, RoadArea);
                 b.AddRectangle(x, ez - walk, bx, ez);
                 b.AddRectangle(bx, z, bx + walk, bz);
-                b.AddRectangle(bx + walk, z, ex - walk, bz, 0f, NavMesh.RoadArea);
+                b.AddRectangle(bx + walk, z, ex - walk, bz, 0f, RoadArea);
                 b.AddRectangle(ex - walk, z, ex, bz);
             }
         }

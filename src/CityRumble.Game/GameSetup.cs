@@ -29,15 +29,16 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Rag-doll limbs do not collide with each other (their joints keep them apart). Two sub-steps of
-    /// lighter solving hold a falling rag doll's joints within 4 cm where one full step let them part
-    /// by 8, for a fifth more step time with everything awake; so they are made only while a rag doll
-    /// is awake, and the crowd, the cars and the props step once with the full solve.
+    /// Names the game's layers (<see cref="GameLayers"/>). Rag-doll limbs do not collide with each other
+    /// (their joints keep them apart). Two sub-steps of lighter solving hold a falling rag doll's joints
+    /// within 4 cm where one full step let them part by 8, for a fifth more step time with everything
+    /// awake; so they are made only while a rag doll is awake, and the crowd, the cars and the props step
+    /// once with the full solve.
     /// </summary>
     public static void ConfigurePhysics()
     {
-        int ragdoll = Engine.Physics.LayerMask.NameToLayer(Content.CharacterRig.RagdollLayerName);
-        Engine.Physics.Physics.IgnoreLayerCollision(ragdoll, ragdoll, true);
+        GameLayers.Register();
+        Engine.Physics.Physics.IgnoreLayerCollision(GameLayers.Ragdoll, GameLayers.Ragdoll, true);
         Engine.Physics.Physics.substeps = 2;
         Engine.Physics.Physics.solverIterations = (4, 2);
         Engine.Physics.Physics.stepWithoutJoints = (1, 6, 4);

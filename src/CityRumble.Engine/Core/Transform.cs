@@ -33,9 +33,6 @@ public sealed class Transform : Component
     /// <summary>Changes after any move of the transform or of one above it; bodies use it to follow code moves.</summary>
     internal int changeStamp => (int)ChainVersion();
 
-    /// <summary>Raised whenever any transform gets a new parent: what was worked out from the hierarchy goes stale.</summary>
-    internal static int reparentCount;
-
     public Transform? parent
     {
         get => parentTransform;
@@ -335,7 +332,7 @@ public sealed class Transform : Component
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
-        reparentCount++;
+        World.Current.reparentCount++;
 
         if (worldPositionStays)
         {

@@ -139,6 +139,9 @@ public sealed partial class World
     /// <summary>Bumped whenever a behaviour with physics callbacks is added, so the physics layer can cache who listens.</summary>
     internal int physicsListenerVersion;
 
+    /// <summary>Raised whenever a transform of this world gets a new parent: what was worked out from the hierarchy goes stale.</summary>
+    internal int reparentCount;
+
     internal void OnComponentAdded(GameObject go, Component c)
     {
         if (c is Behaviour b)

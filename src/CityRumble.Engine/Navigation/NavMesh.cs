@@ -15,11 +15,52 @@ public static class NavMesh
     /// <summary>Every area.</summary>
     public const int AllAreas = -1;
 
-    /// <summary>The default area: pavements, squares, crossings (mask 1).</summary>
+    /// <summary>The default area, "Walkable" (mask 1); a game names its own areas with <see cref="RegisterArea"/>.</summary>
     public const int WalkableArea = 0;
 
-    /// <summary>The area the city uses for roads: walkable, at a higher cost.</summary>
-    public const int RoadArea = 3;
+    // The engine's own name; the rest stay empty until a game registers them.
+    private static readonly string?[] AreaNames = CreateAreaNames();
+    private static readonly Lock Registering = new();
+
+    /// <summary>
+    /// Names an area (1 to <see cref="AreaCount"/> - 1); its cost is set per mesh by the builder. Naming it
+    /// again the same way does nothing; an area or a name already taken otherwise throws.
+    /// </summary>
+    public static void RegisterArea(int area, string areaName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(areaName);
+        if (area is <= WalkableArea or >= AreaCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(area), area, $"areas a game names are 1 to {AreaCount - 1}");
+        }
+
+        lock (Registering)
+        {
+            if (AreaNames[area] == areaName)
+            {
+                return;
+            }
+
+            if (AreaNames[area] is { } taken)
+            {
+                throw new InvalidOperationException($"navigation area {area} is already named '{taken}', not '{areaName}'");
+            }
+
+            int other = GetAreaFromName(areaName);
+            if (other >= 0)
+            {
+                throw new InvalidOperationException($"navigation area name '{areaName}' already names area {other}");
+            }
+
+            AreaNames[area] = areaName;
+        }
+    }
+
+    /// <summary>The area of that name, or -1.</summary>
+    public static int GetAreaFromName(string areaName) => Array.IndexOf(AreaNames, areaName);
+
+    /// <summary>The name of an area, or empty when it has none.</summary>
+    public static string GetAreaName(int area) => (uint)area < AreaCount ? AreaNames[area] ?? string.Empty : string.Empty;
 
     /// <summary>The mesh of the current world, or null.</summary>
     public static NavMeshData? active => NavigationSystem.Of(World.Current).mesh;
@@ -53,5 +94,12 @@ public static class NavMesh
         }
 
         return mesh.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+    }
+
+    private static string?[] CreateAreaNames()
+    {
+        var names = new string?[AreaCount];
+        names[WalkableArea] = "Walkable";
+        return names;
     }
 }

@@ -488,15 +488,15 @@ internal sealed class NavQuery
 
     public void Cancel() => running = false;
 
-    // Reaching arc ai at cost ng from a node, by one arc or a walk of that many; the goal follows at once when ai
-    // enters the end polygon.
+    // Reaching an arc at costSoFar from fromNode, by one arc or a walk of walkedArcs; the goal follows at once when
+    // the arc enters the end polygon.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private float Expand(int ai, int from, float ng, int walked)
+    private float Expand(int arcIndex, int fromNode, float costSoFar, int walkedArcs)
     {
-        ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), ai);
+        ref NavArc arc = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(arcs), arcIndex);
         Vector3 mid = arc.mid;
-        ref Node known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), ai);
-        if (known.stamp == current && ng >= known.g)
+        ref Node known = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(nodes), arcIndex);
+        if (known.stamp == current && costSoFar >= known.g)
         {
             return float.MinValue;
         }
@@ -506,11 +506,11 @@ internal sealed class NavQuery
         float straightSq = (e.X * e.X) + (e.Y * e.Y) + (e.Z * e.Z);
         if (arc.neighbour == endPoly)
         {
-            Reach(ai, from, ng, 0f, walked, NavLandmarks.Count);
-            float total = ng + (MathF.Sqrt(straightSq) * areaCost[arc.area]);
+            Reach(arcIndex, fromNode, costSoFar, 0f, walkedArcs, NavLandmarks.Count);
+            float total = costSoFar + (MathF.Sqrt(straightSq) * areaCost[arc.area]);
             if (nodes[goalNode].stamp != current || total < nodes[goalNode].g)
             {
-                Reach(goalNode, ai, total, 0f, 0, NavLandmarks.Count);
+                Reach(goalNode, arcIndex, total, 0f, 0, NavLandmarks.Count);
             }
         }
         else
@@ -521,13 +521,13 @@ internal sealed class NavQuery
                 h = MathF.Sqrt(straightSq) * hScale;
             }
 
-            Reach(ai, from, ng, h, walked, Unread);
+            Reach(arcIndex, fromNode, costSoFar, h, walkedArcs, Unread);
         }
 
         if (straightSq < bestDistanceSq)
         {
             bestDistanceSq = straightSq;
-            bestNode = ai;
+            bestNode = arcIndex;
         }
 
         return known.key;

@@ -9,13 +9,19 @@ public struct LayerMask
     public const int Water = 4;
     public const int UI = 5;
 
-    // Layers 0-7 are the engine's; the game names its own from 8.
+    /// <summary>Layers below this are the engine's; a game names its own from here with <see cref="RegisterLayer"/>.</summary>
+    public const int FirstUserLayer = 8;
+
+    public const int LayerCount = 32;
+
+    // The engine's own names; the rest stay empty until a game registers them.
     private static readonly string?[] Names =
     [
         "Default", "TransparentFX", "Ignore Raycast", null, "Water", "UI", null, null,
-        "Player", "Enemy", "Vehicle", "Ground", "Ragdoll", "Pickup", "Building", "Prop",
         null, null, null, null, null, null, null, null, null, null, null, null, null, null, null, null,
+        null, null, null, null, null, null, null, null,
     ];
+    private static readonly Lock Registering = new();
 
     public int value;
 
@@ -27,6 +33,40 @@ public struct LayerMask
     public static implicit operator int(LayerMask mask) => mask.value;
 
     public static implicit operator LayerMask(int value) => new(value);
+
+    /// <summary>
+    /// Names a user layer. Naming it again the same way does nothing; a layer or a name already taken
+    /// otherwise throws, since masks and stored objects would silently start meaning another layer.
+    /// </summary>
+    public static void RegisterLayer(int layer, string layerName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(layerName);
+        if (layer is < FirstUserLayer or >= LayerCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, $"user layers are {FirstUserLayer} to {LayerCount - 1}");
+        }
+
+        lock (Registering)
+        {
+            if (Names[layer] == layerName)
+            {
+                return;
+            }
+
+            if (Names[layer] is { } taken)
+            {
+                throw new InvalidOperationException($"layer {layer} is already named '{taken}', not '{layerName}'");
+            }
+
+            int other = NameToLayer(layerName);
+            if (other >= 0)
+            {
+                throw new InvalidOperationException($"layer name '{layerName}' already names layer {other}");
+            }
+
+            Names[layer] = layerName;
+        }
+    }
 
     /// <summary>The layer of that name, or -1.</summary>
     public static int NameToLayer(string layerName)
@@ -42,7 +82,7 @@ public struct LayerMask
         return -1;
     }
 
-    public static string LayerToName(int layer) => (uint)layer < 32 ? Names[layer] ?? string.Empty : string.Empty;
+    public static string LayerToName(int layer) => (uint)layer < LayerCount ? Names[layer] ?? string.Empty : string.Empty;
 
     /// <summary>A mask of the named layers; unknown names add nothing.</summary>
     public static int GetMask(params string[] layerNames)

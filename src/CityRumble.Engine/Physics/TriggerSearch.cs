@@ -115,11 +115,11 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
             }
 
             p.listens = t.listens;
-            if (t.topHierarchyVersion != Transform.reparentCount || !ReferenceEquals(t.topOf, t.body))
+            if (t.topHierarchyVersion != system.world.reparentCount || !ReferenceEquals(t.topOf, t.body))
             {
-                t.top = TopmostBody(t.body);
+                t.top = TopmostBody(t.body, system.world.reparentCount);
                 t.topOf = t.body;
-                t.topHierarchyVersion = Transform.reparentCount;
+                t.topHierarchyVersion = system.world.reparentCount;
             }
 
             Rigidbody? top = t.top;
@@ -452,10 +452,10 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
                 continue;
             }
 
-            if (rec.settledStale || e.topHierarchyVersion != Transform.reparentCount)
+            if (rec.settledStale || e.topHierarchyVersion != system.world.reparentCount)
             {
                 rec.settledStale = false;
-                e.Refresh();
+                e.Refresh(system.world.reparentCount);
             }
 
             if (!e.hasShapes)
@@ -491,7 +491,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
             return;
         }
 
-        Rigidbody? top = TopmostBody(rec.rigidbody);
+        Rigidbody? top = TopmostBody(rec.rigidbody, system.world.reparentCount);
         bool bodyIsTop = rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, top);
         foreach (RigidBodyShape shape in rec.body.Shapes)
         {
@@ -623,7 +623,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
     }
 
     /// <summary>The topmost body above a body in the hierarchy, or the body itself: both lie in one articulated thing.</summary>
-    private static Rigidbody? TopmostBody(Rigidbody? rb)
+    private static Rigidbody? TopmostBody(Rigidbody? rb, int hierarchyVersion)
     {
         if (rb is null)
         {
@@ -631,7 +631,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
         }
 
         BodyRecord? rec = rb.record;
-        if (rec is not null && rec.topHierarchyVersion == Transform.reparentCount)
+        if (rec is not null && rec.topHierarchyVersion == hierarchyVersion)
         {
             return rec.topBody;
         }
@@ -648,7 +648,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
         if (rec is not null)
         {
             rec.topBody = top;
-            rec.topHierarchyVersion = Transform.reparentCount;
+            rec.topHierarchyVersion = hierarchyVersion;
         }
 
         return top;
@@ -690,7 +690,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
         public bool bodyIsTop;
         public int topHierarchyVersion;
 
-        public void Refresh()
+        public void Refresh(int hierarchyVersion)
         {
             hasShapes = false;
             foreach (RigidBodyShape shape in record.body.Shapes)
@@ -700,9 +700,9 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
                 hasShapes = true;
             }
 
-            top = TopmostBody(record.rigidbody);
+            top = TopmostBody(record.rigidbody, hierarchyVersion);
             bodyIsTop = ReferenceEquals(top, record.rigidbody);
-            topHierarchyVersion = Transform.reparentCount;
+            topHierarchyVersion = hierarchyVersion;
         }
     }
 

@@ -91,8 +91,6 @@ public static class CharacterRig
         Hips, Chest, Head, LeftUpperArm, LeftLowerArm, RightUpperArm, RightLowerArm, LeftUpperLeg, LeftLowerLeg, RightUpperLeg, RightLowerLeg,
     ];
 
-    public const string RagdollLayerName = "Ragdoll";
-
     /// <summary>
     /// The most speed one physics step may give a character or a limb (m/s): about what a fast car
     /// hands a pedestrian it hits, far below what a solver gone wrong would.
@@ -132,7 +130,7 @@ public static class CharacterRig
         body.interpolation = RigidbodyInterpolation.Interpolate;
         body.maxSpeedGainPerStep = MaxSpeedGainPerStep;
 
-        int layer = LayerMask.NameToLayer(RagdollLayerName);
+        int layer = GameLayers.Ragdoll;
         foreach (string name in RagdollBones)
         {
             Transform bone = root.Find(name)!;

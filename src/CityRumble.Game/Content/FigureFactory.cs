@@ -43,7 +43,7 @@ public static class FigureFactory
         GameObject player = Character(Players[index % Players.Length], "Player", "fightingOrgan");
 
         // On its own layer, so the camera's sweeps can leave the fighter it follows out.
-        player.layer = Engine.Physics.LayerMask.NameToLayer("Player");
+        player.layer = GameLayers.Player;
 
         // The player's own parts: its input record, the mover with footsteps, and the controls that drive it.
         player.AddComponent<Packages.CharacterControl.CharacterInputs>();
@@ -52,7 +52,7 @@ public static class FigureFactory
         mover.footsSoundActive = true;
 
         // The fallen are stepped through, not stood on: the feet keep to the street.
-        mover.m_GroundLayers = Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << Engine.Physics.LayerMask.NameToLayer(CharacterRig.RagdollLayerName));
+        mover.m_GroundLayers = Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << GameLayers.Ragdoll);
         for (int i = 0; i < SoundNames.Footsteps; i++)
         {
             if (SoundBank.Shared.Get(SoundNames.Footstep(i)) is { } clip)

@@ -426,7 +426,7 @@ public class SafetyNet : Behaviour
 
     private static bool Sample(Vector3 at, bool road, out Vector3 point)
     {
-        if ((road && NavMesh.SamplePosition(at, out NavMeshHit hit, SearchRadius, 1 << NavMesh.RoadArea)) ||
+        if ((road && NavMesh.SamplePosition(at, out NavMeshHit hit, SearchRadius, 1 << CityNavigation.RoadArea)) ||
             NavMesh.SamplePosition(at, out hit, SearchRadius, NavMesh.AllAreas))
         {
             point = hit.position;

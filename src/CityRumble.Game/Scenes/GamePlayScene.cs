@@ -21,8 +21,7 @@ public static class GamePlayScene
     /// </summary>
     public static int CameraCollisionMask =>
         (1 << Engine.Physics.LayerMask.Default) | (1 << CityBuilder.BuildingLayer)
-        | (1 << Engine.Physics.LayerMask.NameToLayer("Vehicle")) | (1 << Engine.Physics.LayerMask.NameToLayer("Ground"))
-        | (1 << Engine.Physics.LayerMask.NameToLayer(CharacterRig.RagdollLayerName));
+        | (1 << GameLayers.Vehicle) | (1 << GameLayers.Ground) | (1 << GameLayers.Ragdoll);
 
     public static void Build(Scene scene) => Build(scene, night: false);
 

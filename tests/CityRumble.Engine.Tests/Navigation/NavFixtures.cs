@@ -6,6 +6,9 @@ namespace CityRumble.Engine.Tests.Navigation;
 /// <summary>Small meshes that show the faults: a block with a notch, a road with a detour, a long hall.</summary>
 internal static class NavFixtures
 {
+    /// <summary>The area these meshes put their roads on, as a town would: walkable, at a cost.</summary>
+    public const int RoadArea = 3;
+
     /// <summary>
     /// A 20 x 20 square with an L-shaped block: [5,15]x[5,10] and [5,10]x[10,15] are not walkable. The notch
     /// [10,15]x[10,15] meets its neighbours at T-junctions.
@@ -25,10 +28,10 @@ internal static class NavFixtures
     public static NavMeshData RoadWithDetour(float roadCost)
     {
         var b = new NavMeshBuilder();
-        b.SetAreaCost(NavMesh.RoadArea, roadCost);
+        b.SetAreaCost(NavFixtures.RoadArea, roadCost);
         b.AddRectangle(-2, 0, 0, 10);
         b.AddRectangle(10, 0, 12, 10);
-        b.AddRectangle(0, 0, 10, 10, 0f, NavMesh.RoadArea);
+        b.AddRectangle(0, 0, 10, 10, 0f, NavFixtures.RoadArea);
         b.AddRectangle(-2, 10, 12, 12);
         return b.Build();
     }
@@ -68,7 +71,7 @@ internal static class NavFixtures
     {
         const float pitch = 60f, road = 10f, walk = 4f;
         var b = new NavMeshBuilder();
-        b.SetAreaCost(NavMesh.RoadArea, roadCost);
+        b.SetAreaCost(NavFixtures.RoadArea, roadCost);
         for (int i = 0; i < blocks; i++)
         {
             for (int j = 0; j < blocks; j++)
@@ -79,12 +82,12 @@ internal static class NavFixtures
                 b.AddRectangle(bx, ez - walk, ex, ez);
                 b.AddRectangle(bx, bz + walk, bx + walk, ez - walk);
                 b.AddRectangle(ex - walk, bz + walk, ex, ez - walk);
-                b.AddRectangle(x, z, bx, bz, 0f, NavMesh.RoadArea);
+                b.AddRectangle(x, z, bx, bz, 0f, NavFixtures.RoadArea);
                 b.AddRectangle(x, bz, bx, bz + walk);
-                b.AddRectangle(x, bz + walk, bx, ez - walk, 0f, NavMesh.RoadArea);
+                b.AddRectangle(x, bz + walk, bx, ez - walk, 0f, NavFixtures.RoadArea);
                 b.AddRectangle(x, ez - walk, bx, ez);
                 b.AddRectangle(bx, z, bx + walk, bz);
-                b.AddRectangle(bx + walk, z, ex - walk, bz, 0f, NavMesh.RoadArea);
+                b.AddRectangle(bx + walk, z, ex - walk, bz, 0f, NavFixtures.RoadArea);
                 b.AddRectangle(ex - walk, z, ex, bz);
             }
         }
@@ -116,10 +119,10 @@ internal static class NavFixtures
     public static NavMeshData KerbLine()
     {
         var b = new NavMeshBuilder();
-        b.SetAreaCost(NavMesh.RoadArea, 3f);
+        b.SetAreaCost(NavFixtures.RoadArea, 3f);
         b.AddRectangle(-4, -12, 4, -4);
         b.AddRectangle(-10, -4, 10, 0, Kerb);
-        b.AddRectangle(-10, 0, 0, 12, 0f, NavMesh.RoadArea);
+        b.AddRectangle(-10, 0, 0, 12, 0f, NavFixtures.RoadArea);
         b.AddRectangle(0, 0, 4, 12);
         b.AddRectangle(-10, 12, 4, 16, Kerb);
         return b.Build();

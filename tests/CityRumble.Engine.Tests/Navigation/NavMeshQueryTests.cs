@@ -192,7 +192,7 @@ public class NavMeshQueryTests : EngineTestBase
 
         NavMesh.SetActive(RoadWithDetour(3f));
         Assert.True(NavMesh.SamplePosition(P(5, 5), out NavMeshHit onRoad, 1f, NavMesh.AllAreas));
-        Assert.Equal(1 << NavMesh.RoadArea, onRoad.mask);
+        Assert.Equal(1 << NavFixtures.RoadArea, onRoad.mask);
 
         // Pavements only: the road's middle is 5 m from the nearest pavement.
         Assert.False(NavMesh.SamplePosition(P(5, 5), out _, 4f, 1));

@@ -26,6 +26,19 @@ public sealed class CityNavigationTests
     }
 
     [Fact]
+    public void The_roads_are_on_the_area_the_city_names_for_them()
+    {
+        World.Reset(1);
+        NavMeshData mesh = CityNavigation.Build(City);
+        Assert.Equal(CityNavigation.RoadArea, NavMesh.GetAreaFromName(CityNavigation.RoadAreaName));
+        Assert.Equal(CityNavigation.RoadCost, mesh.GetAreaCost(CityNavigation.RoadArea));
+        WalkArea road = City.walkAreas.First(a => a.isRoad);
+        var centre = new Vector3((road.minX + road.maxX) / 2f, road.y, (road.minZ + road.maxZ) / 2f);
+        Assert.True(mesh.SamplePosition(centre, out NavMeshHit hit, 0.05f, 1 << CityNavigation.RoadArea), $"{road} is off the road area");
+        Assert.Equal(1 << CityNavigation.RoadArea, hit.mask);
+    }
+
+    [Fact]
     public void People_cross_at_the_crossings_rather_than_over_the_road()
     {
         World.Reset(1);

@@ -56,7 +56,7 @@ public sealed class SafetyNetTests : IDisposable
 
         Assert.True(net.rescues == 1, $"{tag} {where}: {net.rescues} rescues, at {body.transform.position}");
         Vector3 now = body.transform.position;
-        int mask = tag == "Vehicle" ? 1 << NavMesh.RoadArea : NavMesh.AllAreas;
+        int mask = tag == "Vehicle" ? 1 << CityNavigation.RoadArea : NavMesh.AllAreas;
         Assert.True(NavMesh.SamplePosition(now, out NavMeshHit hit, 1f, mask), $"{tag} {where}: put at {now}, off the walkable mesh");
         Assert.True(Vector3.Distance(hit.position, now) < 1f);
         Assert.True(body.GetComponent<Rigidbody>()!.velocity.Length() < 2f, $"still moving at {body.GetComponent<Rigidbody>()!.velocity}");
@@ -210,7 +210,7 @@ public sealed class SafetyNetTests : IDisposable
         }
 
         Vector3 road = net.NearestWalkable(Place("building"), road: true);
-        Assert.True(NavMesh.SamplePosition(road, out _, 0.3f, 1 << NavMesh.RoadArea), $"road point {road}");
+        Assert.True(NavMesh.SamplePosition(road, out _, 0.3f, 1 << CityNavigation.RoadArea), $"road point {road}");
     }
 
     private Vector3 Place(string place)

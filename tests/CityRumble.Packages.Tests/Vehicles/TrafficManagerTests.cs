@@ -13,6 +13,9 @@ namespace CityRumble.Packages.Tests.Vehicles;
 /// <summary>A flat walkable field, the player at the origin and a camera behind it looking along +z.</summary>
 public sealed class TrafficManagerTests : WorldFixture
 {
+    // The layer the game keeps its buildings on; the engine knows it only once it is named.
+    private const int BuildingLayer = 14;
+
     private readonly GameObject player;
     private readonly Camera cam;
     private readonly GameObject walker;
@@ -20,6 +23,7 @@ public sealed class TrafficManagerTests : WorldFixture
 
     public TrafficManagerTests()
     {
+        LayerMask.RegisterLayer(BuildingLayer, "Building");
         var mesh = new NavMeshBuilder();
         mesh.AddRectangle(-300f, -300f, 900f, 300f);
         NavMesh.SetActive(mesh.Build());

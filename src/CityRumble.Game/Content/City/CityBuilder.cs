@@ -23,7 +23,7 @@ public static class CityBuilder
     public const int StreetChunkBlocks = 1;
 
     /// <summary>The layer the buildings' colliders are on: the player camera closes in for these.</summary>
-    public static int BuildingLayer => LayerMask.NameToLayer("Building");
+    public static int BuildingLayer => GameLayers.Building;
 
     private static readonly Color Asphalt = new(0.19f, 0.19f, 0.21f);
     private static readonly Color Pavement = new(0.63f, 0.61f, 0.58f);

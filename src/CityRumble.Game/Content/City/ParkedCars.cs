@@ -17,7 +17,7 @@ public static class ParkedCars
         VehicleFactory.LightUp(night);
         var root = new GameObject("ParkedCars", parent);
         var templates = new GameObject?[VehicleFactory.CarPaints.Length];
-        int layer = LayerMask.NameToLayer("Vehicle");
+        int layer = GameLayers.Vehicle;
         int n = 0;
         foreach (ParkingSpot spot in city.parkedCars)
         {

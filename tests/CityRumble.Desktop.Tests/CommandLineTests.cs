@@ -1,6 +1,4 @@
-using CityRumble.Engine.Automation;
-
-namespace CityRumble.Engine.Tests.Automation;
+namespace CityRumble.Desktop.Tests;
 
 public class CommandLineTests
 {

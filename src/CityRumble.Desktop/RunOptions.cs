@@ -1,32 +1,13 @@
-namespace CityRumble.Engine.Automation;
+using CityRumble.Engine.Automation;
 
-/// <summary>The command line of a run, checked.</summary>
-public sealed class RunOptions
+namespace CityRumble.Desktop;
+
+/// <summary>The command line of a run, checked: the automation's options and the executable's own.</summary>
+public sealed class RunOptions : AutomationOptions
 {
-    public const float DefaultDt = 1f / 60f;
-
     public bool headless { get; set; }
 
-    public float dt { get; set; } = DefaultDt;
-
-    /// <summary>True when --dt was given; a windowed run then steps by it instead of the real frame time.</summary>
-    public bool dtGiven { get; set; }
-
-    public int? frames { get; set; }
-
-    public float? seconds { get; set; }
-
-    public string? scene { get; set; }
-
-    public int seed { get; set; }
-
     public string? dataDir { get; set; }
-
-    public string? logFile { get; set; }
-
-    public string? scriptFile { get; set; }
-
-    public string? dumpFile { get; set; }
 
     public string? screenshotFile { get; set; }
 

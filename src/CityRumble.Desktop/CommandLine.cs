@@ -1,8 +1,9 @@
 using System.Globalization;
+using CityRumble.Engine.Automation;
 
-namespace CityRumble.Engine.Automation;
+namespace CityRumble.Desktop;
 
-/// <summary>Reads the command line; a bad option gives a message that names it.</summary>
+/// <summary>Reads the executable's command line, the automation's options among it; a bad option gives a message that names it.</summary>
 public static class CommandLine
 {
     public const string Usage = """
@@ -27,26 +28,21 @@ public static class CommandLine
                                 against a bare draw loop, print the figures, then exit
         """;
 
-    /// <summary>The shortest frame time: a tenth of a millisecond; below it a run of seconds takes hours.</summary>
-    public const float MinDt = 1e-4f;
-
     public static bool TryParse(IReadOnlyList<string> args, out RunOptions options, out string error)
     {
         options = new RunOptions();
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
         {
-            string arg = args[i];
-            string? Value()
+            switch (AutomationCommandLine.TryRead(args, ref i, options, out error))
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    return null;
-                }
-
-                return args[++i];
+                case true:
+                    continue;
+                case false:
+                    return false;
             }
 
+            string arg = args[i];
             switch (arg)
             {
                 case "--headless":
@@ -59,58 +55,9 @@ public static class CommandLine
                 case "-h":
                     options.help = true;
                     break;
-                case "--dt":
-                    {
-                        string? v = Value();
-                        if (!TryFloat(v, out float dt) || dt < MinDt || dt > 1f)
-                        {
-                            return Fail(out error, arg, v, "a frame time in seconds from 0.0001 to 1");
-                        }
-
-                        options.dt = dt;
-                        options.dtGiven = true;
-                        break;
-                    }
-
-                case "--frames":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-                        {
-                            return Fail(out error, arg, v, "a whole number of frames, 0 or more");
-                        }
-
-                        options.frames = n;
-                        break;
-                    }
-
-                case "--seconds":
-                    {
-                        string? v = Value();
-                        if (!TryFloat(v, out float s) || s < 0f)
-                        {
-                            return Fail(out error, arg, v, "a number of seconds, 0 or more");
-                        }
-
-                        options.seconds = s;
-                        break;
-                    }
-
-                case "--seed":
-                    {
-                        string? v = Value();
-                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        {
-                            return Fail(out error, arg, v, "a whole number");
-                        }
-
-                        options.seed = seed;
-                        break;
-                    }
-
                 case "--quality":
                     {
-                        string? v = Value();
+                        string? v = AutomationCommandLine.Value(args, ref i);
                         if (v is not ("0" or "1" or "2"))
                         {
                             return Fail(out error, arg, v, "0, 1 or 2");
@@ -123,7 +70,7 @@ public static class CommandLine
                 case "--width":
                 case "--height":
                     {
-                        string? v = Value();
+                        string? v = AutomationCommandLine.Value(args, ref i);
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int px) || px < 160 || px > 7680)
                         {
                             return Fail(out error, arg, v, "a size in pixels from 160 to 7680");
@@ -143,7 +90,7 @@ public static class CommandLine
 
                 case "--controls":
                     {
-                        string? v = Value();
+                        string? v = AutomationCommandLine.Value(args, ref i);
                         if (v is not ("keyboard" or "touch"))
                         {
                             return Fail(out error, arg, v, "keyboard or touch");
@@ -155,7 +102,7 @@ public static class CommandLine
 
                 case "--ads":
                     {
-                        string? v = Value();
+                        string? v = AutomationCommandLine.Value(args, ref i);
                         if (v is not ("ready" or "none" or "fail"))
                         {
                             return Fail(out error, arg, v, "ready, none or fail");
@@ -165,27 +112,19 @@ public static class CommandLine
                         break;
                     }
 
-                case "--scene":
                 case "--data-dir":
-                case "--log":
-                case "--script":
-                case "--dump":
                 case "--screenshot":
                 case "--export-sounds":
                     {
-                        string? v = Value();
+                        string? v = AutomationCommandLine.Value(args, ref i);
                         if (string.IsNullOrWhiteSpace(v))
                         {
-                            return Fail(out error, arg, v, arg == "--scene" ? "a scene name" : "a path");
+                            return Fail(out error, arg, v, "a path");
                         }
 
                         switch (arg)
                         {
-                            case "--scene": options.scene = v; break;
                             case "--data-dir": options.dataDir = v; break;
-                            case "--log": options.logFile = v; break;
-                            case "--script": options.scriptFile = v; break;
-                            case "--dump": options.dumpFile = v; break;
                             case "--export-sounds": options.exportSoundsDir = v; break;
                             default: options.screenshotFile = v; break;
                         }
@@ -202,14 +141,9 @@ public static class CommandLine
         return true;
     }
 
-    private static bool TryFloat(string? text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
-
     private static bool Fail(out string error, string option, string? value, string expected)
     {
-        error = value is null
-            ? $"option {option} needs a value: {expected}"
-            : $"option {option}: '{value}' is not {expected}";
+        error = AutomationCommandLine.BadValue(option, value, expected);
         return false;
     }
 }
