@@ -57,7 +57,7 @@ public class PhysicsBoundaryTests
 
     private static IEnumerable<string> Uses(Type type)
     {
-        const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        const BindingFlags allMembers = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (Type? t in new[] { type.BaseType }.Concat(type.GetInterfaces()))
         {
             if (IsPhysics(t))
@@ -66,7 +66,7 @@ public class PhysicsBoundaryTests
             }
         }
 
-        foreach (FieldInfo f in type.GetFields(All))
+        foreach (FieldInfo f in type.GetFields(allMembers))
         {
             if (IsPhysics(f.FieldType))
             {
@@ -74,7 +74,7 @@ public class PhysicsBoundaryTests
             }
         }
 
-        foreach (MethodBase m in type.GetMethods(All).Cast<MethodBase>().Concat(type.GetConstructors(All)))
+        foreach (MethodBase m in type.GetMethods(allMembers).Cast<MethodBase>().Concat(type.GetConstructors(allMembers)))
         {
             if (IsPhysics(m))
             {
