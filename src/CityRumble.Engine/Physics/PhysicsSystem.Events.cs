@@ -12,7 +12,7 @@ public sealed partial class PhysicsSystem
         events.RaiseCollisions(stepping, statics);
         if (triggers.Count > 0 || events.anyTriggerPairs)
         {
-            search.Find(triggers, stepIndex);
+            search.Find(triggerRecords, stepIndex);
         }
 
         events.RaiseTriggers();

@@ -29,6 +29,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal int steppingVersion;
     internal readonly List<BodyRecord> statics = [];
     private readonly List<Collider> triggers = [];
+
+    // The triggers' records in the same order: the search walks these, not the colliders, so a step's
+    // pass over resting triggers touches one object less each.
+    private readonly List<TriggerRecord> triggerRecords = [];
     private readonly List<Collider> dirtyColliders = [];
     private readonly List<Rigidbody> dirtyBodies = [];
     private readonly List<BodyRecord> rebuild = [];
@@ -409,7 +413,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (c.isTriggerLive)
         {
             c.isTriggerLive = false;
-            triggers.Remove(c);
+            int at = triggers.IndexOf(c);
+            triggers.RemoveAt(at);
+            triggerRecords.RemoveAt(at);
             TriggerRecord t = c.triggerRecord!;
             t.body = null;
             t.listenVersion = -1;
@@ -464,6 +470,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             t.body = rb;
             t.listenVersion = -1;
             triggers.Add(c);
+            triggerRecords.Add(t);
             return;
         }
 

@@ -13,6 +13,9 @@ internal sealed class TriggerRecord(Collider collider)
 {
     public readonly Collider collider = collider;
 
+    // A component's transform is its object's for life: kept so a resting trigger's check reads no collider.
+    public readonly Transform transform = collider.transform;
+
     /// <summary>The body the trigger moves with (on its object or above it); null for a static trigger.</summary>
     public Rigidbody? body;
 
@@ -53,7 +56,7 @@ internal sealed class TriggerRecord(Collider collider)
     /// <summary>The trigger's convex shape and world pose, the shape made again when its scale changed.</summary>
     public bool Prepare(out JVector pos, out JQuaternion ori, out float reach)
     {
-        Transform tr = collider.transform;
+        Transform tr = transform;
         Vector3 scale = tr.lossyScale;
         if (shape is null || scale != shapeScale)
         {

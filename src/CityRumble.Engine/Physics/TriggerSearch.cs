@@ -50,7 +50,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
     private int settledFor = -1;
 
     // This step's.
-    private List<Collider> triggers = null!;
+    private List<TriggerRecord> triggers = null!;
     private int step;
     private int listenerVersion;
 
@@ -58,7 +58,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
     public void StaticsChanged() => staticsVersion++;
 
     /// <summary>Marks every overlap of the step's triggers that someone listens to.</summary>
-    public void Find(List<Collider> stepTriggers, int stepIndex)
+    public void Find(List<TriggerRecord> stepTriggers, int stepIndex)
     {
         triggers = stepTriggers;
         step = stepIndex;
@@ -77,9 +77,9 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
         listenCells.Clear();
         for (int i = 0; i < count; i++)
         {
-            TriggerRecord t = triggers[i].triggerRecord!;
+            TriggerRecord t = triggers[i];
             ref TriggerPose p = ref triggerPoses[i];
-            Transform tr = t.collider.transform;
+            Transform tr = t.transform;
             if (t.shape is not null && ReferenceEquals(t.poseShape, t.shape) && tr.changeStamp == t.poseStamp)
             {
                 // Not moved since the last step (a resting or far-off rig): the pose and box stand.
@@ -144,7 +144,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
             ref TriggerPose tp = ref triggerPoses[i];
             if (tp.ok && tp.listens)
             {
-                TriggerRecord t = triggers[i].triggerRecord!;
+                TriggerRecord t = triggers[i];
                 if (tp.wide)
                 {
                     MeetEverythingInTree(t, ref tp);
@@ -537,7 +537,7 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
             return;
         }
 
-        _ = TestTriggerAgainst(triggers[index].triggerRecord!, ref tp, solid.shape, rec);
+        _ = TestTriggerAgainst(triggers[index], ref tp, solid.shape, rec);
     }
 
     /// <summary>True when the pair is marked this step (now or before).</summary>
@@ -574,8 +574,8 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
     // Trigger against trigger (i before j in the trigger list), when at least one of them moves with a body.
     private void TestTriggerPair(int i, int j)
     {
-        TriggerRecord t = triggers[i].triggerRecord!;
-        TriggerRecord u = triggers[j].triggerRecord!;
+        TriggerRecord t = triggers[i];
+        TriggerRecord u = triggers[j];
         ref TriggerPose tp = ref triggerPoses[i];
         ref TriggerPose up = ref triggerPoses[j];
 
