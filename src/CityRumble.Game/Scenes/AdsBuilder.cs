@@ -27,9 +27,9 @@ public static class AdsBuilder
         gdprshowing consent = new GameObject("GdprShowing").AddComponent<gdprshowing>();
         consent.gdprpopup = popup.gameObject;
         consent.europ = "EU";
-        Bind(UIFactory.Button("btnPersonalized", popup.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 60f), new Vector2(300f, 56f), "Personalised", 24), consent, nameof(gdprshowing.personalized));
-        Bind(UIFactory.Button("btnNonPersonalized", popup.transform, new Vector2(0.5f, 0f), new Vector2(170f, 60f), new Vector2(300f, 56f), "Not personalised", 24), consent, nameof(gdprshowing.nonpersonalized));
-        Button policy = UIFactory.Button("btnPrivacyPolicy", popup.transform, new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(240f, 34f), "Privacy policy", 18);
+        Bind(UIFactory.Button("personalized", popup.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 60f), new Vector2(300f, 56f), "Personalised", 24), consent, nameof(gdprshowing.personalized));
+        Bind(UIFactory.Button("nonpersonalized", popup.transform, new Vector2(0.5f, 0f), new Vector2(170f, 60f), new Vector2(300f, 56f), "Not personalised", 24), consent, nameof(gdprshowing.nonpersonalized));
+        Button policy = UIFactory.Button("privacypolicy", popup.transform, new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(240f, 34f), "Privacy policy", 18);
         policy.targetGraphic!.color = new Color(1f, 1f, 1f, 0f);
         if (policy.GetComponentInChildren<Text>() is { } link)
         {
