@@ -56,7 +56,7 @@ public static class MenuBuilder
         edge.rectTransform.pivot = new Vector2(0f, 0.5f);
         edge.raycastTarget = false;
 
-        Title(main.transform, new Vector2(220f, -110f));
+        Title(main.transform, new Vector2(0f, -70f), new Vector2(0f, 1f), 58, 440f);
         (string name, string label, Color color)[] buttons =
         [
             ("PlayPrevious", "CONTINUE", Action),
@@ -67,12 +67,12 @@ public static class MenuBuilder
         float y = -250f;
         foreach ((string name, string label, Color color) in buttons)
         {
-            Button b = MenuButton(name, main.transform, new Vector2(0f, 1f), new Vector2(220f, y), new Vector2(340f, 68f), label, color);
+            Button b = MenuButton(name, main.transform, new Vector2(0f, 1f), new Vector2(50f, y), new Vector2(340f, 68f), label, color);
             b.onClick.AddCall(menu, nameof(MainMenu.BtnClick), name);
             y -= 88f;
         }
 
-        Hint(main.transform, new Vector2(0f, 0f), new Vector2(220f, 34f), "Continue keeps your coins and guns; a new game starts them over", 16, 400f);
+        Hint(main.transform, new Vector2(0f, 0f), new Vector2(20f, 30f), "Continue keeps your coins and guns; a new game starts them over", 16, 400f);
         return main;
     }
 
@@ -107,7 +107,7 @@ public static class MenuBuilder
         menu.systemMemory.raycastTarget = false;
         UIFactory.Label("MemoryUnit", t, new Vector2(0.5f, 0.5f), new Vector2(215f, -110f), new Vector2(50f, 30f), "MB", 18, TextAnchor.MiddleLeft, Soft).raycastTarget = false;
 
-        MenuButton("btnBackSetting", t, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(240f, 60f), "BACK", Action)
+        MenuButton("btnBackSetting", t, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(240f, 60f), "BACK", Action)
             .onClick.AddCall(menu, nameof(MainMenu.BtnClick), "btnBackSetting");
         dim.gameObject.SetActive(false);
         return dim.rectTransform;
@@ -122,9 +122,9 @@ public static class MenuBuilder
         Image top = UIFactory.Image("TopBar", t, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000f, 96f), Strip);
         top.rectTransform.pivot = new Vector2(0.5f, 1f);
         top.raycastTarget = false;
-        Text heading = UIFactory.Label("SelectionTitle", t, new Vector2(0.5f, 1f), new Vector2(0f, -48f), new Vector2(600f, 60f), "CHOOSE YOUR FIGHTER", 38, TextAnchor.MiddleCenter, Heading);
+        Text heading = UIFactory.Label("SelectionTitle", t, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(600f, 60f), "CHOOSE YOUR FIGHTER", 38, TextAnchor.MiddleCenter, Heading);
         heading.raycastTarget = false;
-        Button back = MenuButton("btnBackSetting", t, new Vector2(0f, 1f), new Vector2(110f, -48f), new Vector2(170f, 58f), "BACK", Plain, 24);
+        Button back = MenuButton("btnBackSetting", t, new Vector2(0f, 1f), new Vector2(20f, -19f), new Vector2(170f, 58f), "BACK", Plain, 24);
         back.onClick.AddCall(menu, nameof(MainMenu.BtnClick), "btnBackSetting");
 
         Image coins = UIFactory.Image("CoinsBox", t, new Vector2(1f, 1f), new Vector2(-24f, -20f), new Vector2(210f, 56f), new Color(0f, 0f, 0f, 0.55f));
@@ -141,7 +141,7 @@ public static class MenuBuilder
         selection.BtnPrevious = Arrow("PreviousButton", t, new Vector2(0f, 0.5f), new Vector2(70f, 20f), "<", selection, nameof(ObjectSelection.PreviousButton));
         selection.BtnNext = Arrow("nextButton", t, new Vector2(1f, 0.5f), new Vector2(-70f, 20f), ">", selection, nameof(ObjectSelection.nextButton));
 
-        Image plate = UIFactory.Image("NamePlate", t, new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(420f, 58f), new Color(0f, 0f, 0f, 0.55f));
+        Image plate = UIFactory.Image("NamePlate", t, new Vector2(0.5f, 0f), new Vector2(0f, 186f), new Vector2(420f, 58f), new Color(0f, 0f, 0f, 0.55f));
         plate.raycastTarget = false;
         selection.nameText = UIFactory.Label("FighterName", plate.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 52f), string.Empty, 34, TextAnchor.MiddleCenter, Color.white);
         selection.nameText.raycastTarget = false;
@@ -151,13 +151,13 @@ public static class MenuBuilder
         UIFactory.FillText("Text", owned.transform, "OWNED", 16, TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
         selection.ownedBadge = owned.gameObject;
 
-        Image price = UIFactory.Image("pricePannel", t, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(300f, 50f), new Color(0.35f, 0.07f, 0.06f, 0.9f));
+        Image price = UIFactory.Image("pricePannel", t, new Vector2(0.5f, 0f), new Vector2(0f, 124f), new Vector2(300f, 50f), new Color(0.35f, 0.07f, 0.06f, 0.9f));
         price.raycastTarget = false;
         Image lockIcon = UIFactory.Image("LockIcon", price.transform, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(30f, 30f), Color.white);
         lockIcon.rectTransform.pivot = new Vector2(0f, 0.5f);
         lockIcon.sprite = Lock();
         lockIcon.raycastTarget = false;
-        UIFactory.Label("LockedText", price.transform, new Vector2(0f, 0.5f), new Vector2(118f, 0f), new Vector2(130f, 40f), "LOCKED", 20, TextAnchor.MiddleCenter, Soft).raycastTarget = false;
+        UIFactory.Label("LockedText", price.transform, new Vector2(0f, 0.5f), new Vector2(50f, 0f), new Vector2(120f, 40f), "LOCKED", 20, TextAnchor.MiddleCenter, Soft).raycastTarget = false;
         Image priceCoin = UIFactory.Image("PriceCoin", price.transform, new Vector2(1f, 0.5f), new Vector2(-104f, 0f), new Vector2(30f, 30f), Color.white);
         priceCoin.sprite = HudBuilder.CoinTexture();
         priceCoin.raycastTarget = false;
@@ -167,11 +167,11 @@ public static class MenuBuilder
         selection.pricePannel = price.gameObject;
         price.gameObject.SetActive(false);
 
-        Button buy = MenuButton("Buy", t, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(300f, 70f), "BUY", Action, 32);
+        Button buy = MenuButton("Buy", t, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 70f), "BUY", Action, 32);
         buy.onClick.AddCall(selection, nameof(ObjectSelection.Buy));
         selection.buyButton = buy.gameObject;
         buy.gameObject.SetActive(false);
-        Button play = MenuButton("SelectBtn", t, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(300f, 70f), "PLAY", Go, 32);
+        Button play = MenuButton("SelectBtn", t, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(300f, 70f), "PLAY", Go, 32);
         play.onClick.AddCall(selection, nameof(ObjectSelection.SelectBtn));
         selection.selectButton = play.gameObject;
 
@@ -206,7 +206,7 @@ public static class MenuBuilder
         sky.raycastTarget = false;
         Image shade = UIFactory.Panel("Shade", back.transform, new Color(0f, 0f, 0f, 0.35f));
         shade.raycastTarget = false;
-        Title(back.transform, new Vector2(0f, 0f), new Vector2(0.5f, 0.68f), 88);
+        Title(back.transform, Vector2.Zero, new Vector2(0.5f, 0.66f), 88, 900f);
         Text caption = UIFactory.Label("LoadingText", back.transform, new Vector2(0.5f, 0.28f), new Vector2(0f, 44f), new Vector2(700f, 40f), "Loading the city", 26, TextAnchor.MiddleCenter, Color.white);
         caption.raycastTarget = false;
         Image frame = UIFactory.Image("BarFrame", back.transform, new Vector2(0.5f, 0.28f), Vector2.Zero, new Vector2(768f, 30f), new Color(0f, 0f, 0f, 0.7f));
@@ -258,15 +258,14 @@ public static class MenuBuilder
         return b.gameObject;
     }
 
-    private static void Title(Transform parent, Vector2 position, Vector2? anchor = null, int size = 64)
+    private static void Title(Transform parent, Vector2 position, Vector2 anchor, int size, float width)
     {
-        Vector2 at = anchor ?? new Vector2(0f, 1f);
-        UIFactory.Label("TitleShadow", parent, at, position + new Vector2(3f, -4f), new Vector2(900f, size * 1.3f), "CITYRUMBLE", size, TextAnchor.MiddleCenter, new Color(0f, 0f, 0f, 0.6f)).raycastTarget = false;
-        UIFactory.Label("Title", parent, at, position, new Vector2(900f, size * 1.3f), "CITYRUMBLE", size, TextAnchor.MiddleCenter, Heading).raycastTarget = false;
-        UIFactory.Label("Tagline", parent, at, position + new Vector2(0f, -size * 0.85f), new Vector2(600f, 30f), "STREET FIGHTING IN THE OPEN CITY", size * 5 / 16, TextAnchor.MiddleCenter, Soft).raycastTarget = false;
+        UIFactory.Label("TitleShadow", parent, anchor, position + new Vector2(3f, -4f), new Vector2(width, size * 1.3f), "CITYRUMBLE", size, TextAnchor.MiddleCenter, new Color(0f, 0f, 0f, 0.6f)).raycastTarget = false;
+        UIFactory.Label("Title", parent, anchor, position, new Vector2(width, size * 1.3f), "CITYRUMBLE", size, TextAnchor.MiddleCenter, Heading).raycastTarget = false;
+        UIFactory.Label("Tagline", parent, anchor, position + new Vector2(0f, -size * 1.2f), new Vector2(width, 30f), "STREET FIGHTING IN THE OPEN CITY", Math.Max(16, size * 5 / 16), TextAnchor.MiddleCenter, Soft).raycastTarget = false;
     }
 
-    private static Image Box(Transform dim, Vector2 size, string title)
+    internal static Image Box(Transform dim, Vector2 size, string title)
     {
         Image box = UIFactory.Image("Box", dim, new Vector2(0.5f, 0.5f), Vector2.Zero, size, PanelColor);
         Image bar = UIFactory.Image("TitleBar", box.transform, new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(size.X - 8f, 64f), new Color(0.13f, 0.16f, 0.22f, 1f));
@@ -279,7 +278,7 @@ public static class MenuBuilder
         return box;
     }
 
-    private static void Body(Transform box, string text)
+    internal static void Body(Transform box, string text)
     {
         UIFactory.Label("Body", box, new Vector2(0.5f, 0.5f), new Vector2(0f, 14f), new Vector2(540f, 110f), text, 24, TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
     }
