@@ -7,8 +7,8 @@ using Time = CityRumble.Engine.Timing.Time;
 namespace CityRumble.Game.State;
 
 /// <summary>
-/// The loading screen of every scene change: shown first, the scene asked for one frame later (so the
-/// screen is what the player sees while the new scene is built), then the bar runs to its end over the
+/// The loading screen of every scene change: shown first, the scene asked for once it has been drawn (so
+/// the screen is what the player sees while the new scene is built), then the bar runs to its end over the
 /// new scene's first moments and the screen lifts. It lives across scene loads.
 /// </summary>
 public class LoadingScreen : Behaviour
@@ -21,7 +21,8 @@ public class LoadingScreen : Behaviour
 
     private string? targetName;
     private int targetIndex = -1;
-    private int waitFrames;
+    private bool waiting;
+    private bool drawn;
     private float reveal = -1f;
 
     private static readonly GUIStyle TitleStyle = new() { fontSize = 84, alignment = TextAnchor.MiddleCenter, textColor = new Color(1f, 0.83f, 0.2f) };
@@ -30,10 +31,10 @@ public class LoadingScreen : Behaviour
     private static Texture2D? backdrop;
 
     /// <summary>True from the request until the screen has lifted over the new scene.</summary>
-    public bool isShowing => waitFrames > 0 || reveal >= 0f;
+    public bool isShowing => waiting || reveal >= 0f;
 
     /// <summary>The bar's fill, 0 to 1, as drawn.</summary>
-    public float fill => waitFrames > 0 ? BuildFill * 0.5f : reveal >= 0f ? BuildFill + ((1f - BuildFill) * Math.Clamp(reveal / MathF.Max(0.0001f, revealSeconds), 0f, 1f)) : 0f;
+    public float fill => waiting ? BuildFill * 0.5f : reveal >= 0f ? BuildFill + ((1f - BuildFill) * Math.Clamp(reveal / MathF.Max(0.0001f, revealSeconds), 0f, 1f)) : 0f;
 
     /// <summary>Loads a scene by name behind the loading screen.</summary>
     public static void Load(string sceneName) => Instance().Begin(sceneName, -1);
@@ -57,18 +58,19 @@ public class LoadingScreen : Behaviour
     {
         targetName = name;
         targetIndex = index;
-        waitFrames = 1;
+        waiting = true;
+        drawn = false;
         reveal = -1f;
     }
 
     public override void Update()
     {
-        if (waitFrames > 0)
+        if (waiting)
         {
-            // This frame is the one drawn while the next scene is built.
-            waitFrames--;
-            if (waitFrames == 0)
+            // Only once the screen has been drawn: that picture stays up while the next scene is built.
+            if (drawn)
             {
+                waiting = false;
                 if (targetName is not null)
                 {
                     SceneManager.LoadScene(targetName);
@@ -102,6 +104,7 @@ public class LoadingScreen : Behaviour
         }
 
         Draw(Screen.width, Screen.height, fill, Caption());
+        drawn = true;
     }
 
     /// <summary>Draws the loading picture over the whole screen: the skyline, the title, a caption and the bar.</summary>
