@@ -197,7 +197,8 @@ public class ObjectSelection : Behaviour
             loadingbar.fillAmount += 0.01f;
         }
 
-        if (loadingbar.fillAmount >= 0.9f)
+        // A hundredth added ninety times falls a hair short of nine tenths in floats: the ninetieth frame counts.
+        if (loadingbar.fillAmount >= 0.9f - 1e-4f)
         {
             isLoading = false;
             SceneManager.LoadScene(playScene);

@@ -7,13 +7,13 @@ using Time = CityRumble.Engine.Timing.Time;
 namespace CityRumble.Game.State;
 
 /// <summary>
-/// The loading screen of every scene change: shown first, the scene asked for once it has been drawn (so
-/// the screen is what the player sees while the new scene is built), then the bar runs to its end over the
-/// new scene's first moments and the screen lifts. It lives across scene loads.
+/// The loading screen of every scene change: drawn in the frame that asks for the scene (a windowed host
+/// shows that frame before it builds the next scene, so the screen stays up during the build), then the bar
+/// runs to its end over the new scene's first moments and the screen lifts. It lives across scene loads.
 /// </summary>
 public class LoadingScreen : Behaviour
 {
-    /// <summary>Real seconds the full bar stays up over the new scene before lifting.</summary>
+    /// <summary>Real seconds the bar takes to fill over the new scene before the screen lifts.</summary>
     public float revealSeconds = 0.35f;
 
     /// <summary>Where the bar stands while the new scene is built.</summary>
@@ -22,7 +22,6 @@ public class LoadingScreen : Behaviour
     private string? targetName;
     private int targetIndex = -1;
     private bool waiting;
-    private bool drawn;
     private float reveal = -1f;
 
     private static readonly GUIStyle TitleStyle = new() { fontSize = 84, alignment = TextAnchor.MiddleCenter, textColor = new Color(1f, 0.83f, 0.2f) };
@@ -34,7 +33,7 @@ public class LoadingScreen : Behaviour
     public bool isShowing => waiting || reveal >= 0f;
 
     /// <summary>The bar's fill, 0 to 1, as drawn.</summary>
-    public float fill => waiting ? BuildFill * 0.5f : reveal >= 0f ? BuildFill + ((1f - BuildFill) * Math.Clamp(reveal / MathF.Max(0.0001f, revealSeconds), 0f, 1f)) : 0f;
+    public float fill => waiting ? BuildFill : reveal >= 0f ? BuildFill + ((1f - BuildFill) * Math.Clamp(reveal / MathF.Max(0.0001f, revealSeconds), 0f, 1f)) : 0f;
 
     /// <summary>Loads a scene by name behind the loading screen.</summary>
     public static void Load(string sceneName) => Instance().Begin(sceneName, -1);
@@ -58,31 +57,18 @@ public class LoadingScreen : Behaviour
     {
         targetName = name;
         targetIndex = index;
-        waiting = true;
-        drawn = false;
+        bool asked = name is not null ? World.Current.RequestLoad(name) : World.Current.RequestLoad(index);
+        waiting = asked;
         reveal = -1f;
     }
 
     public override void Update()
     {
-        if (waiting)
+        if (waiting && !World.Current.loadPending)
         {
-            // Only once the screen has been drawn: that picture stays up while the next scene is built.
-            if (drawn)
-            {
-                waiting = false;
-                if (targetName is not null)
-                {
-                    SceneManager.LoadScene(targetName);
-                }
-                else
-                {
-                    SceneManager.LoadScene(targetIndex);
-                }
-
-                reveal = 0f;
-            }
-
+            // The new scene is built: the bar runs on over its first moments.
+            waiting = false;
+            reveal = 0f;
             return;
         }
 
@@ -104,7 +90,6 @@ public class LoadingScreen : Behaviour
         }
 
         Draw(Screen.width, Screen.height, fill, Caption());
-        drawn = true;
     }
 
     /// <summary>Draws the loading picture over the whole screen: the skyline, the title, a caption and the bar.</summary>

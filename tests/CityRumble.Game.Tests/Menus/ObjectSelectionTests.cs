@@ -138,10 +138,10 @@ public sealed class ObjectSelectionTests : IDisposable
         Assert.True(m.Shown("loadingPannel"));
         Image bar = m.selection.loadingbar!;
         Assert.Equal(0.01f, bar.fillAmount, 4);
-        m.Frames(87);
+        m.Frames(88);
         Assert.Equal("Menu", m.world.activeScene.name);
-        Assert.Equal(0.88f, bar.fillAmount, 3);
-        m.Frames(3);
+        Assert.Equal(0.89f, bar.fillAmount, 3);
+        m.Frames(1);
         Assert.Equal(MenuFixture.Probe, m.world.activeScene.name);
     }
 
@@ -187,6 +187,21 @@ public sealed class ObjectSelectionTests : IDisposable
         Transform cam = m.world.AllObjects().Single(g => g.name == "Main Camera").transform;
         (System.Numerics.Vector3 eye, _) = MenuScene.CameraSpot(2);
         Assert.True((cam.position - eye).Length() < 0.01f, $"camera at {cam.position}, spot at {eye}");
+    }
+
+    [Theory]
+    [InlineData(100f, -1f)]
+    [InlineData(1180f, 1f)]
+    public void The_fighter_on_show_turns_its_head_toward_the_pointer(float pointerX, float side)
+    {
+        var m = new MenuFixture(prefs, adverts);
+        m.Frames(240); // the camera settles on the first fighter
+        m.world.input.SetPointer(new System.Numerics.Vector2(pointerX, 300f));
+        m.Frames(120);
+        Transform head = m.world.AllObjects().Single(g => g.name == "Fighter0").transform.Find("Hips/Spine/Chest/Head")!;
+
+        // The fighter faces the camera, so the pointer's side of the screen is the same side of the world.
+        Assert.True(head.forward.X * side > 0.15f, $"head looks along {head.forward}");
     }
 
     private static int FigureFactoryCount() => Game.Content.FigureFactory.count;
