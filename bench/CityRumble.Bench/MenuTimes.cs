@@ -17,6 +17,10 @@ public static class MenuTimes
 
     public static int Run(int runs)
     {
+        // The game starts making its sounds when the process starts, under the two seconds of the title: so here.
+        var preload = Stopwatch.StartNew();
+        Game.Content.SoundBank.Preload().Wait();
+        Console.WriteLine(Line("menu.sounds_preloaded", preload.Elapsed.TotalSeconds, "s"));
         var menu = new List<double>();
         var handover = new List<double>();
         var build = new List<double>();
