@@ -55,6 +55,52 @@ public sealed class MainMenuTests : IDisposable
         Assert.Equal(before, Stored());
     }
 
+    [Theory]
+    [InlineData("btnPlay", 1)]
+    [InlineData("btnYes", 1)]
+    [InlineData("btnNo", 1)]
+    [InlineData("PlayPrevious", 1)]
+    [InlineData("btnSetting", 1)]
+    [InlineData("btnBackSetting", 1)]
+    [InlineData("HighQuality", 1)]
+    [InlineData("MidQuality", 1)]
+    [InlineData("LowQuality", 1)]
+    [InlineData("btnRateUs", 0)]
+    [InlineData("btnrateus", 0)]
+    [InlineData("Play", 0)]
+    public void Every_name_of_the_table_clicks_once_but_rate_us_and_unknown_names_stay_silent(string name, int clicks)
+    {
+        MenuFixture m = Menu();
+        Application.urlOpener = new Opener([]);
+        try
+        {
+            // Without its clip each click leaves a warning, which is what is counted.
+            EngineObject.FindObjectOfType<Game.Audio.SoundManger>()!.S_btnclick = null;
+            int Clicks() => prefs.Log.Entries.Count(e => e.Message.Contains("PlayOneShot was called with no clip", StringComparison.Ordinal));
+            int before = Clicks();
+            m.menu.BtnClick(name);
+            Assert.Equal(clicks, Clicks() - before);
+        }
+        finally
+        {
+            Application.urlOpener = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(7, 1.5f, 2, 1f)]
+    [InlineData(-3, -0.5f, 0, 0f)]
+    [InlineData(1, float.NaN, 1, 1f)]
+    public void Damaged_stored_settings_are_brought_into_range_rather_than_trusted(int storedQuality, float storedVolume, int quality, float volume)
+    {
+        prefs.Store.SetInt(GameSettings.QualityKey, storedQuality);
+        prefs.Store.SetFloat(GameSettings.VolumeKey, storedVolume);
+        MenuFixture m = new(prefs);
+        Assert.Equal(quality, QualitySettings.GetQualityLevel());
+        Assert.Equal(volume, AudioListener.volume);
+        Assert.Equal(volume, m.menu.soundBar!.value);
+    }
+
     [Fact]
     public void A_new_game_confirmed_clears_coins_guns_and_ammunition_and_keeps_the_fighters()
     {
