@@ -32,6 +32,18 @@ public class LoadingScreen : Behaviour
     /// <summary>True from the request until the screen has lifted over the new scene.</summary>
     public bool isShowing => waiting || reveal >= 0f;
 
+    /// <summary>True while a loading screen is up: what other code draws on top of everything waits for it.</summary>
+    public static bool anyShowing => current is { isDestroyed: false, isShowing: true } && ReferenceEquals(currentWorld, World.Current);
+
+    private static LoadingScreen? current;
+    private static World? currentWorld;
+
+    public override void Awake()
+    {
+        current = this;
+        currentWorld = World.Current;
+    }
+
     /// <summary>The bar's fill, 0 to 1, as drawn.</summary>
     public float fill => waiting ? BuildFill : reveal >= 0f ? BuildFill + ((1f - BuildFill) * Math.Clamp(reveal / MathF.Max(0.0001f, revealSeconds), 0f, 1f)) : 0f;
 
@@ -43,6 +55,11 @@ public class LoadingScreen : Behaviour
 
     private static LoadingScreen Instance()
     {
+        if (current is { isDestroyed: false } kept && ReferenceEquals(currentWorld, World.Current))
+        {
+            return kept;
+        }
+
         if (FindObjectOfType<LoadingScreen>() is { } screen)
         {
             return screen;
