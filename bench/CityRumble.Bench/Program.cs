@@ -47,6 +47,11 @@ public static class Program
             return PoseHash.Run(people, frames);
         }
 
+        if (args.Length > 0 && args[0] == "menutimes")
+        {
+            return MenuTimes.Run(quick ? 3 : 7);
+        }
+
         if (args.Length > 0 && args[0] == "sweep")
         {
             return StreetSweep.Run();
@@ -71,7 +76,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | posehash PEOPLE FRAMES | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

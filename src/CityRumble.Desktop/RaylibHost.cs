@@ -40,6 +40,9 @@ internal static class RaylibHost
             world.device.height = Raylib.GetScreenHeight();
             world.LoadSceneNow(startScene);
 
+            // A scene asked for in a frame is built once that frame is on screen, so its loading screen shows during the build.
+            world.hostRunsLoads = true;
+
             var clock = Stopwatch.StartNew();
             int frames = 0;
             bool shotSaved = true;
@@ -101,6 +104,7 @@ internal static class RaylibHost
                 }
 
                 Raylib.EndDrawing();
+                world.RunPendingLoad();
             }
 
             if (!shotSaved)

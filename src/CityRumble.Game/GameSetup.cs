@@ -24,6 +24,8 @@ public static class GameSetup
         hooks.statFields.Add(("livePedestrians", () => Packages.Vehicles.TrafficManager.Instance?.livePedestrians));
         hooks.statFields.Add(("safetyNetRescues", () => Environment.SafetyNet.Instance?.rescues));
         hooks.statFields.Add(("listenerVolume", () => Engine.Audio.AudioListener.volume));
+        hooks.statFields.Add(("quality", () => Engine.Rendering.QualitySettings.GetQualityLevel()));
+        hooks.statFields.Add(("drawDistance", () => Engine.Rendering.QualitySettings.drawDistance));
         hooks.statFields.Add(("music", () => EngineObject.FindObjectOfType<Audio.SoundManger>()?.sourcePlaying is { isPlaying: true, clip: { } clip } ? clip.name : null));
         return hooks;
     }

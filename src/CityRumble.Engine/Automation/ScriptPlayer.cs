@@ -81,6 +81,10 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
 
     private static void Click(World world, string name)
     {
+        // Of two active buttons with one name, the one drawn on top is pressed, as a finger would.
+        IPressable? best = null;
+        int bestRank = int.MinValue;
+        List<RectTransform>? drawn = world.GetSystem<CanvasSystem>()?.elements;
         foreach (GameObject go in world.AllObjects())
         {
             if (!go.activeInHierarchy || go.name != name)
@@ -92,10 +96,22 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
             {
                 if (c is IPressable p && p.canPress)
                 {
-                    p.Press();
-                    return;
+                    int rank = drawn is not null && go.GetComponent<RectTransform>() is { } rt ? drawn.IndexOf(rt) : -1;
+                    if (best is null || rank > bestRank)
+                    {
+                        best = p;
+                        bestRank = rank;
+                    }
+
+                    break;
                 }
             }
+        }
+
+        if (best is not null)
+        {
+            best.Press();
+            return;
         }
 
         Debug.LogWarning($"script click: no active, interactable button named '{name}'");

@@ -196,12 +196,34 @@ public sealed partial class World
         ProcessDestroys();
         CompactLists();
         input.EndFrame();
-        if (pendingLoad is not null)
+        if (!hostRunsLoads)
         {
-            SceneEntry entry = pendingLoad;
-            pendingLoad = null;
-            LoadNow(entry);
+            RunPendingLoad();
         }
+    }
+
+    /// <summary>
+    /// A windowed host sets this to build a scene asked for in a frame only after it has shown that frame, so
+    /// a loading screen drawn in it stays up during the build; the host then calls <see cref="RunPendingLoad"/>.
+    /// Otherwise the load runs at the end of the frame.
+    /// </summary>
+    public bool hostRunsLoads { get; set; }
+
+    /// <summary>True while a scene asked for has not been built yet.</summary>
+    public bool loadPending => pendingLoad is not null;
+
+    /// <summary>Builds the scene asked for, if any; true when one was built.</summary>
+    public bool RunPendingLoad()
+    {
+        if (pendingLoad is null)
+        {
+            return false;
+        }
+
+        SceneEntry entry = pendingLoad;
+        pendingLoad = null;
+        LoadNow(entry);
+        return true;
     }
 
     // ---- scenes ----

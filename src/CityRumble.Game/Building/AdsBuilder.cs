@@ -22,14 +22,16 @@ public static class AdsBuilder
     /// <summary>The consent popup, hidden until its turn (the first launch, two seconds in).</summary>
     public static gdprshowing ConsentPopup(Transform canvas)
     {
-        Image popup = Dialog("GdprPopup", canvas, new Vector2(720f, 330f), "Adverts and your privacy",
-            "CityRumble is free and shows adverts. May they be chosen for you (personalised), or should they be the same for everyone? You can read how your data is used in the privacy policy.");
+        Image popup = UIFactory.Panel("GdprPopup", canvas, MenuBuilder.Dim);
+        Image box = MenuBuilder.Box(popup.transform, new Vector2(720f, 400f), "ADVERTS AND YOUR PRIVACY");
+        UIFactory.Label("Body", box.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(640f, 130f),
+            "CityRumble is free and shows adverts. May they be chosen for you (personalised), or should they be the same for everyone?", 23, TextAnchor.MiddleCenter, Color.white).raycastTarget = false;
         gdprshowing consent = new GameObject("GdprShowing").AddComponent<gdprshowing>();
         consent.gdprpopup = popup.gameObject;
         consent.europ = "EU";
-        Bind(UIFactory.Button("btnPersonalized", popup.transform, new Vector2(0.5f, 0f), new Vector2(-170f, 60f), new Vector2(300f, 56f), "Personalised", 24), consent, nameof(gdprshowing.personalized));
-        Bind(UIFactory.Button("btnNonPersonalized", popup.transform, new Vector2(0.5f, 0f), new Vector2(170f, 60f), new Vector2(300f, 56f), "Not personalised", 24), consent, nameof(gdprshowing.nonpersonalized));
-        Button policy = UIFactory.Button("btnPrivacyPolicy", popup.transform, new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(240f, 34f), "Privacy policy", 18);
+        Bind(MenuBuilder.MenuButton("personalized", box.transform, new Vector2(0.5f, 0f), new Vector2(-165f, 40f), new Vector2(300f, 62f), "PERSONALISED", MenuBuilder.Action, 24), consent, nameof(gdprshowing.personalized));
+        Bind(MenuBuilder.MenuButton("nonpersonalized", box.transform, new Vector2(0.5f, 0f), new Vector2(165f, 40f), new Vector2(300f, 62f), "NOT PERSONALISED", MenuBuilder.Plain, 24), consent, nameof(gdprshowing.nonpersonalized));
+        Button policy = UIFactory.Button("privacypolicy", box.transform, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(360f, 36f), "Read the privacy policy", 20);
         policy.targetGraphic!.color = new Color(1f, 1f, 1f, 0f);
         if (policy.GetComponentInChildren<Text>() is { } link)
         {

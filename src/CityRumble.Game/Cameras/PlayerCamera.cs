@@ -311,7 +311,7 @@ public class PlayerCamera : Behaviour
 
     public override void OnGUI()
     {
-        if (GlobalConstant.isGameOver || GlobalConstant.isOnGunShopingPoint || GlobalConstant.isPause || GlobalConstant.isguide || crosshairImage is null)
+        if (GlobalConstant.isGameOver || GlobalConstant.isOnGunShopingPoint || GlobalConstant.isPause || GlobalConstant.isguide || crosshairImage is null || State.LoadingScreen.anyShowing)
         {
             return;
         }

@@ -48,5 +48,5 @@ public class GameOvertTextType : Behaviour
         Invoke(nameof(LoadLevel), ReloadDelay);
     }
 
-    public void LoadLevel() => SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+    public void LoadLevel() => State.LoadingScreen.Load(SceneManager.GetActiveScene().buildIndex);
 }

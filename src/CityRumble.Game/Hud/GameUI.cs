@@ -251,8 +251,8 @@ public class GameUI : Behaviour, IRadioPanel
                 GlobalConstant.isPause = false;
                 Data.Instance.SetAmmo(GlobalConstant.ammoCount);
                 panels.pausePannel?.SetActive(false);
-                AudioListener.volume = 1f;
-                SceneManager.LoadScene("Menu");
+                AudioListener.volume = GameSettings.masterVolume;
+                LoadingScreen.Load("Menu");
                 break;
             case "btnChangeMusicOff":
                 vehicleUI.musicOnbtn?.SetActive(true);
@@ -262,14 +262,14 @@ public class GameUI : Behaviour, IRadioPanel
             case "btnRestart":
                 Time.timeScale = 1f;
                 GlobalConstant.isPause = false;
-                AudioListener.volume = 1f;
-                SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+                AudioListener.volume = GameSettings.masterVolume;
+                LoadingScreen.Load(SceneManager.GetActiveScene().buildIndex);
                 break;
             case "btnResume":
                 Time.timeScale = 1f;
                 GlobalConstant.isPause = false;
                 panels.pausePannel?.SetActive(false);
-                AudioListener.volume = 1f;
+                AudioListener.volume = GameSettings.masterVolume;
                 break;
             case "btnGotIt":
                 panels.helpPannel?.SetActive(false);

@@ -23,6 +23,7 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         _ = scene;
+        GameSettings.Apply();
         Camera cam = SceneKit.Camera("Main Camera", new Vector3(0, 0, -10), Vector3.Zero);
         cam.orthographic = true;
         cam.orthographicSize = ViewHalfHeight;

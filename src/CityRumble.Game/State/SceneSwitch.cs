@@ -2,7 +2,7 @@ using CityRumble.Engine.Core;
 
 namespace CityRumble.Game.State;
 
-/// <summary>Moves on from the start-up scene to build position 1 after <see cref="time"/> seconds.</summary>
+/// <summary>Moves on from the start-up scene to build position 1 after <see cref="time"/> seconds, behind the loading screen.</summary>
 public class SceneSwitch : Behaviour
 {
     public int time;
@@ -14,6 +14,6 @@ public class SceneSwitch : Behaviour
 
     public void Switch()
     {
-        SceneManager.LoadScene(1);
+        LoadingScreen.Load(1);
     }
 }

@@ -86,6 +86,30 @@ public class ScriptRunTests : EngineTestBase
         Assert.Contains(log.Entries, e => e.Message.Contains("no active object named 'Nobody' tagged 'Human'"));
     }
 
+    [Theory]
+    // canvas orders of the two buttons (the second made later in its canvas), which one the click presses
+    [InlineData(0, 0, 1)] // one canvas: the later sibling is drawn over the earlier
+    [InlineData(5, 0, 0)] // the first on a higher canvas
+    [InlineData(0, 5, 1)]
+    public void A_click_on_a_name_two_buttons_share_presses_the_one_drawn_on_top(int firstOrder, int secondOrder, int pressed)
+    {
+        Canvas low = UIFactory.Canvas("Low", firstOrder);
+        Canvas high = firstOrder == secondOrder ? low : UIFactory.Canvas("High", secondOrder);
+        Button[] buttons =
+        [
+            UIFactory.Button("btnShared", low.transform, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100f, 40f), "A"),
+            UIFactory.Button("btnShared", high.transform, new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(100f, 40f), "B"),
+        ];
+        int[] presses = new int[2];
+        buttons[0].onClick.AddListener(() => presses[0]++);
+        buttons[1].onClick.AddListener(() => presses[1]++);
+        world.Frame(Dt);
+
+        Assert.True(AutomationScript.TryParse("""{"at":0,"click":"btnShared"}""", new AutomationHooks().CheckField, out List<ScriptAction> actions, out string error), error);
+        new ScriptPlayer(actions, new AutomationHooks(), null).ApplyDue(world, 0);
+        Assert.Equal(pressed == 0 ? [1, 0] : [0, 1], presses);
+    }
+
     [Fact]
     public void The_first_pointer_position_is_not_a_movement()
     {

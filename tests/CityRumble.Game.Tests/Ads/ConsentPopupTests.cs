@@ -32,7 +32,7 @@ public sealed class ConsentPopupTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt("openedEU"));
         Assert.False(Advertisements.Instance.isInitialized);
 
-        Press("btnNonPersonalized");
+        Press("nonpersonalized");
         Assert.False(consent.gdprpopup.activeSelf);
         Assert.True(Advertisements.Instance.isInitialized);
         Assert.Equal(1, PlayerPrefs.GetInt("PA#1EU", -1));
@@ -71,7 +71,7 @@ public sealed class ConsentPopupTests : IDisposable
         driver!.Frame(Dt);
         EngineObject.Destroy(eu.gdprpopup);
         Run(2.2f);
-        Press("btnPersonalized", mustExist: false);
+        Press("personalized", mustExist: false);
         other.personalized();
         Assert.Equal(1, PlayerPrefs.GetInt("openedEU"));
         Assert.Equal(1, PlayerPrefs.GetInt("openedUS"));
@@ -88,7 +88,7 @@ public sealed class ConsentPopupTests : IDisposable
         {
             Launch();
             Run(2.1f);
-            Press("btnPrivacyPolicy");
+            Press("privacypolicy");
             Assert.Equal(Game.State.BuildSettings.privacyPolicyUrl, Assert.Single(opened).AbsoluteUri);
             Assert.True(World.Current.AllObjects().Single(g => g.name == "GdprPopup").activeSelf); // the choice is still to be made
         }
