@@ -20,6 +20,12 @@ public static class VehicleEntryParts
     /// <summary>Beside a bike's saddle, on the road.</summary>
     public static readonly Vector3 BikeHandleStand = new(-0.75f, 0f, -0.1f);
 
+    /// <summary>
+    /// How high a seated driver's origin is above the road: the seated pose puts the hips just above it,
+    /// low enough that the head stays under the roof.
+    /// </summary>
+    public const float CarSeatHeight = 0.28f;
+
     /// <summary>The chase camera behind a car and a bike.</summary>
     public static readonly (float distance, float height) CarView = (7f, 2.6f);
     public static readonly (float distance, float height) BikeView = (5f, 2f);
@@ -38,6 +44,12 @@ public static class VehicleEntryParts
         }
 
         parts.sitPoint = t.Find(VehicleParts.SeatPoint)?.gameObject;
+        if (parts.sitPoint != null)
+        {
+            Vector3 seat = parts.sitPoint.transform.localPosition;
+            parts.sitPoint.transform.localPosition = new Vector3(seat.X, CarSeatHeight, seat.Z);
+        }
+
         parts.cameraViewSetting.distance = CarView.distance;
         parts.cameraViewSetting.height = CarView.height;
         parts.doorOpenSound = SoundBank.Shared.Get(SoundNames.DoorOpen);

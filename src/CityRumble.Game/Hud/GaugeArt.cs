@@ -33,7 +33,7 @@ public static class GaugeArt
     {
         const int n = DialSize;
         var t = new Texture2D(n, n) { name = "TachometerDial", filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        var face = new Color(0.06f, 0.07f, 0.09f, 0.82f);
+        var face = new Color(0.06f, 0.07f, 0.09f, 0.92f);
         var rim = new Color(0.75f, 0.78f, 0.84f, 1f);
         var tick = new Color(0.95f, 0.95f, 0.97f, 1f);
         var red = new Color(0.95f, 0.16f, 0.12f, 1f);
