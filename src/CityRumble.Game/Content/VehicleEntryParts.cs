@@ -10,7 +10,7 @@ namespace CityRumble.Game.Content;
 
 /// <summary>
 /// What a car or bike needs so the player can take it: its entry component bound to the named parts, the
-/// handle's trigger zone, a voice for its doors and the places the chase camera takes.
+/// handle's trigger zone and the places the chase camera takes.
 /// </summary>
 public static class VehicleEntryParts
 {
@@ -55,7 +55,6 @@ public static class VehicleEntryParts
         parts.doorOpenSound = SoundBank.Shared.Get(SoundNames.DoorOpen);
         parts.doorCloseSound = SoundBank.Shared.Get(SoundNames.DoorClose);
         Cries(parts.deathSoundClips);
-        Voice(car);
         return parts;
     }
 
@@ -70,7 +69,6 @@ public static class VehicleEntryParts
         parts.cameraViewSetting.distance = BikeView.distance;
         parts.cameraViewSetting.height = BikeView.height;
         Cries(parts.deathSoundClips);
-        Voice(bike);
         return parts;
     }
 
@@ -108,17 +106,6 @@ public static class VehicleEntryParts
             {
                 into.Add(clip);
             }
-        }
-    }
-
-    private static void Voice(GameObject vehicle)
-    {
-        if (vehicle.GetComponent<AudioSource>() is null)
-        {
-            AudioSource voice = vehicle.AddComponent<AudioSource>();
-            voice.playOnAwake = false;
-            voice.spatialBlend = 1f;
-            voice.maxDistance = 60f;
         }
     }
 }

@@ -67,10 +67,22 @@ public class CarComponents : Behaviour
     public void PlayDoor(bool open)
     {
         AudioClip? clip = open ? doorOpenSound : doorCloseSound;
-        if (clip != null && GetComponent<AudioSource>() is { } source)
+        if (clip == null)
         {
-            source.PlayOneShot(clip);
+            return;
         }
+
+        // Given its voice when first heard: the hundreds of parked cars need none until someone gets in.
+        AudioSource? source = GetComponent<AudioSource>();
+        if (source == null)
+        {
+            source = gameObject.AddComponent<AudioSource>();
+            source.playOnAwake = false;
+            source.spatialBlend = 1f;
+            source.maxDistance = 60f;
+        }
+
+        source.PlayOneShot(clip);
     }
 
     /// <summary>

@@ -113,6 +113,16 @@ public sealed class VehicleEntryTests : IDisposable
         float settle = SeatAnimations.CarSteps().children.First(c => c.threshold == 4f).clip.length;
         Assert.InRange(world.time.time - seated, settle - (1.5f / 60f), settle + 0.1f);
         Assert.Equal(PlayerCarStatus.OutCar, stage.drive.playerCarStatus);
+
+        // Out on the street with the key still down: the player stays out until it is pressed again.
+        Assert.True(stage.RunUntil(() => stage.drive.playerCarStatus == PlayerCarStatus.Idle, 5f));
+        stage.Run(1f);
+        Assert.Equal(PlayerCarStatus.Idle, stage.drive.playerCarStatus);
+        Assert.False(stage.drive.gettingOnCar);
+        world.input.SetKey(KeyCode.F, false);
+        stage.Run(0.1f);
+        stage.TapF();
+        Assert.True(stage.drive.gettingOnCar);
     }
 
     public enum Ending
