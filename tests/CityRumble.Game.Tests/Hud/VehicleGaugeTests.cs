@@ -91,6 +91,47 @@ public sealed class VehicleGaugeTests : IDisposable
         Assert.False(ui.panels.tachometer.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData("btnSteerLeft")]
+    [InlineData("btnSteerRight")]
+    [InlineData("btnThrottle")]
+    [InlineData("btnBrake")]
+    public void The_touch_driving_panel_holds_its_control_while_its_button_is_held(string name)
+    {
+        GlobalConstant.ResetForTests();
+        GameUI ui = null!;
+        ControlManager control = null!;
+        world.Build(() =>
+        {
+            SoundManger.Create(SoundBank.Shared);
+            control = new GameObject("ControlManager").AddComponent<ControlManager>();
+            Engine.UI.Canvas canvas = Engine.UI.UIFactory.Canvas("Canvas");
+            ui = HudBuilder.Build(canvas.transform, null);
+            VehicleHudBuilder.Build(canvas.transform, ui, control, touch: true);
+        });
+        GameObject panel = ui.panels.vehicleControl!;
+        panel.SetActive(true);
+        world.Frame(1f / 60f);
+        Packages.CharacterControl.OnScreenButton button = panel.transform.Find(name)!.GetComponent<Packages.CharacterControl.OnScreenButton>()!;
+        bool Held() => name switch
+        {
+            "btnSteerLeft" => control.steerLeft,
+            "btnSteerRight" => control.steerRight,
+            "btnThrottle" => control.throttle,
+            _ => control.brake,
+        };
+
+        button.OnPointerDown(new Engine.UI.PointerEventData());
+        Assert.True(Held());
+        button.OnPointerUp(new Engine.UI.PointerEventData());
+        Assert.False(Held());
+        control.driving = true;
+        button.OnPointerDown(new Engine.UI.PointerEventData());
+        panel.transform.Find("btnGetOut")!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        Assert.False(control.driving);
+        Assert.False(Held());
+    }
+
     /// <summary>A drive that reports fixed figures.</summary>
     public sealed class FakeDrive : Behaviour, IVehicleDrive
     {

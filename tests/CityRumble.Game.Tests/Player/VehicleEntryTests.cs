@@ -257,4 +257,27 @@ public sealed class VehicleEntryTests : IDisposable
         stage.Run(1.5f);
         Assert.True(stage.player.transform.Find(CharacterRig.Hips)!.position.Y < hips - 0.3f, "fallen");
     }
+
+    [Fact]
+    public void With_touch_controls_the_get_in_button_and_the_get_out_button_take_the_player_in_and_out()
+    {
+        var stage = new VehicleStage(world, bike: false);
+        stage.control.controlMode = ControlMode.touch;
+        var button = new GameObject("btnGetIn");
+        stage.control.getInButton = button;
+        button.SetActive(false);
+        stage.Run(0.1f);
+        Assert.True(button.activeSelf, "offered at the handle");
+        stage.control.GetIn();
+        Assert.True(stage.RunUntil(() => stage.drive.playerCarStatus == PlayerCarStatus.Sit, 8f));
+        Assert.False(button.activeSelf);
+        stage.Run(3f);
+        Assert.Equal(PlayerCarStatus.Sit, stage.drive.playerCarStatus);
+        stage.control.throttle = true;
+        stage.control.GetOut();
+        Assert.False(stage.control.throttle);
+        Assert.True(stage.RunUntil(() => stage.drive.playerCarStatus == PlayerCarStatus.Idle, 8f));
+        stage.Run(1f);
+        Assert.Equal(PlayerCarStatus.Idle, stage.drive.playerCarStatus);
+    }
 }
