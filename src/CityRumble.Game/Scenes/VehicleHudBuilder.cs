@@ -85,8 +85,8 @@ public static class VehicleHudBuilder
     // Shown at a door handle; in keyboard play it names the key, in touch play it is the button.
     private static void GetInButton(Transform canvas, ControlManager control, bool touch)
     {
-        Button b = UIFactory.Button("btnGetIn", canvas, new Vector2(1f, 0.5f), new Vector2(-30f, 40f), new Vector2(180f, 64f), touch ? "GET IN" : "F  GET IN", 26);
-        b.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0.5f);
+        // Right of the fighter, clear of the mini-map and of the touch buttons under the right thumb.
+        Button b = UIFactory.Button("btnGetIn", canvas, new Vector2(0.5f, 0.5f), new Vector2(240f, -60f), new Vector2(180f, 64f), touch ? "GET IN" : "F  GET IN", 26);
         b.targetGraphic!.color = new Color(0.92f, 0.62f, 0.12f, 1f);
         if (b.transform.Find("Text")?.GetComponent<Text>() is { } label)
         {
