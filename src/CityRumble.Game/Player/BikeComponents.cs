@@ -26,6 +26,17 @@ public class BikeComponents : Behaviour
     public bool isRiderKill;
 
     private GameObject? riderLinked;
+    private Engine.Physics.Collider? zone;
+
+    public override void Awake() => zone = HandleZones.Find(handleTrigger);
+
+    public override void OnDestroy()
+    {
+        if (zone != null)
+        {
+            HandleZones.Remove(zone);
+        }
+    }
 
     public override void Start()
     {

@@ -33,11 +33,23 @@ public class CarComponents : Behaviour
     /// <summary>The door's local rotation when shut, taken when the car is created.</summary>
     public Quaternion doorClosedRotation = Quaternion.Identity;
 
+    private Engine.Physics.Collider? zone;
+
     public override void Awake()
     {
         if (door != null)
         {
             doorClosedRotation = door.transform.localRotation;
+        }
+
+        zone = HandleZones.Find(handleTrigger);
+    }
+
+    public override void OnDestroy()
+    {
+        if (zone != null)
+        {
+            HandleZones.Remove(zone);
         }
     }
 

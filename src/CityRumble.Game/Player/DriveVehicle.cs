@@ -49,6 +49,7 @@ public class DriveVehicle : Behaviour
 
     // A key still held from getting out does not take the player straight back in.
     private bool requestNeedsRelease;
+    private float zonesWait;
 
     /// <summary>The player's parts from its own object (what the scene would have set).</summary>
     public void TakeCharacterComponents()
@@ -77,6 +78,13 @@ public class DriveVehicle : Behaviour
 
     public override void Update()
     {
+        zonesWait -= Time.deltaTime;
+        if (zonesWait <= 0f)
+        {
+            zonesWait = HandleZones.Interval;
+            HandleZones.Refresh(transform.position);
+        }
+
         if (requestNeedsRelease && !GetOutKeyHeld())
         {
             requestNeedsRelease = false;

@@ -280,4 +280,22 @@ public sealed class VehicleEntryTests : IDisposable
         stage.Run(1f);
         Assert.Equal(PlayerCarStatus.Idle, stage.drive.playerCarStatus);
     }
+
+    [Fact]
+    public void Only_the_handle_zones_near_the_player_are_switched_on()
+    {
+        var stage = new VehicleStage(world, bike: false);
+        GameObject far = null!;
+        world.Build(() => far = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[2]), new Vector3(40f, 0f, 0f), Quaternion.Identity));
+        Collider Zone(GameObject car) => car.transform.Find(VehicleParts.HandleZone)!.GetComponent<Collider>()!;
+        stage.Run(0.5f);
+        Assert.True(Zone(stage.vehicle).enabled);
+        Assert.False(Zone(far).enabled);
+
+        // The player walks over: the zone there comes on within a fifth of a second, the one left behind goes off.
+        stage.player.GetComponent<Rigidbody>()!.Teleport(new Vector3(38f, 0f, 0f));
+        stage.Run(HandleZones.Interval + (2f / 60f));
+        Assert.True(Zone(far).enabled);
+        Assert.False(Zone(stage.vehicle).enabled);
+    }
 }
