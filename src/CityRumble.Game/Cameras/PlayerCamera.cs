@@ -379,6 +379,11 @@ public class PlayerCamera : Behaviour
         }
 
         GlobalConstant.isFireing = false;
+        if (hitObject.GetComponent<Player.BikeRiderDeathController>() is { } rider)
+        {
+            rider.isDead = true;
+        }
+
         Transform? child = hitObject.transform.childCount > 0 ? hitObject.transform.GetChild(0) : null;
         if (hitObject.GetComponent<StatusInGame>() is { } status)
         {

@@ -22,7 +22,7 @@ public static class CharacterAnimations
         "OnGround", "Crouch",
     ];
 
-    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg", GroundSpeed];
+    public static readonly string[] FloatParameters = ["Forward", "Turn", "Jump", "JumpLeg", GroundSpeed, "CarStatus", "BikeStatus"];
 
     /// <summary>The float the movers set to their ground speed (m/s): it picks the gait and paces the stride.</summary>
     public const string GroundSpeed = "GroundSpeed";
@@ -33,7 +33,8 @@ public static class CharacterAnimations
     public const float SprintPace = 6.3f;
     public const float FleePace = 6f;
 
-    public static readonly string[] IntParameters = ["CarStatus", "BikeStatus"];
+    /// <summary>Whole-number parameters (none now: the seat steps are floats, as the sequences set them).</summary>
+    public static readonly string[] IntParameters = [];
 
     private static AnimatorController BuildController()
     {
@@ -77,25 +78,18 @@ public static class CharacterAnimations
         c.AddTransition(dead, move).IfNot("isDead").Over(0.3f);
         Held(c, move, "Swim", Swim(), "isSwimming");
 
-        // Getting into a car and onto a bike are stepped by their status numbers.
-        AnimatorState carSeat = c.AddState("Drive Car", Seated(bike: false));
-        AnimatorState bikeSeat = c.AddState("Drive Bike", Seated(bike: true));
-        for (int step = 1; step <= 5; step++)
-        {
-            AnimatorState s = c.AddState("Car Step " + step, Seated(bike: false, lean: step * 0.2f));
-            c.AddAnyStateTransition(s).When("CarStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
-        }
-
-        c.AddAnyStateTransition(carSeat).When("CarStatus", AnimatorConditionMode.Equals, 6).Over(0.2f);
-        for (int step = 1; step <= 2; step++)
-        {
-            AnimatorState s = c.AddState("Bike Step " + step, Seated(bike: true, lean: step * 0.5f));
-            c.AddAnyStateTransition(s).When("BikeStatus", AnimatorConditionMode.Equals, step).Over(0.2f);
-        }
-
-        c.AddAnyStateTransition(bikeSeat).When("BikeStatus", AnimatorConditionMode.Equals, 3).Over(0.2f);
-        Held(c, move, "Drive Car", carSeat.clip!, "DriveCar");
-        Held(c, move, "Drive Bike", bikeSeat.clip!, "DriveBike");
+        // In a car and on a bike: one state each, its clip picked by the step of getting in or out (0 for
+        // a driver who simply sits there). The step numbers change only when a step's clip has played
+        // through, and each clip starts in the pose the one before ended in, so the steps follow on
+        // without a blend; the long way out lets the last step finish while the pose settles.
+        AnimatorState carSeat = c.AddState("Drive Car", null);
+        carSeat.blendTree = SeatAnimations.CarSteps();
+        c.AddAnyStateTransition(carSeat).If("DriveCar").Over(0.15f);
+        c.AddTransition(carSeat, move).IfNot("DriveCar").Over(0.4f);
+        AnimatorState bikeSeat = c.AddState("Drive Bike", null);
+        bikeSeat.blendTree = SeatAnimations.BikeSteps();
+        c.AddAnyStateTransition(bikeSeat).If("DriveBike").Over(0.15f);
+        c.AddTransition(bikeSeat, move).IfNot("DriveBike").Over(0.5f);
 
         Held(c, move, "Cheer", Cheer(), "onGameOver");
 
@@ -394,21 +388,6 @@ public static class CharacterAnimations
         c.Rotate(LeftUpperArm, 0.8f, -20, 0, -70).Rotate(RightUpperArm, 0.8f, -10, 0, 80);
         c.Rotate(LeftUpperLeg, 0.8f, -10, 0, -8).Rotate(RightUpperLeg, 0.8f, 5, 0, 10);
         c.Rotate(Head, 0.8f, -20, 25, 0);
-        return c;
-    }
-
-    public static AnimationClip Seated(bool bike, float lean = 1f)
-    {
-        var c = new AnimationClip(bike ? "DriveBike" : "DriveCar", 1f, loop: true);
-        c.Move(Hips, 0f, new Vector3(0, -0.45f * lean, 0));
-        foreach (string s in new[] { "Left", "Right" })
-        {
-            float splay = bike ? (s == "Left" ? -12 : 12) : 0;
-            c.Rotate(s + "UpperLeg", 0f, (bike ? -70 : -88) * lean, 0, splay).Rotate(s + "LowerLeg", 0f, (bike ? 80 : 85) * lean, 0, 0);
-            c.Rotate(s + "UpperArm", 0f, -60 * lean, 0, s == "Left" ? 8 : -8).Rotate(s + "LowerArm", 0f, -25 * lean, 0, 0);
-        }
-
-        c.Rotate(Spine, 0f, (bike ? 18 : 0) * lean, 0, 0);
         return c;
     }
 

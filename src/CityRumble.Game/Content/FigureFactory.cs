@@ -86,6 +86,9 @@ public static class FigureFactory
         Player.SwimmingController swimming = player.AddComponent<Player.SwimmingController>();
         swimming.animator = player.GetComponent<Animator>();
         swimming.noSkybox = SkyMaterials.Underwater();
+
+        // Getting into cars and onto bikes.
+        player.AddComponent<Player.DriveVehicle>().TakeCharacterComponents();
         return player;
     }
 

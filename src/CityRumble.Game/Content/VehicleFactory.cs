@@ -75,6 +75,7 @@ public static class VehicleFactory
         Pool("HeadlightPool", lights.transform, new Vector3(0, 0.05f, 6.2f), new Vector2(4.2f, 8.5f), HeadlightPool);
         Pool("TailPool", lights.transform, new Vector3(0, 0.05f, -2.9f), new Vector2(2.6f, 1.8f), TailPool);
         lights.SetActive(false);
+        VehicleEntryParts.AddCar(car);
         return car;
     }
 
@@ -159,6 +160,7 @@ public static class VehicleFactory
         GameObject wreck = Wreck(t, new Vector3(0.4f, 0.6f, 1.6f));
         wreck.SetActive(false);
         Effects(t, new Vector3(0, 0.7f, 0));
+        VehicleEntryParts.AddBike(bike);
         return bike;
     }
 

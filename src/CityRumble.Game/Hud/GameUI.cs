@@ -44,8 +44,8 @@ public class GameUI : Behaviour, IRadioPanel
     public int gearst;
     public float thisAngle = -150f;
 
-    /// <summary>The state of the vehicle being driven; its gauges come with the vehicles.</summary>
-    public VehicleState? AIVehicleComponent;
+    /// <summary>The state of the vehicle being driven, read by the gauges.</summary>
+    public AIVehicle? AIVehicleComponent;
     public Vector3 curPosBigMap;
     public SoundManger? soundManager;
 
@@ -151,10 +151,12 @@ public class GameUI : Behaviour, IRadioPanel
             return;
         }
 
+        vehicleCamera ??= TrafficManager.Instance?.vehicleCamera;
         if (vehicleCamera is { isActiveAndEnabled: true })
         {
             if (!GlobalConstant.isGameOver)
             {
+                ShowVehicleUI();
                 vehicleUI.musicPannel?.SetActive(GlobalConstant.inCar);
                 panels.vehicleControl?.SetActive(true);
                 panels.playerControl?.SetActive(false);
@@ -320,13 +322,88 @@ public class GameUI : Behaviour, IRadioPanel
 
     public static void ShowRewardedAd() => Debug.Log("ShowRewardedAd55");
 
-    /// <summary>The vehicle gauges, once, from the driven vehicle (the vehicles bring its figures).</summary>
+    /// <summary>The vehicle gauges, once, from the driven vehicle: speed, gear, the tachometer's needle and the shift bar.</summary>
     public void ShowVehicleUI()
     {
+        Transform? driven = (vehicleCamera as Cameras.VehicleCamera)?.target;
+        AIVehicleComponent = driven != null ? driven.GetComponentInParent<AIVehicle>() : null;
         if (panels.tachometer is { activeSelf: false } tachometer)
         {
             tachometer.SetActive(true);
         }
+
+        IVehicleDrive? drive = AIVehicleComponent != null ? AIVehicleComponent.drive : null;
+        int gear = drive?.gear ?? 0;
+        float speed = drive is null || !float.IsFinite(drive.speedKmh) ? 0f : MathF.Abs(drive.speedKmh);
+        bool automatic = drive is not IGearboxState box || box.automatic;
+        bool neutral = drive is IGearboxState b2 ? b2.neutral : gear == 0;
+
+        // The gauges count reverse as gear 0, as a manual box does.
+        gearst = Math.Max(0, gear);
+        if (vehicleUI.speedText != null)
+        {
+            string shown = ((int)speed).ToString(CultureInfo.InvariantCulture);
+            if (vehicleUI.speedText.text != shown)
+            {
+                vehicleUI.speedText.text = shown;
+            }
+        }
+
+        (string text, Color colour) = GearDisplay(automatic, neutral, gearst, speed);
+        if (vehicleUI.gearText != null)
+        {
+            vehicleUI.gearText.text = text;
+            vehicleUI.gearText.color = colour;
+        }
+
+        float rpm = drive?.rpm ?? 0f;
+        thisAngle = NeedleAngle(rpm);
+        if (vehicleUI.tachometerNeedle != null)
+        {
+            vehicleUI.tachometerNeedle.transform.localRotation = QuaternionEx.Euler(0f, 0f, -thisAngle);
+        }
+
+        if (vehicleUI.barShiftGUI != null)
+        {
+            float power = drive is null || !float.IsFinite(drive.shiftPower) ? 0f : drive.shiftPower;
+            vehicleUI.barShiftGUI.transform.localScale = new Vector3(power / 100f, 1f, 1f);
+        }
+    }
+
+    /// <summary>The tachometer needle's angle for an engine speed: 0 rpm at -175, 3500 at 0, the stop at 90.</summary>
+    public static float NeedleAngle(float rpm)
+    {
+        if (!float.IsFinite(rpm))
+        {
+            rpm = 0f;
+        }
+
+        return Math.Clamp((rpm / 20f) - 175f, -180f, 90f);
+    }
+
+    /// <summary>The gear as the gauges show it, and its colour; <paramref name="gear"/> 0 is reverse on a manual box.</summary>
+    public static (string text, Color colour) GearDisplay(bool automatic, bool neutral, int gear, float speed)
+    {
+        var green = new Color(0f, 1f, 0f, 1f);
+        var red = new Color(1f, 0f, 0f, 1f);
+        var white = new Color(1f, 1f, 1f, 1f);
+        string number = gear.ToString(CultureInfo.InvariantCulture);
+        if (automatic)
+        {
+            if (gear >= 1 && speed > 1f)
+            {
+                return (number, green);
+            }
+
+            return speed > 1f ? ("R", red) : ("N", white);
+        }
+
+        if (neutral)
+        {
+            return ("N", white);
+        }
+
+        return gear != 0 ? (number, green) : ("R", red);
     }
 
     /// <summary>Places the player's icon and the mini-map camera over the player, turned with the view.</summary>

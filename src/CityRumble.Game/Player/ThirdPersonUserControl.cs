@@ -35,6 +35,9 @@ public class ThirdPersonUserControl : Behaviour
     private float v;
     private bool isRun;
 
+    /// <summary>The gun models the player holds in shoot mode, in the order of the guns.</summary>
+    public List<GameObject> GunsObjects = [];
+
     public Vector3 move => m_Move;
 
     public bool running => isRun;
@@ -128,6 +131,34 @@ public class ThirdPersonUserControl : Behaviour
 
         m_Character?.Move(m_Move, crouch, m_Jump);
         m_Jump = false;
+    }
+
+    /// <summary>In shoot mode, puts every gun away (getting into a vehicle); in fight mode nothing.</summary>
+    public void GunHide()
+    {
+        if (!GlobalConstant.isShootControlOn)
+        {
+            return;
+        }
+
+        foreach (GameObject gun in GunsObjects)
+        {
+            gun?.SetActive(false);
+        }
+    }
+
+    /// <summary>In shoot mode, shows the current gun again; in fight mode nothing.</summary>
+    public void GunShow()
+    {
+        if (!GlobalConstant.isShootControlOn)
+        {
+            return;
+        }
+
+        for (int i = 0; i < GunsObjects.Count; i++)
+        {
+            GunsObjects[i]?.SetActive(i == GlobalConstant.CurrrentGun);
+        }
     }
 
     private void SetSpeed(float multiplier)

@@ -36,7 +36,7 @@ public static class GamePlayScene
         Audio.SoundManger.Create(SoundBank.Shared);
         new GameObject("SystemMemoryManager").AddComponent<SystemMemoryManager>();
         new GameObject("FrameRateQuality").AddComponent<FrameRateQuality>();
-        new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
+        Packages.Vehicles.ControlManager control = new GameObject("ControlManager").AddComponent<Packages.Vehicles.ControlManager>();
         new GameObject("ObjectPool").AddComponent<Packages.Weapons.ObjectPool>();
         AdsBuilder.Rewards();
 
@@ -46,6 +46,7 @@ public static class GamePlayScene
         GameObject controls = OnScreenControls.Build(canvas.transform);
         controls.SetActive(touch);
         Hud.GameUI hud = HudBuilder.Build(canvas.transform, touch ? controls : null);
+        VehicleHudBuilder.Build(canvas.transform, hud, control, touch);
         new GameObject("PointerLock").AddComponent<Player.PointerLock>();
         var ai = new GameObject("AIControl");
         ai.SetActive(false);
@@ -78,7 +79,13 @@ public static class GamePlayScene
         follow.crosshairImage = Crosshairs.Normal();
         follow.crosshairImage2 = Crosshairs.OnTarget();
         follow.hiteEffect.Add(EffectFactory.BloodTemplate());
-        TrafficSetup.Build(cam, ai.transform);
+        Cameras.VehicleCamera chase = cam.gameObject.AddComponent<Cameras.VehicleCamera>();
+        chase.enabled = false;
+        chase.lineOfSightMask = 1 << CityBuilder.BuildingLayer;
+        chase.rotationDamping = VehicleChase.RotationDamping;
+        chase.heightDamping = VehicleChase.HeightDamping;
+        hud.vehicleCamera = chase;
+        TrafficSetup.Build(cam, ai.transform).vehicleCamera = chase;
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
         spawn.transform.position = spawnPoint;

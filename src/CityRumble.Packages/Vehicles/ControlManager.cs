@@ -1,4 +1,5 @@
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Input;
 
 namespace CityRumble.Packages.Vehicles;
 
@@ -16,12 +17,49 @@ public class ControlManager : Behaviour
     /// <summary>Set by its get-in control while driving is wanted, cleared by its get-out control.</summary>
     public bool driving;
 
+    /// <summary>The get-in button: shown while the player stands at a door handle.</summary>
+    public GameObject? getInButton;
+
+    /// <summary>The touch driving panel's pedals and steering, true while held.</summary>
+    public bool steerLeft;
+
+    public bool steerRight;
+
+    public bool throttle;
+
+    public bool brake;
+
+    /// <summary>The key that gets in and out of a vehicle in keyboard mode.</summary>
+    public const KeyCode GetInKey = KeyCode.F;
+
     public override void Awake()
     {
         if (World.Current.device.touchControls)
         {
             controlMode = ControlMode.touch;
         }
+    }
+
+    /// <summary>Shows or hides the get-in button.</summary>
+    public void ShowGetIn(bool show)
+    {
+        if (getInButton != null && getInButton.activeSelf != show)
+        {
+            getInButton.SetActive(show);
+        }
+    }
+
+    /// <summary>The get-in control: driving is wanted.</summary>
+    public void GetIn() => driving = true;
+
+    /// <summary>The get-out control: driving is over; the pedals and steering let go.</summary>
+    public void GetOut()
+    {
+        driving = false;
+        steerLeft = false;
+        steerRight = false;
+        throttle = false;
+        brake = false;
     }
 
     /// <summary>The scene's control manager, or null.</summary>

@@ -24,6 +24,9 @@ public class TrafficManager : Behaviour
     /// <summary>The player camera, for the interface.</summary>
     public Camera? playerCamera;
 
+    /// <summary>The chase camera while the player drives (a behaviour on the camera); the interface reads it.</summary>
+    public Behaviour? vehicleCamera;
+
     /// <summary>Pedestrians alive now (spawned and not yet dead).</summary>
     public int livePedestrians;
 

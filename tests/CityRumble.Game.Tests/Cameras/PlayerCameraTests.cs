@@ -125,6 +125,36 @@ public sealed class PlayerCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_at_a_bikes_rider_kills_the_rider_and_leaves_the_bike_empty()
+    {
+        PlayerCamera cam = Rig(out _);
+        world.Frame(1f / 60f);
+
+        // A bike with its rider straight ahead of the camera; the rider's shot takes the bike's hit points.
+        Vector3 ahead = cam.transform.position + (cam.transform.forward * 12f);
+        GameObject bike = EngineObject.Instantiate(Game.Content.VehicleFactory.Bike(Game.Content.VehicleFactory.CarPaints[2]), ahead - new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var rider = new GameObject("Rider") { tag = "Human" };
+        rider.transform.position = ahead;
+        rider.AddComponent<BoxCollider>().size = new Vector3(2, 4, 2);
+        Game.Player.BikeRiderDeathController death = rider.AddComponent<Game.Player.BikeRiderDeathController>();
+        Game.Player.BikeComponents parts = bike.GetComponent<Game.Player.BikeComponents>()!;
+        parts.driver = rider;
+        world.Frame(1f / 60f);
+        Assert.Same(bike.GetComponent<StatusInGame>(), death.status);
+
+        GlobalConstant.isFireing = true;
+        world.Frame(1f / 60f);
+        world.Frame(1f / 60f);
+        world.Frame(1f / 60f);
+        Assert.False(GlobalConstant.isFireing);
+        Assert.False(death.isDead);
+        Assert.True(bike.GetComponent<StatusInGame>()!.hp <= 0f);
+        Assert.True(parts.isRiderKill);
+        Assert.Null(parts.driver);
+        Assert.Equal(Packages.Vehicles.AIVehicle.Empty, bike.GetComponent<Packages.Vehicles.AIVehicle>()!.vehicleStatus);
+    }
+
+    [Fact]
     public void A_building_behind_the_player_draws_the_camera_in_and_it_goes_back_out_after()
     {
         PlayerCamera cam = Rig(out GameObject player);

@@ -48,8 +48,7 @@ public sealed class CharacterRigTests : IDisposable
     [InlineData("isSwimming", 1f, "Swim")]
     [InlineData("isDead", 1f, "Dead")]
     [InlineData("DriveCar", 1f, "Drive Car")]
-    [InlineData("CarStatus", 3f, "Car Step 3")]
-    [InlineData("BikeStatus", 3f, "Drive Bike")]
+    [InlineData("DriveBike", 1f, "Drive Bike")]
     [InlineData("StartFight", 1f, "Fight Idle")]
     public void The_parameters_the_behaviours_set_reach_their_states(string parameter, float value, string state)
     {

@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Game.Content;
+using CityRumble.Game.Content.City;
+using CityRumble.Game.Scenes;
+using CityRumble.Testing;
+
+namespace CityRumble.Desktop.Tests;
+
+/// <summary>Getting into a parked car and out again in the real city, through a script and the dumps alone.</summary>
+public class VehicleRunTests
+{
+    private static readonly CityLayout City = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed });
+
+    [Fact]
+    public void F_at_a_parked_cars_handle_seats_the_player_hands_over_the_car_and_cameras_and_F_again_brings_the_player_out()
+    {
+        // The parked car nearest the spawn point, and the spot beside its door where one stands to get in.
+        ParkingSpot spot = City.parkedCars.MinBy(s => Vector3.DistanceSquared(s.position, City.spawnPoint));
+        Vector3 handle = spot.position + Vector3.Transform(VehicleEntryParts.CarHandleStand, QuaternionEx.Euler(0f, spot.yaw, 0f));
+        var script = new List<string>
+        {
+            "{\"at\":0.5,\"move\":\"Player\",\"pos\":[" + Line("{0},{1},{2}", handle.X, handle.Y + 0.1f, handle.Z) + "],\"yaw\":" + Line("{0}", spot.yaw) + "}",
+            """{"at":1.0,"key":"F","down":true}""",
+            """{"at":1.3,"key":"F","down":false}""",
+            """{"at":3.8,"dump":"before radio"}""",
+            """{"at":4.4,"dump":"radio"}""",
+            """{"at":7.5,"key":"F","down":true}""",
+            """{"at":7.8,"key":"F","down":false}""",
+        };
+        for (int i = 0; i < 46; i++)
+        {
+            script.Add("{\"at\":" + Line("{0}", 0.9f + (i * 0.25f)) + ",\"dump\":\"t\"}");
+        }
+
+        List<JsonElement> dumps = Run(12, script);
+        JsonElement Player(JsonElement d) => Objects(d, "Player").First();
+        JsonElement Car(JsonElement d) => Objects(d, "Vehicle").MinBy(o => Vector3.DistanceSquared(Pos(o), spot.position));
+
+        List<JsonElement> timeline = [.. dumps.Where(d => d.GetProperty("label").GetString() == "t")];
+        var steps = new List<int>();
+        foreach (JsonElement d in timeline)
+        {
+            int step = (int)Player(d).GetProperty("CarStatus").GetSingle();
+            if (step != 0 && (steps.Count == 0 || steps[^1] != step))
+            {
+                steps.Add(step);
+            }
+        }
+
+        Assert.Equal([1, 2, 3, 4, 5, 6], steps);
+
+        // Seated: the car is the player's, the chase camera is on and the player camera off.
+        JsonElement seated = timeline.Last(d => Player(d).GetProperty("CarStatus").GetSingle() == 4f);
+        Assert.Equal("Sit", Player(seated).GetProperty("playerCarStatus").GetString());
+        Assert.True(seated.GetProperty("global").GetProperty("isOnVehicle").GetBoolean());
+        Assert.True(seated.GetProperty("global").GetProperty("inCar").GetBoolean());
+        Assert.Equal(3, Car(seated).GetProperty("vehicleStatus").GetInt32());
+        Assert.True(seated.GetProperty("stats").GetProperty("vehicleCamera").GetBoolean());
+        Assert.False(seated.GetProperty("stats").GetProperty("playerCamera").GetBoolean());
+
+        // The radio, three seconds after the request.
+        string Music(string label) => dumps.First(d => d.GetProperty("label").GetString() == label).GetProperty("stats").GetProperty("music").GetString()!;
+        Assert.Equal(SoundNames.GameplayMusic, Music("before radio"));
+        Assert.Contains(Music("radio"), SoundNames.RadioTracks);
+
+        // Out again: on foot beside the car, the player camera back.
+        JsonElement end = timeline[^1];
+        Assert.Equal("Idle", Player(end).GetProperty("playerCarStatus").GetString());
+        Assert.False(end.GetProperty("global").GetProperty("isOnVehicle").GetBoolean());
+        Assert.Equal(1, Car(end).GetProperty("vehicleStatus").GetInt32());
+        Assert.False(end.GetProperty("stats").GetProperty("vehicleCamera").GetBoolean());
+        Assert.True(end.GetProperty("stats").GetProperty("playerCamera").GetBoolean());
+        Vector3 at = Pos(Player(end));
+        Assert.True(Vector3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(handle.X, 0f, handle.Z)) < 0.5f, $"the player at {at}, the handle at {handle}");
+        Assert.InRange(at.Y, spot.position.Y - 0.1f, spot.position.Y + 0.3f);
+    }
+
+    private static string Line(string format, params object[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
+
+    private static List<JsonElement> Run(double seconds, List<string> script)
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("s.jsonl");
+        File.WriteAllLines(file, script);
+        string dump = dir.File("d.json");
+        var (exit, _, stderr) = GameProcess.Run(["--headless", "--scene", "GamePlay", "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--script", file, "--dump", dump, "--data-dir", dir.File("data")]);
+        Assert.True(exit == 0, stderr);
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(dump));
+        return [.. doc.RootElement.EnumerateArray().Where(d => d.GetProperty("label").GetString() != "end").Select(d => d.Clone())];
+    }
+
+    private static IEnumerable<JsonElement> Objects(JsonElement dump, string tag) =>
+        dump.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("tag").GetString() == tag);
+
+    private static Vector3 Pos(JsonElement o)
+    {
+        float[] v = [.. o.GetProperty("position").EnumerateArray().Select(x => x.GetSingle())];
+        return new Vector3(v[0], v[1], v[2]);
+    }
+}
