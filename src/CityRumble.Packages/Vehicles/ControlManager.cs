@@ -16,6 +16,17 @@ public class ControlManager : Behaviour
     /// <summary>Set by its get-in control while driving is wanted, cleared by its get-out control.</summary>
     public bool driving;
 
+    /// <summary>The touch driving panel's buttons, true while held.</summary>
+    public bool steerLeft;
+
+    public bool steerRight;
+
+    public bool throttle;
+
+    public bool brake;
+
+    public bool handbrake;
+
     public override void Awake()
     {
         if (World.Current.device.touchControls)

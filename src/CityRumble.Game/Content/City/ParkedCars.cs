@@ -2,6 +2,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
+using CityRumble.Packages.Vehicles;
 
 namespace CityRumble.Game.Content.City;
 
@@ -35,17 +36,14 @@ public static class ParkedCars
     private static GameObject Template(int paint)
     {
         GameObject car = VehicleFactory.Car(VehicleFactory.CarPaints[paint], "ParkedCar");
-        BoxCollider box = car.AddComponent<BoxCollider>();
-        box.center = new System.Numerics.Vector3(0f, 0.8f, 0f);
-        box.size = new System.Numerics.Vector3(1.85f, 1.5f, 4.3f);
 
         // Hundreds of cars stand still: the painted parts of each piece that moves on its own (the body,
         // the door, each wheel) become one mesh on that piece. The lamps keep their own glass, which
         // glows by night; every named part stays where the behaviours look for it.
         Transform t = car.transform;
-        Merge(t.Find("Body")!, $"ParkedBody{paint}");
-        Merge(t.Find("Door")!, $"ParkedDoor{paint}");
-        foreach (string wheel in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
+        Merge(t.Find(VehicleParts.Body)!, $"ParkedBody{paint}");
+        Merge(t.Find(VehicleParts.Door)!, $"ParkedDoor{paint}");
+        foreach (string wheel in new[] { VehicleParts.CarWheelFrontLeft, VehicleParts.CarWheelFrontRight, VehicleParts.CarWheelRearLeft, VehicleParts.CarWheelRearRight })
         {
             Transform w = t.Find(wheel)!;
             Merge(w, w.localPosition.X < 0f ? "ParkedWheelLeft" : "ParkedWheelRight");
