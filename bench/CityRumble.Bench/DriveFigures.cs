@@ -23,10 +23,10 @@ public static class DriveFigures
         (World world, RaycastVehicle drive) = Track(bike);
         Console.WriteLine($"rest y {drive.transform.position.Y:0.000} comp {drive.Compression(0):0.00} {drive.Compression(1):0.00} {drive.Compression(drive.Wheels.Count - 1):0.00}");
         drive.throttle = 1f;
-        for (int i = 0; i < 40 * 60; i++)
+        for (int i = 0; i < 90 * 60; i++)
         {
             world.Frame(Step);
-            if (i % 30 == 0)
+            if (i % 300 == 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"t {i * Step:0.0} v {drive.speedKmh:0.0} gear {drive.gear} rpm {drive.rpm:0} sp {drive.shiftPower:0} grounded {drive.groundedWheels} up {drive.transform.up.Y:0.00} pos {drive.transform.position} slide {drive.sliding}"));
             }
@@ -61,8 +61,8 @@ public static class DriveFigures
         World world = World.Reset(1);
         GameSetup.ConfigurePhysics();
         var ground = new GameObject("Road");
-        ground.transform.position = new Vector3(0f, -0.5f, 1000f);
-        ground.AddComponent<BoxCollider>().size = new Vector3(4000f, 1f, 4000f);
+        ground.transform.position = new Vector3(0f, -0.5f, 4000f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 10000f);
         GameObject template = bike ? VehicleFactory.Bike(VehicleFactory.CarPaints[0]) : VehicleFactory.Car(VehicleFactory.CarPaints[0]);
         GameObject v = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         v.GetComponent<AIVehicle>()!.vehicleStatus = AIVehicle.Traffic;
@@ -120,7 +120,7 @@ public static class DriveFigures
         (World world, RaycastVehicle drive) = Track(bike);
         drive.throttle = 1f;
         float best = 0f;
-        for (float t = 0f; t < 90f; t += Step)
+        for (float t = 0f; t < 70f; t += Step)
         {
             world.Frame(Step);
             best = MathF.Max(best, drive.speedKmh);

@@ -15,9 +15,9 @@ public class BikeController : RaycastVehicle
     public float maxLean = 42f;
 
     /// <summary>How hard the balance pulls toward the lean wanted (1/s^2) and how it damps the roll (1/s).</summary>
-    public float leanStiffness = 55f;
+    public float leanStiffness = 700f;
 
-    public float leanDamping = 14f;
+    public float leanDamping = 45f;
 
     /// <summary>The lean wanted now, degrees (+ to the right).</summary>
     public float targetLean { get; private set; }
@@ -44,9 +44,9 @@ public class BikeController : RaycastVehicle
             maxRpm = 10500f,
             peakTorqueRpm = 7500f,
             peakTorque = 72f,
-            gearRatios = [2.9f, 2.0f, 1.55f, 1.28f, 1.1f, 0.98f],
+            gearRatios = [3.0f, 2.1f, 1.65f, 1.36f, 1.16f, 1.0f],
             reverseRatio = 3.2f,
-            finalDrive = 3.1f,
+            finalDrive = 5.0f,
             upshiftRpm = 9600f,
             downshiftRpm = 4200f,
             launchRpm = 4800f,
@@ -60,6 +60,27 @@ public class BikeController : RaycastVehicle
         AddWheel(VehicleParts.BikeWheelRear, steers: false, driven: true, front: false);
     }
 
+    // No sharper than the most lean can hold: tan(lean) = v^2 * tan(steer) / (wheelbase * g).
+    protected override float LimitSteer(float angle, float speed)
+    {
+        float v2 = speed * speed;
+        if (v2 < 1f)
+        {
+            return angle;
+        }
+
+        float g = MathF.Max(0.1f, Physics.gravity.Length());
+        float most = MathF.Atan(MathF.Tan(maxLean * 0.9f * MathF.PI / 180f) * g * Wheelbase() / v2) * 180f / MathF.PI;
+        return Mathf.Clamp(angle, -most, most);
+    }
+
+    private float Wheelbase()
+    {
+        Wheel? front = wheels.Find(w => w.front);
+        Wheel? rear = wheels.Find(w => !w.front);
+        return front is not null && rear is not null ? MathF.Max(0.5f, front.restLocal.Z - rear.restLocal.Z) : 1.5f;
+    }
+
     // A leaning bike's springs act straight up, as a rider keeps the weight over the tyres.
     protected override Vector3 SuspensionDown(Quaternion rot) => -Vector3.UnitY;
 
@@ -71,9 +92,7 @@ public class BikeController : RaycastVehicle
         }
 
         // The lean a steady turn at this speed and steering needs: tan(lean) = v^2 * curvature / g.
-        Wheel? front = wheels.Find(w => w.front);
-        Wheel? rear = wheels.Find(w => !w.front);
-        float wheelbase = front is not null && rear is not null ? MathF.Max(0.5f, front.restLocal.Z - rear.restLocal.Z) : 1.5f;
+        float wheelbase = Wheelbase();
         float speed = Vector3.Dot(velocity, fwd);
         float curvature = MathF.Tan(steerAngle * MathF.PI / 180f) / wheelbase;
         float g = MathF.Max(0.1f, Physics.gravity.Length());

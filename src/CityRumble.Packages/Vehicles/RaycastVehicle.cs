@@ -310,7 +310,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         // Steering: the wheels follow the input at a steady rate, within an angle that narrows with speed.
         steerValue = Mathf.MoveTowards(steerValue, steerInput, steerSpeed * dt);
         float lockAngle = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, MathF.Abs(speedKmh) / MathF.Max(1f, steerNarrowSpeed));
-        steerAngle = steerValue * lockAngle;
+        steerAngle = LimitSteer(steerValue * lockAngle, forwardSpeed);
 
         // Which way the driver wants to go decides which pedal is the accelerator.
         float accelerator = throttleValue;
@@ -447,7 +447,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
             }
 
             anySliding |= w.sliding && (MathF.Abs(vs) > 1.5f || MathF.Abs(vf) > 2f);
-            Vector3 at = hit.point + (up * (Vector3.Dot(com - hit.point, up) * rollInfluence));
+            Vector3 at = TyreForcePoint(hit.point, com, up);
             body.AddForceAtPosition((f * fx) + (s * fy), at);
         }
 
@@ -468,6 +468,13 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         Recover(dt, up, speed);
     }
+
+    /// <summary>Where a tyre's grip acts: raised from the road toward the centre of mass by <see cref="rollInfluence"/>.</summary>
+    protected virtual Vector3 TyreForcePoint(Vector3 contact, Vector3 com, Vector3 up) =>
+        contact + (up * (Vector3.Dot(com - contact, up) * rollInfluence));
+
+    /// <summary>The steering angle the vehicle can take at this speed (m/s).</summary>
+    protected virtual float LimitSteer(float angle, float speed) => angle;
 
     /// <summary>The direction the suspension rays are cast in.</summary>
     protected virtual Vector3 SuspensionDown(Quaternion rot) => -QuaternionEx.Up(rot);
