@@ -1,6 +1,6 @@
 using System.Numerics;
-using CityRumble.Engine.Core;
 using CityRumble.Engine.Audio;
+using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
@@ -103,8 +103,7 @@ public static class VehicleFactory
         BoxCollider chassis = car.AddComponent<BoxCollider>();
         chassis.center = new Vector3(0f, 0.68f, 0f);
         chassis.size = new Vector3(1.82f, 0.6f, 4.25f);
-        var cabin = new GameObject("CabinCollider", car.transform) { layer = layer, tag = VehicleParts.VehicleTag };
-        BoxCollider top = cabin.AddComponent<BoxCollider>();
+        BoxCollider top = car.AddComponent<BoxCollider>();
         top.center = new Vector3(0f, 1.12f, -0.25f);
         top.size = new Vector3(1.6f, 0.5f, 2.1f);
 

@@ -113,6 +113,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     private AudioSource? fxSource;
     private bool ready;
     private float hornClock;
+    private bool visualsAtRest;
 
     public float throttle
     {
@@ -539,10 +540,17 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     public override void Update()
     {
         float dt = Time.deltaTime;
+        if (settled && visualsAtRest)
+        {
+            // Held still: the wheels already show where they rest, and nothing sounds.
+            return;
+        }
+
+        visualsAtRest = settled;
         foreach (Wheel w in wheels)
         {
             // The wheel sits where its spring is, turns with the steering and rolls with the road.
-            float travel = w.grounded ? w.compression : 0f;
+            float travel = settled ? restCompression * 2f * suspensionTravel : w.grounded ? w.compression : 0f;
             Vector3 local = w.mountLocal - new Vector3(0f, (2f * suspensionTravel) - travel, 0f);
             w.visual.localPosition = local;
             w.spin = (w.spin + (w.omega * dt * 180f / MathF.PI)) % 360f;
@@ -625,6 +633,9 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
             w.omega = 0f;
             w.sliding = false;
         }
+
+        engineSource?.Stop();
+        tyreSource?.Stop();
     }
 
     /// <summary>Lets the body move again under its wheels.</summary>
