@@ -52,7 +52,10 @@ public class AIVehicle : Behaviour
     /// <summary>The car or bike controller on the same object, or null while it has none.</summary>
     public IVehicleDrive? drive => GetComponent<IVehicleDrive>();
 
-    private RaycastVehicle? controller => GetComponent<RaycastVehicle>();
+    private RaycastVehicle? controllerCache;
+    private Rigidbody? bodyCache;
+
+    private RaycastVehicle? controller => controllerCache ??= GetComponent<RaycastVehicle>();
 
     /// <summary>How many times it was put back on the road.</summary>
     public int putBackCount { get; private set; }
@@ -102,7 +105,7 @@ public class AIVehicle : Behaviour
                 car.handbrake = true;
                 if (!car.settled)
                 {
-                    restClock = MathF.Abs(car.speedKmh) < 0.5f && car.groundedWheels > 0 && (GetComponent<Rigidbody>()?.velocity.Length() ?? 0f) < 0.15f
+                    restClock = MathF.Abs(car.speedKmh) < 0.5f && car.groundedWheels > 0 && ((bodyCache ??= GetComponent<Rigidbody>())?.velocity.Length() ?? 0f) < 0.15f
                         ? restClock + Time.fixedDeltaTime
                         : 0f;
                     if (restClock >= settleAfter)

@@ -114,6 +114,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     private bool ready;
     private float hornClock;
     private bool visualsAtRest;
+    private bool settleSleepPending;
 
     public float throttle
     {
@@ -286,6 +287,13 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
     public override void FixedUpdate()
     {
+        if (settleSleepPending && body is { isKinematic: true })
+        {
+            // Asleep, a still body costs the physics nothing; whatever drives into it still meets it.
+            settleSleepPending = false;
+            body.Sleep();
+        }
+
         if (body is null || body.isKinematic)
         {
             speedKmh = 0f;
@@ -628,6 +636,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         }
 
         body.isKinematic = true;
+        settleSleepPending = true;
         foreach (Wheel w in wheels)
         {
             w.omega = 0f;
