@@ -139,12 +139,13 @@ public static class DriveFigures
             world.Frame(Step);
         }
 
-        drive.throttle = 0.35f;
         drive.steer = 1f;
         float maxTilt = 0f;
         var points = new List<Vector3>();
         for (float t = 0f; t < 3f; t += Step)
         {
+            // The driver holds the speed with the throttle, as through a bend.
+            drive.throttle = Math.Clamp((kmh - drive.speedKmh) * 0.2f, 0f, 1f);
             world.Frame(Step);
             Vector3 up = drive.transform.up;
             float tilt = MathF.Acos(Math.Clamp(up.Y, -1f, 1f)) * 180f / MathF.PI;

@@ -23,6 +23,8 @@ public static class GameSetup
         world.AddExtraScene(CrowdScene.Name, CrowdScene.Build);
         world.AddExtraScene(StreetScene.DayName, StreetScene.BuildDay);
         world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
+        world.AddExtraScene(DriveScene.DriveName, DriveScene.BuildDrive);
+        world.AddExtraScene(DriveScene.BurningName, DriveScene.BuildBurning);
         world.AddExtraScene(UiEffects.UiGallery.SceneName, UiEffects.UiGallery.Build);
         world.AddExtraScene(AdShowScene.SceneName, AdShowScene.Build);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };

@@ -76,8 +76,8 @@ public class BikeController : RaycastVehicle
 
     private float Wheelbase()
     {
-        Wheel? front = wheels.Find(w => w.front);
-        Wheel? rear = wheels.Find(w => !w.front);
+        VehicleWheel? front = wheels.Find(w => w.front);
+        VehicleWheel? rear = wheels.Find(w => !w.front);
         return front is not null && rear is not null ? MathF.Max(0.5f, front.restLocal.Z - rear.restLocal.Z) : 1.5f;
     }
 

@@ -39,9 +39,9 @@ public class CarController : RaycastVehicle
 
     private void AntiRoll(Vector3 up, Quaternion rot, bool front)
     {
-        Wheel? left = null;
-        Wheel? right = null;
-        foreach (Wheel w in wheels)
+        VehicleWheel? left = null;
+        VehicleWheel? right = null;
+        foreach (VehicleWheel w in wheels)
         {
             if (w.front != front)
             {

@@ -96,7 +96,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     /// <summary>Set while someone drives: the engine runs and sounds.</summary>
     public bool engineOn;
 
-    protected readonly List<Wheel> wheels = [];
+    protected readonly List<VehicleWheel> wheels = [];
     protected Rigidbody? body;
     protected Vector3 comLocal;
     protected float totalMass;
@@ -167,7 +167,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         set => drivetrain.automatic = value;
     }
 
-    public IReadOnlyList<Wheel> Wheels => wheels;
+    public IReadOnlyList<VehicleWheel> Wheels => wheels;
 
     public void ShiftUp() => drivetrain.ShiftUp();
 
@@ -207,7 +207,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
             return;
         }
 
-        wheels.Add(new Wheel
+        wheels.Add(new VehicleWheel
         {
             visual = t,
             name = part,
@@ -236,7 +236,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         float frontShare = front > 0 && rear > 0 && frontZ - rearZ > 0.01f
             ? Mathf.Clamp((comLocal.Z - rearZ) / (frontZ - rearZ), 0.1f, 0.9f)
             : front > 0 ? 1f : 0f;
-        foreach (Wheel w in wheels)
+        foreach (VehicleWheel w in wheels)
         {
             float share = w.front ? frontShare / front : (1f - frontShare) / rear;
             w.load = share * totalMass;
@@ -348,7 +348,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         float drivenOmega = 0f;
         int driven = 0;
-        foreach (Wheel w in wheels)
+        foreach (VehicleWheel w in wheels)
         {
             if (w.driven)
             {
@@ -362,7 +362,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         int grounded = 0;
         bool anySliding = false;
-        foreach (Wheel w in wheels)
+        foreach (VehicleWheel w in wheels)
         {
             Vector3 mount = body.position + Vector3.Transform(w.mountLocal, rot);
             Vector3 down = SuspensionDown(rot);
@@ -535,7 +535,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         upsideDownClock = 0f;
         stuckClock = 0f;
         recoveries++;
-        foreach (Wheel w in wheels)
+        foreach (VehicleWheel w in wheels)
         {
             w.compression = 0f;
             w.prevCompression = 0f;
@@ -555,7 +555,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         }
 
         visualsAtRest = settled;
-        foreach (Wheel w in wheels)
+        foreach (VehicleWheel w in wheels)
         {
             // The wheel sits where its spring is, turns with the steering and rolls with the road.
             float travel = settled ? restCompression * 2f * suspensionTravel : w.grounded ? w.compression : 0f;
@@ -637,7 +637,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         body.isKinematic = true;
         settleSleepPending = true;
-        foreach (Wheel w in wheels)
+        foreach (VehicleWheel w in wheels)
         {
             w.omega = 0f;
             w.sliding = false;
@@ -683,30 +683,5 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         }
 
         return 0f;
-    }
-
-    /// <summary>One wheel: where it hangs, its spring, its tyre's state and its visual part.</summary>
-    public sealed class Wheel
-    {
-        public required Transform visual;
-        public required string name;
-        public Vector3 restLocal;
-        public Vector3 mountLocal;
-        public Quaternion baseRotation = Quaternion.Identity;
-        public bool steers;
-        public bool driven;
-        public bool front;
-        public float side;
-        public float load;
-        public float spring;
-        public float damper;
-        public float compression;
-        public float prevCompression;
-        public bool grounded;
-        public bool sliding;
-        public float omega;
-        public float spin;
-        public Vector3 contact;
-        public Vector3 normal;
     }
 }
