@@ -118,6 +118,7 @@ public static class VehicleFactory
         drive.doorCloseSound = bank.Get(SoundNames.DoorClose);
         Sounds(drive, bank);
         car.AddComponent<AIVehicle>();
+        car.AddComponent<VehicleState>();
         car.AddComponent<StatusInGame>().hp = CarHitPoints;
         car.AddComponent<VehicleDamage>().explosionTemplate = ExplosionTemplate();
     }
@@ -138,6 +139,7 @@ public static class VehicleFactory
         Sounds(drive, SoundBank.Shared);
         drive.engineSoundRpm = 2600f;
         bike.AddComponent<AIVehicle>().isBike = true;
+        bike.AddComponent<VehicleState>();
         bike.AddComponent<StatusInGame>().hp = BikeHitPoints;
         bike.AddComponent<VehicleDamage>().explosionTemplate = ExplosionTemplate();
     }

@@ -84,6 +84,10 @@ public class AIVehicle : Behaviour
             car.ClearInputs();
             restClock = 0f;
             lastStatus = vehicleStatus;
+            if (GetComponent<VehicleState>() is { } state)
+            {
+                state.isPlayerDriving = vehicleStatus == Player;
+            }
         }
 
         switch (vehicleStatus)

@@ -139,6 +139,7 @@ public sealed class DrivingTests : DriveTrack
         Run(5f);
         world.input.SetKey(KeyCode.W, false);
         Assert.True(v.transform.position.Z > 30f, $"moved {v.transform.position.Z:0.0} m");
+        Assert.True(v.GetComponent<VehicleState>()!.isPlayerDriving, "others see the player drives it");
 
         world.input.SetKey(KeyCode.S, true);
         RunUntil(() => v.GetComponent<RaycastVehicle>()!.speedKmh < -5f, 15f);
@@ -155,6 +156,7 @@ public sealed class DrivingTests : DriveTrack
         Run(3f);
         Assert.InRange(v.transform.position.Z, -0.2f, 0.2f);
         Assert.False(v.GetComponent<RaycastVehicle>()!.engineOn);
+        Assert.False(v.GetComponent<VehicleState>()!.isPlayerDriving);
         Assert.True(v.GetComponent<RaycastVehicle>()!.settled, "held still once at rest");
     }
 
@@ -175,6 +177,7 @@ public sealed class DrivingTests : DriveTrack
         { "building", "inside a building" },
         { "under", "under the road" },
         { "nan", "not a number" },
+        { "speed", "not a number" },
     };
 
     [Theory]
@@ -197,6 +200,11 @@ public sealed class DrivingTests : DriveTrack
         {
             drive.throttle = float.NaN;
             drive.steer = float.NaN;
+        }
+        else if (what == "speed")
+        {
+            v.GetComponent<Rigidbody>()!.velocity = new Vector3(float.NaN, 0f, float.PositiveInfinity);
+            v.GetComponent<Rigidbody>()!.angularVelocity = new Vector3(0f, float.NaN, 0f);
         }
 
         float fastest = 0f;
