@@ -285,9 +285,11 @@ public static class VehicleFactory
     private static void Effects(Transform parent, Vector3 at)
     {
         GameObject fire = EffectFactory.Fire(parent);
+        fire.name = VehicleParts.Fire;
         fire.transform.localPosition = at;
         fire.SetActive(false);
         GameObject smoke = EffectFactory.Smoke(parent);
+        smoke.name = VehicleParts.Smoke;
         smoke.transform.localPosition = at + new Vector3(0, 0.4f, 0);
         smoke.SetActive(false);
     }
