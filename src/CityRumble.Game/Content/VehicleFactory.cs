@@ -153,11 +153,13 @@ public static class VehicleFactory
     }
 
     private static GameObject? explosion;
+    private static World? explosionWorld;
 
     /// <summary>The blast a vehicle leaves: fire and smoke, a bang, a push to whatever stands near; gone after 3 s.</summary>
     public static GameObject ExplosionTemplate()
     {
-        if (explosion is not null && explosion != null)
+        // One template a world: a scene load or a fresh world makes its own.
+        if (explosion is not null && explosion != null && ReferenceEquals(explosionWorld, World.Current))
         {
             return explosion;
         }
@@ -173,6 +175,7 @@ public static class VehicleFactory
         push.radius = 8f;
         push.power = 600f;
         explosion = template;
+        explosionWorld = World.Current;
         return template;
     }
 
