@@ -48,6 +48,7 @@ public class AIVehicle : Behaviour
     private bool hasGoodPose;
     private Vector3 goodPosition;
     private Quaternion goodRotation = Quaternion.Identity;
+    private Vector3 lastChecked;
 
     /// <summary>The car or bike controller on the same object, or null while it has none.</summary>
     public IVehicleDrive? drive => GetComponent<IVehicleDrive>();
@@ -127,11 +128,15 @@ public class AIVehicle : Behaviour
             return;
         }
 
+        // A vehicle held still is looked at again only once something has moved it.
         checkClock += Time.fixedDeltaTime;
-        if (checkClock >= checkInterval && !car.settled)
+        if (checkClock >= checkInterval)
         {
             checkClock = 0f;
-            CheckPlace();
+            if (!car.settled || Vector3.DistanceSquared(transform.position, lastChecked) > 1e-4f)
+            {
+                CheckPlace();
+            }
         }
     }
 
@@ -181,8 +186,11 @@ public class AIVehicle : Behaviour
         if (wrong is not null)
         {
             PutBack(wrong);
+            lastChecked = transform.position;
             return;
         }
+
+        lastChecked = transform.position;
 
         RaycastVehicle? car = controller;
         if (car is null || car.settled || car.groundedWheels >= Math.Max(1, car.Wheels.Count - 1))

@@ -222,3 +222,64 @@ public sealed class DrivingTests : DriveTrack
         Assert.False(new Bounds(building.transform.position, new Vector3(12f, 10f, 12f)).Contains(p), "out of the building");
     }
 }
+
+public sealed class MovedParkedCarTests : DriveTrack
+{
+    [Theory]
+    [InlineData("building", "inside a building")]
+    [InlineData("under", "under the road")]
+    public void A_parked_car_moved_into_a_bad_place_is_put_back_too(string what, string logged)
+    {
+        var building = new GameObject("Building") { tag = "building", layer = LayerMask.NameToLayer("Building") };
+        building.transform.position = new Vector3(30f, 5f, 30f);
+        building.AddComponent<BoxCollider>().size = new Vector3(12f, 10f, 12f);
+        GameObject v = Place(false, Vector3.Zero, status: AIVehicle.Parked);
+        Run(1f);
+        Assert.True(v.GetComponent<RaycastVehicle>()!.settled);
+        v.transform.position = what == "building" ? new Vector3(30f, 0f, 30f) : new Vector3(0f, -3f, 0f);
+        Run(1f);
+
+        Assert.True(Logged(logged), $"no log line '{logged}'");
+        Vector3 p = v.transform.position;
+        Assert.InRange(p.Y, -0.1f, 0.6f);
+        Assert.False(new Bounds(building.transform.position, new Vector3(12f, 10f, 12f)).Contains(p), "out of the building");
+        Assert.Equal(1, v.GetComponent<AIVehicle>()!.putBackCount);
+    }
+}
+
+public sealed class FrameRateTests : DriveTrack
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Thirty_sixty_and_144_frames_a_second_drive_alike(bool bike)
+    {
+        var distances = new List<float>();
+        foreach (float dt in new[] { 1f / 30f, 1f / 60f, 1f / 144f })
+        {
+            World w = World.Reset(11);
+            GameSetup.ConfigurePhysics();
+            var ground = new GameObject("Road");
+            ground.transform.position = new Vector3(0f, -0.5f, 400f);
+            ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 1200f);
+            GameObject v = Place(bike, Vector3.Zero);
+            RaycastVehicle drive = v.GetComponent<RaycastVehicle>()!;
+            for (float t = 0f; t < 1f; t += dt)
+            {
+                w.Frame(dt);
+            }
+
+            drive.throttle = 1f;
+            drive.steer = 0.3f;
+            for (float t = 0f; t < 4f; t += dt)
+            {
+                w.Frame(dt);
+            }
+
+            distances.Add(v.transform.position.Length());
+        }
+
+        Assert.InRange(distances[0], distances[1] * 0.95f, distances[1] * 1.05f);
+        Assert.InRange(distances[2], distances[1] * 0.95f, distances[1] * 1.05f);
+    }
+}
