@@ -71,4 +71,35 @@ public sealed class CityDriveTests : IDisposable
         Assert.Equal(0, car.GetComponent<AIVehicle>()!.putBackCount);
         Assert.True(car.GetComponent<RaycastVehicle>()!.speedKmh > 40f);
     }
+
+    [Fact]
+    public void A_car_driven_off_the_quay_into_the_harbour_ends_play_2_s_after_it_reaches_the_water()
+    {
+        (_, _, _, float quay, float surface) = city.water;
+        var at = new Vector3(city.spawnPoint.X, 0.1f, quay + 14f);
+        GameObject car = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[3]), at, QuaternionEx.Euler(0f, 180f, 0f));
+        GameObject harbour = GameObject.FindWithTag("pool")!;
+        Assert.NotNull(harbour.GetComponent<Game.Player.Pool>());
+        car.GetComponent<AIVehicle>()!.vehicleStatus = AIVehicle.Player;
+        Run(0.5f);
+        world.input.SetKey(KeyCode.W, true);
+        float wet = float.NaN;
+        float over = float.NaN;
+        for (float t = 0f; t < 10f && float.IsNaN(over); t += Step)
+        {
+            world.Frame(Step);
+            if (float.IsNaN(wet) && car.transform.position.Y < surface)
+            {
+                wet = t;
+            }
+
+            if (GlobalConstant.isGameOver)
+            {
+                over = t;
+            }
+        }
+
+        Assert.False(float.IsNaN(wet), $"the car never reached the water: it is at {car.transform.position}");
+        Assert.InRange(over - wet, 1.6f, 2.6f);
+    }
 }
