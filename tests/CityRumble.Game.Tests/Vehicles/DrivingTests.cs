@@ -147,6 +147,41 @@ public sealed class DrivingTests : DriveTrack
     }
 
     [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, -1)]
+    [InlineData(false, true, 1)]
+    public void In_touch_mode_the_driving_panel_s_buttons_drive_and_steer(bool left, bool right, int turn)
+    {
+        ControlManager manager = new GameObject("ControlManager").AddComponent<ControlManager>();
+        manager.controlMode = ControlMode.touch;
+        GameObject v = Place(false, Vector3.Zero, status: AIVehicle.Player);
+        Run(0.5f);
+        world.input.SetKey(KeyCode.W, true);
+        Run(1f);
+        Assert.InRange(v.transform.position.Z, -0.2f, 0.2f);
+
+        manager.throttle = true;
+        Run(2f);
+        manager.steerLeft = left;
+        manager.steerRight = right;
+        Run(1.5f);
+        Assert.True(v.transform.position.Z > 10f, $"moved {v.transform.position.Z:0.0} m");
+        float sideways = v.transform.forward.X;
+        Assert.Equal(turn, MathF.Abs(sideways) < 0.05f ? 0 : MathF.Sign(sideways));
+
+        // The front wheels show the steering.
+        RaycastVehicle drive = v.GetComponent<RaycastVehicle>()!;
+        // (The axle is untouched by the wheel's roll, so its heading is the steering's.)
+        Vector3 axle = Vector3.Transform(Vector3.UnitX, drive.Wheels[0].visual.localRotation);
+        Assert.Equal(turn, MathF.Abs(axle.Z) < 0.01f ? 0 : -MathF.Sign(axle.Z));
+
+        manager.throttle = false;
+        manager.brake = true;
+        RunUntil(() => drive.speedKmh < 1f, 6f);
+        Assert.InRange(drive.speedKmh, -2f, 1f);
+    }
+
+    [Theory]
     [InlineData(AIVehicle.Parked)]
     [InlineData(AIVehicle.Empty)]
     public void Parked_and_empty_vehicles_ignore_the_keys_and_hold_still(int status)
