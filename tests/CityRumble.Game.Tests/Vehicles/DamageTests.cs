@@ -88,13 +88,23 @@ public sealed class DamageTests : DriveTrack
     }
 
     [Theory]
-    [InlineData(AIVehicle.Player, 990f, true)]
-    [InlineData(AIVehicle.Traffic, 1000f, false)]
-    public void While_the_player_drives_a_crash_into_a_building_costs_10_and_logs_the_tag(int status, float after, bool logged)
+    [InlineData(AIVehicle.Player, "building", 990f, true)]
+    [InlineData(AIVehicle.Traffic, "building", 1000f, false)]
+    [InlineData(AIVehicle.Player, VehicleParts.VehicleTag, 990f, true)]
+    public void While_the_player_drives_a_crash_into_a_building_or_a_vehicle_costs_10_and_logs_the_tag(int status, string obstacle, float after, bool logged)
     {
-        var building = new GameObject("Building") { tag = "building", layer = LayerMask.NameToLayer("Building") };
-        building.transform.position = new Vector3(0f, 5f, 30f);
-        building.AddComponent<BoxCollider>().size = new Vector3(20f, 10f, 4f);
+        if (obstacle == "building")
+        {
+            var building = new GameObject("Building") { tag = "building", layer = LayerMask.NameToLayer("Building") };
+            building.transform.position = new Vector3(0f, 5f, 30f);
+            building.AddComponent<BoxCollider>().size = new Vector3(20f, 10f, 4f);
+        }
+        else
+        {
+            // A parked car across the road.
+            Place(false, new Vector3(2f, 0f, 30f), 90f, AIVehicle.Parked);
+        }
+
         GameObject v = Place(false, Vector3.Zero, status: status);
         Run(0.3f);
         if (status == AIVehicle.Player)
@@ -113,7 +123,7 @@ public sealed class DamageTests : DriveTrack
 
         float hp = v.GetComponent<StatusInGame>()!.hp;
         Assert.True(hp <= after && hp > after - 40f, $"hp {hp}");
-        Assert.Equal(logged, log.Entries.Any(e => e.Message == "building"));
+        Assert.Equal(logged, log.Entries.Any(e => e.Message == obstacle));
     }
 
     [Fact]
