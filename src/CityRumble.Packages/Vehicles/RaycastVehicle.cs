@@ -115,6 +115,9 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     private float hornClock;
     private bool visualsAtRest;
     private bool settleSleepPending;
+    private float safeClock;
+    private bool hasSafePlace;
+    private Vector3 safePlace;
 
     public float throttle
     {
@@ -462,6 +465,15 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         groundedWheels = grounded;
         sliding = anySliding;
+
+        // Where it last stood square on all its wheels: a vehicle beached or overturned goes back there.
+        safeClock += dt;
+        if (grounded == wheels.Count && up.Y > 0.9f && safeClock >= 0.5f)
+        {
+            safeClock = 0f;
+            hasSafePlace = true;
+            safePlace = body.position;
+        }
         ExtraForces(dt, rot, up, fwd, com, v);
 
         // The air and downforce.
@@ -502,7 +514,8 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         {
             string why = upsideDownClock >= recoverAfter ? "on its roof or side" : "stuck off its wheels";
             Debug.Log($"{GetType().Name} on '{gameObject.name}': {why} for {recoverAfter:0.#} s, set back on its wheels");
-            SetUpright(body!.position + new Vector3(0f, 1.2f, 0f));
+            Vector3 here = body!.position;
+            SetUpright(hasSafePlace && Vector3.Distance(safePlace, here) < 25f ? safePlace + new Vector3(0f, 0.5f, 0f) : here + new Vector3(0f, 1.2f, 0f));
         }
     }
 

@@ -131,6 +131,27 @@ public sealed class DrivingTests : DriveTrack
     }
 
     [Fact]
+    public void Beached_on_something_with_its_wheels_in_the_air_it_goes_back_to_where_it_last_stood_after_3_s()
+    {
+        var block = new GameObject("Bollard");
+        block.transform.position = new Vector3(0f, 0.45f, 20f);
+        block.AddComponent<BoxCollider>().size = new Vector3(1f, 0.9f, 1.6f);
+        GameObject v = Place(false, Vector3.Zero);
+        RaycastVehicle drive = v.GetComponent<RaycastVehicle>()!;
+        Run(1.5f);
+        v.transform.position = new Vector3(0f, 0.6f, 20f);
+        Run(2.5f);
+        Assert.Equal(0, drive.recoveries);
+        Assert.True(drive.groundedWheels < 2, "its wheels hang in the air");
+        Run(1.5f);
+        Run(1f);
+        Assert.Equal(1, drive.recoveries);
+        Assert.InRange(v.transform.position.Z, -1f, 1f);
+        Assert.Equal(4, drive.groundedWheels);
+        Assert.True(Logged("stuck off its wheels"));
+    }
+
+    [Fact]
     public void The_player_holding_W_drives_30_m_in_5_s_and_S_then_backs_up()
     {
         GameObject v = Place(false, Vector3.Zero, status: AIVehicle.Player);
