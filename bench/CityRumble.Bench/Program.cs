@@ -57,6 +57,16 @@ public static class Program
             return StreetSweep.Run();
         }
 
+        if (args.Length > 0 && args[0] == "drive")
+        {
+            return args.Length > 1 ? DriveFigures.Trace(args[1] == "bike") : DriveFigures.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "playframe")
+        {
+            return PlayFrame.Run();
+        }
+
         // The soak is a long play, not a timing either.
         if (args.Length > 0 && args[0] == "edgesoak")
         {
@@ -76,7 +86,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -18,6 +18,9 @@ public static class GameSetup
         ExtraScenes.Install(world);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
+        hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.AIVehicle>() is { } vehicle ? ("vehicleStatus", vehicle.vehicleStatus) : null);
+        hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.IVehicleDrive>() is { } drive ? ("speedKmh", MathF.Round(drive.speedKmh, 1)) : null);
+        hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.IVehicleDrive>() is { } drive ? ("gear", drive.gear) : null);
         hooks.objectFields.Add(go => go.GetComponent<Engine.Animation.Animator>() is { } animator ? ("anim", animator.TrueBools()) : null);
         hooks.objectFields.Add(go => go.GetComponent<Characters.AICharacterControl>() is { } ai ? ("role", ai.charaterAction.ToString()) : null);
         hooks.objectFields.Add(go => go.GetComponent<Engine.Navigation.NavMeshAgent>() is { enabled: true } agent ? ("speed", agent.speed) : null);

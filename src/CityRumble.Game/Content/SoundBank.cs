@@ -106,6 +106,8 @@ public sealed class SoundBank
             (SoundNames.CarEngine, 1, SfxSynth.CarEngine),
             (SoundNames.Explosion, 1, SfxSynth.Explosion),
             (SoundNames.Impact, 1, SfxSynth.Impact),
+            (SoundNames.TyreSqueal, 1, SfxSynth.TyreSqueal),
+            (SoundNames.Horn, 1, SfxSynth.Horn),
             (SoundNames.Money, 1, SfxSynth.Money),
         };
         for (int i = 0; i < SoundNames.Punches; i++)

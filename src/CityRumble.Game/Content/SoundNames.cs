@@ -28,6 +28,8 @@ public static class SoundNames
     public const string CarEngine = "car_engine";
     public const string Explosion = "explosion";
     public const string Impact = "impact";
+    public const string TyreSqueal = "tyre_squeal";
+    public const string Horn = "horn";
     public const string Money = "money";
 
     public const int Punches = 3;

@@ -1,8 +1,14 @@
 using System.Numerics;
+using CityRumble.Engine.Audio;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
+using CityRumble.Game.Characters;
 using CityRumble.Game.Scenes;
+using CityRumble.Game.State;
+using CityRumble.Game.Vehicles;
+using CityRumble.Packages.Vehicles;
 
 namespace CityRumble.Game.Content;
 
@@ -27,10 +33,10 @@ public static class VehicleFactory
     public static GameObject Car(Color paint, string name = "Car")
     {
         GameObject car = GameObject.CreateTemplate(name);
-        car.tag = "Vehicle";
+        car.tag = VehicleParts.VehicleTag;
         Transform t = car.transform;
 
-        var body = new GameObject("Body", t);
+        var body = new GameObject(VehicleParts.Body, t);
         Transform b = body.transform;
         SceneKit.Box("Chassis", new Vector3(0, 0.62f, 0), new Vector3(1.8f, 0.55f, 4.2f), paint, b);
         SceneKit.Box("Cabin", new Vector3(0, 1.12f, -0.25f), new Vector3(1.6f, 0.5f, 2.1f), paint * 0.95f, b);
@@ -44,13 +50,13 @@ public static class VehicleFactory
         SceneKit.Box("Bumper", new Vector3(0, 0.45f, 2.15f), new Vector3(1.85f, 0.18f, 0.12f), Tyre, b);
 
         // The driver's door (left side) turns about a hinge at its front edge.
-        var hinge = new GameObject("DoorHinge", t);
+        var hinge = new GameObject(VehicleParts.DoorHinge, t);
         hinge.transform.localPosition = new Vector3(-0.91f, 0.9f, 0.55f);
-        var door = new GameObject("Door", hinge.transform);
+        var door = new GameObject(VehicleParts.Door, hinge.transform);
         SceneKit.Box("DoorPanel", new Vector3(0, -0.1f, -0.55f), new Vector3(0.06f, 0.75f, 1.1f), paint * 0.97f, door.transform);
         SceneKit.Box("DoorWindow", new Vector3(0, 0.4f, -0.55f), new Vector3(0.04f, 0.36f, 1f), Glass, door.transform);
 
-        foreach ((string wheel, float x, float z) in new[] { ("WheelFL", -0.88f, 1.35f), ("WheelFR", 0.88f, 1.35f), ("WheelRL", -0.88f, -1.35f), ("WheelRR", 0.88f, -1.35f) })
+        foreach ((string wheel, float x, float z) in new[] { (VehicleParts.CarWheelFrontLeft, -0.88f, 1.35f), (VehicleParts.CarWheelFrontRight, 0.88f, 1.35f), (VehicleParts.CarWheelRearLeft, -0.88f, -1.35f), (VehicleParts.CarWheelRearRight, 0.88f, -1.35f) })
         {
             var w = new GameObject(wheel, t);
             w.transform.localPosition = new Vector3(x, 0.36f, z);
@@ -60,11 +66,11 @@ public static class VehicleFactory
             rim.transform.localRotation = QuaternionEx.Euler(0, 0, 90);
         }
 
-        Point("SeatPoint", t, new Vector3(-0.4f, 0.55f, -0.2f));
-        Point("DriverSeat", t, new Vector3(-0.4f, 0.55f, -0.2f));
-        Point("ExitPoint", t, new Vector3(-1.6f, 0f, 0.1f));
-        GameObject handle = Point("DoorHandle", t, new Vector3(-1.2f, 0.9f, 0.1f));
-        Zone("HandleTrigger", handle.transform, new Vector3(1.2f, 1.6f, 1.6f));
+        Point(VehicleParts.SeatPoint, t, new Vector3(-0.4f, 0.55f, -0.2f));
+        Point(VehicleParts.DriverSeat, t, new Vector3(-0.4f, 0.55f, -0.2f));
+        Point(VehicleParts.ExitPoint, t, new Vector3(-1.6f, 0f, 0.1f));
+        GameObject handle = Point(VehicleParts.CarHandle, t, new Vector3(-1.2f, 0.9f, 0.1f));
+        Zone(VehicleParts.HandleTriggerTag, handle.transform, new Vector3(1.2f, 1.6f, 1.6f));
 
         GameObject wreck = Wreck(t, new Vector3(1.8f, 1.1f, 4.2f));
         wreck.SetActive(false);
@@ -75,12 +81,107 @@ public static class VehicleFactory
         Pool("HeadlightPool", lights.transform, new Vector3(0, 0.05f, 6.2f), new Vector2(4.2f, 8.5f), HeadlightPool);
         Pool("TailPool", lights.transform, new Vector3(0, 0.05f, -2.9f), new Vector2(2.6f, 1.8f), TailPool);
         lights.SetActive(false);
+        MakeCarDrivable(car);
         VehicleEntryParts.AddCar(car);
         return car;
     }
 
+    public const float CarMass = 1250f;
+    public const float BikeMass = 230f;
+    public const float CarHitPoints = 1000f;
+    public const float BikeHitPoints = 100f;
+
+    private static int VehicleLayer => LayerMask.NameToLayer("Vehicle");
+
+    /// <summary>
+    /// A body low on its wheels: the chassis box stops short of the road and the cabin sits on it, so
+    /// the centre of mass stays low; the wheels are rays, not colliders.
+    /// </summary>
+    private static void MakeCarDrivable(GameObject car)
+    {
+        int layer = VehicleLayer;
+        car.layer = layer;
+        BoxCollider chassis = car.AddComponent<BoxCollider>();
+        chassis.center = new Vector3(0f, 0.68f, 0f);
+        chassis.size = new Vector3(1.82f, 0.6f, 4.25f);
+        BoxCollider top = car.AddComponent<BoxCollider>();
+        top.center = new Vector3(0f, 1.12f, -0.25f);
+        top.size = new Vector3(1.6f, 0.5f, 2.1f);
+
+        Rigidbody body = car.AddComponent<Rigidbody>();
+        body.mass = CarMass;
+        body.angularDrag = 0.4f;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+
+        CarController drive = car.AddComponent<CarController>();
+        SoundBank bank = SoundBank.Shared;
+        drive.doorOpenSound = bank.Get(SoundNames.DoorOpen);
+        drive.doorCloseSound = bank.Get(SoundNames.DoorClose);
+        Sounds(drive, bank);
+        car.AddComponent<AIVehicle>();
+        car.AddComponent<VehicleState>();
+        car.AddComponent<StatusInGame>().hp = CarHitPoints;
+        car.AddComponent<VehicleDamage>().explosionTemplate = ExplosionTemplate();
+    }
+
+    private static void MakeBikeDrivable(GameObject bike)
+    {
+        int layer = VehicleLayer;
+        bike.layer = layer;
+        BoxCollider frame = bike.AddComponent<BoxCollider>();
+        frame.center = new Vector3(0f, 0.74f, 0.02f);
+        frame.size = new Vector3(0.4f, 0.5f, 1.5f);
+        Rigidbody body = bike.AddComponent<Rigidbody>();
+        body.mass = BikeMass;
+        body.angularDrag = 0.6f;
+        body.interpolation = RigidbodyInterpolation.Interpolate;
+
+        BikeController drive = bike.AddComponent<BikeController>();
+        Sounds(drive, SoundBank.Shared);
+        drive.engineSoundRpm = 2600f;
+        bike.AddComponent<AIVehicle>().isBike = true;
+        bike.AddComponent<VehicleState>();
+        bike.AddComponent<StatusInGame>().hp = BikeHitPoints;
+        bike.AddComponent<VehicleDamage>().explosionTemplate = ExplosionTemplate();
+    }
+
+    private static void Sounds(RaycastVehicle drive, SoundBank bank)
+    {
+        drive.engineSound = bank.Get(SoundNames.CarEngine);
+        drive.skidSound = bank.Get(SoundNames.TyreSqueal);
+        drive.crashSound = bank.Get(SoundNames.Impact);
+        drive.hornSound = bank.Get(SoundNames.Horn);
+    }
+
+    private static GameObject? explosion;
+    private static World? explosionWorld;
+
+    /// <summary>The blast a vehicle leaves: fire and smoke, a bang, a push to whatever stands near; gone after 3 s.</summary>
+    public static GameObject ExplosionTemplate()
+    {
+        // One template a world: a scene load or a fresh world makes its own.
+        if (explosion is not null && explosion != null && ReferenceEquals(explosionWorld, World.Current))
+        {
+            return explosion;
+        }
+
+        GameObject template = GameObject.CreateTemplate("VehicleExplosion");
+        EffectFactory.Explosion(template.transform);
+        AudioSource bang = template.AddComponent<AudioSource>();
+        bang.clip = SoundBank.Shared.Get(SoundNames.Explosion);
+        bang.playOnAwake = true;
+        bang.spatialBlend = 1f;
+        bang.minDistance = 8f;
+        ExplosionForce push = template.AddComponent<ExplosionForce>();
+        push.radius = 8f;
+        push.power = 600f;
+        explosion = template;
+        explosionWorld = World.Current;
+        return template;
+    }
+
     /// <summary>The car's light pools, switched on by <see cref="SwitchLights"/>.</summary>
-    public const string LightsName = "Lights";
+    public const string LightsName = VehicleParts.Lights;
 
     /// <summary>Headlight glass, shared by every car so the night scene lights them all at once.</summary>
     public static readonly Material HeadlightGlass = new("HeadlightGlass") { color = new Color(1f, 0.97f, 0.85f) };
@@ -136,16 +237,16 @@ public static class VehicleFactory
     public static GameObject Bike(Color paint, string name = "Bike")
     {
         GameObject bike = GameObject.CreateTemplate(name);
-        bike.tag = "Vehicle";
+        bike.tag = VehicleParts.VehicleTag;
         Transform t = bike.transform;
-        var frame = new GameObject("Body", t);
+        var frame = new GameObject(VehicleParts.Body, t);
         SceneKit.Box("Frame", new Vector3(0, 0.62f, 0), new Vector3(0.22f, 0.3f, 1.2f), paint, frame.transform);
         SceneKit.Box("Tank", new Vector3(0, 0.82f, 0.25f), new Vector3(0.32f, 0.22f, 0.5f), paint * 1.05f, frame.transform);
         SceneKit.Box("Saddle", new Vector3(0, 0.86f, -0.28f), new Vector3(0.28f, 0.1f, 0.55f), new Color(0.1f, 0.1f, 0.1f), frame.transform);
         SceneKit.Box("Fork", new Vector3(0, 0.7f, 0.72f), new Vector3(0.08f, 0.6f, 0.08f), Rim, frame.transform);
         SceneKit.Box("Handlebar", new Vector3(0, 1.02f, 0.62f), new Vector3(0.7f, 0.05f, 0.05f), Rim, frame.transform);
         SceneKit.Box("Headlight", new Vector3(0, 0.95f, 0.8f), new Vector3(0.16f, 0.12f, 0.06f), new Color(1f, 0.97f, 0.85f), frame.transform);
-        foreach ((string wheel, float z) in new[] { ("WheelFront", 0.8f), ("WheelRear", -0.72f) })
+        foreach ((string wheel, float z) in new[] { (VehicleParts.BikeWheelFront, 0.8f), (VehicleParts.BikeWheelRear, -0.72f) })
         {
             var w = new GameObject(wheel, t);
             w.transform.localPosition = new Vector3(0, 0.34f, z);
@@ -153,13 +254,14 @@ public static class VehicleFactory
             tyre.transform.localRotation = QuaternionEx.Euler(0, 0, 90);
         }
 
-        Point("RiderSeat", t, new Vector3(0, 0.9f, -0.25f));
-        Point("SeatPoint", t, new Vector3(0, 0.9f, -0.25f));
-        GameObject handle = Point("HandlePoint", t, new Vector3(-0.7f, 0.9f, 0.1f));
-        Zone("HandleTrigger", handle.transform, new Vector3(1f, 1.6f, 1.4f));
+        Point(VehicleParts.RiderSeat, t, new Vector3(0, 0.9f, -0.25f));
+        Point(VehicleParts.SeatPoint, t, new Vector3(0, 0.9f, -0.25f));
+        GameObject handle = Point(VehicleParts.BikeHandle, t, new Vector3(-0.7f, 0.9f, 0.1f));
+        Zone(VehicleParts.HandleTriggerTag, handle.transform, new Vector3(1f, 1.6f, 1.4f));
         GameObject wreck = Wreck(t, new Vector3(0.4f, 0.6f, 1.6f));
         wreck.SetActive(false);
         Effects(t, new Vector3(0, 0.7f, 0));
+        MakeBikeDrivable(bike);
         VehicleEntryParts.AddBike(bike);
         return bike;
     }
@@ -173,13 +275,13 @@ public static class VehicleFactory
 
     private static void Zone(string tag, Transform parent, Vector3 size)
     {
-        var zone = new GameObject("HandleZone", parent) { tag = tag };
+        var zone = new GameObject(VehicleParts.HandleZone, parent) { tag = tag };
         zone.transform.localScale = size;
     }
 
     private static GameObject Wreck(Transform parent, Vector3 size)
     {
-        var wreck = new GameObject("Wreck", parent);
+        var wreck = new GameObject(VehicleParts.Wreck, parent);
         SceneKit.Box("Shell", new Vector3(0, size.Y / 2f, 0), size, Burnt, wreck.transform);
         SceneKit.Box("Roof", new Vector3(0.1f, size.Y, -0.2f), new Vector3(size.X * 0.8f, 0.1f, size.Z * 0.45f), Burnt * 1.3f, wreck.transform);
         return wreck;
@@ -188,9 +290,11 @@ public static class VehicleFactory
     private static void Effects(Transform parent, Vector3 at)
     {
         GameObject fire = EffectFactory.Fire(parent);
+        fire.name = VehicleParts.Fire;
         fire.transform.localPosition = at;
         fire.SetActive(false);
         GameObject smoke = EffectFactory.Smoke(parent);
+        smoke.name = VehicleParts.Smoke;
         smoke.transform.localPosition = at + new Vector3(0, 0.4f, 0);
         smoke.SetActive(false);
     }

@@ -19,6 +19,8 @@ public static class ExtraScenes
         world.AddExtraScene(CrowdScene.Name, CrowdScene.Build);
         world.AddExtraScene(StreetScene.DayName, StreetScene.BuildDay);
         world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
+        world.AddExtraScene(DriveScene.DriveName, DriveScene.BuildDrive);
+        world.AddExtraScene(DriveScene.BurningName, DriveScene.BuildBurning);
         world.AddExtraScene(UiGallery.SceneName, UiGallery.Build);
         world.AddExtraScene(AdShowScene.SceneName, AdShowScene.Build);
     }

@@ -37,11 +37,11 @@ public static class ShowroomScene
             .AddComponent<Engine.Physics.BoxCollider>();
 
         GameObject car = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[0]), new Vector3(-2.4f, 0, 2.2f), QuaternionEx.Euler(0, -60, 0));
-        car.transform.Find("DoorHinge")!.localRotation = QuaternionEx.Euler(0, 65, 0);
+        car.transform.Find(Packages.Vehicles.VehicleParts.DoorHinge)!.localRotation = QuaternionEx.Euler(0, 65, 0);
         EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[1]), new Vector3(1.6f, 0, 3.5f), QuaternionEx.Euler(0, -20, 0));
         GameObject wreck = EngineObject.Instantiate(VehicleFactory.Car(VehicleFactory.CarPaints[3]), new Vector3(6f, 0, 5f), QuaternionEx.Euler(0, 10, 0));
-        wreck.transform.Find("Body")!.gameObject.SetActive(false);
-        wreck.transform.Find("Wreck")!.gameObject.SetActive(true);
+        wreck.transform.Find(Packages.Vehicles.VehicleParts.Body)!.gameObject.SetActive(false);
+        wreck.transform.Find(Packages.Vehicles.VehicleParts.Wreck)!.gameObject.SetActive(true);
         wreck.transform.Find("Fire")!.gameObject.SetActive(true);
         wreck.transform.Find("Smoke")!.gameObject.SetActive(true);
         EngineObject.Instantiate(VehicleFactory.Bike(VehicleFactory.CarPaints[4]), new Vector3(4.2f, 0, -0.5f), QuaternionEx.Euler(0, -60, 0));

@@ -29,6 +29,8 @@ public class ControlManager : Behaviour
 
     public bool brake;
 
+    public bool handbrake;
+
     /// <summary>The key that gets in and out of a vehicle in keyboard mode.</summary>
     public const KeyCode GetInKey = KeyCode.F;
 

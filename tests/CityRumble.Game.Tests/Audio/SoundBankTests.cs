@@ -6,7 +6,7 @@ namespace CityRumble.Game.Tests.Audio;
 public sealed class SoundBankTests
 {
     private static readonly string[] Loops =
-        [.. SoundNames.RadioTracks, SoundNames.MenuMusic, SoundNames.GameplayMusic, SoundNames.BikeMusic, SoundNames.GameOverMusic, SoundNames.Breathing, SoundNames.CarEngine];
+        [.. SoundNames.RadioTracks, SoundNames.MenuMusic, SoundNames.GameplayMusic, SoundNames.BikeMusic, SoundNames.GameOverMusic, SoundNames.Breathing, SoundNames.CarEngine, SoundNames.TyreSqueal];
 
     public static TheoryData<string> Required()
     {
@@ -16,6 +16,7 @@ public sealed class SoundBankTests
             SoundNames.BikeMusic, SoundNames.GameOverMusic, SoundNames.ButtonClick, SoundNames.PlayerHit, SoundNames.WomanHit,
             SoundNames.PeopleCry, SoundNames.Breathing, SoundNames.HandsUp, SoundNames.Reloading, SoundNames.Reloaded,
             SoundNames.DoorOpen, SoundNames.DoorClose, SoundNames.CarEngine, SoundNames.Explosion, SoundNames.Impact, SoundNames.Money,
+            SoundNames.TyreSqueal, SoundNames.Horn,
         };
         foreach (string gun in SoundNames.Guns)
         {

@@ -503,6 +503,68 @@ internal static class SfxSynth
         }
     }
 
+    /// <summary>
+    /// Tyres sliding on asphalt, one second that loops: a squeal whose pitch wavers a whole number of
+    /// times a second over a hiss, both made twice round the loop so the end meets the start.
+    /// </summary>
+    public static float[] TyreSqueal(RandomGenerator rng)
+    {
+        int n = Dsp.Rate;
+        float[] b = new float[n];
+        float[] noise = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            noise[i] = Dsp.Noise(rng);
+        }
+
+        var bp = new Svf(2600f, 5f);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float f = bp.BandPass(noise[i]);
+                if (pass == 1)
+                {
+                    b[i] = f * 0.5f;
+                }
+            }
+        }
+
+        float phase = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            float t = (float)i / n;
+            // 1100 Hz wavering by 6 cycles a second: 1100 whole cycles fit the loop.
+            phase += (1100f + (60f * MathF.Sin(Dsp.TwoPi * 6f * t))) / n;
+            b[i] += (MathF.Sin(Dsp.TwoPi * phase) * 0.45f) + (MathF.Sin(Dsp.TwoPi * phase * 2f) * 0.15f);
+        }
+
+        Dsp.Normalize(b, -4f);
+        return b;
+    }
+
+    /// <summary>A car horn: two reedy notes a third apart, half a second.</summary>
+    public static float[] Horn(RandomGenerator rng)
+    {
+        float[] b = new float[Dsp.Frames(0.55)];
+        float p1 = rng.Range(0f, 1f);
+        float p2 = rng.Range(0f, 1f);
+        const float f1 = 415f;
+        const float f2 = 523f;
+        var lp = new Svf(2400f, 0.8f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / Dsp.Rate;
+            p1 = (p1 + (f1 / Dsp.Rate)) % 1f;
+            p2 = (p2 + (f2 / Dsp.Rate)) % 1f;
+            float s = Dsp.Square(p1, f1 / Dsp.Rate) + (0.8f * Dsp.Square(p2, f2 / Dsp.Rate));
+            b[i] = lp.Process(s) * Dsp.Envelope(t, 0.01f, 0.5f, 0.04f);
+        }
+
+        Dsp.Saturate(b, 1.4f);
+        return Finish(b, -2f);
+    }
+
     private static float[] Finish(float[] b, float peakDb, bool fade = true)
     {
         if (fade)

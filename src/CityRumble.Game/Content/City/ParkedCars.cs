@@ -2,6 +2,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
+using CityRumble.Packages.Vehicles;
 
 namespace CityRumble.Game.Content.City;
 
@@ -29,23 +30,63 @@ public static class ParkedCars
             VehicleFactory.SwitchLights(car, night);
         }
 
+        Bikes(city, parent);
         return root;
+    }
+
+    /// <summary>A car in this many has a bike parked behind it; the car nearest the spawn point always has.</summary>
+    public const int BikeEvery = 6;
+
+    /// <summary>
+    /// Bikes at the kerb in the gap behind a parked car (slots leave more room between cars than a bike
+    /// needs), one of them behind the car nearest the spawn point, so a car and a bike wait near the start.
+    /// </summary>
+    private static void Bikes(CityLayout city, Transform? parent)
+    {
+        var root = new GameObject("ParkedBikes", parent);
+        int nearest = -1;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < city.parkedCars.Count; i++)
+        {
+            float d = System.Numerics.Vector3.Distance(city.parkedCars[i].position, city.spawnPoint);
+            if (d < best)
+            {
+                best = d;
+                nearest = i;
+            }
+        }
+
+        GameObject? template = null;
+        int layer = LayerMask.NameToLayer("Vehicle");
+        int n = 0;
+        for (int i = 0; i < city.parkedCars.Count; i++)
+        {
+            if (i != nearest && i % BikeEvery != 3)
+            {
+                continue;
+            }
+
+            ParkingSpot spot = city.parkedCars[i];
+            System.Numerics.Quaternion heading = QuaternionEx.Euler(0f, spot.yaw, 0f);
+            System.Numerics.Vector3 at = spot.position - (QuaternionEx.Forward(heading) * 3.25f) + (QuaternionEx.Right(heading) * 0.45f);
+            template ??= VehicleFactory.Bike(VehicleFactory.CarPaints[(i + 3) % VehicleFactory.CarPaints.Length], "ParkedBike");
+            GameObject bike = EngineObject.Instantiate(template, at, heading, root.transform);
+            bike.name = $"ParkedBike_{n++}";
+            bike.layer = layer;
+        }
     }
 
     private static GameObject Template(int paint)
     {
         GameObject car = VehicleFactory.Car(VehicleFactory.CarPaints[paint], "ParkedCar");
-        BoxCollider box = car.AddComponent<BoxCollider>();
-        box.center = new System.Numerics.Vector3(0f, 0.8f, 0f);
-        box.size = new System.Numerics.Vector3(1.85f, 1.5f, 4.3f);
 
         // Hundreds of cars stand still: the painted parts of each piece that moves on its own (the body,
         // the door, each wheel) become one mesh on that piece. The lamps keep their own glass, which
         // glows by night; every named part stays where the behaviours look for it.
         Transform t = car.transform;
-        Merge(t.Find("Body")!, $"ParkedBody{paint}");
-        Merge(t.Find("Door")!, $"ParkedDoor{paint}");
-        foreach (string wheel in new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" })
+        Merge(t.Find(VehicleParts.Body)!, $"ParkedBody{paint}");
+        Merge(t.Find(VehicleParts.Door)!, $"ParkedDoor{paint}");
+        foreach (string wheel in new[] { VehicleParts.CarWheelFrontLeft, VehicleParts.CarWheelFrontRight, VehicleParts.CarWheelRearLeft, VehicleParts.CarWheelRearRight })
         {
             Transform w = t.Find(wheel)!;
             Merge(w, w.localPosition.X < 0f ? "ParkedWheelLeft" : "ParkedWheelRight");
