@@ -78,6 +78,48 @@ public class VehicleRunTests
         Assert.InRange(at.Y, spot.position.Y - 0.1f, spot.position.Y + 0.3f);
     }
 
+    [Fact]
+    public void Seated_in_a_parked_car_W_held_for_five_seconds_drives_it_down_the_road_and_the_gauges_show_speed_and_gear()
+    {
+        ParkingSpot spot = City.parkedCars.MinBy(s => Vector3.DistanceSquared(s.position, City.spawnPoint));
+        Vector3 handle = spot.position + Vector3.Transform(VehicleEntryParts.CarHandleStand, QuaternionEx.Euler(0f, spot.yaw, 0f));
+        List<JsonElement> dumps = Run(11, [
+            "{\"at\":0.5,\"move\":\"Player\",\"pos\":[" + Line("{0},{1},{2}", handle.X, handle.Y + 0.1f, handle.Z) + "],\"yaw\":" + Line("{0}", spot.yaw) + "}",
+            """{"at":1.0,"key":"F","down":true}""",
+            """{"at":1.3,"key":"F","down":false}""",
+            """{"at":5.5,"dump":"seated"}""",
+            """{"at":5.5,"key":"W","down":true}""",
+
+            // Out of the parking lane into the road (the kerb is on the right), then straight on.
+            """{"at":5.8,"key":"A","down":true}""",
+            """{"at":6.3,"key":"A","down":false}""",
+            """{"at":6.3,"key":"D","down":true}""",
+            """{"at":6.8,"key":"D","down":false}""",
+            """{"at":8.5,"dump":"moving"}""",
+            """{"at":10.5,"dump":"driven"}""",
+            .. Enumerable.Range(0, 10).Select(i => "{\"at\":" + Line("{0}", 6f + (i * 0.5f)) + ",\"dump\":\"t\"}"),
+        ]);
+        JsonElement Car(JsonElement d) => Objects(d, "Vehicle").First(o => o.GetProperty("vehicleStatus").GetInt32() == 3);
+        JsonElement seated = dumps.First(d => d.GetProperty("label").GetString() == "seated");
+        JsonElement driven = dumps.First(d => d.GetProperty("label").GetString() == "driven");
+
+        Vector3 from = Pos(Car(seated));
+        Vector3 to = Pos(Car(driven));
+        float along = new Vector2(to.X - from.X, to.Z - from.Z).Length();
+        string trace = string.Join("; ", dumps.Where(d => d.GetProperty("label").GetString() == "t").Select(d => Line("{0:0.0}s {1} {2:0} km/h gear {3}", d.GetProperty("time").GetDouble(), Pos(Car(d)), Car(d).GetProperty("speedKmh").GetSingle(), Car(d).GetProperty("gear").GetInt32())));
+        Assert.True(along >= 30f, $"the car went {along:0.0} m in 5 s: {trace}");
+        Assert.InRange(to.Y, from.Y - 0.5f, from.Y + 0.5f);
+
+        // On the way, the gauges are up and show its speed and gear.
+        JsonElement moving = dumps.First(d => d.GetProperty("label").GetString() == "moving");
+        Assert.True(Car(moving).GetProperty("speedKmh").GetSingle() > 20f, trace);
+        Assert.True(Car(moving).GetProperty("gear").GetInt32() >= 1);
+        string[] ui = [.. moving.GetProperty("ui").EnumerateArray().Select(e => e.GetString()!)];
+        Assert.Contains("TachometerNeedle", ui);
+        Assert.Contains("SpeedText", ui);
+        Assert.Contains("GearText", ui);
+    }
+
     private static string Line(string format, params object[] values) => string.Format(CultureInfo.InvariantCulture, format, values);
 
     private static List<JsonElement> Run(double seconds, List<string> script)

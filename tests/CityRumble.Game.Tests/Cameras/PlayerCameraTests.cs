@@ -136,6 +136,9 @@ public sealed class PlayerCameraTests : IDisposable
         var rider = new GameObject("Rider") { tag = "Human" };
         rider.transform.position = ahead;
         rider.AddComponent<BoxCollider>().size = new Vector3(2, 4, 2);
+
+        // A rider is a body of its own, as every character is: a bare static box above the bike would be road to it.
+        rider.AddComponent<Rigidbody>().isKinematic = true;
         Game.Player.BikeRiderDeathController death = rider.AddComponent<Game.Player.BikeRiderDeathController>();
         Game.Player.BikeComponents parts = bike.GetComponent<Game.Player.BikeComponents>()!;
         parts.driver = rider;

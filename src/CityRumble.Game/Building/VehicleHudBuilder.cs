@@ -7,7 +7,7 @@ using CityRumble.Game.Hud;
 using CityRumble.Packages.CharacterControl;
 using CityRumble.Packages.Vehicles;
 
-namespace CityRumble.Game.Scenes;
+namespace CityRumble.Game.Building;
 
 /// <summary>
 /// The display's vehicle side: the gauges at the bottom in the middle (tachometer, speed, gear, shift bar),
