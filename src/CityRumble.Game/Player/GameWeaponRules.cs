@@ -114,7 +114,12 @@ public sealed class GameWeaponRules : WeaponRules
         Transform root = hit.collider.transform.root;
         if (root.CompareTag("Player"))
         {
-            GlobalConstant.playerHealth -= GlobalConstant.HpDecRatioPlayer;
+            // A gunman's shot has already cost the player its share as it left the gun; it hurts once.
+            if (launcher is null || !launcher.isEnemyWeapon)
+            {
+                GlobalConstant.playerHealth -= GlobalConstant.HpDecRatioPlayer;
+            }
+
             return;
         }
 

@@ -101,6 +101,9 @@ public class WeaponLauncher : Behaviour
 
     public bool isReloading { get; private set; }
 
+    /// <summary>The last clip the launcher played (diagnostics and tests).</summary>
+    public AudioClip? lastSound { get; private set; }
+
     /// <summary>Shots fired since the launcher was made.</summary>
     public int shotsFired { get; private set; }
 
@@ -431,6 +434,7 @@ public class WeaponLauncher : Behaviour
             audioSource = GetComponentInParent<AudioSource>();
         }
 
+        lastSound = clip;
         if (audioSource != null)
         {
             audioSource.PlayOneShot(clip);
