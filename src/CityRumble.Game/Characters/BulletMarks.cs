@@ -45,8 +45,12 @@ public class BulletMarks : Behaviour
 
         Vector3 from = gun.muzzlePoint != null ? gun.muzzlePoint.position : gun.transform.position;
         float reach = float.IsFinite(gun.range) && gun.range > 0f ? gun.range : 120f;
-        foreach (Vector3 at in gun.lastImpacts)
+        IReadOnlyList<Vector3> impacts = gun.lastImpacts;
+
+        // By index: a foreach over the interface would box its enumerator at every shot.
+        for (int i = 0; i < impacts.Count; i++)
         {
+            Vector3 at = impacts[i];
             // A bullet that flew its whole range struck nothing.
             if (Vector3.Distance(from, at) < reach - 0.01f)
             {
