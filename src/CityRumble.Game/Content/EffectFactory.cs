@@ -82,10 +82,10 @@ public static class EffectFactory
     public static GameObject MuzzleFlashTemplate()
     {
         GameObject template = GameObject.CreateTemplate("PlayerMuzzleFlash");
-        Glow(template.transform, "Core", PrimitiveType.Sphere, new Vector3(0, 0, 0.03f), new Vector3(0.09f, 0.09f, 0.14f), new Color(1f, 0.95f, 0.6f));
+        Glow(template.transform, "Core", PrimitiveType.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.15f, 0.15f, 0.24f), new Color(1f, 0.95f, 0.6f));
         for (int i = 0; i < 3; i++)
         {
-            GameObject blade = SceneKit.Shape("Blade", PrimitiveType.Cube, new Vector3(0, 0, 0.08f), new Vector3(0.02f, 0.14f, 0.2f), Color.white, template.transform);
+            GameObject blade = SceneKit.Shape("Blade", PrimitiveType.Cube, new Vector3(0, 0, 0.14f), new Vector3(0.035f, 0.28f, 0.36f), Color.white, template.transform);
             blade.transform.localRotation = QuaternionEx.Euler(0, 0, i * 60f);
             blade.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Flame") { color = new Color(1f, 0.7f, 0.2f, 0.85f), emission = new Color(1f, 0.6f, 0.15f), unlit = true, transparent = true };
         }
@@ -106,15 +106,26 @@ public static class EffectFactory
     public static GameObject ImpactSparkTemplate()
     {
         GameObject template = GameObject.CreateTemplate("ImpactSpark");
-        Glow(template.transform, "Flash", PrimitiveType.Sphere, Vector3.Zero, Vector3.One * 0.09f, new Color(1f, 0.95f, 0.7f));
+        Glow(template.transform, "Flash", PrimitiveType.Sphere, Vector3.Zero, Vector3.One * 0.14f, new Color(1f, 0.95f, 0.7f));
         for (int i = 0; i < 4; i++)
         {
-            GameObject bit = SceneKit.Shape("Bit", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.012f, 0.012f, 0.16f), Color.white, template.transform);
+            GameObject bit = SceneKit.Shape("Bit", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.018f, 0.018f, 0.24f), Color.white, template.transform);
             bit.transform.localRotation = QuaternionEx.Euler(-25f + (i * 17f), -40f + (i * 27f), 0);
             bit.transform.localPosition = Vector3.Transform(new Vector3(0, 0, 0.08f), bit.transform.localRotation);
             bit.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Spark") { color = new Color(1f, 0.8f, 0.3f), emission = new Color(1f, 0.7f, 0.2f), unlit = true };
         }
 
+        return template;
+    }
+
+    /// <summary>A bullet hole for the pool: a dark ring and a darker centre, flat along its z.</summary>
+    public static GameObject BulletHoleTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("BulletHole");
+        GameObject ring = SceneKit.Shape("Ring", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.1f, 0.002f, 0.1f), new Color(0.22f, 0.2f, 0.19f), template.transform);
+        ring.transform.localRotation = QuaternionEx.Euler(90, 0, 0);
+        GameObject core = SceneKit.Shape("Core", PrimitiveType.Cylinder, new Vector3(0, 0, 0.002f), new Vector3(0.05f, 0.002f, 0.05f), new Color(0.05f, 0.05f, 0.05f), template.transform);
+        core.transform.localRotation = QuaternionEx.Euler(90, 0, 0);
         return template;
     }
 

@@ -22,7 +22,7 @@ public static class PlayerArsenal
         new(isPistol: false, fireRate: 0.09f, magazine: 30, reloadTime: 2f, bullets: 1, spread: 4f, range: 70f, shake: 0.15f),
 
         // Shotgun: a wide fan of pellets, slow to pump.
-        new(isPistol: false, fireRate: 0.85f, magazine: 6, reloadTime: 2.6f, bullets: 8, spread: 8f, range: 40f, shake: 0.8f),
+        new(isPistol: false, fireRate: 0.85f, magazine: 6, reloadTime: 2.6f, bullets: 8, spread: 10f, range: 40f, shake: 0.8f),
 
         // Assault rifle: fast and accurate.
         new(isPistol: false, fireRate: 0.14f, magazine: 25, reloadTime: 2.2f, bullets: 1, spread: 1.2f, range: 120f, shake: 0.3f),
@@ -62,6 +62,7 @@ public static class PlayerArsenal
             launcher.bloodEffect = fx.blood;
             launcher.sparkEffect = fx.spark;
             launcher.dustEffect = fx.dust;
+            launcher.holeEffect = fx.hole;
 
             // The player's own body is left out: the bullets go from the muzzle through nothing of his.
             launcher.hitMask = Engine.Physics.Physics.DefaultRaycastLayers & ~(1 << player.layer);
@@ -90,5 +91,6 @@ public static class PlayerArsenal
         public readonly GameObject blood = EffectFactory.BloodTemplate();
         public readonly GameObject spark = EffectFactory.ImpactSparkTemplate();
         public readonly GameObject dust = EffectFactory.DustTemplate();
+        public readonly GameObject hole = EffectFactory.BulletHoleTemplate();
     }
 }

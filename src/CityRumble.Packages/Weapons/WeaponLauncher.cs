@@ -67,6 +67,13 @@ public class WeaponLauncher : Behaviour
     public float hitEffectLifetime = 0.6f;
 
     /// <summary>
+    /// Left where a bullet strikes a wall (a template, flat along its z): the gun's last
+    /// <see cref="holeCount"/> holes stay, the oldest one moving to each new strike.
+    /// </summary>
+    public GameObject? holeEffect;
+    public int holeCount = 32;
+
+    /// <summary>
     /// The camera a player's gun aims with: the bullets leave the muzzle towards what the camera looks at.
     /// Empty: along the muzzle.
     /// </summary>
@@ -90,6 +97,8 @@ public class WeaponLauncher : Behaviour
 
     private readonly List<Vector3> impacts = [];
     private readonly List<Tracer> tracers = [];
+    private readonly List<GameObject> holes = [];
+    private int nextHole;
     private ObjectPool? pool;
     private double lastShotTime = double.NegativeInfinity;
     private float reloadElapsed;
@@ -256,10 +265,20 @@ public class WeaponLauncher : Behaviour
                     HitSurface.Ground => dustEffect,
                     _ => sparkEffect,
                 };
-                if (effect != null && effects != null)
+                if (effects != null)
                 {
                     Vector3 n = hit.normal.LengthSquared() > 1e-6f ? hit.normal : -dir;
-                    effects.Show(effect, hit.point + (n * 0.02f), QuaternionEx.LookRotation(n), hitEffectLifetime);
+                    Quaternion facing = QuaternionEx.LookRotation(n);
+                    if (effect != null)
+                    {
+                        effects.Show(effect, hit.point + (n * 0.02f), facing, hitEffectLifetime);
+                    }
+
+                    // Only walls keep a hole: anything that moves would leave it hanging in the air.
+                    if (surface == HitSurface.Hard)
+                    {
+                        Hole(hit.point + (n * 0.005f), facing);
+                    }
                 }
 
                 rules?.Struck(this, hit);
@@ -272,16 +291,16 @@ public class WeaponLauncher : Behaviour
             }
         }
 
-        Quaternion facing = QuaternionEx.LookRotation(aim);
+        Quaternion flashFacing = QuaternionEx.LookRotation(aim);
         if (muzzleFlash != null)
         {
             if (effects != null)
             {
-                effects.Show(muzzleFlash, origin, facing, Math.Max(0.01f, muzzleFlashLifetime), muzzle);
+                effects.Show(muzzleFlash, origin, flashFacing, Math.Max(0.01f, muzzleFlashLifetime), muzzle);
             }
             else
             {
-                GameObject flash = Instantiate(muzzleFlash, origin, facing);
+                GameObject flash = Instantiate(muzzleFlash, origin, flashFacing);
                 Destroy(flash, Math.Max(0.01f, muzzleFlashLifetime));
             }
         }
@@ -359,8 +378,46 @@ public class WeaponLauncher : Behaviour
         return made;
     }
 
+    private void Hole(Vector3 at, Quaternion facing)
+    {
+        int most = Math.Clamp(holeCount, 0, 256);
+        if (holeEffect == null || most == 0)
+        {
+            return;
+        }
+
+        GameObject hole;
+        if (holes.Count < most)
+        {
+            hole = Instantiate(holeEffect, at, facing);
+            holes.Add(hole);
+            return;
+        }
+
+        nextHole %= holes.Count;
+        hole = holes[nextHole++];
+        if (hole == null)
+        {
+            hole = Instantiate(holeEffect, at, facing);
+            holes[nextHole - 1] = hole;
+            return;
+        }
+
+        hole.transform.SetPositionAndRotation(at, facing);
+        hole.SetActive(true);
+    }
+
     public override void OnDestroy()
     {
+        foreach (GameObject h in holes)
+        {
+            if (h != null)
+            {
+                Destroy(h);
+            }
+        }
+
+        holes.Clear();
         foreach (Tracer t in tracers)
         {
             if (t != null)

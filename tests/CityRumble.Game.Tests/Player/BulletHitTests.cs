@@ -22,6 +22,7 @@ public sealed class BulletHitTests : IDisposable
     private readonly GameObject blood = GameObject.CreateTemplate("Blood");
     private readonly GameObject spark = GameObject.CreateTemplate("Spark");
     private readonly GameObject dust = GameObject.CreateTemplate("Dust");
+    private readonly GameObject hole = GameObject.CreateTemplate("Hole");
 
     public BulletHitTests()
     {
@@ -39,6 +40,7 @@ public sealed class BulletHitTests : IDisposable
         gun.bloodEffect = blood;
         gun.sparkEffect = spark;
         gun.dustEffect = dust;
+        gun.holeEffect = hole;
 
         // Rounds to spend, the first-fire delay run out.
         GlobalConstant.ammoCount = 100;
@@ -89,15 +91,15 @@ public sealed class BulletHitTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Target.Player, false, 98f, -1f, "Blood")]
-    [InlineData(Target.Player, true, 98f, -1f, "Blood")] // a gunman's shot hurts once, as it leaves the gun
-    [InlineData(Target.Bike, false, 95f, 100f, "Spark")]
-    [InlineData(Target.Bike, true, 93f, 100f, "Spark")] // the shot and the bike it strikes
-    [InlineData(Target.Car, false, 100f, 900f, "Spark")]
-    [InlineData(Target.Car, true, 98f, 900f, "Spark")]
-    [InlineData(Target.Wall, false, 100f, -1f, "Spark")]
-    [InlineData(Target.Human, false, 100f, 100f, "Blood")] // the camera's aim kills, not the bullet
-    public void What_a_bullet_strikes_pays_for_it_and_shows_its_effect(Target kind, bool enemy, float health, float hp, string effect)
+    [InlineData(Target.Player, false, 98f, -1f, "Blood", 0)]
+    [InlineData(Target.Player, true, 98f, -1f, "Blood", 0)] // a gunman's shot hurts once, as it leaves the gun
+    [InlineData(Target.Bike, false, 95f, 100f, "Spark", 0)]
+    [InlineData(Target.Bike, true, 93f, 100f, "Spark", 0)] // the shot and the bike it strikes
+    [InlineData(Target.Car, false, 100f, 900f, "Spark", 0)]
+    [InlineData(Target.Car, true, 98f, 900f, "Spark", 0)]
+    [InlineData(Target.Wall, false, 100f, -1f, "Spark", 1)] // only a wall keeps a hole
+    [InlineData(Target.Human, false, 100f, 100f, "Blood", 0)] // the camera's aim kills, not the bullet
+    public void What_a_bullet_strikes_pays_for_it_and_shows_its_effect(Target kind, bool enemy, float health, float hp, string effect, int holes)
     {
         gun.isEnemyWeapon = enemy;
         gun.targetTag = kind == Target.Player ? "Player" : string.Empty;
@@ -109,6 +111,7 @@ public sealed class BulletHitTests : IDisposable
         Assert.Equal(hp, status?.hp ?? -1f);
         Assert.Equal(5.5f, gun.lastImpacts[0].Z, 2);
         Assert.Equal(1, pool.showCounts.GetValueOrDefault(effect));
+        Assert.Equal(holes, world.AllObjects().Count(o => o.name == "Hole(Clone)"));
         Assert.Equal(1, pool.showCounts.Values.Sum());
         _ = target;
     }
@@ -155,10 +158,33 @@ public sealed class BulletHitTests : IDisposable
         Assert.Equal(99, GlobalConstant.ammoCount);
         Assert.Equal(8, gun.lastImpacts.Count);
         Assert.Equal(8, pool.showCounts.GetValueOrDefault("Spark"));
+        Assert.Equal(8, world.AllObjects().Count(o => o.name == "Hole(Clone)"));
         float widest = gun.lastImpacts.Max(p => new Vector2(p.X, p.Y - 1.5f).Length());
         float tan = MathF.Tan(gun.spread * Mathf.Deg2Rad);
         Assert.InRange(widest, 0.2f, (7.5f * tan) + 0.01f);
         Assert.All(gun.lastImpacts, p => Assert.Equal(7.5f, p.Z, 2));
+    }
+
+    [Fact]
+    public void A_wall_keeps_the_guns_last_holes_and_the_oldest_moves_to_the_newest_strike()
+    {
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0f, 1.5f, 8f);
+        wall.transform.localScale = new Vector3(20f, 10f, 1f);
+        wall.AddComponent<BoxCollider>();
+        gun.holeCount = 3;
+        world.Frame(0.02f);
+        for (int i = 0; i < 5; i++)
+        {
+            gun.transform.position = new Vector3(i, 1.5f, 0f);
+            gun.Shoot();
+            world.Frame(0.02f);
+        }
+
+        GameObject[] kept = [.. world.AllObjects().Where(o => o.name == "Hole(Clone)")];
+        Assert.Equal(3, kept.Length);
+        Assert.Equal([2f, 3f, 4f], kept.Select(h => MathF.Round(h.transform.position.X)).Order());
+        Assert.All(kept, h => Assert.Equal(7.495f, h.transform.position.Z, 3));
     }
 
     [Fact]
