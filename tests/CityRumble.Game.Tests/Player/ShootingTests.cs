@@ -254,6 +254,19 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
+    public void A_gun_bought_during_play_joins_the_switch_at_once()
+    {
+        Start(20, 0);
+        ShootMode();
+        Press(KeyCode.Q);
+        Assert.Equal(0, GlobalConstant.CurrrentGun);
+        Data.Instance.SetPurchasedItemList([0, 4]);
+        Press(KeyCode.Q);
+        Assert.Equal(4, GlobalConstant.CurrrentGun);
+        Assert.Equal([0, 4], control.list);
+    }
+
+    [Fact]
     public void Q_held_down_switches_once()
     {
         Start(20, 0, 2, 4);
