@@ -37,6 +37,9 @@ public static class PlayerArsenal
 
     private static readonly Lazy<Effects> Shared = new(() => new Effects());
 
+    // The gun models are made once; every fighter holds copies.
+    private static readonly Lazy<GameObject[]> Models = new(() => [.. Enumerable.Range(0, GunFactory.Names.Length).Select(GunFactory.Gun)]);
+
     /// <summary>Gives the player template its guns, launchers, weapon controller and trigger.</summary>
     public static void Arm(GameObject player, ThirdPersonUserControl control)
     {
@@ -46,7 +49,7 @@ public static class PlayerArsenal
         Effects fx = Shared.Value;
         for (int i = 0; i < GunFactory.Names.Length; i++)
         {
-            GameObject model = EngineObject.Instantiate(GunFactory.Gun(i), hand);
+            GameObject model = EngineObject.Instantiate(Models.Value[i], hand);
             model.name = "Gun_" + GunFactory.Names[i];
             model.transform.localPosition = GripAt;
             model.transform.localRotation = Grip;

@@ -122,7 +122,7 @@ public sealed class SoundBank
             for (int v = 1; v < SoundNames.GunVariants; v++)
             {
                 (float seconds, float crack, float cutoff, float decay, float boom, float tail, float echo) = guns[g];
-                float k = v == 1 ? 1.12f : 0.9f;
+                float k = v % 2 == 1 ? 1.12f : 0.9f;
                 list.Add((SoundNames.GunShot(g, v), 1, r => SfxSynth.Gun(r, seconds, crack * (2f - k), cutoff * k, decay * k, boom / k, tail, echo)));
             }
         }
