@@ -10,10 +10,11 @@ namespace CityRumble.Packages.Weapons;
 
 /// <summary>One gun: its magazine, rate of fire and what a shot does.</summary>
 /// <remarks>
-/// A shot is a ray per bullet from the muzzle: an enemy weapon aims it at its <see cref="target"/>,
-/// any other along the muzzle. Each bullet leaves a tracer to where it struck; the shot shows a muzzle
-/// flash and plays one of the gun sounds. What a shot does to the game is the scene's
-/// <see cref="WeaponRules"/>'.
+/// A shot is a ray per bullet from the muzzle: an enemy weapon aims it at its <see cref="target"/>, a
+/// gun with an <see cref="aimCamera"/> at what that camera looks at, any other along the muzzle. Each
+/// bullet leaves a tracer to where it struck and the effect of what it struck; the shot shows a muzzle
+/// flash, throws a case and plays one of the gun sounds, all from the scene's pool once warmed up. What
+/// a shot does to the game is the scene's <see cref="WeaponRules"/>'.
 /// </remarks>
 public class WeaponLauncher : Behaviour
 {
@@ -243,7 +244,7 @@ public class WeaponLauncher : Behaviour
         }
         else if (!isEnemyWeapon && aimCamera != null)
         {
-            aim = CameraAim(origin, reach);
+            aim = CameraAim(origin);
         }
 
         impacts.Clear();
@@ -339,9 +340,8 @@ public class WeaponLauncher : Behaviour
     }
 
     // Towards the first thing on the camera's line of sight, so the bullets go where the crosshair is.
-    private Vector3 CameraAim(Vector3 origin, float reach)
+    private Vector3 CameraAim(Vector3 origin)
     {
-        _ = reach;
         Vector3 forward = aimCamera!.forward;
         Vector3 to = AimPoint() - origin;
         if (to.LengthSquared() < 0.04f || Vector3.Dot(to, forward) <= 0f)
