@@ -26,6 +26,7 @@ public static class Program
         ["navagents"] = (typeof(NavMeshBench.AgentFrame), NavMeshBench.AgentFrame.Report),
         ["people"] = (typeof(PeopleBench), PeopleBench.Report),
         ["peoplelogic"] = (typeof(PeopleLogicBench), PeopleLogicBench.Report),
+        ["weapons"] = (typeof(WeaponsBench), WeaponsBench.Report),
     };
 
     public static int Main(string[] args)

@@ -124,7 +124,7 @@ public sealed class AudioSource : Behaviour
             main.stopping = true;
         }
 
-        main = new Voice(this, clip, 1f, false);
+        main = system.Rent(this, clip, 1f, false);
         system.Start(main);
     }
 
@@ -142,9 +142,10 @@ public sealed class AudioSource : Behaviour
             return;
         }
 
-        var v = new Voice(this, oneShot, float.IsFinite(volumeScale) ? Math.Max(volumeScale, 0f) : 1f, true);
+        AudioSystem system = AudioSystem.For(World.Current);
+        Voice v = system.Rent(this, oneShot, float.IsFinite(volumeScale) ? Math.Max(volumeScale, 0f) : 1f, true);
         oneShots.Add(v);
-        AudioSystem.For(World.Current).Start(v);
+        system.Start(v);
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>

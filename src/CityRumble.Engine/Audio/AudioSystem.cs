@@ -22,7 +22,12 @@ public sealed class AudioSystem : EngineSystem
     private const float Ceiling = 0.98f;
     private static readonly float ReleasePerFrame = MathF.Pow(10f, 60f / 20f / SampleRate);
 
+    private const int SpareVoices = 256;
+
     private readonly List<Voice> voices = [];
+
+    // Finished voices kept for the next clips, so a burst of gunfire or footsteps makes no garbage.
+    private readonly Stack<Voice> spare = new();
     private float limiterGain = 1f;
     private float listenerVolumeValue = 1f;
     private double secondsSinceMix = double.PositiveInfinity;
@@ -82,6 +87,11 @@ public sealed class AudioSystem : EngineSystem
             {
                 voices.RemoveAt(i);
                 v.owner.Release(v);
+                if (spare.Count < SpareVoices)
+                {
+                    spare.Push(v);
+                }
+
                 continue;
             }
 
@@ -109,6 +119,18 @@ public sealed class AudioSystem : EngineSystem
         }
 
         Limit(stereoInterleaved[..(frames * 2)]);
+    }
+
+    /// <summary>A voice for <paramref name="clip"/>: a finished one again when there is one.</summary>
+    internal Voice Rent(AudioSource owner, AudioClip clip, float volumeScale, bool oneShot)
+    {
+        if (spare.TryPop(out Voice? v))
+        {
+            v.Reset(owner, clip, volumeScale, oneShot);
+            return v;
+        }
+
+        return new Voice(owner, clip, volumeScale, oneShot);
     }
 
     internal void Start(Voice v)

@@ -10,14 +10,14 @@ internal sealed class Voice
     {
         this.owner = owner;
         this.clip = clip;
-        this.volumeScale = volumeScale;
-        this.oneShot = oneShot;
+        Reset(owner, clip, volumeScale, oneShot);
     }
 
-    public readonly AudioSource owner;
-    public readonly AudioClip clip;
-    public readonly float volumeScale;
-    public readonly bool oneShot;
+    // Set again when the mixer hands a finished voice out for another clip.
+    public AudioSource owner;
+    public AudioClip clip;
+    public float volumeScale;
+    public bool oneShot;
 
     public double clockPos;
     public bool clockDone;
@@ -39,6 +39,25 @@ internal sealed class Voice
     public float fade;
 
     public bool audible => !stopping && !paused;
+
+    /// <summary>As new, for <paramref name="newOwner"/> playing <paramref name="newClip"/>.</summary>
+    public void Reset(AudioSource newOwner, AudioClip newClip, float newVolumeScale, bool isOneShot)
+    {
+        owner = newOwner;
+        clip = newClip;
+        volumeScale = newVolumeScale;
+        oneShot = isOneShot;
+        clockPos = 0;
+        clockDone = false;
+        paused = false;
+        stopping = false;
+        renderPos = 0;
+        renderDone = false;
+        step = 1.0;
+        loop = false;
+        targetL = targetR = curL = curR = 0f;
+        fade = 0f;
+    }
 
     /// <summary>Nothing left to hear or to report.</summary>
     public bool Finished(bool consumerIdle) =>

@@ -5,8 +5,8 @@ using CityRumble.Packages.Weapons;
 namespace CityRumble.Game.Characters;
 
 /// <summary>
-/// A spark where each of a gunman's bullets strikes something; the spark's own <see cref="DestroyObject"/>
-/// takes it away a moment later. Shots that reach nothing leave no mark.
+/// A spark where each of a gunman's bullets strikes something, taken away a moment later (by the scene's
+/// pool, or by the spark's own <see cref="DestroyObject"/> without one). Shots that reach nothing leave no mark.
 /// </summary>
 public class BulletMarks : Behaviour
 {
@@ -16,6 +16,7 @@ public class BulletMarks : Behaviour
     public GameObject? mark;
 
     private WeaponLauncher? listening;
+    private ObjectPool? pool;
 
     public override void Start()
     {
@@ -44,13 +45,40 @@ public class BulletMarks : Behaviour
 
         Vector3 from = gun.muzzlePoint != null ? gun.muzzlePoint.position : gun.transform.position;
         float reach = float.IsFinite(gun.range) && gun.range > 0f ? gun.range : 120f;
-        foreach (Vector3 at in gun.lastImpacts)
+        IReadOnlyList<Vector3> impacts = gun.lastImpacts;
+
+        // By index: a foreach over the interface would box its enumerator at every shot.
+        for (int i = 0; i < impacts.Count; i++)
         {
+            Vector3 at = impacts[i];
             // A bullet that flew its whole range struck nothing.
             if (Vector3.Distance(from, at) < reach - 0.01f)
             {
-                Instantiate(mark, at, Quaternion.Identity);
+                Mark(at);
             }
+        }
+    }
+
+    // Through the scene's pool when it has one, so a gunfight makes no garbage; the pool, not the
+    // mark's own timer, then takes it back.
+    private void Mark(Vector3 at)
+    {
+        if (pool == null || !pool.isActiveAndEnabled)
+        {
+            pool = ObjectPool.Instance;
+        }
+
+        if (pool == null)
+        {
+            Instantiate(mark!, at, Quaternion.Identity);
+            return;
+        }
+
+        float life = mark!.GetComponent<DestroyObject>() is { } timer ? timer.time : 0.25f;
+        GameObject copy = pool.Show(mark, at, Quaternion.Identity, life)!;
+        if (copy.GetComponent<DestroyObject>() is { enabled: true } own)
+        {
+            own.enabled = false;
         }
     }
 }

@@ -77,6 +77,70 @@ public static class EffectFactory
         return template;
     }
 
+    /// <summary>A flash for the pool: a bright star of three crossed blades and a hot core.</summary>
+    public static GameObject MuzzleFlashTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("PlayerMuzzleFlash");
+        Glow(template.transform, "Core", PrimitiveType.Sphere, new Vector3(0, 0, 0.06f), new Vector3(0.15f, 0.15f, 0.24f), new Color(1f, 0.95f, 0.6f));
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject blade = SceneKit.Shape("Blade", PrimitiveType.Cube, new Vector3(0, 0, 0.14f), new Vector3(0.035f, 0.28f, 0.36f), Color.white, template.transform);
+            blade.transform.localRotation = QuaternionEx.Euler(0, 0, i * 60f);
+            blade.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Flame") { color = new Color(1f, 0.7f, 0.2f, 0.85f), emission = new Color(1f, 0.6f, 0.15f), unlit = true, transparent = true };
+        }
+
+        return template;
+    }
+
+    /// <summary>An ejected case for the pool: it flies out and drops by itself.</summary>
+    public static GameObject ShellTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("BulletShell");
+        Shell(template.transform).transform.localRotation = QuaternionEx.Euler(0, 0, 90);
+        template.AddComponent<Packages.Weapons.Shell>();
+        return template;
+    }
+
+    /// <summary>Sparks where a bullet strikes a wall or a vehicle, for the pool.</summary>
+    public static GameObject ImpactSparkTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("ImpactSpark");
+        Glow(template.transform, "Flash", PrimitiveType.Sphere, Vector3.Zero, Vector3.One * 0.14f, new Color(1f, 0.95f, 0.7f));
+        for (int i = 0; i < 4; i++)
+        {
+            GameObject bit = SceneKit.Shape("Bit", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.018f, 0.018f, 0.24f), Color.white, template.transform);
+            bit.transform.localRotation = QuaternionEx.Euler(-25f + (i * 17f), -40f + (i * 27f), 0);
+            bit.transform.localPosition = Vector3.Transform(new Vector3(0, 0, 0.08f), bit.transform.localRotation);
+            bit.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Spark") { color = new Color(1f, 0.8f, 0.3f), emission = new Color(1f, 0.7f, 0.2f), unlit = true };
+        }
+
+        return template;
+    }
+
+    /// <summary>A bullet hole for the pool: a dark ring and a darker centre, flat along its z.</summary>
+    public static GameObject BulletHoleTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("BulletHole");
+        GameObject ring = SceneKit.Shape("Ring", PrimitiveType.Cylinder, Vector3.Zero, new Vector3(0.1f, 0.002f, 0.1f), new Color(0.22f, 0.2f, 0.19f), template.transform);
+        ring.transform.localRotation = QuaternionEx.Euler(90, 0, 0);
+        GameObject core = SceneKit.Shape("Core", PrimitiveType.Cylinder, new Vector3(0, 0, 0.002f), new Vector3(0.05f, 0.002f, 0.05f), new Color(0.05f, 0.05f, 0.05f), template.transform);
+        core.transform.localRotation = QuaternionEx.Euler(90, 0, 0);
+        return template;
+    }
+
+    /// <summary>A puff of dust where a bullet strikes the ground, for the pool.</summary>
+    public static GameObject DustTemplate()
+    {
+        GameObject template = GameObject.CreateTemplate("ImpactDust");
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject puff = SceneKit.Shape("Puff", PrimitiveType.Sphere, new Vector3((i - 1) * 0.05f, 0.02f * i, 0.04f + (0.03f * i)), Vector3.One * (0.09f + (0.03f * i)), new Color(0.6f, 0.55f, 0.45f), template.transform);
+            puff.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Dust") { color = new Color(0.62f, 0.57f, 0.48f, 0.6f), transparent = true };
+        }
+
+        return template;
+    }
+
     public static GameObject Explosion(Transform? parent = null)
     {
         var go = new GameObject("Explosion", parent);

@@ -61,7 +61,8 @@ public static class FigureFactory
             }
         }
 
-        player.AddComponent<Player.ThirdPersonUserControl>();
+        Player.ThirdPersonUserControl control = player.AddComponent<Player.ThirdPersonUserControl>();
+        PlayerArsenal.Arm(player, control);
 
         // The city's people keep out of the player's way and are shoved aside by it.
         Engine.Navigation.NavMeshObstacle keepOut = player.AddComponent<Engine.Navigation.NavMeshObstacle>();
@@ -98,6 +99,11 @@ public static class FigureFactory
         if (fighter.GetComponent<Player.ThirdPersonUserControl>() is { } control)
         {
             control.enabled = false;
+        }
+
+        if (fighter.GetComponent<Packages.Weapons.GunHandler>() is { } trigger)
+        {
+            trigger.enabled = false;
         }
 
         if (fighter.GetComponent<Player.FightController>() is { } fight)

@@ -110,6 +110,25 @@ public sealed class SoundBank
             (SoundNames.Horn, 1, SfxSynth.Horn),
             (SoundNames.Money, 1, SfxSynth.Money),
         };
+        // Further takes of each gun: the same gun a little brighter or duller, shorter or longer.
+        (float seconds, float crack, float cutoff, float decay, float boom, float tail, float echo)[] guns =
+        [
+            (0.7f, 1.0f, 3200f, 22f, 110f, 0.35f, 0f),
+            (0.4f, 0.9f, 4200f, 38f, 140f, 0.2f, 0f),
+            (1.1f, 0.8f, 1900f, 9f, 62f, 0.7f, 0f),
+            (0.95f, 1.2f, 2800f, 16f, 85f, 0.6f, 0.22f),
+            (2.2f, 1.4f, 2400f, 11f, 52f, 1.2f, 0.38f),
+        ];
+        for (int g = 0; g < guns.Length; g++)
+        {
+            for (int v = 1; v < SoundNames.GunVariants; v++)
+            {
+                (float seconds, float crack, float cutoff, float decay, float boom, float tail, float echo) = guns[g];
+                float k = v % 2 == 1 ? 1.12f : 0.9f;
+                list.Add((SoundNames.GunShot(g, v), 1, r => SfxSynth.Gun(r, seconds, crack * (2f - k), cutoff * k, decay * k, boom / k, tail, echo)));
+            }
+        }
+
         for (int i = 0; i < SoundNames.Punches; i++)
         {
             int v = i;

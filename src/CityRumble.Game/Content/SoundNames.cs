@@ -43,6 +43,12 @@ public static class SoundNames
     /// <summary>Guns in shop order: pistol, smg, shotgun, rifle, sniper.</summary>
     public static readonly string[] Guns = [Pistol, Smg, Shotgun, Rifle, Sniper];
 
+    /// <summary>Each gun has this many shot sounds; one is picked at random per shot.</summary>
+    public const int GunVariants = 2;
+
+    /// <summary>Shot sound <paramref name="variant"/> of gun <paramref name="gun"/>; variant 0 is the gun's plain name.</summary>
+    public static string GunShot(int gun, int variant) => variant == 0 ? Guns[gun] : Guns[gun] + "_" + (variant + 1);
+
     public static string Punch(int i) => "punch_" + (i + 1);
 
     public static string Kick(int i) => "kick_" + (i + 1);

@@ -12,16 +12,27 @@ namespace CityRumble.Game.Player;
 
 /// <summary>
 /// Drives the player's character mover from the controls, relative to the camera's heading: walking,
-/// the fast run while stamina lasts, crouching and jumping. (Aiming and the combat modes join it with
-/// the shooting.)
+/// the fast run while stamina lasts, crouching and jumping; and the combat modes: fight mode (fists) or
+/// shoot mode (the current gun in the right hand, the aiming pose while fire is held).
 /// </summary>
 public class ThirdPersonUserControl : Behaviour
 {
     public const string NoCameraWarning =
         "Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.";
 
+    public const string ChangeToFireLog = "isChangeControllToFire true looking for purchassed itemlist ";
+    public const string PurchaseListLog = "Purchase Item List: ";
+    public const string ShootButtonLog = "i am shoot control button ";
+
     public CharacterInputs? characterInputs;
     public Camera? TPSCamera;
+
+    /// <summary>The gun models in the right hand, by gun index.</summary>
+    public List<GameObject> GunsObjects = [];
+    public bool gunHide;
+
+    /// <summary>The owned guns, read again at the start of every physics step.</summary>
+    public List<int> list = [];
 
 #pragma warning disable IDE1006 // the game's own names
     private ThirdPersonCharacter? m_Character;
@@ -34,9 +45,9 @@ public class ThirdPersonUserControl : Behaviour
     private float h;
     private float v;
     private bool isRun;
-
-    /// <summary>The gun models the player holds in shoot mode, in the order of the guns.</summary>
-    public List<GameObject> GunsObjects = [];
+    private bool shootKeyWasHeld;
+    private GameObject? aimedGun;
+    private Quaternion aimedGunGrip = Quaternion.Identity;
 
     public Vector3 move => m_Move;
 
@@ -64,6 +75,25 @@ public class ThirdPersonUserControl : Behaviour
 
         GlobalConstant.isShootControlOn = false;
         GlobalConstant.shootPos = false;
+        HideGuns();
+    }
+
+    /// <summary>In shoot mode hides every gun model (getting into a vehicle); in fight mode does nothing.</summary>
+    public void GunHide()
+    {
+        if (GlobalConstant.isShootControlOn)
+        {
+            HideGuns();
+        }
+    }
+
+    /// <summary>In shoot mode shows the current gun's model only; in fight mode does nothing.</summary>
+    public void GunShow()
+    {
+        if (GlobalConstant.isShootControlOn)
+        {
+            ShowCurrentGun();
+        }
     }
 
     public override void Update()
@@ -80,9 +110,58 @@ public class ThirdPersonUserControl : Behaviour
         }
     }
 
+    // While aiming, the gun in hand points at what the camera looks at, whatever the pose gives the hand.
+    public override void LateUpdate()
+    {
+        if (!GlobalConstant.shootPos || !GlobalConstant.isShootControlOn)
+        {
+            if (aimedGun is not null)
+            {
+                aimedGun.transform.localRotation = aimedGunGrip;
+                aimedGun = null;
+            }
+
+            return;
+        }
+
+        int current = GlobalConstant.CurrrentGun;
+        if (current < 0 || current >= GunsObjects.Count || GunsObjects[current] is not { } gun || !gun.activeInHierarchy)
+        {
+            return;
+        }
+
+        if (gun.GetComponentInChildren<Packages.Weapons.WeaponLauncher>() is not { } launcher)
+        {
+            return;
+        }
+
+        if (!ReferenceEquals(aimedGun, gun))
+        {
+            if (aimedGun is not null)
+            {
+                aimedGun.transform.localRotation = aimedGunGrip;
+            }
+
+            aimedGun = gun;
+            aimedGunGrip = gun.transform.localRotation;
+        }
+
+        Vector3 to = launcher.AimPoint() - gun.transform.position;
+        if (to.LengthSquared() > 0.25f)
+        {
+            gun.transform.rotation = Engine.Mathematics.QuaternionEx.LookRotation(Vector3.Normalize(to), Vector3.UnitY);
+        }
+    }
+
     public override void FixedUpdate()
     {
         ControlMode mode = ControlManager.Mode();
+        OwnedGuns.Read(list);
+        if (mode == ControlMode.simple && GlobalConstant.isShootControlOn)
+        {
+            ShowCurrentGun();
+        }
+
         if (mode == ControlMode.touch && characterInputs is not null)
         {
             h = GlobalConstant.isguide ? 0f : characterInputs.move.X;
@@ -93,6 +172,14 @@ public class ThirdPersonUserControl : Behaviour
             h = Input.GetAxis("Horizontal");
             v = Input.GetAxis("Vertical");
         }
+
+        bool fireHeld = mode switch
+        {
+            ControlMode.touch => characterInputs?.fire1 ?? false,
+            ControlMode.simple => Packages.Weapons.GunHandler.KeyboardFireHeld(),
+            _ => false,
+        };
+        AimingPose(fireHeld);
 
         bool fast = mode switch
         {
@@ -116,6 +203,15 @@ public class ThirdPersonUserControl : Behaviour
             GlobalConstant.isFastRunnig = false;
         }
 
+        if (mode == ControlMode.touch)
+        {
+            TouchModeSwitches();
+        }
+        else if (mode == ControlMode.simple)
+        {
+            KeyboardModeSwitches();
+        }
+
         bool crouch = Input.GetKey(KeyCode.C);
         if (m_Cam is not null)
         {
@@ -133,31 +229,141 @@ public class ThirdPersonUserControl : Behaviour
         m_Jump = false;
     }
 
-    /// <summary>In shoot mode, puts every gun away (getting into a vehicle); in fight mode nothing.</summary>
-    public void GunHide()
+    // The aiming pose while fire is held in shoot mode with rounds to fire: the camera goes to its
+    // shooting place and the character turns to where it looks.
+    private void AimingPose(bool fireHeld)
     {
         if (!GlobalConstant.isShootControlOn)
         {
+            // Back to fists while aiming: the pose and the shooting place go with the gun.
+            if (GlobalConstant.shootPos)
+            {
+                animator?.SetBool("isShooting", false);
+                animator?.SetBool("isPistol", false);
+                GlobalConstant.shootPos = false;
+            }
+
             return;
         }
 
-        foreach (GameObject gun in GunsObjects)
+        string pose = GlobalConstant.isPistol ? "isPistol" : "isShooting";
+        string other = GlobalConstant.isPistol ? "isShooting" : "isPistol";
+        if (fireHeld)
         {
-            gun?.SetActive(false);
+            if (GlobalConstant.ammoCount < 1)
+            {
+                return;
+            }
+
+            animator?.SetBool(pose, true);
+            animator?.SetBool(other, false);
+            GlobalConstant.shootPos = true;
+            if (m_Cam is not null)
+            {
+                float heading = m_Cam.eulerAngles.Y % 360f;
+                if (heading < 0f)
+                {
+                    heading += 360f;
+                }
+
+                Quaternion to = Engine.Mathematics.QuaternionEx.Euler(0f, heading + 10f, 0f);
+                transform.rotation = Quaternion.Slerp(transform.rotation, to, Math.Clamp(Engine.Timing.Time.fixedDeltaTime * 100f, 0f, 1f));
+            }
+        }
+        else
+        {
+            animator?.SetBool(pose, false);
+            animator?.SetBool(other, false);
+            GlobalConstant.shootPos = false;
         }
     }
 
-    /// <summary>In shoot mode, shows the current gun again; in fight mode nothing.</summary>
-    public void GunShow()
+    private void TouchModeSwitches()
     {
-        if (!GlobalConstant.isShootControlOn)
+        if (characterInputs is null)
         {
             return;
         }
 
+        if (characterInputs.swichControlShoot)
+        {
+            GlobalConstant.isChangeControllToFire = true;
+            Debug.Log(ChangeToFireLog);
+            OwnedGuns.Read(list);
+            Debug.Log(PurchaseListLog + string.Join(", ", list));
+            GlobalConstant.CurrrentGun = OwnedGuns.First(list);
+            Debug.Log(ShootButtonLog);
+            GlobalConstant.isShootControlOn = true;
+            ShowCurrentGun();
+        }
+
+        if (characterInputs.swichControlFight)
+        {
+            GlobalConstant.isShootControlOn = false;
+            HideGuns();
+        }
+
+        if (GlobalConstant.isSwitchButtonPress)
+        {
+            if (GlobalConstant.isShootControlOn)
+            {
+                ShowCurrentGun();
+            }
+
+            GlobalConstant.isSwitchButtonPress = false;
+        }
+    }
+
+    private void KeyboardModeSwitches()
+    {
+        bool shootKey = Input.GetKey(KeyCode.B);
+        if (shootKey)
+        {
+            if (!shootKeyWasHeld)
+            {
+                // Once a press: the log would fill at the physics rate while the key is down.
+                Debug.Log(ChangeToFireLog);
+                Debug.Log(PurchaseListLog + string.Join(", ", list));
+                Debug.Log(ShootButtonLog);
+            }
+
+            GlobalConstant.CurrrentGun = OwnedGuns.First(list);
+            GlobalConstant.isShootControlOn = true;
+            GlobalConstant.isChangeControllToFire = true;
+            ShowCurrentGun();
+        }
+
+        shootKeyWasHeld = shootKey;
+        if (Input.GetKey(KeyCode.T))
+        {
+            GlobalConstant.isShootControlOn = false;
+            HideGuns();
+        }
+
+        GlobalConstant.isSwitchButtonPress = false;
+    }
+
+    private void HideGuns()
+    {
+        foreach (GameObject gun in GunsObjects)
+        {
+            if (gun != null && gun.activeSelf)
+            {
+                gun.SetActive(false);
+            }
+        }
+    }
+
+    private void ShowCurrentGun()
+    {
+        int current = GlobalConstant.CurrrentGun;
         for (int i = 0; i < GunsObjects.Count; i++)
         {
-            GunsObjects[i]?.SetActive(i == GlobalConstant.CurrrentGun);
+            GameObject gun = GunsObjects[i];
+            if (gun != null && gun.activeSelf != (i == current))
+            {
+                gun.SetActive(i == current);
+            }
         }
     }
 

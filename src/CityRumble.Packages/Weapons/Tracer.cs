@@ -38,6 +38,33 @@ public sealed class Tracer : Behaviour
         return t;
     }
 
+    /// <summary>Kept by its launcher for the next shot: put away at the end of its life, not destroyed.</summary>
+    public bool pooled;
+
+    /// <summary>Shows this tracer again from <paramref name="from"/> to <paramref name="to"/>, as new.</summary>
+    public void Restart(Vector3 from, Vector3 to, float width, Color tint, float life)
+    {
+        Vector3 line = to - from;
+        float length = line.Length();
+        transform.position = (from + to) * 0.5f;
+        if (length > 1e-4f)
+        {
+            transform.rotation = QuaternionEx.LookRotation(line / length);
+        }
+
+        transform.localScale = new Vector3(width, width, MathF.Max(length, 1e-3f));
+        color = tint;
+        lifetime = life;
+        age = 0f;
+        if (view is not null && view.sharedMaterial is { } m)
+        {
+            m.color = tint;
+            m.emission = tint;
+        }
+
+        gameObject.SetActive(true);
+    }
+
     /// <summary>How much of its light is left, 1 when fired, 0 at the end of its life.</summary>
     public float strength => lifetime > 0f ? Math.Clamp(1f - (age / lifetime), 0f, 1f) : 0f;
 
@@ -53,7 +80,14 @@ public sealed class Tracer : Behaviour
 
         if (age >= lifetime)
         {
-            Destroy(gameObject);
+            if (pooled)
+            {
+                gameObject.SetActive(false);
+            }
+            else
+            {
+                Destroy(gameObject);
+            }
         }
     }
 }

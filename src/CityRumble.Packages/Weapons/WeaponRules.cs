@@ -28,6 +28,57 @@ public class WeaponRules : Behaviour
     /// <summary>Asked before a shot, after the magazine and before the rate of fire.</summary>
     public virtual bool MayFire(WeaponLauncher launcher) => true;
 
+    /// <summary>Every launch attempt, before the magazine is looked at.</summary>
+    public virtual void LaunchAttempted(WeaponLauncher launcher)
+    {
+    }
+
+    /// <summary>True while the player's trigger is in use (the gun is out); the gun handler fires only then.</summary>
+    public virtual bool playerGunOut => true;
+
+    /// <summary>True while the player's gun handler must not fire at all (paused, play over).</summary>
+    public virtual bool triggersLocked => false;
+
+    /// <summary>The player let go of the trigger this frame (or never held it).</summary>
+    public virtual void FireReleased()
+    {
+    }
+
+    /// <summary>The player asked for the next gun.</summary>
+    public virtual void SwitchPressed()
+    {
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the gun indices the player owns, in order.</summary>
+    public virtual void PurchasedGuns(List<int> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        into.Add(0);
+    }
+
+    /// <summary>True once when the player has just taken up the gun: the controller goes back to the first owned gun.</summary>
+    public virtual bool TakeChangeToFire() => false;
+
+    /// <summary>The player's controller has this launcher in hand (every frame).</summary>
+    public virtual void InHand(WeaponLauncher launcher)
+    {
+    }
+
+    /// <summary>The player's controller switched to the gun at <paramref name="index"/>.</summary>
+    public virtual void GunSwitched(int index)
+    {
+    }
+
+    /// <summary>What a bullet struck, for its effect.</summary>
+    public virtual HitSurface SurfaceOf(in Engine.Physics.RaycastHit hit) =>
+        hit.normal.Y > 0.7f ? HitSurface.Ground : HitSurface.Hard;
+
+    /// <summary>A bullet of <paramref name="launcher"/> struck something.</summary>
+    public virtual void Struck(WeaponLauncher launcher, in Engine.Physics.RaycastHit hit)
+    {
+    }
+
     /// <summary>One shot has left the launcher.</summary>
     public virtual void Fired(WeaponLauncher launcher)
     {

@@ -35,6 +35,41 @@ public sealed class MixerTests : EngineTestBase
         Assert.Equal(0.5f, mix[(Settled * 2) + 1], 1e-4f);
     }
 
+    [Fact]
+    public void A_finished_voice_plays_its_next_clip_from_the_start_and_the_shots_make_no_garbage()
+    {
+        AudioSource source = AudioFixture.Source();
+        AudioClip shot = AudioFixture.Constant(0.8f, 0.05f);
+        AudioClip hum = AudioFixture.Constant(0.25f, 1f);
+        float[] buffer = new float[4096 * 2];
+        AudioSystem mixer = AudioSystem.For(world);
+        long garbage = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            source.PlayOneShot(shot, 0.5f);
+            mixer.Mix(buffer);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= 20)
+            {
+                garbage += after - before;
+            }
+
+            // The frames hand the finished voice back.
+            RunSeconds(0.1f);
+        }
+
+        Assert.Equal(0, mixer.voiceCount);
+        Assert.Equal(0L, garbage);
+
+        // The voice taken again starts the new clip at its beginning, at its own volume and opening ramp.
+        source.PlayOneShot(hum);
+        float[] mix = AudioFixture.Mix(2048);
+        Assert.InRange(mix[0], 0f, 0.01f);
+        Assert.Equal(0.25f, mix[Settled * 2], 1e-4f);
+        Assert.True(source.isPlaying);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(8)]

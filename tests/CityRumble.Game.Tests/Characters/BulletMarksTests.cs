@@ -63,6 +63,46 @@ public sealed class BulletMarksTests : IDisposable
     }
 
     [Fact]
+    public void With_the_scenes_pool_the_sparks_are_lent_and_taken_back_and_a_gunfight_makes_no_garbage()
+    {
+        ObjectPool pool = new GameObject("Pool").AddComponent<ObjectPool>();
+        var gunman = new GameObject("Gunman");
+        WeaponLauncher gun = new GameObject("Gun", gunman.transform).AddComponent<WeaponLauncher>();
+        gun.spread = 0f;
+        gun.fireRate = 0f;
+        gun.ammo = gun.ammoMax = 1000;
+        gun.transform.position = new Vector3(0f, 1.5f, 0f);
+        BulletMarks bulletMarks = gunman.AddComponent<BulletMarks>();
+        bulletMarks.launcher = gun;
+        bulletMarks.mark = EffectFactory.BulletSparkTemplate();
+        var box = new GameObject("Wall");
+        box.transform.position = new Vector3(0f, 1.5f, 6f);
+        box.transform.localScale = new Vector3(6f, 4f, 1f);
+        box.AddComponent<BoxCollider>();
+        world.Frame(0.02f);
+        long garbage = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gun.Shoot();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (i >= 50)
+            {
+                garbage += after - before;
+            }
+
+            for (int f = 0; f < 15; f++)
+            {
+                world.Frame(0.02f);
+            }
+        }
+
+        Assert.Equal(100, pool.showCounts["BulletSpark"]);
+        Assert.Single(world.AllObjects(), o => o.name == "BulletSpark(Clone)");
+        Assert.Equal(0L, garbage);
+    }
+
+    [Fact]
     public void Every_armed_role_marks_where_its_own_gun_strikes()
     {
         GameObject shooter = EngineObject.Instantiate(PeopleFactory.Template(AICharacterControl.CharacterAction.Shooter), Vector3.Zero, Quaternion.Identity);

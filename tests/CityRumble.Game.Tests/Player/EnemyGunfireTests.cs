@@ -77,6 +77,10 @@ public sealed class EnemyGunfireTests : IDisposable
     public void A_players_gun_takes_nothing_from_the_players_health()
     {
         gun.isEnemyWeapon = false;
+
+        // Rounds to spend and the first-fire delay run out, as after holding fire.
+        GlobalConstant.ammoCount = 10;
+        GlobalConstant.firtFireTime = -1f;
         Shots(3);
         Assert.Equal(3, gun.shotsFired);
         Assert.Equal(100f, GlobalConstant.playerHealth);

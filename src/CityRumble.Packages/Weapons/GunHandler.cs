@@ -1,0 +1,89 @@
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Input;
+using CityRumble.Packages.CharacterControl;
+using CityRumble.Packages.Vehicles;
+
+namespace CityRumble.Packages.Weapons;
+
+/// <summary>
+/// The player's trigger: fires the weapon controller's current gun while fire is held (the on-screen
+/// fire button, or V or the left mouse button on the keyboard) and switches guns on Q.
+/// </summary>
+public class GunHandler : Behaviour
+{
+    public WeaponController? weaponController;
+    public CharacterInputs? characterInputs;
+
+    public override void Start()
+    {
+        if (weaponController == null)
+        {
+            weaponController = GetComponent<WeaponController>();
+        }
+
+        if (characterInputs == null)
+        {
+            characterInputs = GetComponent<CharacterInputs>() ?? FindObjectOfType<CharacterInputs>();
+        }
+
+        // The player's guns shoot where the main camera looks.
+        if (weaponController != null && Engine.Rendering.Camera.main is { } cam)
+        {
+            foreach (WeaponLauncher launcher in weaponController.WeaponLists)
+            {
+                if (launcher != null && launcher.aimCamera == null)
+                {
+                    launcher.aimCamera = cam.transform;
+                }
+            }
+        }
+    }
+
+    /// <summary>Keyboard fire: V or the left mouse button held.</summary>
+    public static bool KeyboardFireHeld() => Input.GetKey(KeyCode.V) || Input.GetMouseButton(0);
+
+    public override void Update()
+    {
+        WeaponRules? rules = WeaponRules.current;
+        if (rules is { triggersLocked: true })
+        {
+            return;
+        }
+
+        bool gunOut = rules?.playerGunOut ?? true;
+        switch (ControlManager.Mode())
+        {
+            case ControlMode.touch:
+                if (!gunOut)
+                {
+                    return;
+                }
+
+                Trigger(characterInputs?.fire1 ?? false, rules);
+                break;
+            case ControlMode.simple:
+                Trigger(gunOut && KeyboardFireHeld(), rules);
+
+                // One gun a press: a held key would run through the guns at the frame rate.
+                if (Input.GetKeyDown(KeyCode.Q))
+                {
+                    rules?.SwitchPressed();
+                    weaponController?.SwitchWeapon();
+                }
+
+                break;
+        }
+    }
+
+    private void Trigger(bool held, WeaponRules? rules)
+    {
+        if (held)
+        {
+            weaponController?.LaunchWeapon();
+        }
+        else
+        {
+            rules?.FireReleased();
+        }
+    }
+}
