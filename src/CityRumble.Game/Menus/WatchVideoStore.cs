@@ -1,9 +1,12 @@
 using System.Globalization;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Timing;
 using CityRumble.Engine.Storage;
 using CityRumble.Engine.UI;
 using CityRumble.Game.Audio;
 using CityRumble.Game.State;
+using CityRumble.Packages.Ads;
 
 namespace CityRumble.Game.Menus;
 
@@ -24,6 +27,10 @@ public class WatchVideoStore : Behaviour
     public SoundManger? soundmanager;
     public GameObject? erroPanel;
     public GameObject? gunStore;
+
+
+    /// <summary>Whether a video can be fetched; the desktop's house adverts always can.</summary>
+    public bool online = true;
 
     private int shownCoins = int.MinValue;
 
@@ -49,6 +56,75 @@ public class WatchVideoStore : Behaviour
     }
 
     public override void Update() => ShowCoins();
+
+    /// <summary>The store's buttons and the display's way in, by name; any other name does nothing.</summary>
+    public void BtnClick(string name)
+    {
+        switch (name)
+        {
+            case "BtnWatchVideoPannel":
+                Time.timeScale = 0f;
+                GlobalConstant.isPause = true;
+                videoStore?.SetActive(true);
+                mainPannel?.SetActive(false);
+                soundmanager?.BtnClickSound();
+                ShowCoins();
+                break;
+            case "watc1" or "watc2" or "watc3" or "watc4":
+                if (online)
+                {
+                    GlobalConstant.watchVideo = name[4] - '0';
+                    ShowRewardedAd();
+                }
+                else
+                {
+                    erroPanel?.SetActive(true);
+                }
+
+                soundmanager?.BtnClickSound();
+                break;
+            case "btnCancel":
+                if (GlobalConstant.isGunStor)
+                {
+                    GlobalConstant.isGunStor = false;
+                    videoStore?.SetActive(false);
+                    gunStore?.SetActive(true);
+                }
+                else
+                {
+                    GlobalConstant.isPause = false;
+                    Time.timeScale = 1f;
+                    videoStore?.SetActive(false);
+                    mainPannel?.SetActive(true);
+                }
+
+                soundmanager?.BtnClickSound();
+                break;
+            case "btnErrorOk":
+                erroPanel?.SetActive(false);
+                soundmanager?.BtnClickSound();
+                break;
+        }
+    }
+
+    public void ShowRewardedAd()
+    {
+        Advertisements.Instance.ShowRewardedVideo(CompleteMethod);
+        Debug.Log(" pubic void ShowRewardedAd IN GAME chouf hna");
+    }
+
+    public void CompleteMethod(bool completed, string advertiser)
+    {
+        Debug.Log("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
+        if (!completed)
+        {
+            Debug.Log("The ad failed to be shown.");
+            return;
+        }
+
+        InAppsData.RewardedAdWatched();
+        Debug.Log("Reward condition complet!! ");
+    }
 
     public void Watch1Success() => Progress(1);
 

@@ -68,7 +68,8 @@ public static class GamePlayScene
         Engine.Rendering.Camera cam = SceneKit.Camera("Main Camera", spawnPoint + new Vector3(0f, 3f, -6f), spawnPoint + new Vector3(0, 1.4f, 2f), rig.transform);
         Cameras.PlayerCamera follow = cam.gameObject.AddComponent<Cameras.PlayerCamera>();
         cam.gameObject.AddComponent<Cameras.CameraKick>();
-        cam.cullingMask &= ~(1 << HudBuilder.MapLayer);
+        cam.cullingMask &= ~((1 << HudBuilder.MapLayer) | (1 << StoreBuilder.StoreLayer));
+        StoreBuilder.Build(canvas.transform, hud, cam.gameObject);
         follow.cameraDistance = 4.5f;
         follow.targetOffset = new Vector3(0.4f, 1.7f, 0f);
         follow.ShotingCameraDistanc = 2.2f;

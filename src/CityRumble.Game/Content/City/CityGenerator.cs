@@ -63,7 +63,7 @@ public static class CityGenerator
         AddRoads(city, s);
         AddLanes(city, s);
         AddHarbour(city, s);
-        AddShopsAndHealth(city, rng, w);
+        AddShopsAndHealth(city, rng, w, city.blocks.First(x => x.column == midX && x.row == midZ));
 
         // A stream of its own, so parking never shifts the rest of the city.
         AddParking(city, s, new RandomGenerator(unchecked((s.seed * 7919) + 104729)));
@@ -382,7 +382,10 @@ public static class CityGenerator
         }
     }
 
-    private static void AddShopsAndHealth(CityLayout city, RandomGenerator rng, float w)
+    /// <summary>A new player finds a shop within this many metres of the start.</summary>
+    public const float ShopNearStart = 60f;
+
+    private static void AddShopsAndHealth(CityLayout city, RandomGenerator rng, float w, CityBlock start)
     {
         List<CityBlock> open = [.. city.blocks.Where(b => b.kind != BlockKind.Buildings)];
         List<CityBlock> all = city.blocks;
@@ -392,6 +395,14 @@ public static class CityGenerator
             CityBlock k = n < open.Count ? open[n] : all[rng.Range(0, all.Count)];
             var at = new Vector3(k.minX + w + 4f, SidewalkHeight, k.maxZ - w - 4f);
             city.props.Add(new PropSpot(PropKind.GunShop, at, 135f));
+        }
+
+        // The start square keeps a shop at its corner, in sight of where play begins.
+        var home = new Vector3(start.minX + w + 4f, SidewalkHeight, start.maxZ - w - 4f);
+        var startCentre = new Vector3((start.minX + start.maxX) / 2f, SidewalkHeight, (start.minZ + start.maxZ) / 2f);
+        if (!city.props.Any(p => p.kind == PropKind.GunShop && Vector3.Distance(p.position, startCentre) < ShopNearStart - 10f))
+        {
+            city.props.Add(new PropSpot(PropKind.GunShop, home, 135f));
         }
 
         for (int n = 0; n < 14; n++)

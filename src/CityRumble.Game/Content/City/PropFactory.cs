@@ -55,6 +55,11 @@ public static class PropFactory
                 SceneKit.Box("Awning", new Vector3(0, 2.75f, 1.4f), new Vector3(3.3f, 0.12f, 1f), new Color(0.85f, 0.55f, 0.1f), t);
                 SceneKit.Box("Counter", new Vector3(0, 1f, 1.25f), new Vector3(2.6f, 0.1f, 0.3f), Wood, t);
                 SceneKit.Box("Sign", new Vector3(0, 3.2f, 0.9f), new Vector3(2.2f, 0.6f, 0.1f), new Color(0.9f, 0.85f, 0.2f), t);
+                SceneKit.Box("SignBand", new Vector3(0, 3.2f, 0.96f), new Vector3(1.8f, 0.2f, 0.02f), new Color(0.75f, 0.1f, 0.08f), t);
+
+                // A lit doorway behind the counter, so the shop reads as open from down the street.
+                SceneKit.Box("Doorway", new Vector3(0, 1.25f, 1.21f), new Vector3(1.1f, 2.1f, 0.02f), Color.white, t)
+                    .GetComponent<MeshRenderer>()!.sharedMaterial = ShopDoorway;
 
                 // The zone in front of the counter where the shop opens (a trigger volume once physics is on).
                 var zone = new GameObject("ShopZone", t) { tag = "GunShopingPoint" };
@@ -171,5 +176,7 @@ public static class PropFactory
     }
 
     /// <summary>The lamp heads' glass, shared so the night scene can light them all at once.</summary>
+    public static readonly Material ShopDoorway = new("ShopDoorway") { color = new Color(1f, 0.85f, 0.55f), emission = new Color(0.9f, 0.7f, 0.4f), unlit = true };
+
     public static readonly Material LampGlass = new("LampGlass") { color = new Color(1f, 0.95f, 0.8f) };
 }
