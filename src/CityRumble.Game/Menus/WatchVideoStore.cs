@@ -1,8 +1,8 @@
 using System.Globalization;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
-using CityRumble.Engine.Timing;
 using CityRumble.Engine.Storage;
+using CityRumble.Engine.Timing;
 using CityRumble.Engine.UI;
 using CityRumble.Game.Audio;
 using CityRumble.Game.State;
