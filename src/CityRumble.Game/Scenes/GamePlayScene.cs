@@ -70,6 +70,10 @@ public static class GamePlayScene
         cam.gameObject.AddComponent<Cameras.CameraKick>();
         cam.cullingMask &= ~((1 << HudBuilder.MapLayer) | (1 << StoreBuilder.StoreLayer));
         StoreBuilder.Build(canvas.transform, hud, cam.gameObject);
+        if (hud.panels.gameOver is { } gameOver)
+        {
+            PromoBuilder.EndIcons(gameOver.transform);
+        }
         follow.cameraDistance = 4.5f;
         follow.targetOffset = new Vector3(0.4f, 1.7f, 0f);
         follow.ShotingCameraDistanc = 2.2f;

@@ -84,6 +84,7 @@ public static class MenuScene
 
         Engine.UI.Canvas canvas = Engine.UI.UIFactory.Canvas("Canvas");
         MenuBuilder.Build(canvas.transform, glide, spotList, fighters);
+        PromoBuilder.MenuIcon(canvas.transform);
         AdsBuilder.RatePrompt(canvas.transform);
         AdsBuilder.ConsentPopup(canvas.transform);
     }
