@@ -1,0 +1,41 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Physics;
+
+namespace CityRumble.Game.Environment;
+
+/// <summary>One cloud: drifts left at its own steady speed and, past the left edge, hands its place to a new one.</summary>
+public class CloudScript : Behaviour
+{
+    public const float LeaveX = -15f;
+    public const float MinSpeed = -3f;
+
+    [NonSerializedField]
+    private float velocityValue;
+
+    [NonSerializedField]
+    private Rigidbody2D? body;
+
+    public float speed => velocityValue;
+
+    public override void Start()
+    {
+        velocityValue = Engine.Core.Random.Range(MinSpeed, 0f);
+        body = GetComponent<Rigidbody2D>();
+    }
+
+    public override void FixedUpdate()
+    {
+        if (body is not null)
+        {
+            body.velocity = new Vector2(velocityValue, 0f);
+        }
+
+        if (transform.localPosition.X <= LeaveX)
+        {
+            // The new one first, so the sky never has a cloud fewer.
+            GameObject.Find("Env")?.GetComponent<EnvironmentScript>()?.CreateClouds();
+            Destroy(gameObject);
+        }
+    }
+}
