@@ -16,12 +16,27 @@ public class CloudScript : Behaviour
     [NonSerializedField]
     private Rigidbody2D? body;
 
-    public float speed => velocityValue;
+    [NonSerializedField]
+    private bool replaced;
+
+    /// <summary>Drift already done when it is first drawn (set by the sky for its first clouds).</summary>
+    [NonSerializedField]
+    public float prewarmSeconds;
+
+    public float speed
+    {
+        get => velocityValue;
+        internal set => velocityValue = value;
+    }
 
     public override void Start()
     {
         velocityValue = Engine.Core.Random.Range(MinSpeed, 0f);
         body = GetComponent<Rigidbody2D>();
+        if (prewarmSeconds > 0f)
+        {
+            transform.Translate(velocityValue * prewarmSeconds, 0f, 0f);
+        }
     }
 
     public override void FixedUpdate()
@@ -31,8 +46,10 @@ public class CloudScript : Behaviour
             body.velocity = new Vector2(velocityValue, 0f);
         }
 
-        if (transform.localPosition.X <= LeaveX)
+        // A frame may hold several steps before the destroy takes effect: one replacement only.
+        if (!replaced && transform.localPosition.X <= LeaveX)
         {
+            replaced = true;
             // The new one first, so the sky never has a cloud fewer.
             GameObject.Find("Env")?.GetComponent<EnvironmentScript>()?.CreateClouds();
             Destroy(gameObject);

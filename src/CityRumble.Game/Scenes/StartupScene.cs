@@ -73,6 +73,9 @@ public static class StartupScene
     private static void Clouds()
     {
         Environment.EnvironmentScript env = new GameObject("Env").AddComponent<Environment.EnvironmentScript>();
+
+        // The title is up for two seconds only: the sky opens already spread out.
+        env.prewarmSeconds = 5f;
         for (int i = 0; i < CloudPictures.Kinds; i++)
         {
             GameObject cloud = GameObject.CreateTemplate("Cloud" + i);
