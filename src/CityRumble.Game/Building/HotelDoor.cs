@@ -63,6 +63,12 @@ public static class HotelDoor
         flag.GetComponent<MeshRenderer>()!.sharedMaterial = cloth;
         flag.AddComponent<WavingAnimation_0020Script>();
 
+        // Wanderers keep out of it.
+        Engine.Navigation.NavMeshObstacle keepOut = hotel.AddComponent<Engine.Navigation.NavMeshObstacle>();
+        keepOut.shape = Engine.Navigation.NavMeshObstacleShape.Box;
+        keepOut.center = new Vector3(0f, Height / 2f, Depth / 2f);
+        keepOut.size = new Vector3(Width + 0.4f, Height, Depth + 0.4f);
+
         var door = new GameObject(night ? "change_level_02" : "change_level_01", hotel.transform);
         door.transform.localPosition = new Vector3(0f, TriggerSize.Y / 2f, -TriggerSize.Z / 2f);
         BoxCollider trigger = door.AddComponent<BoxCollider>();

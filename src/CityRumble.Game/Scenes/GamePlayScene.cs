@@ -89,8 +89,8 @@ public static class GamePlayScene
         // The hotel on the square: its door sleeps the day or the night away.
         HotelDoor.Build(HotelFront(city), night, environment.transform);
 
-        // The first-run guide, until the tutorial has been seen through.
-        if (scene.name == BuildList.GamePlay && Data.Instance.GetToutial() == 0)
+        // The first-run guide follows the intro, until the tutorial has been seen through.
+        if (scene.name == BuildList.GamePlay && Data.Instance.GetToutial() == 0 && Data.Instance.GetFirestTimeRun() != 0)
         {
             TutorialBuilder.Build(canvas.transform, touch ? controls : null, spawnPoint);
         }
