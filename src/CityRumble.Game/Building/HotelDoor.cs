@@ -52,7 +52,6 @@ public static class HotelDoor
 
         // The sign over the awning says what the door is for.
         GameObject sign = SceneKit.Shape("HotelSign", PrimitiveType.Quad, new Vector3(0f, 3.55f, -0.08f), new Vector3(2.8f, 0.7f, 1f), Color.white, hotel.transform, true);
-        sign.transform.localRotation = QuaternionEx.Euler(0f, 180f, 0f);
         sign.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("HotelSign") { color = Color.white, mainTexture = SignPicture.Hotel(), unlit = true };
 
         // A flag on a pole by the door, waving.

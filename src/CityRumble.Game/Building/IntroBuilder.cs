@@ -36,8 +36,8 @@ public static class IntroBuilder
             (4f, new Vector3(centre.X - 90f, 120f, city.bounds.min.Z - 20f), Vector3.Lerp(centre, spawn, 0.6f)),
             (8f, spawn + new Vector3(-35f, 45f, -55f), spawn),
             (11f, spawn + new Vector3(-4f, 6f, 12f), head),
-            (13.2f, spawn + new Vector3(0.5f, 1.65f, 2.7f), head),
-            (Length, spawn + new Vector3(0.45f, 1.62f, 2.5f), head),
+            (13.2f, spawn + new Vector3(0.9f, 1.75f, 4.6f), spawn + new Vector3(0f, 1.2f, 0f)),
+            (Length, spawn + new Vector3(0.8f, 1.7f, 4.2f), spawn + new Vector3(0f, 1.2f, 0f)),
         ];
     }
 

@@ -75,7 +75,7 @@ public static class StartupScene
         Environment.EnvironmentScript env = new GameObject("Env").AddComponent<Environment.EnvironmentScript>();
 
         // The title is up for two seconds only: the sky opens already spread out.
-        env.prewarmSeconds = 5f;
+        env.prewarmSeconds = 8f;
         for (int i = 0; i < CloudPictures.Kinds; i++)
         {
             GameObject cloud = GameObject.CreateTemplate("Cloud" + i);
