@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
@@ -95,7 +96,17 @@ public static class TutorialBuilder
         marker.transform.localPosition = Vector3.Zero;
         GameObject ring = SceneKit.Shape("Ring", PrimitiveType.Cylinder, new Vector3(0f, 0.04f, 0f), new Vector3(2.2f, 0.02f, 2.2f), Color.white, marker.transform);
         ring.GetComponent<MeshRenderer>()!.sharedMaterial = glow;
-        GameObject gem = SceneKit.Shape("Gem", PrimitiveType.Cube, new Vector3(0f, 1.9f, 0f), new Vector3(0.35f, 0.35f, 0.35f), Color.white, marker.transform);
+        // The gem bobs over the ring (the marker's own clip, started on its first frame) and spins.
+        var lift = new GameObject("Float", marker.transform);
+        lift.transform.localPosition = new Vector3(0f, 1.9f, 0f);
+        LegacyAnimation bob = marker.AddComponent<LegacyAnimation>();
+        bob.playAutomatically = false;
+        bob.clip = new AnimationClip("Bob", 1.6f, true)
+            .Move("Float", 0f, Vector3.Zero)
+            .Move("Float", 0.8f, new Vector3(0f, 0.25f, 0f))
+            .Move("Float", 1.6f, Vector3.Zero);
+        marker.AddComponent<AnimationPlay>();
+        GameObject gem = SceneKit.Shape("Gem", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.35f, 0.35f, 0.35f), Color.white, lift.transform);
         gem.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("GuideGem") { color = new Color(1f, 0.85f, 0.2f), unlit = true };
         RotationController spin = gem.AddComponent<RotationController>();
         spin.speedX = 30f;

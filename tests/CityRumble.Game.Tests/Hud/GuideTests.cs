@@ -108,6 +108,20 @@ public sealed class GuideTests : IDisposable
         Assert.False(Shown("guidPannel"));
     }
 
+    [Fact]
+    public void A_lit_point_bobs_its_gem_over_the_ring_and_spins_it()
+    {
+        Transform lift = Point(0).transform.Find("Marker/Float")!;
+        Transform gem = lift.Find("Gem")!;
+        System.Numerics.Quaternion turned = gem.localRotation;
+        float low = lift.localPosition.Y;
+        driver.RunFor(0.8f, Dt);
+        Assert.InRange(lift.localPosition.Y - low, 0.2f, 0.26f);
+        Assert.True(Engine.Mathematics.QuaternionEx.Angle(turned, gem.localRotation) > 10f);
+        driver.RunFor(0.8f, Dt);
+        Assert.InRange(lift.localPosition.Y - low, -0.05f, 0.05f);
+    }
+
     [Theory]
     [InlineData(50, 1f / 60f)]
     [InlineData(50, 1f / 144f)]
