@@ -29,8 +29,9 @@ internal static class CutsceneBar
             return false;
         }
 
+        // The film's own loading panel stays up over the city's build, as the selection's does.
         isLoading = false;
-        LoadingScreen.Load(playScene);
+        Engine.Core.SceneManager.LoadScene(playScene);
         Data.Instance.SetFirstTimeRun(1);
         return true;
     }
