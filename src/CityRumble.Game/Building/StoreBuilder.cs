@@ -28,6 +28,10 @@ public static class StoreBuilder
     public static readonly int[] PackPrices = [100, 250, 450];
     public static readonly int[] PackRounds = [30, 90, 180];
 
+    /// <summary>The video store's four offers: videos to watch, and the coins they pay.</summary>
+    public static readonly int[] VideoTargets = [3, 4, 6, 10];
+    public static readonly int[] VideoRewards = [100, 250, 500, 1000];
+
     private static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.97f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
     private static readonly Color Heading = new(1f, 0.83f, 0.2f);
@@ -180,6 +184,8 @@ public static class StoreBuilder
         store.videoStore = window.gameObject;
         store.mainPannel = ui.panels.mainPannel;
         store.gunStore = gunStore?.gunStor;
+        store.numberOfvideo = [.. VideoTargets];
+        store.reward = [.. VideoRewards];
         Image box = UIFactory.Image("Box", window.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 520f), PanelColor);
         Transform b = box.transform;
         UIFactory.Label("Title", b, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(700f, 50f), "WATCH VIDEOS FOR COINS", 34, TextAnchor.MiddleCenter, Heading).raycastTarget = false;

@@ -152,6 +152,9 @@ public class Store : Behaviour, IGunStore
             {
                 GlobalConstant.ammoCount = InAppsData.SaturatingAdd(GlobalConstant.ammoCount, PackRounds[index - GunCount]);
             }
+
+            // The coins are stored at once, so the rounds they paid for are too: a crash must not keep one without the other.
+            Data.Instance.SetAmmo(GlobalConstant.ammoCount);
         }
 
         soundManager?.BtnClickSound();

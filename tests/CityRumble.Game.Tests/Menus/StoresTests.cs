@@ -129,6 +129,7 @@ public sealed class StoresTests : IDisposable
         Press("Buy");
         Press("Buy");
         Assert.Equal(ammo + 1000, GlobalConstant.ammoCount);
+        Assert.Equal(ammo + 1000, prefs.Store.GetInt("Ammo", -1));
         Assert.Equal(0, prefs.Store.GetInt("coins", -1));
         Assert.True(Shown("Buy"));
         Assert.Equal([0], Data.Instance.GetPurchaseItemList());
