@@ -8,7 +8,7 @@ namespace CityRumble.Desktop.Tests;
 public class StoreRunTests
 {
     // The gun shop on the start square, in front of its counter.
-    private const string ToTheShop = """{"at":0.4,"move":"Player","pos":[273.7,0.15,308.3]}""";
+    private const string ToTheShop = """{"at":0.4,"move":"Player","pos":[308.3,0.15,273.7]}""";
 
     [Fact]
     public void At_the_shop_near_the_start_the_store_sells_packs_again_and_again_and_a_gun_once()

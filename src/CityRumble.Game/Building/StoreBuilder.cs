@@ -136,16 +136,16 @@ public static class StoreBuilder
         Image box = UIFactory.Image("Box", window.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 560f), PanelColor);
         Transform b = box.transform;
         UIFactory.Label("Title", b, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(600f, 50f), "SHOP", 36, TextAnchor.MiddleCenter, Heading).raycastTarget = false;
-        shop.moneyText = Caption("MoneyText", b, new Vector2(-150f, 210f), "Coins");
-        shop.ammoText = Caption("AmmoText", b, new Vector2(-440f, 210f), "Rounds");
+        shop.moneyText = Caption("MoneyText", b, new Vector2(-150f, 170f), "Coins");
+        shop.ammoText = Caption("AmmoText", b, new Vector2(-420f, 170f), "Rounds");
         for (int i = 0; i < PackPrices.Length; i++)
         {
             float x = -300f + (i * 300f);
-            Image card = UIFactory.Image("Pack" + i, b, new Vector2(0.5f, 0.5f), new Vector2(x, 60f), new Vector2(260f, 150f), new Color(0.14f, 0.17f, 0.23f, 1f));
+            Image card = UIFactory.Image("Pack" + i, b, new Vector2(0.5f, 0.5f), new Vector2(x, 20f), new Vector2(260f, 170f), new Color(0.14f, 0.17f, 0.23f, 1f));
             card.raycastTarget = false;
-            shop.strenthTextList.Add(UIFactory.Label("Strength", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(240f, 40f), string.Empty, 28, TextAnchor.MiddleCenter, Color.white));
-            shop.priceText.Add(UIFactory.Label("Price", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), new Vector2(240f, 36f), string.Empty, 26, TextAnchor.MiddleCenter, Heading));
-            Button buy = Styled(UIFactory.Button("btnAmmo" + i, card.transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 46f), "Buy", 24), ActionColor);
+            shop.strenthTextList.Add(UIFactory.Label("Strength", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -26f), new Vector2(240f, 40f), string.Empty, 28, TextAnchor.MiddleCenter, Color.white));
+            shop.priceText.Add(UIFactory.Label("Price", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 16f), new Vector2(240f, 36f), string.Empty, 26, TextAnchor.MiddleCenter, Heading));
+            Button buy = Styled(UIFactory.Button("btnAmmo" + i, card.transform, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(200f, 46f), "Buy", 24), ActionColor);
             buy.onClick.AddCall(shop, nameof(GamePlayStore.itemBtnClick), i);
         }
 
@@ -153,13 +153,13 @@ public static class StoreBuilder
         string[] labels = ["Health 25  -  500", "Health 50  -  900", "Health 100  -  1500"];
         for (int i = 0; i < sizes.Length; i++)
         {
-            Button size = Styled(UIFactory.Button(sizes[i], b, new Vector2(0.5f, 0.5f), new Vector2(-300f + (i * 300f), -110f), new Vector2(270f, 56f), labels[i], 22), ButtonColor);
+            Button size = Styled(UIFactory.Button(sizes[i], b, new Vector2(0.5f, 0.5f), new Vector2(-300f + (i * 300f), -120f), new Vector2(270f, 56f), labels[i], 22), ButtonColor);
             size.onClick.AddCall(shop, nameof(GamePlayStore.HealthitemBtnClick), sizes[i]);
         }
 
-        ShopButton("btnHealth", b, new Vector2(-300f, -200f), "Refill health  -  " + GamePlayStore.RefillCost, shop);
-        ShopButton("btnWatchVideo", b, new Vector2(0f, -200f), "Watch a video", shop);
-        ShopButton("btnClose", b, new Vector2(300f, -200f), "Close", shop);
+        ShopButton("btnHealth", b, new Vector2(-300f, -205f), "Refill health  -  " + GamePlayStore.RefillCost, shop);
+        ShopButton("btnWatchVideo", b, new Vector2(0f, -205f), "Watch a video", shop);
+        ShopButton("btnClose", b, new Vector2(300f, -205f), "Close", shop);
 
         Image notEnough = Dialog("NotEnoghMoneyPannel", window.transform, "NOT ENOUGH COINS", "Watch a short video for a reward?");
         ShopButton("btnWatchVideo", notEnough.transform.GetChild(0), new Vector2(-140f, -104f), "Watch video", shop, bottom: true);
@@ -189,11 +189,11 @@ public static class StoreBuilder
         Image box = UIFactory.Image("Box", window.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, 520f), PanelColor);
         Transform b = box.transform;
         UIFactory.Label("Title", b, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(700f, 50f), "WATCH VIDEOS FOR COINS", 34, TextAnchor.MiddleCenter, Heading).raycastTarget = false;
-        store.money = Caption("Money", b, new Vector2(-150f, 190f), "Coins");
+        store.money = Caption("Money", b, new Vector2(-150f, 150f), "Coins");
         for (int i = 0; i < 4; i++)
         {
             float x = -360f + (i * 240f);
-            Image card = UIFactory.Image("Offer" + (i + 1), b, new Vector2(0.5f, 0.5f), new Vector2(x, -20f), new Vector2(220f, 260f), new Color(0.14f, 0.17f, 0.23f, 1f));
+            Image card = UIFactory.Image("Offer" + (i + 1), b, new Vector2(0.5f, 0.5f), new Vector2(x, -30f), new Vector2(220f, 240f), new Color(0.14f, 0.17f, 0.23f, 1f));
             card.raycastTarget = false;
             store.rewardText[i] = UIFactory.Label("Reward", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(200f, 50f), string.Empty, 38, TextAnchor.MiddleCenter, Heading);
             store.watchvideoCount[i] = UIFactory.Label("Count", card.transform, new Vector2(0.5f, 0.5f), new Vector2(-40f, 10f), new Vector2(70f, 40f), "0", 30, TextAnchor.MiddleRight, Color.white);

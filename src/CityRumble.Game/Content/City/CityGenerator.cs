@@ -397,12 +397,12 @@ public static class CityGenerator
             city.props.Add(new PropSpot(PropKind.GunShop, at, 135f));
         }
 
-        // The start square keeps a shop at its corner, in sight of where play begins.
-        var home = new Vector3(start.minX + w + 4f, SidewalkHeight, start.maxZ - w - 4f);
+        // The start square keeps a shop in sight of where play begins, at the corner across from the hotel's.
+        var home = new Vector3(start.maxX - w - 4f, SidewalkHeight, start.minZ + w + 4f);
         var startCentre = new Vector3((start.minX + start.maxX) / 2f, SidewalkHeight, (start.minZ + start.maxZ) / 2f);
         if (!city.props.Any(p => p.kind == PropKind.GunShop && Vector3.Distance(p.position, startCentre) < ShopNearStart - 10f))
         {
-            city.props.Add(new PropSpot(PropKind.GunShop, home, 135f));
+            city.props.Add(new PropSpot(PropKind.GunShop, home, 315f));
         }
 
         for (int n = 0; n < 14; n++)
