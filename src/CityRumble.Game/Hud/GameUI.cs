@@ -539,7 +539,9 @@ public class GameUI : Behaviour, IRadioPanel
         }
 
         bool pauseShown = panels.pausePannel is { activeSelf: true };
-        bool otherPanel = panels.helpPannel is { activeSelf: true } || panels.AmmoOutPannel is { activeSelf: true } || panels.GunShopPannel is { activeSelf: true };
+        // A shop or the video store open over play has paused it already; Escape does not pause it again under them.
+        bool otherPanel = panels.helpPannel is { activeSelf: true } || panels.AmmoOutPannel is { activeSelf: true } || panels.GunShopPannel is { activeSelf: true }
+            || (GlobalConstant.isPause && !pauseShown);
         if (pauseKey)
         {
             if (pauseShown)

@@ -1,5 +1,6 @@
 using CityRumble.Engine.Audio;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Input;
 using CityRumble.Engine.Storage;
 using CityRumble.Engine.Timing;
 using CityRumble.Engine.UI;
@@ -259,6 +260,21 @@ public sealed class StoresTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.False(GlobalConstant.isPause);
         Assert.True(ui.panels.mainPannel.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("btnInGamePannel", "GamePlayStore")]
+    [InlineData("BtnWatchVideoPannel", "WatchVideoStore")]
+    public void Escape_over_an_open_store_does_not_pause_under_it_so_closing_the_store_brings_play_back(string opener, string panel)
+    {
+        Start();
+        Press(opener);
+        world.input.SetKey(KeyCode.Escape, true);
+        driver.Frame(Dt);
+        world.input.SetKey(KeyCode.Escape, false);
+        driver.Frame(Dt);
+        Assert.False(ui.panels.pausePannel!.activeSelf);
+        Assert.True(Shown(panel));
     }
 
     [Theory]
