@@ -59,6 +59,7 @@ public static class OnScreenControls
         Button("Fire", "FIRE", controls, new Vector2(-200f, 230f), 100f, disc, bridge.VirtualFire1Input);
         Button("Shoot", "GUN", controls, new Vector2(-60f, 320f), 84f, disc, bridge.VirtualSwichControlShootInput);
         Button("Fight", "FIST", controls, new Vector2(-160f, 360f), 84f, disc, bridge.VirtualSwichControlFightInput);
+        Button("SwitchGun", "NEXT", controls, new Vector2(-300f, 200f), 84f, disc, bridge.VirtualSwitchGunInput);
         return root.gameObject;
     }
 
