@@ -85,7 +85,9 @@ public static class GamePlayScene
         chase.rotationDamping = VehicleChase.RotationDamping;
         chase.heightDamping = VehicleChase.HeightDamping;
         hud.vehicleCamera = chase;
-        TrafficSetup.Build(cam, ai.transform).vehicleCamera = chase;
+        Packages.Vehicles.TrafficManager traffic = TrafficSetup.Build(cam, ai.transform);
+        traffic.vehicleCamera = chase;
+        TrafficSetup.AddVehicles(traffic, city, night);
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
         spawn.transform.position = spawnPoint;
