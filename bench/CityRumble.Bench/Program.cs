@@ -27,6 +27,7 @@ public static class Program
         ["people"] = (typeof(PeopleBench), PeopleBench.Report),
         ["peoplelogic"] = (typeof(PeopleLogicBench), PeopleLogicBench.Report),
         ["weapons"] = (typeof(WeaponsBench), WeaponsBench.Report),
+        ["traffic"] = (typeof(TrafficBench), TrafficBench.Report),
     };
 
     public static int Main(string[] args)

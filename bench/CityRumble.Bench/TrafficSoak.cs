@@ -25,6 +25,7 @@ public static class TrafficSoak
             seconds = s;
         }
 
+        bool trace = args.Contains("--trace");
         World world = PlayScene.Start(5);
         TrafficManager? traffic = null;
         int fewest = int.MaxValue;
@@ -83,6 +84,16 @@ public static class TrafficSoak
                 if (p.Y < -0.3f && seenSunk.Add(d.instanceId))
                 {
                     sunk++;
+                }
+            }
+
+            if (trace && f % 900 == 0)
+            {
+                Vector3 pl = Engine.Core.GameObject.FindWithTag("Player")?.transform.position ?? Vector3.Zero;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $" player {pl.X:0},{pl.Z:0}"));
+                foreach (TrafficDriver d in traffic.trafficVehicles)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0}"));
                 }
             }
 

@@ -46,11 +46,15 @@ public class TrafficDriver : Behaviour
     public TrafficManager? manager;
 
     private const int CurvePoints = 9;
+    private const int PathSamples = 40;
+    private const float SampleStep = 1.5f;
+    private readonly Vector3[] path = new Vector3[PathSamples];
     private readonly Vector3[] curve = new Vector3[CurvePoints];
     private readonly float[] curveAt = new float[CurvePoints];
     private float curveLength;
     private bool inTurn;
     private int heldJunction = -1;
+    private float holdClock;
     private RaycastVehicle? controllerCache;
     private AIVehicle? stateCache;
     private GameObject? lastPersonHit;
@@ -71,6 +75,9 @@ public class TrafficDriver : Behaviour
     public float targetSpeed { get; private set; }
 
     public bool isBike { get; private set; }
+
+    /// <summary>What it slowed for last, if anything did.</summary>
+    public TrafficManager.Obstacle blocker { get; private set; }
 
     public float halfLength { get; private set; } = 2.2f;
 
@@ -306,6 +313,7 @@ public class TrafficDriver : Behaviour
     private float PlanSpeed(TrafficLanes lanes, Vector3 pos, Vector3 heading, float speed, out bool blocked)
     {
         blocked = false;
+        blocker = default;
         float length = lanes.Length(lane);
         float limit = lanes.SpeedLimit(lane) * cruiseShare;
         float wanted = limit;
@@ -314,53 +322,48 @@ public class TrafficDriver : Behaviour
         Vector3 d1 = lanes.Direction(nextLane);
         float bend = Vector3.Dot(d0, d1);
         float cornering = bend > 0.95f ? limit : bend < -0.5f ? turnSpeed * 0.5f : turnSpeed;
-        float toTurn = inTurn ? 0f : MathF.Max(0f, length - along);
+        float toTurn = inTurn ? 0f : MathF.Max(0f, length - along - halfLength);
         wanted = MathF.Min(wanted, MathF.Sqrt((cornering * cornering) + (2f * comfortDecel * MathF.Max(0f, toTurn - 1f))));
 
-        if (!inTurn)
-        {
-            int j = lanes.EndJunction(lane);
-            float toStop = length - along - 0.8f;
-            if (heldJunction != j && toStop < 25f && manager!.TryEnterJunction(j, this, nextLane))
-            {
-                heldJunction = j;
-            }
-
-            if (heldJunction != j)
-            {
-                wanted = MathF.Min(wanted, StopWithin(toStop, comfortDecel * 1.6f));
-            }
-        }
-
-        // What is ahead along the way it is going: the route a few metres on, not just its bonnet.
-        Vector3 way = Flat(PointAt(lanes, along + 8f) - pos);
-        way = way.LengthSquared() > 1e-3f ? Vector3.Normalize(way) : heading;
-        Vector3 side = new(way.Z, 0f, -way.X);
+        // What is ahead along the route itself (round the curve too), sampled every couple of metres.
         IReadOnlyList<TrafficManager.Obstacle> near = manager!.obstacles;
         float reach = 12f + (MathF.Max(0f, speed) * 2.5f);
+        int samples = Math.Min(PathSamples - 1, (int)MathF.Ceiling(reach / SampleStep));
+        for (int k = 0; k <= samples; k++)
+        {
+            path[k] = PointAt(lanes, along + (k * SampleStep));
+        }
+
+        path[0] = Flat(pos) + new Vector3(0f, path[0].Y, 0f);
+        float reachSq = (reach + 6f) * (reach + 6f);
+        float nearestVehicle = float.MaxValue;
         for (int i = 0; i < near.Count; i++)
         {
             TrafficManager.Obstacle o = near[i];
-            if (ReferenceEquals(o.owner, this))
+            if (ReferenceEquals(o.owner, this) || Flat(o.position - pos).LengthSquared() > reachSq)
             {
                 continue;
             }
 
-            Vector3 rel = Flat(o.position - pos);
-            float ahead = Vector3.Dot(rel, way);
-            if (ahead <= 0f || ahead > reach + o.radius)
+            float gap = GapAlongPath(o, o.position, samples, heading);
+            if (o.person && o.velocity.LengthSquared() > 0.01f)
+            {
+                // Someone stepping off the kerb: where they will be by the time it gets there counts too.
+                float reachIn = Math.Clamp(Flat(o.position - pos).Length() / MathF.Max(2f, speed), 0f, 2.5f);
+                gap = MathF.Min(gap, GapAlongPath(o, o.position + (Flat(o.velocity) * reachIn), samples, heading));
+            }
+
+            if (gap == float.MaxValue)
             {
                 continue;
             }
 
-            float lateral = MathF.Abs(Vector3.Dot(rel, side));
-            float margin = o.person ? 0.9f : 0.35f;
-            if (lateral > halfWidth + o.radius + margin)
+            if (!o.person)
             {
-                continue;
+                nearestVehicle = MathF.Min(nearestVehicle, gap);
             }
 
-            float gap = ahead - halfLength - o.radius;
+            Vector3 way = heading;
             float leadSpeed = o.person ? 0f : MathF.Max(0f, Vector3.Dot(o.velocity, way));
             float allowed = leadSpeed + StopWithin(gap - standGap - (timeGap * MathF.Max(0f, speed)), stopDecel);
             if (gap < standGap)
@@ -371,11 +374,81 @@ public class TrafficDriver : Behaviour
             if (allowed < wanted)
             {
                 wanted = allowed;
+                blocker = o;
                 blocked = allowed < 0.5f;
             }
         }
 
+        if (!inTurn)
+        {
+            int j = lanes.EndJunction(lane);
+            float toStop = length - along - halfLength - 0.5f;
+
+            // Only the first in the queue asks: one behind holding the junction would wait for ever.
+            bool first = nearestVehicle > MathF.Max(0f, toStop) + 1f;
+            if (heldJunction != j && toStop < 25f && first && manager.TryEnterJunction(j, this, nextLane))
+            {
+                heldJunction = j;
+                holdClock = 0f;
+            }
+
+            if (heldJunction == j)
+            {
+                // Held up before it got across: let the others go and ask again.
+                // Once its nose is over the line it is committed and keeps the junction till it is across.
+                holdClock = blocked ? holdClock + Time.fixedDeltaTime : 0f;
+                if (toStop > 1f && (holdClock > 3f || !first))
+                {
+                    ReleaseJunction();
+                }
+            }
+
+            if (heldJunction != j)
+            {
+                wanted = MathF.Min(wanted, StopWithin(toStop - 0.3f, comfortDecel * 1.6f));
+            }
+        }
+
         return wanted;
+    }
+
+    // The free road between its nose and the obstacle's near edge along the sampled route, or MaxValue when the route passes clear.
+    private float GapAlongPath(TrafficManager.Obstacle o, Vector3 at, int samples, Vector3 heading)
+    {
+        for (int k = 0; k < samples; k++)
+        {
+            Vector3 dk = Flat(path[k + 1] - path[k]);
+            float len = dk.Length();
+            dk = len > 1e-3f ? dk / len : heading;
+            Vector3 rel = Flat(at - path[k]);
+            float lengthwiseOffset = Vector3.Dot(rel, dk);
+            if (lengthwiseOffset < -0.5f * SampleStep || lengthwiseOffset > 0.5f * SampleStep + (k == samples - 1 ? SampleStep : 0f))
+            {
+                continue;
+            }
+
+            Vector3 side = new(dk.Z, 0f, -dk.X);
+            float fx = MathF.Abs(Vector3.Dot(o.forward, side));
+            float fz = MathF.Abs(Vector3.Dot(o.forward, dk));
+            float across = (fx * o.halfLength) + (fz * o.halfWidth);
+            float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
+            float margin = o.person ? 0.9f : 0.4f;
+            if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
+            {
+                continue;
+            }
+
+            float ahead = (k * SampleStep) + lengthwiseOffset;
+            if (ahead <= 0f)
+            {
+                // Beside or behind its own centre: not in its way.
+                continue;
+            }
+
+            return ahead - halfLength - lengthwise;
+        }
+
+        return float.MaxValue;
     }
 
     private static float StopWithin(float distance, float decel) => distance <= 0f ? 0f : MathF.Sqrt(2f * decel * distance);
@@ -401,7 +474,7 @@ public class TrafficDriver : Behaviour
         else
         {
             car.throttle = 0f;
-            car.brake = error < -0.3f && speed > 0.8f ? Math.Clamp(-error * 0.35f, 0f, 1f) : 0f;
+            car.brake = error < -0.2f && speed > 0.8f ? Math.Clamp((-error * 0.8f) + 0.05f, 0f, 1f) : 0f;
         }
     }
 
@@ -433,8 +506,14 @@ public class TrafficDriver : Behaviour
         Transform? t = other.transform;
         for (int up = 0; up < 6 && t is not null; up++, t = t.parent)
         {
-            if (t.GetComponent<Animator>() is not null)
+            if (t.GetComponent<Animator>() is { } animator)
             {
+                if (!animator.enabled)
+                {
+                    // A body already down (a rag doll) is not hit again.
+                    return;
+                }
+
                 if (!ReferenceEquals(t.gameObject, lastPersonHit))
                 {
                     lastPersonHit = t.gameObject;

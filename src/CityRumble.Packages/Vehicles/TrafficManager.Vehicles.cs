@@ -68,7 +68,7 @@ public partial class TrafficManager
     public RandomGenerator random => World.Current.random;
 
     /// <summary>Something in the street with where it is, how it moves and how big it is round.</summary>
-    public readonly record struct Obstacle(Vector3 position, Vector3 velocity, float radius, bool person, TrafficDriver? owner);
+    public readonly record struct Obstacle(Vector3 position, Vector3 forward, Vector3 velocity, float halfLength, float halfWidth, bool person, TrafficDriver? owner);
 
     /// <summary>
     /// Asks to cross junction <paramref name="junction"/> into <paramref name="into"/>: granted while no one
@@ -99,10 +99,20 @@ public partial class TrafficManager
 
         if (lanes is not null && into >= 0 && into < lanes.count)
         {
-            Vector3 entry = lanes.Start(into) + (lanes.Direction(into) * 3f);
+            // The lane beyond must have room at its start: only what stands on that lane counts.
+            Vector3 start = lanes.Start(into);
+            Vector3 dir = lanes.Direction(into);
             foreach (Obstacle o in obstacleList)
             {
-                if (!o.person && !ReferenceEquals(o.owner, driver) && FlatDistanceSquared(o.position, entry) < 7f * 7f)
+                if (o.person || ReferenceEquals(o.owner, driver))
+                {
+                    continue;
+                }
+
+                Vector3 rel = o.position - start;
+                float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
+                float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
+                if (ahead > -3f && ahead < driver.halfLength + o.halfLength + 5f && lateral < 2.2f)
                 {
                     return false;
                 }
@@ -111,6 +121,25 @@ public partial class TrafficManager
 
         junctionHolders[junction] = driver;
         return true;
+    }
+
+    /// <summary>Takes a vehicle placed by someone else into the traffic on <paramref name="lane"/>.</summary>
+    public TrafficDriver Adopt(GameObject vehicle, int lane)
+    {
+        TrafficDriver driver = vehicle.GetComponent<TrafficDriver>() ?? vehicle.AddComponent<TrafficDriver>();
+        driver.manager = this;
+        if (vehicle.GetComponent<AIVehicle>() is { } state)
+        {
+            state.vehicleStatus = AIVehicle.Traffic;
+        }
+
+        driver.Begin(lane, random);
+        if (!vehicles.Contains(driver))
+        {
+            vehicles.Add(driver);
+        }
+
+        return driver;
     }
 
     public void LeaveJunction(int junction, TrafficDriver driver)
@@ -151,7 +180,7 @@ public partial class TrafficManager
             if (d != null && d.active)
             {
                 Rigidbody? body = d.controller?.GetComponent<Rigidbody>();
-                obstacleList.Add(new Obstacle(d.transform.position, body?.velocity ?? Vector3.Zero, d.halfLength, false, d));
+                obstacleList.Add(new Obstacle(d.transform.position, FlatForward(d.transform), body?.velocity ?? Vector3.Zero, d.halfLength, d.halfWidth, false, d));
             }
         }
 
@@ -175,7 +204,7 @@ public partial class TrafficManager
             if (v != null && v.vehicleStatus != AIVehicle.Parked && !(v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is { active: true }))
             {
                 Vector3 vel = v.GetComponent<Rigidbody>()?.velocity ?? Vector3.Zero;
-                obstacleList.Add(new Obstacle(v.transform.position, vel, v.isBike ? 1.1f : 2.2f, false, null));
+                obstacleList.Add(new Obstacle(v.transform.position, FlatForward(v.transform), vel, v.isBike ? 1.1f : 2.2f, v.isBike ? 0.45f : 0.95f, false, null));
             }
         }
 
@@ -183,14 +212,15 @@ public partial class TrafficManager
         {
             if (s.go != null)
             {
-                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.Zero, 0.4f, true, null));
+                Vector3 walk = s.agent is not null && s.agent != null ? s.agent.velocity : Vector3.Zero;
+                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.UnitZ, walk, 0.4f, 0.4f, true, null));
             }
         }
 
         if (TryGetCentre(out Vector3 centre))
         {
             // The player on foot; in a vehicle, the vehicle is among the others already.
-            obstacleList.Add(new Obstacle(centre, Vector3.Zero, 0.45f, true, null));
+            obstacleList.Add(new Obstacle(centre, Vector3.UnitZ, Vector3.Zero, 0.45f, 0.45f, true, null));
         }
     }
 
@@ -351,6 +381,13 @@ public partial class TrafficManager
 
         vehicleSpawned?.Invoke(go);
         return true;
+    }
+
+    private static Vector3 FlatForward(Transform t)
+    {
+        Vector3 f = t.forward;
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
     }
 
     private static Vector3 VehicleSize(TrafficDriver d) => new(d.halfWidth * 2.4f, 1.6f, d.halfLength * 2.2f);
