@@ -153,6 +153,13 @@ public class TrafficDriver : Behaviour
 
         Vector3 pos = transform.position;
         Follow(lanes, pos);
+        if (offPath > 6f)
+        {
+            // Pushed well off its route: it takes up the nearest lane that runs its way.
+            Rejoin(lanes, pos);
+            Follow(lanes, pos);
+        }
+
         Vector3 heading = Flat(transform.forward);
         float look = Math.Clamp(3.5f + (MathF.Abs(speed) * 0.6f), 4.5f, 14f);
         Vector3 target = PointAt(lanes, along + look);
@@ -219,6 +226,35 @@ public class TrafficDriver : Behaviour
                 along = Vector3.Dot(rel, lanes.Direction(lane));
             }
         }
+    }
+
+    private void Rejoin(TrafficLanes lanes, Vector3 pos)
+    {
+        ReleaseJunction();
+        Vector3 f = Flat(transform.forward);
+        int best = lane;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < lanes.count; i++)
+        {
+            Vector3 d = lanes.Direction(i);
+            if (Vector3.Dot(d, f) < 0.3f)
+            {
+                continue;
+            }
+
+            Vector3 rel = Flat(pos - lanes.Start(i));
+            float t = Math.Clamp(Vector3.Dot(rel, d), 0f, lanes.Length(i));
+            float dist = Flat(lanes.Start(i) + (d * t) - pos).LengthSquared();
+            if (dist < bestScore)
+            {
+                bestScore = dist;
+                best = i;
+            }
+        }
+
+        lane = best;
+        inTurn = false;
+        PickNext(manager!.random);
     }
 
     private void PickNext(RandomGenerator rng)
@@ -397,7 +433,7 @@ public class TrafficDriver : Behaviour
                 // Held up before it got across: let the others go and ask again.
                 // Once its nose is over the line it is committed and keeps the junction till it is across.
                 holdClock = blocked ? holdClock + Time.fixedDeltaTime : 0f;
-                if (toStop > 1f && (holdClock > 3f || !first))
+                if (toStop > 0.5f && MathF.Abs(speed) < 0.5f && (holdClock > 3f || !first))
                 {
                     ReleaseJunction();
                 }

@@ -32,7 +32,7 @@ public partial class TrafficManager
     public float vehicleDespawnRadius = 170f;
 
     /// <summary>A traffic vehicle standing still this long out of sight is taken away (a jam left behind).</summary>
-    public float jamRemoveAfter = 40f;
+    public float jamRemoveAfter = 30f;
 
     /// <summary>Called on each vehicle placed, once it is on its lane: the game seats its driver and lights its lamps.</summary>
     public Action<GameObject>? vehicleSpawned;
@@ -277,7 +277,7 @@ public partial class TrafficManager
             AIVehicle? state = d.GetComponent<AIVehicle>();
             bool traffic = d.active;
             bool far = FlatDistanceSquared(d.transform.position, centre) > despawnSq;
-            bool jammed = traffic && d.stillTime > jamRemoveAfter && FlatDistanceSquared(d.transform.position, centre) > vehicleSpawnRadiusMin * vehicleSpawnRadiusMin;
+            bool jammed = traffic && d.stillTime > jamRemoveAfter;
             bool ours = state is null || state.vehicleStatus != AIVehicle.Player;
             if (removals > 0 && ours && (far || jammed) && !SeenByCamera(d.transform.position, VehicleSize(d)))
             {
