@@ -93,7 +93,7 @@ public static class TrafficSoak
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $" player {pl.X:0},{pl.Z:0}"));
                 foreach (TrafficDriver d in traffic.trafficVehicles)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0}"));
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}"));
                 }
             }
 

@@ -129,6 +129,9 @@ public class TrafficDriver : Behaviour
             return;
         }
 
+        float dt = Time.fixedDeltaTime;
+        float speed = car.speedKmh / 3.6f;
+        stillTime = MathF.Abs(speed) < 0.5f ? stillTime + dt : 0f;
         if (state is not { vehicleStatus: AIVehicle.Traffic })
         {
             // Somebody else drives it now, or nobody: the lanes are none of its business.
@@ -136,9 +139,6 @@ public class TrafficDriver : Behaviour
             return;
         }
 
-        float dt = Time.fixedDeltaTime;
-        float speed = car.speedKmh / 3.6f;
-        stillTime = MathF.Abs(speed) < 0.5f ? stillTime + dt : 0f;
         if (!(driverAboard?.Invoke() ?? true))
         {
             // The driver was pulled out: the car rolls to a stop and stays there.

@@ -142,6 +142,10 @@ public partial class TrafficManager
         return driver;
     }
 
+    /// <summary>Who may cross junction <paramref name="junction"/> now, or null.</summary>
+    public TrafficDriver? HolderOf(int junction) =>
+        junction >= 0 && junction < junctionHolders.Length && junctionHolders[junction] is { } d && d != null ? d : null;
+
     public void LeaveJunction(int junction, TrafficDriver driver)
     {
         if (junction >= 0 && junction < junctionHolders.Length && ReferenceEquals(junctionHolders[junction], driver))
@@ -277,7 +281,8 @@ public partial class TrafficManager
             AIVehicle? state = d.GetComponent<AIVehicle>();
             bool traffic = d.active;
             bool far = FlatDistanceSquared(d.transform.position, centre) > despawnSq;
-            bool jammed = traffic && d.stillTime > jamRemoveAfter;
+            // Left standing (a jam, a driver pulled out or killed): taken away once out of sight.
+            bool jammed = d.stillTime > jamRemoveAfter;
             bool ours = state is null || state.vehicleStatus != AIVehicle.Player;
             if (removals > 0 && ours && (far || jammed) && !SeenByCamera(d.transform.position, VehicleSize(d)))
             {
