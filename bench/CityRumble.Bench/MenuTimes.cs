@@ -52,6 +52,9 @@ public static class MenuTimes
         GameSetup.Install(world);
         PlayerPrefs.Use(PreferenceStore.InMemory());
         PlayerPrefs.SetInt("openedEU", 1);
+
+        // The intro seen: the select button goes straight to play.
+        PlayerPrefs.SetInt("isFirstTimeRun", 1);
         Packages.Ads.Advertisements.mode = Packages.Ads.AdsMode.None;
 
         var clock = Stopwatch.StartNew();

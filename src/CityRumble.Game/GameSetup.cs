@@ -28,7 +28,6 @@ public static class GameSetup
         hooks.objectFields.Add(go => go.GetComponent<Player.DriveVehicle>() is { m_Animator: { } a } ? ("BikeStatus", a.GetFloat("BikeStatus")) : null);
         hooks.objectFields.Add(go => go.GetComponent<Player.DriveVehicle>() is { } drive ? ("playerCarStatus", drive.playerCarStatus.ToString()) : null);
         hooks.objectFields.Add(go => go.GetComponent<Player.DriveVehicle>() is { } drive ? ("playerBikeStatus", drive.playerBikeStatus.ToString()) : null);
-        hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.AIVehicle>() is { } vehicle ? ("vehicleStatus", vehicle.vehicleStatus) : null);
         hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.AIVehicle>() is { } vehicle ? ("isBike", vehicle.isBike) : null);
         hooks.statFields.Add(("vehicleCamera", () => Packages.Vehicles.TrafficManager.Instance?.vehicleCamera is { } chase ? chase.isActiveAndEnabled : null));
         hooks.statFields.Add(("playerCamera", () => Packages.Vehicles.TrafficManager.Instance?.playerCamera?.GetComponent<Cameras.PlayerCamera>() is { } follow ? follow.isActiveAndEnabled : null));
@@ -37,6 +36,7 @@ public static class GameSetup
         hooks.statFields.Add(("trafficCollisions", () => Packages.Vehicles.TrafficManager.Instance?.vehicleCollisions));
         hooks.statFields.Add(("trafficPeopleHit", () => Packages.Vehicles.TrafficManager.Instance?.peopleHit));
         hooks.statFields.Add(("safetyNetRescues", () => Environment.SafetyNet.Instance?.rescues));
+        hooks.statFields.Add(("peopleRunOver", () => Vehicles.VehicleImpact.peopleRunOver));
         hooks.statFields.Add(("listenerVolume", () => Engine.Audio.AudioListener.volume));
         hooks.statFields.Add(("quality", () => Engine.Rendering.QualitySettings.GetQualityLevel()));
         hooks.statFields.Add(("drawDistance", () => Engine.Rendering.QualitySettings.drawDistance));

@@ -39,6 +39,7 @@ public class MenuRunTests
         using var dir = new TempFolder();
         Dictionary<string, JsonElement> d = Run(dir, dir.File("data"), 6.5, ["--scene", "Menu", "--ads", "none"],
             """{"at":0.1,"pref":"openedEU","int":1}""",
+            """{"at":0.1,"pref":"isFirstTimeRun","int":1}""",
             """{"at":0.1,"pref":"coins","int":500}""",
             """{"at":0.3,"click":"PlayPrevious"}""",
             """{"at":0.5,"click":"nextButton"}""",

@@ -89,6 +89,10 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         System.OverlapSphere(position, radius, layerMask, queryTriggerInteraction == QueryTriggerInteraction.Collide);
 
+    /// <summary>As <see cref="OverlapSphere"/> without making an array: fills <paramref name="results"/> (as many as fit) and says how many.</summary>
+    public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
+        System.OverlapSphereNonAlloc(position, radius, results, layerMask, queryTriggerInteraction == QueryTriggerInteraction.Collide);
+
     /// <summary>Sweeps a sphere along a direction and reports the first collider it would touch.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         System.SphereCast(origin, radius, direction, maxDistance, layerMask, out hitInfo);

@@ -158,13 +158,28 @@ public sealed partial class PhysicsSystem
 
     internal Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, bool withTriggers)
     {
+        GatherSphereOverlaps(center, radius, layerMask, withTriggers);
+        return [.. hitColliders];
+    }
+
+    /// <summary>As <see cref="OverlapSphere"/>, into the caller's array (as many as fit); how many went in.</summary>
+    internal int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask, bool withTriggers)
+    {
+        GatherSphereOverlaps(center, radius, layerMask, withTriggers);
+        int count = Math.Min(hitColliders.Count, results.Length);
+        hitColliders.CopyTo(0, results, 0, count);
+        return count;
+    }
+
+    private void GatherSphereOverlaps(Vector3 center, float radius, int layerMask, bool withTriggers)
+    {
+        hitColliders.Clear();
         if (!JitterConvert.IsFinite(center) || !float.IsFinite(radius) || radius < 0f)
         {
-            return [];
+            return;
         }
 
         SyncStructure();
-        hitColliders.Clear();
         candidates.Clear();
         JVector c = center.ToJ();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
@@ -208,8 +223,6 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
-
-        return [.. hitColliders];
     }
 
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)

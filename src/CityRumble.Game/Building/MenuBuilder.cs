@@ -45,6 +45,7 @@ public static class MenuBuilder
         selection.characterNames = [.. FigureFactory.Players.Take(fighters.Length).Select(p => p.name.ToUpperInvariant())];
         selection.camePosList = spots;
         selection.mainMenuCamera = camera;
+        selection.firstRunScene = "Intro";
         return menu;
     }
 

@@ -57,8 +57,10 @@ public static class OnScreenControls
         Button("Jump", "JUMP", controls, new Vector2(-60f, 40f), 110f, disc, bridge.VirtualJumpInput);
         Button("Sprint", "RUN", controls, new Vector2(-340f, 50f), 100f, disc, bridge.VirtualSprintInput);
         Button("Fire", "FIRE", controls, new Vector2(-200f, 230f), 100f, disc, bridge.VirtualFire1Input);
-        Button("Shoot", "GUN", controls, new Vector2(-60f, 320f), 84f, disc, bridge.VirtualSwichControlShootInput);
-        Button("Fight", "FIST", controls, new Vector2(-160f, 360f), 84f, disc, bridge.VirtualSwichControlFightInput);
+        // The mode switches sit left of the fire button, clear of the map in the top right corner.
+        Button("Shoot", "GUN", controls, new Vector2(-320f, 330f), 84f, disc, bridge.VirtualSwichControlShootInput);
+        Button("Fight", "FIST", controls, new Vector2(-420f, 330f), 84f, disc, bridge.VirtualSwichControlFightInput);
+        Button("SwitchGun", "NEXT", controls, new Vector2(-320f, 230f), 84f, disc, bridge.VirtualSwitchGunInput);
         return root.gameObject;
     }
 

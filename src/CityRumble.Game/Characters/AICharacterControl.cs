@@ -328,6 +328,36 @@ public class AICharacterControl : Behaviour
             return;
         }
 
+        KilledByVehicle();
+    }
+
+    /// <summary>
+    /// Struck by a vehicle coming at <paramref name="vehicleVelocity"/> before the contact is solved: the
+    /// body falls as a rag doll thrown along with the vehicle, and the vehicle, which never met a standing
+    /// body, drives on. False when already dead.
+    /// </summary>
+    public bool RunOver(Vector3 vehicleVelocity)
+    {
+        if (dead)
+        {
+            return false;
+        }
+
+        KilledByVehicle();
+        Vector3 thrown = (vehicleVelocity * 0.8f) + new Vector3(0f, 2.5f, 0f);
+        foreach (Rigidbody limb in GetComponentsInChildren<Rigidbody>(true))
+        {
+            if (!limb.isKinematic)
+            {
+                limb.velocity = thrown;
+            }
+        }
+
+        return true;
+    }
+
+    private void KilledByVehicle()
+    {
         if (transform.childCount > 0 && blood != null && ObjectPool.Instance is { } pool)
         {
             Transform first = transform.GetChild(0);

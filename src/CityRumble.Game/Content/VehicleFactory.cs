@@ -122,6 +122,7 @@ public static class VehicleFactory
         car.AddComponent<VehicleState>();
         car.AddComponent<StatusInGame>().hp = CarHitPoints;
         car.AddComponent<VehicleDamage>().explosionTemplate = ExplosionTemplate();
+        car.AddComponent<VehicleImpact>();
     }
 
     private static void MakeBikeDrivable(GameObject bike)
@@ -143,6 +144,7 @@ public static class VehicleFactory
         bike.AddComponent<VehicleState>();
         bike.AddComponent<StatusInGame>().hp = BikeHitPoints;
         bike.AddComponent<VehicleDamage>().explosionTemplate = ExplosionTemplate();
+        bike.AddComponent<VehicleImpact>();
     }
 
     private static void Sounds(RaycastVehicle drive, SoundBank bank)

@@ -41,11 +41,14 @@ public class ObjectSelection : Behaviour
     public string[] characterNames = [];
     public GameObject? ownedBadge;
 
-    /// <summary>
-    /// The scene play starts in. The intro goes here: a fresh store's first play is to pass through it once
-    /// the intro scene is built; until then the selection leads straight to the city.
-    /// </summary>
+    /// <summary>The scene play starts in.</summary>
     public string playScene = "GamePlay";
+
+    /// <summary>
+    /// Where play starts while the intro has not been seen through (stored "isFirstTimeRun" 0), whichever way
+    /// the player came to the selection; the intro hands over to play itself. Empty: straight to play.
+    /// </summary>
+    public string firstRunScene = string.Empty;
 
     private int shownCoins = int.MinValue;
 
@@ -203,7 +206,7 @@ public class ObjectSelection : Behaviour
         if (loadingbar.fillAmount >= 0.9f - 1e-4f)
         {
             isLoading = false;
-            SceneManager.LoadScene(playScene);
+            SceneManager.LoadScene(firstRunScene.Length > 0 && Data.Instance.GetFirestTimeRun() == 0 ? firstRunScene : playScene);
         }
     }
 

@@ -47,4 +47,6 @@ public class UICanvasControllerInputKelm : Behaviour
     public void VirtualSwichControlShootInput(bool virtualSwichControlShootState) => characterInputs?.SwichControlShootInput(virtualSwichControlShootState);
 
     public void VirtualSwichControlFightInput(bool virtualSwichControlFightState) => characterInputs?.SwichControlFightInput(virtualSwichControlFightState);
+
+    public void VirtualSwitchGunInput(bool held) => characterInputs?.SwitchGunInput(held);
 }

@@ -19,7 +19,7 @@ public static class BuildList
         world.AddScene(Startup, StartupScene.Build);
         world.AddScene(Menu, MenuScene.Build);
         world.AddScene(GamePlay, GamePlayScene.Build);
-        world.AddScene(Intro, EmptyScene.Build);
+        world.AddScene(Intro, IntroScene.Build);
         world.AddScene(Night, GamePlayScene.BuildNight);
         world.AddScene(Day, GamePlayScene.Build);
     }

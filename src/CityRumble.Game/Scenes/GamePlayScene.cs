@@ -28,9 +28,15 @@ public static class GamePlayScene
     /// <summary>The same city by night: a dark sky, the moon, glowing windows and street lamps.</summary>
     public static void BuildNight(Scene scene) => Build(scene, night: true);
 
+    /// <summary>Where the hotel's door opens: the starting square's north-west quarter, facing the start.</summary>
+    public static Vector3 HotelFront(CityLayout city)
+    {
+        CityBlock b = CityPeople.StartBlock(city);
+        return new Vector3(b.minX + 6f + (HotelDoor.Width / 2f), city.spawnPoint.Y, b.maxZ - 6f - HotelDoor.Depth);
+    }
+
     private static void Build(Scene scene, bool night)
     {
-        _ = scene;
         CityLook.Apply(night);
 
         Audio.SoundManger.Create(SoundBank.Shared);
@@ -88,6 +94,15 @@ public static class GamePlayScene
         Packages.Vehicles.TrafficManager traffic = TrafficSetup.Build(cam, ai.transform);
         traffic.vehicleCamera = chase;
         TrafficSetup.AddVehicles(traffic, city, night);
+
+        // The hotel on the square: its door sleeps the day or the night away.
+        HotelDoor.Build(HotelFront(city), night, environment.transform);
+
+        // The first-run guide follows the intro, until the tutorial has been seen through.
+        if (scene.name == BuildList.GamePlay && Data.Instance.GetToutial() == 0 && Data.Instance.GetFirestTimeRun() != 0)
+        {
+            TutorialBuilder.Build(canvas.transform, touch ? controls : null, spawnPoint);
+        }
 
         var spawn = new GameObject("SpawnPoint") { tag = "Respawn" };
         spawn.transform.position = spawnPoint;

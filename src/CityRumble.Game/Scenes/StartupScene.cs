@@ -63,8 +63,31 @@ public static class StartupScene
         scroll.scrollSpeed = 0f;
         scroll.scrollSpeed2 = 0.6f;
 
+        Clouds();
         new GameObject("Title").AddComponent<TitleCard>().subtitle = "Street fighting in the open city";
         new GameObject("SceneSwitch").AddComponent<SceneSwitch>().time = TitleSeconds;
         AdsBuilder.DependencyCheck();
+    }
+
+    /// <summary>Six clouds drifting right to left over the skyline, each at its own pace.</summary>
+    private static void Clouds()
+    {
+        Environment.EnvironmentScript env = new GameObject("Env").AddComponent<Environment.EnvironmentScript>();
+
+        // The title is up for two seconds only: the sky opens already spread out.
+        env.prewarmSeconds = 8f;
+        for (int i = 0; i < CloudPictures.Kinds; i++)
+        {
+            GameObject cloud = GameObject.CreateTemplate("Cloud" + i);
+            SpriteRenderer sprite = cloud.AddComponent<SpriteRenderer>();
+            sprite.sprite = CloudPictures.Cloud(i);
+
+            // Between about 2.5 and 4 units across, the far ones smaller and paler.
+            sprite.pixelsPerUnit = 128f / (2.5f + (0.3f * i));
+            sprite.color = new Color(1f, 1f, 1f, 0.75f + (0.04f * i));
+            cloud.AddComponent<Engine.Physics.Rigidbody2D>().gravityScale = 0f;
+            cloud.AddComponent<Environment.CloudScript>();
+            env.clouds.Add(cloud);
+        }
     }
 }

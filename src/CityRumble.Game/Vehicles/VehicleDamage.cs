@@ -21,6 +21,9 @@ public class VehicleDamage : Behaviour
 
     public GameObject? explosionTemplate;
 
+    // The fire has burnt out (a parked car's explosion waits for it).
+    private bool burntOut;
+
     /// <summary>The intact body (switched off by the explosion) and the wreck that replaces it.</summary>
     public GameObject? carBody;
 
@@ -87,7 +90,9 @@ public class VehicleDamage : Behaviour
             }
         }
 
-        if (hp <= 0f && !GlobalConstant.isGameOver && !isExploded)
+        // A parked car shot out has never moved: it burns until the fire has done its work, then goes up,
+        // where it would otherwise burn on at no hit points for ever.
+        if (hp <= 0f && !GlobalConstant.isGameOver && !isExploded && (aiVehicle.vehicleStatus != AIVehicle.Parked || burntOut))
         {
             isExploded = true;
             Explode();
@@ -97,6 +102,7 @@ public class VehicleDamage : Behaviour
     /// <summary>The fire has burnt the vehicle out.</summary>
     public void FireTimeOut()
     {
+        burntOut = true;
         if (status is not null)
         {
             status.hp = 0f;
@@ -114,7 +120,7 @@ public class VehicleDamage : Behaviour
             GameObject.FindWithTag("Player")?.SetActive(false);
             GlobalConstant.isGameOver = true;
         }
-        else if (vehicleStatus is AIVehicle.Empty or AIVehicle.Traffic)
+        else if (vehicleStatus is AIVehicle.Empty or AIVehicle.Traffic or AIVehicle.Parked)
         {
             Blast();
             ShowWreck();

@@ -19,6 +19,9 @@ public class CharacterInputs : Behaviour
     public bool fire1;
     public bool swichControlShoot;
     public bool swichControlFight;
+
+    /// <summary>The on-screen gun switch, true while held.</summary>
+    public bool switchGun;
     public bool analogMovement;
     public bool cursorLocked = true;
     public bool cursorInputForLook = true;
@@ -40,6 +43,8 @@ public class CharacterInputs : Behaviour
     public void SwichControlShootInput(bool newSwichControlShootState) => swichControlShoot = newSwichControlShootState;
 
     public void SwichControlFightInput(bool newSwichControlFightState) => swichControlFight = newSwichControlFightState;
+
+    public void SwitchGunInput(bool held) => switchGun = held;
 
     // Device callbacks: a gamepad or keyboard action's value.
     public void OnMove(Vector2 value) => MoveInput(value);

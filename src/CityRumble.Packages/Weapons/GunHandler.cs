@@ -14,6 +14,8 @@ public class GunHandler : Behaviour
     public WeaponController? weaponController;
     public CharacterInputs? characterInputs;
 
+    private bool switchWasHeld;
+
     public override void Start()
     {
         if (weaponController == null)
@@ -60,6 +62,16 @@ public class GunHandler : Behaviour
                 }
 
                 Trigger(characterInputs?.fire1 ?? false, rules);
+
+                // The on-screen switch, once a press as Q is.
+                bool switchHeld = characterInputs?.switchGun ?? false;
+                if (switchHeld && !switchWasHeld)
+                {
+                    rules?.SwitchPressed();
+                    weaponController?.SwitchWeapon();
+                }
+
+                switchWasHeld = switchHeld;
                 break;
             case ControlMode.simple:
                 Trigger(gunOut && KeyboardFireHeld(), rules);

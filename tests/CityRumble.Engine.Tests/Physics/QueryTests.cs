@@ -91,6 +91,28 @@ public sealed class QueryTests : PhysicsTestBase
         Assert.DoesNotContain(Physics.OverlapSphere(new Vector3(1.2f, 1.2f, 5f), 0.9f, 1 << 0), c => c.gameObject.name == "Crate");
     }
 
+    [Theory]
+    [InlineData(8, 3)]
+    [InlineData(3, 3)]
+    [InlineData(2, 2)] // as many as fit, the rest left out
+    [InlineData(0, 0)]
+    public void OverlapSphereNonAlloc_fills_the_callers_array_with_what_OverlapSphere_finds(int room, int expected)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            StaticBox("Crate" + i, new Vector3(i - 1f, 0f, 5f), new Vector3(0.5f, 0.5f, 0.5f));
+        }
+
+        StaticBox("Far", new Vector3(0f, 0f, 20f), Vector3.One);
+        var results = new Collider[room];
+        int n = Physics.OverlapSphereNonAlloc(new Vector3(0f, 0f, 5f), 2f, results);
+        Assert.Equal(expected, n);
+        Collider[] all = Physics.OverlapSphere(new Vector3(0f, 0f, 5f), 2f);
+        Assert.Equal(3, all.Length);
+        Assert.All(results.Take(n), c => Assert.Contains(c, all));
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(float.NaN, 0f, 5f), 2f, new Collider[4]));
+    }
+
     [Fact]
     public void A_disabled_collider_is_not_hit_and_a_moved_one_is_hit_where_it_went()
     {

@@ -45,6 +45,7 @@ public sealed class MenuFixture : IDisposable
         }
 
         selection.playScene = Probe;
+        selection.firstRunScene = Probe;
         world.Frame(Dt);
     }
 

@@ -81,6 +81,9 @@ public sealed class BulletHitTests : IDisposable
             case Target.Bike:
             case Target.Car:
                 root.tag = "Vehicle";
+
+                // A vehicle is a body: its own parts are not road over it.
+                root.AddComponent<Rigidbody>().isKinematic = true;
                 root.AddComponent<AIVehicle>().isBike = kind == Target.Bike;
                 status = root.AddComponent<StatusInGame>();
                 status.hp = kind == Target.Car ? 1000f : 100f;

@@ -401,6 +401,29 @@ public sealed class ShootingTests : IDisposable
     }
 
     [Fact]
+    public void The_touch_gun_switch_runs_through_the_owned_guns_once_a_press()
+    {
+        Start(20, 0, 2, 4);
+        manager.controlMode = ControlMode.touch;
+        CharacterInputs inputs = player.GetComponent<CharacterInputs>()!;
+        inputs.swichControlShoot = true;
+        Run(0.1f);
+        inputs.swichControlShoot = false;
+        Run(0.1f);
+        Assert.Equal(0, GlobalConstant.CurrrentGun);
+        foreach (int gun in new[] { 2, 4, 0 })
+        {
+            // Held for half a second: one gun on, not one a frame.
+            inputs.switchGun = true;
+            Run(0.5f);
+            inputs.switchGun = false;
+            Run(0.1f);
+            Assert.Equal(gun, GlobalConstant.CurrrentGun);
+            Assert.Equal(gun, ShownGun());
+        }
+    }
+
+    [Fact]
     public void While_aiming_the_gun_points_where_the_camera_looks()
     {
         Start(20, 3);

@@ -47,12 +47,36 @@ public sealed class DamageTests : DriveTrack
         }
     }
 
+    [Fact]
+    public void A_parked_car_shot_ten_times_smokes_after_the_fourth_burns_after_the_tenth_and_goes_up_7_s_later()
+    {
+        GameObject v = Place(false, Vector3.Zero, status: AIVehicle.Parked);
+        Run(0.5f);
+        StatusInGame hp = v.GetComponent<StatusInGame>()!;
+        var seen = new List<(bool smoke, bool fire, bool exploded)>();
+        for (int i = 0; i < 10; i++)
+        {
+            hp.hp -= GlobalConstant.HpDecRatioEnemy;
+            Run(0.1f);
+            seen.Add(Look(v));
+        }
+
+        Assert.Equal((false, false, false), seen[2]);
+        Assert.Equal((true, false, false), seen[3]);
+        Assert.Equal((true, true, false), seen[9]);
+        Run(6.5f);
+        Assert.Equal((true, true, false), Look(v));
+        Run(0.6f);
+        Assert.True(v == null, "gone up, leaving its wreck");
+        Assert.Equal(1, world.AllObjects().Count(o => o.name.StartsWith("VehicleExplosion", StringComparison.Ordinal) && !o.isTemplate));
+    }
+
     [Theory]
     [InlineData(AIVehicle.Empty, false, true)]
     [InlineData(AIVehicle.Traffic, false, true)]
     [InlineData(AIVehicle.Player, true, false)]
-    [InlineData(AIVehicle.Parked, false, false)]
-    public void A_car_at_15_hp_burns_and_7_s_later_explodes_unless_parked(int status, bool gameOver, bool removed)
+    [InlineData(AIVehicle.Parked, false, true)] // it burns out as a moving one does; it once burnt on for ever
+    public void A_car_at_15_hp_burns_and_7_s_later_explodes(int status, bool gameOver, bool removed)
     {
         var player = new GameObject("Player") { tag = "Player" };
         GameObject v = Place(false, Vector3.Zero, status: status);
@@ -68,7 +92,7 @@ public sealed class DamageTests : DriveTrack
         Assert.Equal(!gameOver, player.activeSelf);
         Assert.Equal(removed, v == null);
         int explosions = world.AllObjects().Count(o => o.name.StartsWith("VehicleExplosion", StringComparison.Ordinal) && !o.isTemplate);
-        Assert.Equal(status == AIVehicle.Parked ? 0 : 1, explosions);
+        Assert.Equal(1, explosions);
         if (gameOver)
         {
             Assert.False(v!.transform.Find(VehicleParts.Body)!.gameObject.activeSelf);
