@@ -27,6 +27,7 @@ public static class Program
         ["people"] = (typeof(PeopleBench), PeopleBench.Report),
         ["peoplelogic"] = (typeof(PeopleLogicBench), PeopleLogicBench.Report),
         ["weapons"] = (typeof(WeaponsBench), WeaponsBench.Report),
+        ["traffic"] = (typeof(TrafficBench), TrafficBench.Report),
     };
 
     public static int Main(string[] args)
@@ -63,6 +64,11 @@ public static class Program
             return args.Length > 1 ? DriveFigures.Trace(args[1] == "bike") : DriveFigures.Run();
         }
 
+        if (args.Length > 0 && args[0] == "trafficsoak")
+        {
+            return TrafficSoak.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "playframe")
         {
             return PlayFrame.Run();
@@ -87,7 +93,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -32,6 +32,9 @@ public static class GameSetup
         hooks.statFields.Add(("vehicleCamera", () => Packages.Vehicles.TrafficManager.Instance?.vehicleCamera is { } chase ? chase.isActiveAndEnabled : null));
         hooks.statFields.Add(("playerCamera", () => Packages.Vehicles.TrafficManager.Instance?.playerCamera?.GetComponent<Cameras.PlayerCamera>() is { } follow ? follow.isActiveAndEnabled : null));
         hooks.statFields.Add(("livePedestrians", () => Packages.Vehicles.TrafficManager.Instance?.livePedestrians));
+        hooks.statFields.Add(("trafficVehicles", () => Packages.Vehicles.TrafficManager.Instance?.liveVehicles));
+        hooks.statFields.Add(("trafficCollisions", () => Packages.Vehicles.TrafficManager.Instance?.vehicleCollisions));
+        hooks.statFields.Add(("trafficPeopleHit", () => Packages.Vehicles.TrafficManager.Instance?.peopleHit));
         hooks.statFields.Add(("safetyNetRescues", () => Environment.SafetyNet.Instance?.rescues));
         hooks.statFields.Add(("peopleRunOver", () => Vehicles.VehicleImpact.peopleRunOver));
         hooks.statFields.Add(("listenerVolume", () => Engine.Audio.AudioListener.volume));

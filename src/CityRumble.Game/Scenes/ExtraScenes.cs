@@ -21,6 +21,8 @@ public static class ExtraScenes
         world.AddExtraScene(StreetScene.NightName, StreetScene.BuildNight);
         world.AddExtraScene(DriveScene.DriveName, DriveScene.BuildDrive);
         world.AddExtraScene(DriveScene.BurningName, DriveScene.BuildBurning);
+        world.AddExtraScene(TrafficScene.DayName, TrafficScene.BuildDay);
+        world.AddExtraScene(TrafficScene.NightName, TrafficScene.BuildNight);
         world.AddExtraScene(UiGallery.SceneName, UiGallery.Build);
         world.AddExtraScene(AdShowScene.SceneName, AdShowScene.Build);
     }

@@ -96,7 +96,9 @@ public static class GamePlayScene
         chase.rotationDamping = VehicleChase.RotationDamping;
         chase.heightDamping = VehicleChase.HeightDamping;
         hud.vehicleCamera = chase;
-        TrafficSetup.Build(cam, ai.transform).vehicleCamera = chase;
+        Packages.Vehicles.TrafficManager traffic = TrafficSetup.Build(cam, ai.transform);
+        traffic.vehicleCamera = chase;
+        TrafficSetup.AddVehicles(traffic, city, night);
 
         // The hotel on the square: its door sleeps the day or the night away.
         HotelDoor.Build(HotelFront(city), night, environment.transform);

@@ -19,7 +19,7 @@ namespace CityRumble.Packages.Vehicles;
 /// something on <see cref="occlusionMask"/>), and removed again once they are left far behind. A few are
 /// placed or removed a frame at most, so a crowd builds up without a hitch.
 /// </remarks>
-public class TrafficManager : Behaviour
+public partial class TrafficManager : Behaviour
 {
     /// <summary>The player camera, for the interface.</summary>
     public Camera? playerCamera;
@@ -144,6 +144,8 @@ public class TrafficManager : Behaviour
         {
             SpawnSome(centre, Math.Min(wanted, Math.Max(0, spawnsPerFrame)));
         }
+
+        UpdateVehicles(centre);
     }
 
     // Where the crowd gathers: the player, else the camera.
@@ -300,7 +302,10 @@ public class TrafficManager : Behaviour
     }
 
     /// <summary>True when a character standing at <paramref name="foot"/> would be in the player camera's picture.</summary>
-    public bool SeenByCamera(Vector3 foot)
+    public bool SeenByCamera(Vector3 foot) => SeenByCamera(foot, new Vector3(0.8f, 1.9f, 0.8f));
+
+    /// <summary>True when something of <paramref name="size"/> standing at <paramref name="foot"/> would be in the player camera's picture.</summary>
+    public bool SeenByCamera(Vector3 foot, Vector3 size)
     {
         Camera? cam = playerCamera;
         if (cam == null || !cam.isActiveAndEnabled)
@@ -318,7 +323,8 @@ public class TrafficManager : Behaviour
             orthographic = cam.orthographic,
             orthographicSize = cam.orthographicSize,
         };
-        var body = new Bounds(foot + new Vector3(0f, 0.95f, 0f), new Vector3(0.8f, 1.9f, 0.8f));
+        float reach = MathF.Max(size.X, size.Z);
+        var body = new Bounds(foot + new Vector3(0f, size.Y / 2f, 0f), new Vector3(reach, size.Y, reach));
         if (!FrustumCuller.For(view, cam.aspect).IntersectsFrustum(body))
         {
             return false;
@@ -330,7 +336,7 @@ public class TrafficManager : Behaviour
         }
 
         // Hidden only when both the head and the feet are behind something.
-        return !Physics.Linecast(view.position, foot + new Vector3(0f, 1.7f, 0f), occlusionMask)
+        return !Physics.Linecast(view.position, foot + new Vector3(0f, size.Y * 0.9f, 0f), occlusionMask)
             || !Physics.Linecast(view.position, foot + new Vector3(0f, 0.2f, 0f), occlusionMask);
     }
 

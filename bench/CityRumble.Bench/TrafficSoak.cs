@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Game.State;
+using CityRumble.Packages.Vehicles;
+
+namespace CityRumble.Bench;
+
+/// <summary>
+/// Ten simulated minutes of the play scene with the player standing at the start: how many traffic
+/// vehicles drive round the player (the fewest after the first 30 s), how often two of them collided,
+/// how many left their lane or sank under the road, and how many people they ran over. The player's
+/// health is topped up so the street's fighters do not end the play. Not a timing: "trafficsoak [--seconds N]".
+/// </summary>
+public static class TrafficSoak
+{
+    private const float FrameTime = 1f / 30f;
+
+    public static int Run(string[] args)
+    {
+        double seconds = 600;
+        int at = Array.IndexOf(args, "--seconds");
+        if (at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], CultureInfo.InvariantCulture, out double s) && s > 0)
+        {
+            seconds = s;
+        }
+
+        bool trace = args.Contains("--trace");
+        World world = PlayScene.Start(5);
+        TrafficManager? traffic = null;
+        int fewest = int.MaxValue;
+        int fewestMoving = int.MaxValue;
+        int most = 0;
+        int offLane = 0;
+        int sunk = 0;
+        float worstOff = 0f;
+        float lowest = float.PositiveInfinity;
+        int gameOvers = 0;
+        long frames = (long)(seconds / FrameTime);
+        var seenOff = new HashSet<int>();
+        var seenSunk = new HashSet<int>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (long f = 0; f < frames; f++)
+        {
+            GlobalConstant.playerHealth = 100f;
+            world.Frame(FrameTime);
+            if (GlobalConstant.isGameOver)
+            {
+                gameOvers++;
+            }
+
+            traffic ??= TrafficManager.Instance;
+            if (traffic == null || f % 15 != 0)
+            {
+                continue;
+            }
+
+            double t = f * FrameTime;
+            int moving = 0;
+            foreach (TrafficDriver d in traffic.trafficVehicles)
+            {
+                if (d == null || !d.active)
+                {
+                    continue;
+                }
+
+                Vector3 p = d.transform.position;
+                if (MathF.Abs(d.controller?.speedKmh ?? 0f) > 3f)
+                {
+                    moving++;
+                }
+
+                if (p.Y < lowest)
+                {
+                    lowest = p.Y;
+                }
+
+                worstOff = MathF.Max(worstOff, d.offPath);
+                if (d.offPath > 3f && seenOff.Add(d.instanceId))
+                {
+                    offLane++;
+                }
+
+                if (p.Y < -0.3f && seenSunk.Add(d.instanceId))
+                {
+                    sunk++;
+                }
+            }
+
+            if (trace && f % 900 == 0)
+            {
+                Vector3 pl = Engine.Core.GameObject.FindWithTag("Player")?.transform.position ?? Vector3.Zero;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $" player {pl.X:0},{pl.Z:0}"));
+                foreach (TrafficDriver d in traffic.trafficVehicles)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}"));
+                }
+            }
+
+            if (t >= 30)
+            {
+                fewest = Math.Min(fewest, traffic.liveVehicles);
+                fewestMoving = Math.Min(fewestMoving, moving);
+                most = Math.Max(most, traffic.liveVehicles);
+            }
+        }
+
+        if (traffic == null)
+        {
+            Console.Error.WriteLine("trafficsoak: the play scene has no traffic manager");
+            return 1;
+        }
+
+        void Line(string name, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trafficsoak.{name} = {value:0.###}"));
+        Line("seconds", seconds);
+        Line("vehicles.fewest", fewest == int.MaxValue ? 0 : fewest);
+        Line("vehicles.most", most);
+        Line("vehicles.fewestMoving", fewestMoving == int.MaxValue ? 0 : fewestMoving);
+        Line("vehicles.placed", traffic.vehiclesPlaced);
+        Line("vehicles.removed", traffic.vehiclesRemoved);
+        Line("collisions", traffic.vehicleCollisions);
+        Line("peopleHit", traffic.peopleHit);
+        Line("offLane", offLane);
+        Line("worstOffPath", worstOff);
+        Line("sunk", sunk);
+        Line("lowestY", float.IsFinite(lowest) ? lowest : 0f);
+        Line("gameOverFrames", gameOvers);
+        Line("wallSeconds", clock.Elapsed.TotalSeconds);
+        return 0;
+    }
+}

@@ -1,0 +1,431 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
+using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Physics;
+using CityRumble.Engine.Rendering;
+using CityRumble.Engine.Timing;
+
+namespace CityRumble.Packages.Vehicles;
+
+// The vehicle side: cars and bikes placed on the lanes in a ring round the player out of sight, driven
+// by their TrafficDriver, let across junctions one at a time and removed once left far behind.
+public partial class TrafficManager
+{
+    /// <summary>The lanes the traffic drives; without them no vehicle is placed.</summary>
+    public TrafficLanes? lanes;
+
+    public List<GameObject> carTemplates = [];
+
+    public List<GameObject> bikeTemplates = [];
+
+    /// <summary>How many traffic vehicles are kept round the player, and the share of them that are bikes.</summary>
+    public int vehicleDensity = 25;
+
+    public float bikeShare = 0.2f;
+
+    /// <summary>New vehicles appear between these distances from the player; beyond the last they are removed.</summary>
+    public float vehicleSpawnRadiusMin = 50f;
+
+    public float vehicleSpawnRadiusMax = 130f;
+
+    public float vehicleDespawnRadius = 170f;
+
+    /// <summary>A traffic vehicle standing still this long out of sight is taken away (a jam left behind).</summary>
+    public float jamRemoveAfter = 30f;
+
+    /// <summary>Called on each vehicle placed, once it is on its lane: the game seats its driver and lights its lamps.</summary>
+    public Action<GameObject>? vehicleSpawned;
+
+    /// <summary>Traffic vehicles driving now, and how many of them are bikes.</summary>
+    public int liveVehicles;
+
+    public int liveBikes;
+
+    /// <summary>Collisions between two traffic vehicles, and people hit by one, since the scene started.</summary>
+    public int vehicleCollisions;
+
+    public int peopleHit;
+
+    public int vehiclesPlaced;
+
+    public int vehiclesRemoved;
+
+    private readonly List<TrafficDriver> vehicles = [];
+    private readonly List<Obstacle> obstacleList = [];
+    private readonly List<AIVehicle> otherVehicles = [];
+    private TrafficDriver?[] junctionHolders = [];
+    private float otherScanClock;
+    private bool warnedNoVehicles;
+
+    /// <summary>Whatever traffic should not drive into: traffic vehicles, other driven or empty vehicles, people and the player.</summary>
+    public IReadOnlyList<Obstacle> obstacles => obstacleList;
+
+    /// <summary>The traffic vehicles this manager placed that still drive as traffic.</summary>
+    public IReadOnlyList<TrafficDriver> trafficVehicles => vehicles;
+
+    /// <summary>The dice the traffic's turns are picked with.</summary>
+    public RandomGenerator random => World.Current.random;
+
+    /// <summary>Something in the street with where it is, how it moves and how big it is round.</summary>
+    public readonly record struct Obstacle(Vector3 position, Vector3 forward, Vector3 velocity, float halfLength, float halfWidth, bool person, TrafficDriver? owner);
+
+    /// <summary>
+    /// Asks to cross junction <paramref name="junction"/> into <paramref name="into"/>: granted while no one
+    /// else crosses it and the start of the lane beyond is clear.
+    /// </summary>
+    public bool TryEnterJunction(int junction, TrafficDriver driver, int into)
+    {
+        if (junction < 0)
+        {
+            return true;
+        }
+
+        if (junction >= junctionHolders.Length)
+        {
+            Array.Resize(ref junctionHolders, junction + 1);
+        }
+
+        TrafficDriver? holder = junctionHolders[junction];
+        if (ReferenceEquals(holder, driver))
+        {
+            return true;
+        }
+
+        if (holder != null && holder!.junction == junction && holder.active)
+        {
+            return false;
+        }
+
+        if (lanes is not null && into >= 0 && into < lanes.count)
+        {
+            // The lane beyond must have room at its start: only what stands on that lane counts.
+            Vector3 start = lanes.Start(into);
+            Vector3 dir = lanes.Direction(into);
+            foreach (Obstacle o in obstacleList)
+            {
+                if (o.person || ReferenceEquals(o.owner, driver))
+                {
+                    continue;
+                }
+
+                Vector3 rel = o.position - start;
+                float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
+                float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
+                if (ahead > -3f && ahead < driver.halfLength + o.halfLength + 5f && lateral < 2.2f)
+                {
+                    return false;
+                }
+            }
+        }
+
+        junctionHolders[junction] = driver;
+        return true;
+    }
+
+    /// <summary>Takes a vehicle placed by someone else into the traffic on <paramref name="lane"/>.</summary>
+    public TrafficDriver Adopt(GameObject vehicle, int lane)
+    {
+        TrafficDriver driver = vehicle.GetComponent<TrafficDriver>() ?? vehicle.AddComponent<TrafficDriver>();
+        driver.manager = this;
+        if (vehicle.GetComponent<AIVehicle>() is { } state)
+        {
+            state.vehicleStatus = AIVehicle.Traffic;
+        }
+
+        driver.Begin(lane, random);
+        if (!vehicles.Contains(driver))
+        {
+            vehicles.Add(driver);
+        }
+
+        return driver;
+    }
+
+    /// <summary>Who may cross junction <paramref name="junction"/> now, or null.</summary>
+    public TrafficDriver? HolderOf(int junction) =>
+        junction >= 0 && junction < junctionHolders.Length && junctionHolders[junction] is { } d && d != null ? d : null;
+
+    public void LeaveJunction(int junction, TrafficDriver driver)
+    {
+        if (junction >= 0 && junction < junctionHolders.Length && ReferenceEquals(junctionHolders[junction], driver))
+        {
+            junctionHolders[junction] = null;
+        }
+    }
+
+    public void ReportVehicleCollision(TrafficDriver a, TrafficDriver b)
+    {
+        vehicleCollisions++;
+        Debug.Log($"Traffic: '{a.gameObject.name}' and '{b.gameObject.name}' collided");
+    }
+
+    public void ReportPersonHit(TrafficDriver by, GameObject person)
+    {
+        peopleHit++;
+        Debug.Log($"Traffic: '{by.gameObject.name}' hit '{person.name}'");
+    }
+
+    public override void FixedUpdate()
+    {
+        if (lanes is null)
+        {
+            return;
+        }
+
+        GatherObstacles();
+    }
+
+    private void GatherObstacles()
+    {
+        obstacleList.Clear();
+        foreach (TrafficDriver d in vehicles)
+        {
+            if (d != null && d.active)
+            {
+                Rigidbody? body = d.controller?.GetComponent<Rigidbody>();
+                obstacleList.Add(new Obstacle(d.transform.position, FlatForward(d.transform), body?.velocity ?? Vector3.Zero, d.halfLength, d.halfWidth, false, d));
+            }
+        }
+
+        // Driven and abandoned vehicles are few; the parked hundreds stand at the kerb, off the lanes.
+        otherScanClock -= Time.fixedDeltaTime;
+        if (otherScanClock <= 0f)
+        {
+            otherScanClock = 1f;
+            otherVehicles.Clear();
+            foreach (AIVehicle v in FindObjectsOfType<AIVehicle>())
+            {
+                if (v.vehicleStatus is AIVehicle.Empty or AIVehicle.Player || (v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is not { active: true }))
+                {
+                    otherVehicles.Add(v);
+                }
+            }
+        }
+
+        foreach (AIVehicle v in otherVehicles)
+        {
+            if (v != null && v.vehicleStatus != AIVehicle.Parked && !(v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is { active: true }))
+            {
+                Vector3 vel = v.GetComponent<Rigidbody>()?.velocity ?? Vector3.Zero;
+                obstacleList.Add(new Obstacle(v.transform.position, FlatForward(v.transform), vel, v.isBike ? 1.1f : 2.2f, v.isBike ? 0.45f : 0.95f, false, null));
+            }
+        }
+
+        foreach (Spawned s in spawned)
+        {
+            if (s.go != null)
+            {
+                Vector3 walk = s.agent is not null && s.agent != null ? s.agent.velocity : Vector3.Zero;
+                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.UnitZ, walk, 0.4f, 0.4f, true, null));
+            }
+        }
+
+        if (TryGetCentre(out Vector3 centre))
+        {
+            // The player on foot; in a vehicle, the vehicle is among the others already.
+            obstacleList.Add(new Obstacle(centre, Vector3.UnitZ, Vector3.Zero, 0.45f, 0.45f, true, null));
+        }
+    }
+
+    private void UpdateVehicles(Vector3 centre)
+    {
+        if (lanes is null || lanes.count == 0)
+        {
+            return;
+        }
+
+        SweepVehicles(centre);
+        int wanted = Math.Max(0, vehicleDensity) - liveVehicles;
+        if (wanted <= 0)
+        {
+            return;
+        }
+
+        if (!HasAny(carTemplates) && !HasAny(bikeTemplates))
+        {
+            if (!warnedNoVehicles)
+            {
+                warnedNoVehicles = true;
+                Debug.LogWarning("TrafficManager: lanes but no vehicle templates; the roads stay empty");
+            }
+
+            return;
+        }
+
+        RandomGenerator rng = World.Current.random;
+        for (int attempt = 0; attempt < spawnAttemptsPerFrame; attempt++)
+        {
+            if (TryPlaceVehicle(centre, rng))
+            {
+                break;
+            }
+        }
+    }
+
+    private void SweepVehicles(Vector3 centre)
+    {
+        float despawnSq = vehicleDespawnRadius * vehicleDespawnRadius;
+        int removals = Math.Max(1, despawnsPerFrame);
+        liveVehicles = 0;
+        liveBikes = 0;
+        for (int i = vehicles.Count - 1; i >= 0; i--)
+        {
+            TrafficDriver d = vehicles[i];
+            if (d == null)
+            {
+                vehicles.RemoveAt(i);
+                continue;
+            }
+
+            AIVehicle? state = d.GetComponent<AIVehicle>();
+            bool traffic = d.active;
+            bool far = FlatDistanceSquared(d.transform.position, centre) > despawnSq;
+            // Left standing (a jam, a driver pulled out or killed): taken away once out of sight.
+            bool jammed = d.stillTime > jamRemoveAfter;
+            bool ours = state is null || state.vehicleStatus != AIVehicle.Player;
+            if (removals > 0 && ours && (far || jammed) && !SeenByCamera(d.transform.position, VehicleSize(d)))
+            {
+                removals--;
+                vehicles.RemoveAt(i);
+                d.ReleaseJunction();
+                vehiclesRemoved++;
+                Destroy(d.gameObject);
+                continue;
+            }
+
+            if (traffic)
+            {
+                liveVehicles++;
+                if (d.isBike)
+                {
+                    liveBikes++;
+                }
+            }
+            else
+            {
+                d.ReleaseJunction();
+            }
+        }
+    }
+
+    private bool TryPlaceVehicle(Vector3 centre, RandomGenerator rng)
+    {
+        TrafficLanes l = lanes!;
+        int lane = rng.Range(0, l.count);
+        float length = l.Length(lane);
+        if (length < 20f)
+        {
+            return false;
+        }
+
+        float at = rng.Range(6f, length - 10f);
+        Vector3 dir = l.Direction(lane);
+        Vector3 spot = l.Start(lane) + (dir * at);
+        float d = MathF.Sqrt(FlatDistanceSquared(spot, centre));
+        if (d < vehicleSpawnRadiusMin || d > vehicleSpawnRadiusMax)
+        {
+            return false;
+        }
+
+        foreach (Obstacle o in obstacleList)
+        {
+            if (FlatDistanceSquared(o.position, spot) < (o.person ? 6f * 6f : 16f * 16f))
+            {
+                return false;
+            }
+        }
+
+        foreach (TrafficDriver other in vehicles)
+        {
+            if (other != null && FlatDistanceSquared(other.transform.position, spot) < 16f * 16f)
+            {
+                return false;
+            }
+        }
+
+        int wantedBikes = (int)MathF.Round(Math.Max(0, vehicleDensity) * Math.Clamp(bikeShare, 0f, 1f));
+        bool bike = HasAny(bikeTemplates) && (liveBikes < wantedBikes || !HasAny(carTemplates));
+        GameObject? template = Pick(bike ? bikeTemplates : carTemplates, rng);
+        if (template == null)
+        {
+            return false;
+        }
+
+        if (SeenByCamera(spot, bike ? new Vector3(1f, 1.6f, 2.2f) : new Vector3(2.2f, 1.6f, 4.6f)))
+        {
+            return false;
+        }
+
+        Quaternion heading = QuaternionEx.Euler(0f, MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI, 0f);
+        GameObject go = Instantiate(template, spot + new Vector3(0f, 0.05f, 0f), heading);
+        go.name = $"{template.name}_Traffic{vehiclesPlaced}";
+        if (go.GetComponent<AIVehicle>() is { } state)
+        {
+            state.vehicleStatus = AIVehicle.Traffic;
+        }
+
+        TrafficDriver driver = go.GetComponent<TrafficDriver>() ?? go.AddComponent<TrafficDriver>();
+        driver.manager = this;
+        driver.cruiseShare = rng.Range(0.8f, 1f);
+        driver.Begin(lane, rng);
+
+        // Placed already moving, as traffic seen coming round a corner would be.
+        if (go.GetComponent<Rigidbody>() is { } body)
+        {
+            body.velocity = dir * 6f;
+        }
+
+        vehicles.Add(driver);
+        vehiclesPlaced++;
+        liveVehicles++;
+        if (driver.isBike)
+        {
+            liveBikes++;
+        }
+
+        vehicleSpawned?.Invoke(go);
+        return true;
+    }
+
+    private static Vector3 FlatForward(Transform t)
+    {
+        Vector3 f = t.forward;
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+    }
+
+    private static Vector3 VehicleSize(TrafficDriver d) => new(d.halfWidth * 2.4f, 1.6f, d.halfLength * 2.2f);
+
+    private static GameObject? Pick(List<GameObject> templates, RandomGenerator rng)
+    {
+        if (templates.Count == 0)
+        {
+            return null;
+        }
+
+        for (int tries = 0; tries < 4; tries++)
+        {
+            GameObject t = templates[rng.Range(0, templates.Count)];
+            if (t != null)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool HasAny(List<GameObject> templates)
+    {
+        foreach (GameObject t in templates)
+        {
+            if (t != null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
