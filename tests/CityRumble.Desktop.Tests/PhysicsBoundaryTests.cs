@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Reflection.Emit;
+using CityRumble.Testing;
 
 namespace CityRumble.Desktop.Tests;
 
@@ -12,11 +12,6 @@ public class PhysicsBoundaryTests
 {
     private const string PhysicsAssembly = "Jitter2";
     private const string PhysicsNamespace = "CityRumble.Engine.Physics";
-
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
 
     public static TheoryData<string> Assemblies => ["CityRumble.Engine", "CityRumble.Packages", "CityRumble.Game", "CityRumble.Desktop"];
 
@@ -104,60 +99,12 @@ public class PhysicsBoundaryTests
                 }
             }
 
-            foreach (MemberInfo used in Operands(m, body.GetILAsByteArray() ?? []))
+            foreach (MemberInfo used in IlTokens.Members(m, body.GetILAsByteArray() ?? []))
             {
                 if (used is Type t ? IsPhysics(t) : IsPhysics(used))
                 {
                     yield return $"{m.Name} uses {used.DeclaringType}.{used.Name}";
                 }
-            }
-        }
-    }
-
-    // The members and types the instructions of a method name.
-    private static IEnumerable<MemberInfo> Operands(MethodBase method, byte[] il)
-    {
-        Type[]? typeArgs = method.DeclaringType is { IsGenericType: true } d ? d.GetGenericArguments() : null;
-        Type[]? methodArgs = method.IsGenericMethod ? method.GetGenericArguments() : null;
-        int at = 0;
-        while (at < il.Length)
-        {
-            short value = il[at++];
-            if (value == 0xFE)
-            {
-                value = (short)(0xFE00 | il[at++]);
-            }
-
-            OpCode op = OpCodesByValue[value];
-            switch (op.OperandType)
-            {
-                case OperandType.InlineField:
-                case OperandType.InlineMethod:
-                case OperandType.InlineTok:
-                case OperandType.InlineType:
-                    yield return method.Module.ResolveMember(BitConverter.ToInt32(il, at), typeArgs, methodArgs)!;
-                    at += 4;
-                    break;
-                case OperandType.InlineNone:
-                    break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar:
-                    at += 1;
-                    break;
-                case OperandType.InlineVar:
-                    at += 2;
-                    break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR:
-                    at += 8;
-                    break;
-                case OperandType.InlineSwitch:
-                    at += 4 + (4 * BitConverter.ToInt32(il, at));
-                    break;
-                default:
-                    at += 4;
-                    break;
             }
         }
     }

@@ -1,5 +1,5 @@
 using System.Reflection;
-using System.Reflection.Emit;
+using CityRumble.Testing;
 
 namespace CityRumble.Game.Tests.Architecture;
 
@@ -11,11 +11,6 @@ namespace CityRumble.Game.Tests.Architecture;
 public static class TypeUses
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
 
     /// <summary>Full names of the types of <paramref name="ns"/> (or a namespace under it) that <paramref name="type"/> uses.</summary>
     public static SortedSet<string> From(Type type, string ns)
@@ -117,7 +112,7 @@ public static class TypeUses
 
         Type[]? typeArgs = owner.IsGenericType ? owner.GetGenericArguments() : null;
         Type[]? methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
-        foreach (int token in Tokens(body.GetILAsByteArray() ?? []))
+        foreach (int token in IlTokens.Of(body.GetILAsByteArray() ?? []))
         {
             switch (m.Module.ResolveMember(token, typeArgs, methodArgs))
             {
@@ -138,48 +133,6 @@ public static class TypeUses
                         }
                     }
 
-                    break;
-            }
-        }
-    }
-
-    // The metadata tokens an IL stream names: fields, methods, types and ldtoken's operands.
-    private static IEnumerable<int> Tokens(byte[] il)
-    {
-        int i = 0;
-        while (i < il.Length)
-        {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            OpCode op = OpCodesByValue[value];
-            switch (op.OperandType)
-            {
-                case OperandType.InlineField:
-                case OperandType.InlineMethod:
-                case OperandType.InlineType:
-                case OperandType.InlineTok:
-                    yield return BitConverter.ToInt32(il, i);
-                    i += 4;
-                    break;
-                case OperandType.InlineNone:
-                    break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar:
-                    i += 1;
-                    break;
-                case OperandType.InlineVar:
-                    i += 2;
-                    break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR:
-                    i += 8;
-                    break;
-                case OperandType.InlineSwitch:
-                    i += 4 + (4 * BitConverter.ToInt32(il, i));
-                    break;
-                default:
-                    i += 4;
                     break;
             }
         }
