@@ -45,4 +45,14 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => State.GetMouseButtonDown(button);
 
     public static bool GetMouseButtonUp(int button) => State.GetMouseButtonUp(button);
+
+    public static bool gamepadConnected => State.gamepadConnected;
+
+    public static bool GetGamepadButton(GamepadButton button) => State.GetGamepadButton(button);
+
+    public static bool GetGamepadButtonDown(GamepadButton button) => State.GetGamepadButtonDown(button);
+
+    public static bool GetGamepadButtonUp(GamepadButton button) => State.GetGamepadButtonUp(button);
+
+    public static float GetGamepadAxis(GamepadAxis axis) => State.GetGamepadAxis(axis);
 }

@@ -24,6 +24,11 @@ public sealed class InputState
     private readonly bool[] buttonDown = new bool[3];
     private readonly bool[] buttonPressed = new bool[3];
     private readonly bool[] buttonReleased = new bool[3];
+    private const int PadButtonCount = 16;
+    private readonly bool[] padDown = new bool[PadButtonCount];
+    private readonly bool[] padPressed = new bool[PadButtonCount];
+    private readonly bool[] padReleased = new bool[PadButtonCount];
+    private readonly float[] padAxes = new float[6];
     private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     private readonly List<Touch> touches = [];
     private float horizontal;
@@ -113,6 +118,40 @@ public sealed class InputState
         }
     }
 
+    /// <summary>True while a pad is plugged in (or a script drives one).</summary>
+    public bool gamepadConnected { get; set; }
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        int b = (int)button;
+        if (b < 0 || b >= PadButtonCount || padDown[b] == down)
+        {
+            return;
+        }
+
+        padDown[b] = down;
+        if (down)
+        {
+            padPressed[b] = true;
+        }
+        else
+        {
+            padReleased[b] = true;
+        }
+    }
+
+    /// <summary>Sticks are clamped to -1..1, triggers to 0..1.</summary>
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        int a = (int)axis;
+        if (a < 0 || a >= padAxes.Length || float.IsNaN(value))
+        {
+            return;
+        }
+
+        padAxes[a] = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger ? Math.Clamp(value, 0f, 1f) : Math.Clamp(value, -1f, 1f);
+    }
+
     /// <summary>Holds a named axis at a value until changed (the script's way to steer).</summary>
     public void SetAxis(string axis, float value) => axisOverrides[axis] = Math.Clamp(value, -1f, 1f);
 
@@ -190,6 +229,14 @@ public sealed class InputState
 
     public bool anyKeyDown => Array.IndexOf(keyPressed, true) >= 0 || GetMouseButtonDown(0) || GetMouseButtonDown(1);
 
+    public bool GetGamepadButton(GamepadButton button) => PadIn(button) && padDown[(int)button];
+
+    public bool GetGamepadButtonDown(GamepadButton button) => PadIn(button) && padPressed[(int)button];
+
+    public bool GetGamepadButtonUp(GamepadButton button) => PadIn(button) && padReleased[(int)button];
+
+    public float GetGamepadAxis(GamepadAxis axis) => (int)axis >= 0 && (int)axis < padAxes.Length ? padAxes[(int)axis] : 0f;
+
     public int touchCount => touches.Count;
 
     public Touch GetTouch(int index) => touches[index];
@@ -210,6 +257,8 @@ public sealed class InputState
         Array.Clear(keyReleased);
         Array.Clear(buttonPressed);
         Array.Clear(buttonReleased);
+        Array.Clear(padPressed);
+        Array.Clear(padReleased);
         pointerDelta = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;
         typedText = string.Empty;
@@ -237,7 +286,16 @@ public sealed class InputState
         {
             SetButton(b, false);
         }
+
+        for (int b = 0; b < PadButtonCount; b++)
+        {
+            SetGamepadButton((GamepadButton)b, false);
+        }
+
+        Array.Clear(padAxes);
     }
+
+    private static bool PadIn(GamepadButton button) => (int)button >= 0 && (int)button < PadButtonCount;
 
     private static bool In(KeyCode key) => (int)key > 0 && (int)key < KeyCount;
 
