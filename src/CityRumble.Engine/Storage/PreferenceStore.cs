@@ -65,7 +65,7 @@ public sealed class PreferenceStore : IDisposable
     private bool pending;
     private bool disposed;
 
-    private PreferenceStore(string? folder, FileStream? folderLock, Dictionary<string, PreferenceValue> values, bool canWrite)
+    private PreferenceStore(string? folder, string fileName, FileStream? folderLock, Dictionary<string, PreferenceValue> values, bool canWrite)
     {
         Folder = folder;
         this.folderLock = folderLock;
@@ -73,8 +73,8 @@ public sealed class PreferenceStore : IDisposable
         this.canWrite = canWrite;
         if (folder is not null)
         {
-            filePath = Path.Combine(folder, FileName);
-            tempPath = Path.Combine(folder, TempFileName);
+            filePath = Path.Combine(folder, fileName);
+            tempPath = Path.Combine(folder, fileName + ".tmp");
         }
     }
 
@@ -114,24 +114,38 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>A store with no file and no lock, for tests and tools.</summary>
     public static PreferenceStore InMemory() =>
-        new(null, null, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), canWrite: false);
+        new(null, FileName, null, new Dictionary<string, PreferenceValue>(StringComparer.Ordinal), canWrite: false);
 
     /// <summary>Opens the store of a data folder, creating the folder when needed, and holds the folder until disposed.</summary>
     /// <exception cref="DataFolderInUseException">The folder is held by another store, in this or another process.</exception>
     public static PreferenceStore Open(string folder) => Open(folder, TimeProvider.System);
 
-    internal static PreferenceStore Open(string folder, TimeProvider clock)
+    /// <summary>
+    /// Opens another file of the same kind in a data folder (settings beside the progress), with its own lock
+    /// (the file's name with ".lock" for its extension), so each file is held and written on its own.
+    /// </summary>
+    public static PreferenceStore Open(string folder, string fileName) => Open(folder, fileName, TimeProvider.System);
+
+    internal static PreferenceStore Open(string folder, TimeProvider clock) => Open(folder, FileName, clock);
+
+    internal static PreferenceStore Open(string folder, string fileName, TimeProvider clock)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (Path.GetFileName(fileName) != fileName)
+        {
+            throw new ArgumentException("A store file is named without a folder.", nameof(fileName));
+        }
+
         string fullFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         Directory.CreateDirectory(fullFolder);
-        FileStream folderLock = TakeLock(fullFolder);
+        FileStream folderLock = TakeLock(fullFolder, Path.ChangeExtension(fileName, ".lock"));
         try
         {
             // Holding the lock, any temporary file is the remains of an interrupted write: the old file is intact.
-            TryDelete(Path.Combine(fullFolder, TempFileName));
-            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, FileName), clock, out bool canWrite);
-            return new PreferenceStore(fullFolder, folderLock, loaded, canWrite);
+            TryDelete(Path.Combine(fullFolder, fileName + ".tmp"));
+            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, fileName), clock, out bool canWrite);
+            return new PreferenceStore(fullFolder, fileName, folderLock, loaded, canWrite);
         }
         catch
         {
@@ -244,9 +258,9 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static FileStream TakeLock(string folder)
+    private static FileStream TakeLock(string folder, string lockFileName)
     {
-        string path = Path.Combine(folder, LockFileName);
+        string path = Path.Combine(folder, lockFileName);
         try
         {
             // FileShare.None is an exclusive lock on the open file (flock on Unix), released when the handle closes,

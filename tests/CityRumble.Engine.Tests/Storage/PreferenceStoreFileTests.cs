@@ -391,4 +391,29 @@ public sealed class PreferenceStoreFileTests : IDisposable
         Assert.Empty(copy.FilesStartingWith("prefs.json.damaged"));
         return store.Entries;
     }
+
+    [Fact]
+    public void A_second_file_in_the_folder_is_held_and_written_on_its_own()
+    {
+        using (PreferenceStore prefs = PreferenceStore.Open(folder.path))
+        using (PreferenceStore settings = PreferenceStore.Open(folder.path, "settings.json"))
+        {
+            prefs.SetInt("coins", 5);
+            settings.SetInt("coins", 9);
+            Assert.Throws<DataFolderInUseException>(() => PreferenceStore.Open(folder.path, "settings.json"));
+        }
+
+        Assert.True(File.Exists(folder.File("settings.json")));
+        using PreferenceStore prefsAgain = PreferenceStore.Open(folder.path);
+        using PreferenceStore settingsAgain = PreferenceStore.Open(folder.path, "settings.json");
+        Assert.Equal(5, prefsAgain.GetInt("coins"));
+        Assert.Equal(9, settingsAgain.GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("../settings.json")]
+    [InlineData("sub/settings.json")]
+    [InlineData("")]
+    public void A_file_name_with_a_folder_in_it_is_refused(string name) =>
+        Assert.ThrowsAny<ArgumentException>(() => PreferenceStore.Open(folder.path, name));
 }
