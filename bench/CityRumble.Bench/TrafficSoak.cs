@@ -25,11 +25,25 @@ public static class TrafficSoak
             seconds = s;
         }
 
+        int seed = 5;
+        int seedAt = Array.IndexOf(args, "--seed");
+        if (seedAt >= 0 && seedAt + 1 < args.Length && int.TryParse(args[seedAt + 1], CultureInfo.InvariantCulture, out int sd))
+        {
+            seed = sd;
+        }
+
         bool trace = args.Contains("--trace");
-        World world = PlayScene.Start(5);
+        var log = new Engine.Diagnostics.MemoryLogSink();
+        if (trace)
+        {
+            Engine.Diagnostics.Debug.AddSink(log);
+        }
+
+        World world = PlayScene.Start(seed);
         TrafficManager? traffic = null;
         int fewest = int.MaxValue;
         int fewestMoving = int.MaxValue;
+        double fewestAt = 0;
         int most = 0;
         int offLane = 0;
         int sunk = 0;
@@ -50,12 +64,30 @@ public static class TrafficSoak
             }
 
             traffic ??= TrafficManager.Instance;
+            double t = f * FrameTime;
+            if (trace && traffic != null)
+            {
+                foreach (Engine.Diagnostics.LogEntry e in log.TakeNew())
+                {
+                    if (e.Message.StartsWith("Traffic: ", StringComparison.Ordinal) && e.Message.EndsWith("collided", StringComparison.Ordinal))
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s {e.Message}"));
+                        foreach (TrafficDriver d in traffic.trafficVehicles)
+                        {
+                            if (d != null && e.Message.Contains($"'{d.gameObject.name}'", StringComparison.Ordinal))
+                            {
+                                Console.WriteLine("    " + Describe(traffic, d, t));
+                            }
+                        }
+                    }
+                }
+            }
+
             if (traffic == null || f % 15 != 0)
             {
                 continue;
             }
 
-            double t = f * FrameTime;
             int moving = 0;
             foreach (TrafficDriver d in traffic.trafficVehicles)
             {
@@ -79,6 +111,10 @@ public static class TrafficSoak
                 if (d.offPath > 3f && seenOff.Add(d.instanceId))
                 {
                     offLane++;
+                    if (trace)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s off its route: ") + Describe(traffic, d, t));
+                    }
                 }
 
                 if (p.Y < -0.3f && seenSunk.Add(d.instanceId))
@@ -93,14 +129,18 @@ public static class TrafficSoak
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $" player {pl.X:0},{pl.Z:0}"));
                 foreach (TrafficDriver d in traffic.trafficVehicles)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}"));
+                    Console.WriteLine("  " + Describe(traffic, d, t));
                 }
             }
 
             if (t >= 30)
             {
                 fewest = Math.Min(fewest, traffic.liveVehicles);
-                fewestMoving = Math.Min(fewestMoving, moving);
+                if (moving < fewestMoving)
+                {
+                    fewestMoving = moving;
+                    fewestAt = t;
+                }
                 most = Math.Max(most, traffic.liveVehicles);
             }
         }
@@ -112,10 +152,12 @@ public static class TrafficSoak
         }
 
         void Line(string name, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trafficsoak.{name} = {value:0.###}"));
+        Line("seed", seed);
         Line("seconds", seconds);
         Line("vehicles.fewest", fewest == int.MaxValue ? 0 : fewest);
         Line("vehicles.most", most);
         Line("vehicles.fewestMoving", fewestMoving == int.MaxValue ? 0 : fewestMoving);
+        Line("vehicles.fewestMovingAt", fewestAt);
         Line("vehicles.placed", traffic.vehiclesPlaced);
         Line("vehicles.removed", traffic.vehiclesRemoved);
         Line("collisions", traffic.vehicleCollisions);
@@ -128,4 +170,7 @@ public static class TrafficSoak
         Line("wallSeconds", clock.Elapsed.TotalSeconds);
         return 0;
     }
+
+    private static string Describe(TrafficManager traffic, TrafficDriver d, double t) =>
+        string.Create(CultureInfo.InvariantCulture, $"{t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}");
 }
