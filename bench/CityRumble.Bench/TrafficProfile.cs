@@ -14,7 +14,7 @@ namespace CityRumble.Bench;
 /// traffic vehicles, each frame split by probe systems placed round the engine's own into the fixed
 /// updates, the physics steps, the updates, the animators, the agents and the rest, and the traffic's own
 /// parts timed alone (the wheels' rays, the drivers, the seated people's animators). Medians of rounds,
-/// the counts interleaved round by round so a busy machine weighs on all alike: "trafficprofile [--rounds N]".
+/// the counts interleaved round by round so a busy machine weighs on all alike: "trafficprofile [--rounds N] [--counts 0,25,100]".
 /// </summary>
 public static class TrafficProfile
 {
@@ -32,6 +32,12 @@ public static class TrafficProfile
         }
 
         int[] counts = [0, 25, 100];
+        int countsAt = Array.IndexOf(args, "--counts");
+        if (countsAt >= 0 && countsAt + 1 < args.Length)
+        {
+            counts = [.. args[countsAt + 1].Split(',').Select(c => int.TryParse(c, out int v) ? v : -1).Where(v => v >= 0)];
+        }
+
         var worlds = new Dictionary<int, (World world, Probe probe)>();
         foreach (int n in counts)
         {

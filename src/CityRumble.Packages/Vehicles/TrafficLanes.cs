@@ -79,14 +79,22 @@ public sealed class TrafficLanes
     /// <summary>
     /// Whether a vehicle crossing the junction from <paramref name="fromA"/> into <paramref name="intoA"/>
     /// comes near one going from <paramref name="fromB"/> into <paramref name="intoB"/> (their curves, and
-    /// the first metres of the lanes beyond, pass within <paramref name="clearance"/> metres). Two from the
-    /// same lane follow one another instead and never conflict. Worked out once per pair.
+    /// the first metres of the lanes beyond, pass within <paramref name="clearance"/> metres, room for a car
+    /// that runs a little wide in the turn). Two from the same lane follow one another instead and never
+    /// conflict. Worked out once per pair.
     /// </summary>
-    public bool Conflict(int fromA, int intoA, int fromB, int intoB, float clearance = 3.4f)
+    public bool Conflict(int fromA, int intoA, int fromB, int intoB, float clearance = 4.6f)
     {
         if (fromA == fromB)
         {
             return false;
+        }
+
+        // Straight on past each other in their own lanes: the one pair that keeps its line closely enough
+        // to pass nearer than a car turning would.
+        if (Straight(fromA, intoA) && Straight(fromB, intoB) && Vector3.Dot(Direction(fromA), Direction(fromB)) < -0.95f)
+        {
+            clearance = 3f;
         }
 
         long key = (((long)fromA * count + intoA) * count + fromB) * count + intoB;
@@ -122,6 +130,8 @@ public sealed class TrafficLanes
     }
 
     private const int ConflictSamples = 20;
+
+    private bool Straight(int from, int into) => Vector3.Dot(Direction(from), Direction(into)) > 0.95f;
 
     // The last metres before the line, the curve across and the first metres beyond it.
     private void Sweep(int from, int into, Span<Vector3> points)
