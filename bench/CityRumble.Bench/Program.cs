@@ -98,7 +98,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | trafficsoak [--seconds N] [--seed N] [--trace] | trafficprofile [--rounds N] [--counts 0,25,100] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | trafficsoak [--seconds N] [--seed N] [--trace] | trafficprofile [--rounds N] [--counts 0,25,100] [--warmup S] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

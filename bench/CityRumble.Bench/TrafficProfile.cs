@@ -14,7 +14,7 @@ namespace CityRumble.Bench;
 /// traffic vehicles, each frame split by probe systems placed round the engine's own into the fixed
 /// updates, the physics steps, the updates, the animators, the agents and the rest, and the traffic's own
 /// parts timed alone (the wheels' rays, the drivers, the seated people's animators). Medians of rounds,
-/// the counts interleaved round by round so a busy machine weighs on all alike: "trafficprofile [--rounds N] [--counts 0,25,100]".
+/// the counts interleaved round by round so a busy machine weighs on all alike: "trafficprofile [--rounds N] [--counts 0,25,100] [--warmup SECONDS]".
 /// </summary>
 public static class TrafficProfile
 {
@@ -38,12 +38,19 @@ public static class TrafficProfile
             counts = [.. args[countsAt + 1].Split(',').Select(c => int.TryParse(c, out int v) ? v : -1).Where(v => v >= 0)];
         }
 
+        float warmup = 20f;
+        int warmupAt = Array.IndexOf(args, "--warmup");
+        if (warmupAt >= 0 && warmupAt + 1 < args.Length && float.TryParse(args[warmupAt + 1], CultureInfo.InvariantCulture, out float wu) && wu >= 0f)
+        {
+            warmup = wu;
+        }
+
         var worlds = new Dictionary<int, (World world, Probe probe)>();
         foreach (int n in counts)
         {
             GlobalConstant.ResetForTests();
             var made = Stopwatch.StartNew();
-            World w = TrafficBench.Populate(n);
+            World w = TrafficBench.Populate(n, warmupSeconds: warmup);
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trafficprofile: {n} vehicles set up in {made.Elapsed.TotalSeconds:0.0} s"));
             worlds[n] = (w, Probe.Install(w));
         }

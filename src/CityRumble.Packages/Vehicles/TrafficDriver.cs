@@ -26,6 +26,9 @@ public class TrafficDriver : Behaviour
     /// <summary>Cruising speed through a turn (m/s); a U-turn takes half of it.</summary>
     public float turnSpeed = 5.5f;
 
+    /// <summary>The sideways pull it takes a turn at (m/s²), which with the turn's radius sets its speed round it.</summary>
+    public float turnPull = 3.2f;
+
     /// <summary>Braking it plans with (m/s²): gentle for turns and junctions, firmer for what is ahead.</summary>
     public float comfortDecel = 2.5f;
 
@@ -407,8 +410,11 @@ public class TrafficDriver : Behaviour
         Vector3 d0 = lanes.Direction(lane);
         Vector3 d1 = lanes.Direction(nextLane);
         float bend = Vector3.Dot(d0, d1);
-        // A bike leans through a turn and runs wide at a car's pace.
-        float turning = isBike ? turnSpeed * 0.8f : turnSpeed;
+        // No faster round the corner than its radius allows at a gentle sideways pull (a tight right turn
+        // is near full lock); a bike leans through a turn and runs wide at a car's pace.
+        float angle = MathF.Acos(Math.Clamp(bend, -1f, 1f));
+        float radius = angle > 0.1f ? curveLength / angle : 1000f;
+        float turning = MathF.Min(isBike ? turnSpeed * 0.8f : turnSpeed, MathF.Max(2.5f, MathF.Sqrt(turnPull * radius)));
         float cornering = bend > 0.95f ? limit : bend < -0.5f ? turning * 0.5f : turning;
         float toTurn = inTurn ? 0f : MathF.Max(0f, length - along - halfLength);
         wanted = MathF.Min(wanted, MathF.Sqrt((cornering * cornering) + (2f * comfortDecel * MathF.Max(0f, toTurn - 1f))));
@@ -470,7 +476,8 @@ public class TrafficDriver : Behaviour
         if (!inTurn)
         {
             int j = lanes.EndJunction(lane);
-            float toStop = length - along - halfLength - 0.5f;
+            // Held a couple of metres short of the line: a car swinging out of a turn beside it clears its nose.
+            float toStop = length - along - halfLength - 2f;
 
             // Only the first in the queue asks: one behind holding the junction would wait for ever.
             bool first = nearestVehicle > MathF.Max(0f, toStop) + 1f && MathF.Abs(dodge) < 0.3f;
