@@ -186,10 +186,7 @@ public class TrafficDriver : Behaviour
         }
 
         Vector3 heading = Flat(transform.forward);
-        // Near and through a turn it looks closer ahead, so it follows the curve rather than cutting in
-        // before the line, across the corner where others wait.
-        bool turning = inTurn || lanes.Length(lane) - along < 12f;
-        float look = turning ? Math.Clamp(2.5f + (MathF.Abs(speed) * 0.5f), 3.5f, 14f) : Math.Clamp(3.5f + (MathF.Abs(speed) * 0.6f), 4.5f, 14f);
+        float look = Math.Clamp(3.5f + (MathF.Abs(speed) * 0.6f), 4.5f, 14f);
         Vector3 target = PointAt(lanes, along + look);
         Steer(car, pos, target, speed);
 
@@ -262,7 +259,7 @@ public class TrafficDriver : Behaviour
                 inTurn = true;
             }
 
-            if (heldJunction >= 0 && heldJunction != lanes.EndJunction(lane) && along > halfLength + 1f)
+            if (heldJunction >= 0 && heldJunction != lanes.EndJunction(lane) && along > halfLength + 3f)
             {
                 // Clear of the junction it came through.
                 ReleaseJunction();
