@@ -527,8 +527,8 @@ public class TrafficDriver : Behaviour
             float fz = MathF.Abs(Vector3.Dot(o.forward, dk));
             float across = (fx * o.halfLength) + (fz * o.halfWidth);
             float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
-            // Someone on the kerb is not in the road; a car standing clear of the lane's side is not in it either.
-            float margin = o.person ? 0.5f : 0.4f;
+            // People get a wide berth: one stepping off the kerb is braked for before the bumper reaches them.
+            float margin = o.person ? 0.9f : 0.4f;
             if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
             {
                 continue;
