@@ -516,9 +516,9 @@ public sealed class PreferenceStore : IDisposable
         WriteCopy(bytes);
     }
 
-    // The copy follows the main file, so it is never newer than what the main file holds. Its rename is put on
-    // the disk by the next write's folder flush: until then a power cut leaves the older copy, and the main file
-    // it backs up is already safe.
+    // The copy follows the main file, which is already on the disk, so the copy is never newer than it. The copy
+    // is not flushed itself: that would double the cost of every save, and a power cut that catches it half
+    // written leaves a main file that is whole. The next write replaces it.
     private void WriteCopy(byte[] bytes)
     {
         string copyTemp = backupPath + ".tmp";
@@ -527,7 +527,6 @@ public sealed class PreferenceStore : IDisposable
             using (var stream = new FileStream(copyTemp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
             }
 
             KeepMode(filePath!, copyTemp);
