@@ -78,13 +78,7 @@ public static class HudBuilder
 
         MiniMap(t, ui);
 
-        // Small, at the top in the middle, over everything else of play; hidden while saving works.
-        Image warning = UIFactory.Image("SaveWarning", t, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(360f, 34f), new Color(0.45f, 0.06f, 0.05f, 0.85f));
-        warning.raycastTarget = false;
-        Text notice = UIFactory.Label("SaveWarningText", warning.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 30f), "Progress is not being saved", 18, TextAnchor.MiddleCenter, Color.white);
-        notice.raycastTarget = false;
-        warning.gameObject.SetActive(false);
-        ui.saveWarning = warning.gameObject;
+        ui.saveWarning = SaveNotice(t);
 
         Image tutorial = Dialog("ToturailImg", canvas, new Vector2(560f, 300f), "WELCOME TO THE CITY", "Walk with W A S D, sprint with Shift, punch with X and kick with Z.");
         DialogButton("btnToturail", tutorial.transform.GetChild(0), new Vector2(0f, 56f), "Let's go", ui);
@@ -363,5 +357,21 @@ public static class HudBuilder
 
         t.Apply();
         return t;
+    }
+
+    /// <summary>
+    /// The notice that progress is not being saved: small, at the top in the middle, over everything else;
+    /// hidden while saving works. Its watcher also retries the write while it fails.
+    /// </summary>
+    public static GameObject SaveNotice(Transform parent)
+    {
+        GameObject watch = UIFactory.Rect("SaveWatch", parent, Vector2.Zero, Vector2.Zero, Vector2.Zero).gameObject;
+        Image warning = UIFactory.Image("SaveWarning", parent, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(360f, 34f), new Color(0.45f, 0.06f, 0.05f, 0.85f));
+        warning.raycastTarget = false;
+        Text notice = UIFactory.Label("SaveWarningText", warning.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 30f), "Progress is not being saved", 18, TextAnchor.MiddleCenter, Color.white);
+        notice.raycastTarget = false;
+        warning.gameObject.SetActive(false);
+        watch.AddComponent<SaveWarning>().notice = warning.gameObject;
+        return warning.gameObject;
     }
 }

@@ -39,6 +39,7 @@ public static class MenuBuilder
         menu.settingPannel = SettingsPanel(canvas, menu).gameObject;
         menu.selectionPannel = SelectionPanel(canvas, menu, selection).gameObject;
         menu.lostDataPannel = LostDataPanel(canvas, menu).gameObject;
+        HudBuilder.SaveNotice(canvas);
 
         selection.character = fighters;
         selection.price = [.. Prices.Take(fighters.Length)];

@@ -62,7 +62,7 @@ public class GameUI : Behaviour, IRadioPanel
     /// <summary>Seconds of real time between two pictures of the mini-map: it moves little, and each costs a whole view.</summary>
     public float miniMapInterval = 1f / 20f;
 
-    /// <summary>The notice that progress is not being saved, shown while the store's writes fail.</summary>
+    /// <summary>The notice that progress is not being saved; its <see cref="SaveWarning"/> watcher shows it while the store's writes fail.</summary>
     public GameObject? saveWarning;
     public int temp;
     public bool isRun;
@@ -129,12 +129,6 @@ public class GameUI : Behaviour, IRadioPanel
             GlobalConstant.isPause = true;
             panels.AmmoOutPannel?.SetActive(true);
             Time.timeScale = 0f;
-        }
-
-        bool failing = Engine.Storage.PlayerPrefs.Current.isSaveFailing;
-        if (saveWarning != null && saveWarning.activeSelf != failing)
-        {
-            saveWarning.SetActive(failing);
         }
 
         int coins = Data.Instance.GetCoins();
