@@ -20,8 +20,8 @@ public static class Actions
     // The keyboard move axes, eased toward the keys held as the plain axes are, for bindings other than the defaults.
     private static float easedX;
     private static float easedY;
-    private static int easedFrameX = -1;
-    private static int easedFrameY = -1;
+    private static double easedTimeX;
+    private static double easedTimeY;
     private static World? easedWorld;
 
     /// <summary>The bindings in force; the settings put the player's own here.</summary>
@@ -97,33 +97,30 @@ public static class Actions
         return MathF.Abs(pad) > MathF.Abs(keys) ? pad : keys;
     }
 
-    // Read lazily: each new frame moves the value once toward the keys at the plain axes' rate.
+    // Read lazily: the value moves toward the keys by the time since it was last read, at the plain axes' rate.
     private static float Eased(bool horizontal, float target)
     {
         World world = World.Current;
-        int frame = world.time.frameCount;
+        double now = world.time.unscaledTimeAsDouble;
         if (!ReferenceEquals(world, easedWorld))
         {
             easedWorld = world;
             easedX = 0f;
             easedY = 0f;
-            easedFrameX = frame - 1;
-            easedFrameY = frame - 1;
+            easedTimeX = now - world.time.unscaledDeltaTime;
+            easedTimeY = easedTimeX;
         }
 
-        float dt = world.time.unscaledDeltaTime;
-        if (horizontal && frame != easedFrameX)
+        if (horizontal)
         {
-            easedFrameX = frame;
-            easedX = Follow(easedX, target, dt);
-        }
-        else if (!horizontal && frame != easedFrameY)
-        {
-            easedFrameY = frame;
-            easedY = Follow(easedY, target, dt);
+            easedX = Follow(easedX, target, (float)Math.Max(0.0, now - easedTimeX));
+            easedTimeX = now;
+            return easedX;
         }
 
-        return horizontal ? easedX : easedY;
+        easedY = Follow(easedY, target, (float)Math.Max(0.0, now - easedTimeY));
+        easedTimeY = now;
+        return easedY;
     }
 
     private static float Follow(float value, float target, float dt)
