@@ -29,7 +29,7 @@ public class SettingsRunTests
             """{"at":2.7,"dump":"closed"}""");
         Assert.Contains("SettingsPanel", Ui(first["open"]));
         Assert.Contains("Bind_Map", Ui(first["open"]));
-        Assert.Contains("Settings: no file at " + Path.Combine(Path.GetFullPath(data), "settings.json") + " yet; the defaults hold until a setting is changed.", Log(first["open"]).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]));
+        Assert.Contains("INFO Settings: no settings.json in the data folder yet; the defaults hold until a setting is changed.", Log(first["open"]));
         Assert.Contains("PressKeyPrompt", Ui(first["waiting"]));
         Assert.Equal("Map", first["waiting"].GetProperty("stats").GetProperty("bindingWaiting").GetString());
         Assert.Contains("Map=K", Bindings(first["bound"]));

@@ -31,7 +31,7 @@ public sealed class ActionMap
         new(InputAction.Fire, "Fire", ActionContext.OnFoot, [KeyCode.V], PadBinding.Axis(GamepadAxis.RightTrigger), mouseButton: 0),
         new(InputAction.SwitchGun, "Switch gun", ActionContext.OnFoot, [KeyCode.Q], PadBinding.Button(GamepadButton.RightShoulder)),
         new(InputAction.GetInOut, "Get in / out", ActionContext.Any, [KeyCode.F], PadBinding.Button(GamepadButton.East)),
-        new(InputAction.Sleep, "Sleep (hotel door)", ActionContext.OnFoot, [KeyCode.E], PadBinding.Button(GamepadButton.DPadUp)),
+        new(InputAction.Sleep, "Sleep (hotel)", ActionContext.OnFoot, [KeyCode.E], PadBinding.Button(GamepadButton.DPadUp)),
         new(InputAction.Throttle, "Throttle", ActionContext.Vehicle, [KeyCode.W, KeyCode.Up], PadBinding.Axis(GamepadAxis.RightTrigger)),
         new(InputAction.Brake, "Brake / reverse", ActionContext.Vehicle, [KeyCode.S, KeyCode.Down], PadBinding.Axis(GamepadAxis.LeftTrigger)),
         new(InputAction.SteerLeft, "Steer left", ActionContext.Vehicle, [KeyCode.A, KeyCode.Left], PadBinding.Axis(GamepadAxis.LeftX, -1)),

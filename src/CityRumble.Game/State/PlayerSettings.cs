@@ -67,22 +67,23 @@ public static class PlayerSettings
     {
         store = settings;
         Load();
-        if (settings.FilePath is not { } path)
+        // The file's name, not its path: a run's log does not change with the folder it was given.
+        if (settings.FilePath is null)
         {
             return;
         }
 
         if (!fileExisted)
         {
-            Debug.Log("Settings: no file at " + path + " yet; the defaults hold until a setting is changed.");
+            Debug.Log("Settings: no " + FileName + " in the data folder yet; the defaults hold until a setting is changed.");
         }
         else if (settings.Entries.Count == 0)
         {
-            Debug.LogWarning("Settings: " + path + " could not be read; every setting is back to its default.");
+            Debug.LogWarning("Settings: " + FileName + " could not be read; every setting is back to its default.");
         }
         else
         {
-            Debug.Log("Settings: read from " + path + ".");
+            Debug.Log("Settings: read from " + FileName + ".");
         }
     }
 

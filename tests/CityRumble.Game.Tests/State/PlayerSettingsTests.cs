@@ -55,7 +55,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(PlayerSettings.VSync, PlayerSettings.frameLimit);
         Assert.Equal(1.25f, PlayerSettings.hudScale, 3);
         Assert.True(PlayerSettings.fpsOverlay);
-        driver.AssertLogged("Settings: read from " + second.FilePath + ".");
+        driver.AssertLogged("Settings: read from settings.json.");
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.True(Actions.map.allDefault);
         Assert.Equal(1f, PlayerSettings.musicVolume);
         Assert.Equal(PlayerSettings.DefaultFrameLimit, PlayerSettings.frameLimit);
-        driver.AssertLogged("Settings: " + store.FilePath + " could not be read; every setting is back to its default.", LogLevel.Warning);
+        driver.AssertLogged("Settings: settings.json could not be read; every setting is back to its default.", LogLevel.Warning);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class PlayerSettingsTests : IDisposable
         PlayerSettings.Use(store, fileExisted: false);
         Assert.True(Actions.map.allDefault);
         Assert.False(PlayerSettings.fpsOverlay);
-        driver.AssertLogged("Settings: no file at " + store.FilePath + " yet; the defaults hold until a setting is changed.");
+        driver.AssertLogged("Settings: no settings.json in the data folder yet; the defaults hold until a setting is changed.");
     }
 
     [Theory]
