@@ -44,6 +44,8 @@ internal static class RaylibHost
             world.hostRunsLoads = true;
 
             var clock = Stopwatch.StartNew();
+            var timer = new FrameTimer();
+            var display = new DisplayState(options.dtGiven);
             int frames = 0;
             bool shotSaved = true;
             bool closing = false;
@@ -58,8 +60,11 @@ internal static class RaylibHost
                 world.device.width = Raylib.GetScreenWidth();
                 world.device.height = Raylib.GetScreenHeight();
                 world.SetFocus(Raylib.IsWindowFocused());
+                timer.Tick();
                 input.Read(world.input);
                 player.ApplyDue(world, world.time.unscaledTimeAsDouble + dt);
+                Game.State.PlayerSettings.Hotkeys(world.input);
+                display.Apply();
                 world.Frame(dt);
                 audio.Pump();
                 frames++;
@@ -96,6 +101,11 @@ internal static class RaylibHost
                 else
                 {
                     renderer.Draw(world.rendering.list);
+                }
+
+                if (Game.State.PlayerSettings.fpsOverlay)
+                {
+                    FpsOverlay.Draw(timer);
                 }
 
                 if (closing && options.screenshotFile is not null)

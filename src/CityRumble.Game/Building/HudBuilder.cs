@@ -93,13 +93,16 @@ public static class HudBuilder
         DialogButton("btnCancel", ammoOut.transform.GetChild(0), new Vector2(140f, 56f), "No thanks", ui);
         ui.panels.AmmoOutPannel = ammoOut.gameObject;
 
-        Image pause = Dialog("PausePannel", canvas, new Vector2(460f, 420f), "PAUSED", null);
+        Image pause = Dialog("PausePannel", canvas, new Vector2(460f, 506f), "PAUSED", null);
         Transform box = pause.transform.GetChild(0);
-        DialogButton("btnResume", box, new Vector2(0f, 262f), "Resume", ui).targetGraphic!.color = ActionColor;
-        DialogButton("btnRestart", box, new Vector2(0f, 176f), "Restart", ui);
+        DialogButton("btnResume", box, new Vector2(0f, 348f), "Resume", ui).targetGraphic!.color = ActionColor;
+        DialogButton("btnRestart", box, new Vector2(0f, 262f), "Restart", ui);
+        DialogButton("btnPauseSettings", box, new Vector2(0f, 176f), "Settings", ui);
         DialogButton("btnMainMenu", box, new Vector2(0f, 90f), "Main menu", ui);
         UIFactory.Label("PauseHint", box, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(420f, 30f), "Esc or P to resume", 18, TextAnchor.MiddleCenter, new Color(0.75f, 0.78f, 0.85f)).raycastTarget = false;
         ui.panels.pausePannel = pause.gameObject;
+        ui.settingsPanel = SettingsPanelBuilder.Build(canvas, pause.gameObject);
+        ui.hudCanvas = canvas.GetComponent<Canvas>();
 
         ui.panels.gameOver = GameOverPanel(canvas);
         return ui;

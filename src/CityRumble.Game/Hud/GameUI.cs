@@ -37,6 +37,14 @@ public class GameUI : Behaviour, IRadioPanel
     public static GameObject? instPlayerIcon;
 
     public Panels panels = new();
+
+    /// <summary>The full settings, opened from the pause panel.</summary>
+    public Menus.SettingsPanel? settingsPanel;
+
+    /// <summary>The canvas the HUD scale applies to.</summary>
+    public Canvas? hudCanvas;
+
+    private Vector2? hudBase;
     public MapUI mapUI = new();
     public VehicleUI vehicleUI = new();
     public GameObject? player;
@@ -99,6 +107,16 @@ public class GameUI : Behaviour, IRadioPanel
 
     public override void Update()
     {
+        if (hudCanvas is not null)
+        {
+            hudBase ??= hudCanvas.referenceResolution;
+            Vector2 reference = hudBase.Value / PlayerSettings.hudScale;
+            if (hudCanvas.referenceResolution != reference)
+            {
+                hudCanvas.referenceResolution = reference;
+            }
+        }
+
         if (panels.AmmoText != null && GlobalConstant.ammoCount != shownAmmo)
         {
             shownAmmo = GlobalConstant.ammoCount;
@@ -260,6 +278,9 @@ public class GameUI : Behaviour, IRadioPanel
                 GlobalConstant.isPause = false;
                 AudioListener.volume = GameSettings.masterVolume;
                 LoadingScreen.Load(SceneManager.GetActiveScene().buildIndex);
+                break;
+            case "btnPauseSettings":
+                settingsPanel?.Open();
                 break;
             case "btnResume":
                 Time.timeScale = 1f;
@@ -511,8 +532,13 @@ public class GameUI : Behaviour, IRadioPanel
     // The keyboard's ways into the panels: Escape or P pause (and resume), M the big map, the wheel zooms it.
     private void Keys()
     {
-        bool pauseKey = Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P);
-        bool mapKey = Input.GetKeyDown(KeyCode.M);
+        if (Menus.SettingsPanel.anyOpen)
+        {
+            return;
+        }
+
+        bool pauseKey = Actions.Pressed(InputAction.Pause);
+        bool mapKey = Actions.Pressed(InputAction.Map);
         if (GlobalConstant.isGameOver || Advertisements.anyShowing)
         {
             return;
