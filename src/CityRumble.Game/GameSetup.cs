@@ -16,6 +16,10 @@ public static class GameSetup
         ConfigurePhysics();
         BuildList.Install(world);
         ExtraScenes.Install(world);
+
+        // The menus' ways back, for Escape and the pad's East: the settings and selection's back, the
+        // not-enough-coins panel's cancel and the new-game question's no. Play's Escape is the pause key.
+        world.GetSystem<Engine.UI.EventSystem>()?.cancelButtonNames.AddRange(["btnBackSetting", "CancelBtn", "btnNo"]);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.AIVehicle>() is { } vehicle ? ("vehicleStatus", vehicle.vehicleStatus) : null);
