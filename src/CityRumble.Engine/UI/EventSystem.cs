@@ -242,7 +242,8 @@ public sealed class EventSystem : EngineSystem
         else if (dir != Vector2.Zero && now + 1e-9 >= nextRepeat)
         {
             step = true;
-            nextRepeat = now + repeatInterval;
+            // A steady beat, but a long stall does not make up the steps it missed.
+            nextRepeat = Math.Max(nextRepeat + repeatInterval, now + (repeatInterval / 2f));
         }
 
         if (!navigating && !step && !tab && !submit && !cancel)
