@@ -202,7 +202,9 @@ public sealed class EventSystem : EngineSystem
         }
 
         bool pad = input.gamepadConnected;
-        if (input.lockState == CursorLockMode.Locked)
+
+        // Also while a text field is being typed in: its arrows, Tab and Enter are the typing's.
+        if (input.lockState == CursorLockMode.Locked || currentSelectedGameObject?.GetComponent<InputField>() is { isFocused: true })
         {
             heldDirection = Vector2.Zero;
             focusedGameObject = null;

@@ -141,6 +141,27 @@ public sealed class FocusNavigationTests : EngineTestBase
         Assert.Empty(clicks.names);
     }
 
+    [Fact]
+    public void A_text_field_being_typed_in_keeps_its_keys()
+    {
+        Build("A@0,100 B@0,-100");
+        InputField field = null!;
+        world.Build(() => field = UIFactory.InputField("Name", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 40f), "name"));
+        RunFrames(1);
+        world.input.SetPointer(new Vector2(640f, 360f));
+        world.input.SetButton(0, true);
+        RunFrames(1);
+        world.input.SetButton(0, false);
+        RunFrames(1);
+        Assert.True(field.isFocused);
+
+        Move("down");
+        Move("tab");
+        Assert.True(field.isFocused);
+        Assert.Equal("-", FocusName());
+        Assert.Empty(clicks.names);
+    }
+
     [Theory]
     [InlineData("escape", true)]
     [InlineData("east", true)]
