@@ -108,6 +108,28 @@ public class InputRecordRunTests
     }
 
     [Fact]
+    public void The_pad_moves_over_the_pause_panels_buttons_and_presses_restart()
+    {
+        List<JsonElement> dumps = Run("GamePlay", 3,
+            """{"at":1,"key":"Escape","down":true}""",
+            """{"at":1.05,"key":"Escape","down":false}""",
+            """{"at":1.5,"gamepad":"DPadDown","tap":true}""",
+            """{"at":1.6,"dump":"shown"}""",
+            """{"at":1.7,"gamepad":"DPadDown","tap":true}""",
+            """{"at":1.8,"dump":"moved"}""",
+            """{"at":2.0,"gamepad":"South","tap":true}""",
+            """{"at":2.8,"dump":"pressed"}""");
+        Assert.Equal("btnResume", dumps[0].GetProperty("uiFocus").GetString());
+        Assert.True(dumps[0].GetProperty("global").GetProperty("isPause").GetBoolean());
+        Assert.Equal("btnRestart", dumps[1].GetProperty("uiFocus").GetString());
+
+        // Restarted: the panel is gone, play runs again and holds the pointer, so no focus shows.
+        Assert.False(dumps[2].GetProperty("global").GetProperty("isPause").GetBoolean());
+        Assert.DoesNotContain("btnRestart", Ui(dumps[2]));
+        Assert.Equal(JsonValueKind.Null, dumps[2].GetProperty("uiFocus").ValueKind);
+    }
+
+    [Fact]
     public void The_keyboard_moves_the_menus_focus_and_enter_presses_it()
     {
         List<JsonElement> dumps = Run("Menu", 2.5,
