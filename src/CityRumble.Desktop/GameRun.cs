@@ -95,6 +95,46 @@ public static class GameRun
             return Audio.SoundExport.Run(options.exportSoundsDir);
         }
 
+        // A recording replayed starts as it was made: its first line carries the options the command line left out.
+        string? scriptText = null;
+        if (options.scriptFile is not null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            if (!AutomationScript.TryReadRecording(scriptText, out IReadOnlyList<string>? recorded, out string bad))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {bad}");
+                return ExitCodes.BadInput;
+            }
+
+            var warnings = new List<string>();
+            if (recorded is not null && !RecordingOptions.Apply(options, recorded, warnings, out bad))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: script line 1: {bad}");
+                return ExitCodes.BadInput;
+            }
+
+            foreach (string w in warnings)
+            {
+                Console.Error.WriteLine("CityRumble: " + w);
+            }
+        }
+
+        // A recording must replay frame for frame, so it steps by the fixed frame time (in a window, paced to it).
+        if (options.recordFile is not null && !options.dtGiven)
+        {
+            options.dtGiven = true;
+            options.pacedToDt = true;
+        }
+
         // The songs take a moment to synthesise: start now, alongside the store and the first scene.
         _ = Game.Content.SoundBank.Preload();
         World world = World.Reset(options.seed);
@@ -108,20 +148,9 @@ public static class GameRun
         }
 
         List<ScriptAction> script = [];
-        if (options.scriptFile is not null)
+        if (scriptText is not null)
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(options.scriptFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
-                return ExitCodes.BadInput;
-            }
-
-            if (!AutomationScript.TryParse(text, hooks.CheckField, out script, out string why))
+            if (!AutomationScript.TryParse(scriptText, hooks.CheckField, out script, out string why))
             {
                 Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {why}");
                 return ExitCodes.BadInput;
@@ -166,10 +195,32 @@ public static class GameRun
             using var dumps = new DumpWriter(options.dumpFile, hooks);
             using PreferenceStore settings = OpenSettings(store.Folder ?? folder);
             var player = new ScriptPlayer(script, hooks, dumps);
+            InputRecorder? recorder;
+            try
+            {
+                recorder = options.recordFile is null ? null : new InputRecorder(new StreamWriter(options.recordFile, false, new System.Text.UTF8Encoding(false)), RecordingOptions.Words(options, startScene));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --record: cannot write '{options.recordFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            player.recorder = recorder;
             using var stop = new StopSignal();
-            int code = options.headless
-                ? RunHeadless(world, options, startScene, player, stop)
-                : RaylibHost.Run(world, options, startScene, player, stop);
+            int code;
+            using (recorder)
+            {
+                code = options.headless
+                    ? RunHeadless(world, options, startScene, player, stop)
+                    : RaylibHost.Run(world, options, startScene, player, stop);
+                recorder?.Finish();
+                if (recorder?.failure is { } lost)
+                {
+                    Console.Error.WriteLine($"CityRumble: option --record: {lost}");
+                    code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
+                }
+            }
 
             world.NotifyQuit();
             if (options.dumpFile is not null)
@@ -227,7 +278,9 @@ public static class GameRun
         int frames = 0;
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
         {
-            player.ApplyDue(world, world.time.unscaledTimeAsDouble + options.dt);
+            double at = world.time.unscaledTimeAsDouble + options.dt;
+            player.ApplyDue(world, at);
+            player.recorder?.Capture(world, at);
             Game.State.PlayerSettings.Hotkeys(world.input);
             world.Frame(options.dt);
             frames++;

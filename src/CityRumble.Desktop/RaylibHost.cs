@@ -29,7 +29,7 @@ internal static class RaylibHost
         world.device.adaptiveQuality = options.quality is null && !options.dtGiven;
         RenderTexture2D? plain = null;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.dtGiven ? 0 : 60);
+        Raylib.SetTargetFPS(options.pacedToDt ? (int)MathF.Round(1f / options.dt) : options.dtGiven ? 0 : 60);
         try
         {
             using var renderer = new RaylibRenderer();
@@ -62,7 +62,9 @@ internal static class RaylibHost
                 world.SetFocus(Raylib.IsWindowFocused());
                 timer.Tick();
                 input.Read(world.input);
-                player.ApplyDue(world, world.time.unscaledTimeAsDouble + dt);
+                double at = world.time.unscaledTimeAsDouble + dt;
+                player.ApplyDue(world, at);
+                player.recorder?.Capture(world, at);
                 Game.State.PlayerSettings.Hotkeys(world.input);
                 display.Apply();
                 world.Frame(dt);

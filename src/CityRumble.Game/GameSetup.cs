@@ -18,6 +18,10 @@ public static class GameSetup
         ExtraScenes.Install(world);
         // A new world starts from the default settings until the host gives it the player's file.
         PlayerSettings.Use(Engine.Storage.PreferenceStore.InMemory());
+
+        // The menus' ways back, for Escape and the pad's East: the settings and selection's back, the
+        // not-enough-coins panel's cancel and the new-game question's no. Play's Escape is the pause key.
+        world.GetSystem<Engine.UI.EventSystem>()?.cancelButtonNames.AddRange(["btnBackSetting", "CancelBtn", "btnNo"]);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.AIVehicle>() is { } vehicle ? ("vehicleStatus", vehicle.vehicleStatus) : null);

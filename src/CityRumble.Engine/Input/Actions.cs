@@ -8,9 +8,6 @@ namespace CityRumble.Engine.Input;
 /// </summary>
 public static class Actions
 {
-    /// <summary>The right stick at full tilt turns the view as this many look units a second (a mouse gives 0.1 a pixel).</summary>
-    public const float PadLookSpeed = 50f;
-
     public const float MinSensitivity = 0.2f;
     public const float MaxSensitivity = 3f;
 
@@ -58,13 +55,11 @@ public static class Actions
     /// <summary>Steering, -1 (left) to 1: keys all or nothing, the stick in between.</summary>
     public static float Steer() => Value(InputAction.SteerRight) - Value(InputAction.SteerLeft);
 
-    /// <summary>Looking sideways this frame, in look units: the mouse and the right stick, times the sensitivity.</summary>
-    public static float LookX() =>
-        (Input.GetAxis("Mouse X") + (Stick(GamepadAxis.RightX) * PadLookSpeed * World.Current.time.unscaledDeltaTime)) * sensitivity;
+    /// <summary>Looking sideways this frame, in look units: the mouse and the right stick (both in the "Mouse X" axis), times the sensitivity.</summary>
+    public static float LookX() => Input.GetAxis("Mouse X") * sensitivity;
 
     /// <summary>Looking up this frame (down with <see cref="invertY"/>).</summary>
-    public static float LookY() =>
-        (Input.GetAxis("Mouse Y") + (Stick(GamepadAxis.RightY) * PadLookSpeed * World.Current.time.unscaledDeltaTime)) * sensitivity * (invertY ? -1f : 1f);
+    public static float LookY() => Input.GetAxis("Mouse Y") * sensitivity * (invertY ? -1f : 1f);
 
     /// <summary>Back to the defaults: bindings, sensitivity, invert (for a new world in tests and tools).</summary>
     public static void Reset()
@@ -132,11 +127,5 @@ public static class Actions
 
         float step = InputState.AxisSensitivity * dt;
         return MathF.Abs(target - value) <= step ? target : value + (MathF.Sign(target - value) * step);
-    }
-
-    private static float Stick(GamepadAxis axis)
-    {
-        float v = Input.GetGamepadAxis(axis);
-        return MathF.Abs(v) <= ActionMap.PadDeadZone ? 0f : MathF.Sign(v) * (MathF.Abs(v) - ActionMap.PadDeadZone) / (1f - ActionMap.PadDeadZone);
     }
 }
