@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Reflection;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
-using Debug = CityRumble.Engine.Diagnostics.Debug;
 using CityRumble.Engine.Storage;
 using CityRumble.Game;
 using CityRumble.Game.State;
+using Debug = CityRumble.Engine.Diagnostics.Debug;
 
 namespace CityRumble.Bench;
 
