@@ -42,6 +42,8 @@ public sealed class RaylibRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly FontCache fonts = new();
+    private EdgeSmoothingPass? smoothing;
+    private RenderTexture2D? sceneTarget;
     private readonly Dictionary<BatchKey, List<int>> batches = [];
     private readonly Dictionary<BatchKey, List<int>> glow = [];
     private readonly Stack<List<int>> batchPool = new();
@@ -87,6 +89,9 @@ public sealed class RaylibRenderer : IDisposable
         screenHeight = Raylib.GetRenderHeight();
     }
 
+    /// <summary>How the screen's cameras are smoothed (the host sets it from the quality level before each frame).</summary>
+    public EdgeSmoothing edgeSmoothing { get; set; }
+
     /// <summary>Counts of the last frame drawn.</summary>
     public RenderStats LastFrameStats { get; private set; }
 
@@ -129,10 +134,28 @@ public sealed class RaylibRenderer : IDisposable
             screenHeight = Raylib.GetRenderHeight();
         }
 
+        RenderTexture2D? scene = null;
+        if (edgeSmoothing == EdgeSmoothing.PostProcess)
+        {
+            smoothing ??= new EdgeSmoothingPass();
+            scene = smoothing.Target(screenWidth, screenHeight);
+            sceneTarget = scene;
+            Raylib.BeginTextureMode(scene.Value);
+        }
+
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
         foreach (CameraView camera in list.cameras)
         {
             DrawCamera(camera, list);
+        }
+
+        if (scene is { } drawn)
+        {
+            // The interface is drawn after the pass, crisp, on the screen itself.
+            Raylib.EndTextureMode();
+            sceneTarget = null;
+            BackToScreen();
+            smoothing!.Apply(drawn, screenWidth, screenHeight);
         }
 
         DrawOverlay(list);
@@ -158,6 +181,7 @@ public sealed class RaylibRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         fonts.Dispose();
+        smoothing?.Dispose();
         FreeMaterial(litMaterial);
         FreeMaterial(instancedMaterial);
         FreeMaterial(skyMaterial);
@@ -201,7 +225,7 @@ public sealed class RaylibRenderer : IDisposable
         RenderTexture? target = camera.target;
         if (target is not null)
         {
-            RenderTexture2D gpuTarget = textures.GetTarget(target, frame);
+            RenderTexture2D gpuTarget = textures.DrawTarget(target, frame);
             width = target.width;
             height = target.height;
             Raylib.BeginTextureMode(gpuTarget);
@@ -235,7 +259,7 @@ public sealed class RaylibRenderer : IDisposable
     // Ending a camera's target falls back to the window: go back to the screen's target if there is one.
     private void BackToScreen()
     {
-        if (screenTarget is { } screen)
+        if ((sceneTarget ?? screenTarget) is { } screen)
         {
             Raylib.BeginTextureMode(screen);
         }
@@ -608,7 +632,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (command.renderTexture is { } target)
             {
-                textures.GetTarget(target, frame);
+                textures.Prepare(target, frame);
                 BackToScreen();
             }
         }
@@ -744,7 +768,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         else if (command.renderTexture is { } target)
         {
-            texture = textures.GetTarget(target, frame).Texture;
+            texture = textures.ShownTarget(target, frame).Texture;
         }
         else
         {
