@@ -62,8 +62,8 @@ public sealed partial class World
 
     public Animation.AnimationSystem animation { get; }
 
-    /// <summary>Where the time of the frames goes (simulation, animation, list, drawing).</summary>
-    public FrameTimings timings { get; } = new();
+    /// <summary>Where the time of the frames goes (simulation, animation, list, drawing); replaced only between frames.</summary>
+    public FrameTimings timings { get; set; } = new();
 
     internal Scheduler scheduler { get; }
 
