@@ -69,6 +69,7 @@ internal static class RaylibHost
                 world.timings.Enter(FramePhase.Drawing);
                 Raylib.BeginDrawing();
                 renderer.edgeSmoothing = QualitySettings.edgeSmoothing;
+                renderer.perVertexLighting = QualitySettings.perVertexLighting;
                 renderer.Draw(world.rendering.list);
 
                 if (closing && options.screenshotFile is not null)

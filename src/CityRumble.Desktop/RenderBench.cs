@@ -130,6 +130,7 @@ internal static class RenderBench
         var figures = new RenderBenchFigures();
         FrameTimings timings = world.timings;
         renderer.edgeSmoothing = smoothing;
+        renderer.perVertexLighting = QualitySettings.perVertexLighting;
         for (int i = 0; i < Warmup + plan.Measured; i++)
         {
             timings.BeginFrame();

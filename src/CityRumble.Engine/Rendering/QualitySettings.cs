@@ -61,6 +61,11 @@ public static class QualitySettings
         _ = applyExpensiveChanges;
     }
 
+    /// <summary>Sunlight worked out per vertex rather than per pixel, at the lowest level: flat faces look the same for less work.</summary>
+    public static bool perVertexLighting => PerVertexLightingAt(GetQualityLevel());
+
+    public static bool PerVertexLightingAt(int qualityLevel) => qualityLevel <= 0;
+
     /// <summary>How far small things are drawn, as a multiple of their half-size (lower levels drop street clutter sooner).</summary>
     public static float DetailFactor(int qualityLevel) => qualityLevel switch
     {
