@@ -103,6 +103,9 @@ internal static class RenderBench
             Print("render.vertices", stats.vertices, "vertices");
             Print("render.update", figures.Update, "ms");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"render.ratio = {o / b:0.###}"));
+
+            // Processor time holds up on a busy machine where the wall clock does not.
+            Print("render.cpu", figures.CpuPerFrame, "ms");
             foreach (string line in figures.SplitLines())
             {
                 Console.WriteLine(line);
@@ -131,8 +134,14 @@ internal static class RenderBench
         FrameTimings timings = world.timings;
         renderer.edgeSmoothing = smoothing;
         renderer.perVertexLighting = QualitySettings.perVertexLighting;
+        TimeSpan cpuStart = TimeSpan.Zero;
         for (int i = 0; i < Warmup + plan.Measured; i++)
         {
+            if (i == Warmup)
+            {
+                cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+
             timings.BeginFrame();
             world.Frame(plan.Dt);
             timings.Enter(FramePhase.Drawing);
@@ -146,6 +155,7 @@ internal static class RenderBench
             }
         }
 
+        figures.CpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / plan.Measured;
         return figures;
     }
 

@@ -22,6 +22,9 @@ internal sealed class RenderBenchFigures
 
     public int Count => frames.Count;
 
+    /// <summary>Processor time of the whole process (the GL's own threads included) per measured frame, in ms.</summary>
+    public double CpuPerFrame { get; set; }
+
     /// <summary>Adds the last frame of <paramref name="timings"/>.</summary>
     public void Add(FrameTimings timings)
     {
