@@ -69,6 +69,11 @@ public static class Program
             return TrafficSoak.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "killsoak")
+        {
+            return KillSoak.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "playframe")
         {
             return PlayFrame.Run();

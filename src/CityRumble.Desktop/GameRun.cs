@@ -164,6 +164,7 @@ public static class GameRun
             Packages.AppServices.AppServicesApp.audioOutput = Packages.AppServices.AudioOutput.SilentFallback;
 
             using var dumps = new DumpWriter(options.dumpFile, hooks);
+            using PreferenceStore settings = OpenSettings(store.Folder ?? folder);
             var player = new ScriptPlayer(script, hooks, dumps);
             using var stop = new StopSignal();
             int code = options.headless
@@ -177,6 +178,7 @@ public static class GameRun
             }
 
             PlayerPrefs.Use(PreferenceStore.InMemory());
+            Game.State.PlayerSettings.Use(PreferenceStore.InMemory());
 
             // The close makes a last attempt at a write that failed.
             store.Dispose();
@@ -196,6 +198,29 @@ public static class GameRun
         }
     }
 
+    /// <summary>
+    /// The settings file beside the progress. One that cannot be opened (held by another copy, unreadable)
+    /// leaves the defaults in force for this run, said in the log; the progress is not held up by it.
+    /// </summary>
+    private static PreferenceStore OpenSettings(string folder)
+    {
+        string path = Path.Combine(folder, Game.State.PlayerSettings.FileName);
+        bool existed = File.Exists(path);
+        PreferenceStore settings;
+        try
+        {
+            settings = PreferenceStore.Open(folder, Game.State.PlayerSettings.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Settings: cannot use " + path + " (" + e.Message + "); the defaults hold for this run.");
+            settings = PreferenceStore.InMemory();
+        }
+
+        Game.State.PlayerSettings.Use(settings, existed);
+        return settings;
+    }
+
     private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop)
     {
         world.LoadSceneNow(startScene);
@@ -203,6 +228,7 @@ public static class GameRun
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
         {
             player.ApplyDue(world, world.time.unscaledTimeAsDouble + options.dt);
+            Game.State.PlayerSettings.Hotkeys(world.input);
             world.Frame(options.dt);
             frames++;
         }

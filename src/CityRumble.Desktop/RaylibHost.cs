@@ -38,10 +38,8 @@ internal static class RaylibHost
             world.hostRunsLoads = true;
 
             var clock = Stopwatch.StartNew();
-
-            // With the frame rate capped, showing a frame includes the wait for its turn: that is left out
-            // of the timings, so they hold the work of a frame and not the pace it is shown at.
-            bool paced = !options.dtGiven;
+            var timer = new FrameTimer();
+            var display = new DisplayState(options.dtGiven);
             world.timings.BeginFrame();
             int frames = 0;
             bool shotSaved = true;
@@ -57,8 +55,11 @@ internal static class RaylibHost
                 world.device.width = Raylib.GetScreenWidth();
                 world.device.height = Raylib.GetScreenHeight();
                 world.SetFocus(Raylib.IsWindowFocused());
+                timer.Tick();
                 input.Read(world.input);
                 player.ApplyDue(world, world.time.unscaledTimeAsDouble + dt);
+                Game.State.PlayerSettings.Hotkeys(world.input);
+                display.Apply();
                 world.Frame(dt);
                 audio.Pump();
                 frames++;
@@ -72,12 +73,19 @@ internal static class RaylibHost
                 renderer.perVertexLighting = QualitySettings.perVertexLighting;
                 renderer.Draw(world.rendering.list);
 
+                if (Game.State.PlayerSettings.fpsOverlay)
+                {
+                    FpsOverlay.Draw(timer);
+                }
+
                 if (closing && options.screenshotFile is not null)
                 {
                     shotSaved = RaylibScreenshot.Save(options.screenshotFile);
                 }
 
-                if (paced)
+                // With the frame rate capped or synced, showing a frame includes the wait for its turn: that is
+                // left out of the timings, so they hold the work of a frame and not the pace it is shown at.
+                if (!options.dtGiven && Game.State.PlayerSettings.frameLimit != Game.State.PlayerSettings.Unlimited)
                 {
                     world.timings.EndFrame();
                 }

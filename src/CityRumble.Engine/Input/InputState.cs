@@ -157,6 +157,9 @@ public sealed class InputState
 
     public void ClearAxis(string axis) => axisOverrides.Remove(axis);
 
+    /// <summary>The value a script holds a named axis at, when it holds one.</summary>
+    public bool TryGetAxisOverride(string axis, out float value) => axisOverrides.TryGetValue(axis, out value);
+
     public void SetTouch(Touch touch)
     {
         int i = touches.FindIndex(t => t.fingerId == touch.fingerId);
