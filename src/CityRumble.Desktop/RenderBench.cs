@@ -114,9 +114,10 @@ internal static class RenderBench
             if (smoothing != EdgeSmoothing.None)
             {
                 // The same frames without the smoothing pass: what it costs.
-                double plain = TimeFrames(world, renderer, plan, EdgeSmoothing.None).Frame;
-                Print("render.frame_noaa", plain, "ms");
-                Print("render.fps_noaa", 1000.0 / plain, "fps");
+                RenderBenchFigures plain = TimeFrames(world, renderer, plan, EdgeSmoothing.None);
+                Print("render.frame_noaa", plain.Frame, "ms");
+                Print("render.fps_noaa", 1000.0 / plain.Frame, "fps");
+                Print("render.cpu_noaa", plain.CpuPerFrame, "ms");
             }
 
             return ExitCodes.Ok;

@@ -23,6 +23,8 @@ internal sealed class EdgeSmoothingPass : IDisposable
         const float reduceMin = 1.0 / 128.0;
         const float reduceMul = 1.0 / 8.0;
         const float spanMax = 8.0;
+        const float contrastMin = 1.0 / 32.0;
+        const float contrastShare = 1.0 / 8.0;
         void main()
         {
             vec3 m = texture(texture0, fragTexCoord).rgb;
@@ -33,6 +35,13 @@ internal sealed class EdgeSmoothingPass : IDisposable
             float se = dot(texture(texture0, fragTexCoord + vec2(0.5, 0.5) * texel).rgb, toLuma);
             float lo = min(lumaM, min(min(nw, ne), min(sw, se)));
             float hi = max(lumaM, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(contrastMin, hi * contrastShare))
+            {
+                // No edge here: most of the picture stops after five reads.
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+
             vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.25 * reduceMul, reduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
