@@ -62,6 +62,9 @@ public sealed partial class World
 
     public Animation.AnimationSystem animation { get; }
 
+    /// <summary>Where the time of the frames goes (simulation, animation, list, drawing); replaced only between frames.</summary>
+    public FrameTimings timings { get; set; } = new();
+
     internal Scheduler scheduler { get; }
 
     internal CoroutineRunner coroutines { get; }
@@ -129,6 +132,13 @@ public sealed partial class World
     /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
     public void Frame(float realDeltaTime)
     {
+        // A drawing host opens the frame itself so its drawing is charged too; otherwise the update is the frame.
+        bool ownsTiming = !timings.inFrame;
+        if (ownsTiming)
+        {
+            timings.BeginFrame();
+        }
+
         time.BeginFrame(realDeltaTime);
         input.Advance(time.unscaledDeltaTime);
 
@@ -175,18 +185,26 @@ public sealed partial class World
 
         foreach (EngineSystem s in systems)
         {
+            bool animating = ReferenceEquals(s, animation);
+            FramePhase was = animating ? timings.Enter(FramePhase.Animation) : default;
             Guard(s, time.deltaTime, static (sys, dt) => sys.AfterUpdate(dt));
+            if (animating)
+            {
+                timings.Enter(was);
+            }
         }
 
         RunPhase<LateCall>(lateList);
         ProcessDestroys();
 
+        FramePhase beforeList = timings.Enter(FramePhase.List);
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.Render());
         }
 
         RunPhase<GuiCall>(guiList);
+        timings.Enter(beforeList);
 
         foreach (EngineSystem s in systems)
         {
@@ -199,6 +217,11 @@ public sealed partial class World
         if (!hostRunsLoads)
         {
             RunPendingLoad();
+        }
+
+        if (ownsTiming)
+        {
+            timings.EndFrame();
         }
     }
 
