@@ -55,7 +55,7 @@ internal static class RaylibHost
                 world.device.width = Raylib.GetScreenWidth();
                 world.device.height = Raylib.GetScreenHeight();
                 world.SetFocus(Raylib.IsWindowFocused());
-                timer.Tick();
+                timer.Tick(world.timings);
                 input.Read(world.input);
                 double at = world.time.unscaledTimeAsDouble + dt;
                 player.ApplyDue(world, at);
