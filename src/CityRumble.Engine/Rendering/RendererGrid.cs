@@ -1,0 +1,174 @@
+using System.Numerics;
+using CityRumble.Engine.Mathematics;
+
+namespace CityRumble.Engine.Rendering;
+
+/// <summary>
+/// Renderers that stay put, filed once by where they stand in columns of a flat grid. A column keeps the
+/// box round everything in it, so a view tests a column before its renderers; only the columns within
+/// the draw distance of a camera are looked at, so the cost follows the view, not the size of the city.
+/// Things too wide for a column go to a short list tested on their own.
+/// </summary>
+internal sealed class RendererGrid
+{
+    internal const float CellSize = 32f;
+
+    private readonly Dictionary<long, int> index = [];
+    private readonly List<Cell> cells = [];
+    private readonly Cell wide = new(int.MinValue, int.MinValue);
+    private int minX = int.MaxValue;
+    private int minZ = int.MaxValue;
+    private int maxX = int.MinValue;
+    private int maxZ = int.MinValue;
+
+    public int count { get; private set; }
+
+    internal sealed class Cell(int x, int z)
+    {
+        public readonly int x = x;
+        public readonly int z = z;
+        public readonly List<MeshRenderer> items = [];
+        public Bounds bounds;
+        public bool boundsStale;
+        public int mark = -1;
+
+        public Bounds Bounds()
+        {
+            if (boundsStale)
+            {
+                boundsStale = false;
+                if (items.Count == 0)
+                {
+                    bounds = default;
+                }
+                else
+                {
+                    bounds = items[0].worldBounds;
+                    for (int i = 1; i < items.Count; i++)
+                    {
+                        bounds.Encapsulate(items[i].worldBounds);
+                    }
+                }
+            }
+
+            return bounds;
+        }
+    }
+
+    public void Add(MeshRenderer r)
+    {
+        Bounds b = r.worldBounds;
+        Cell cell;
+        if (b.extents.X > CellSize / 2f || b.extents.Z > CellSize / 2f || !float.IsFinite(b.center.X) || !float.IsFinite(b.center.Z))
+        {
+            cell = wide;
+            r.cell = -1;
+        }
+        else
+        {
+            int cx = (int)MathF.Floor(b.center.X / CellSize);
+            int cz = (int)MathF.Floor(b.center.Z / CellSize);
+            long key = ((long)cx << 32) | (uint)cz;
+            if (!index.TryGetValue(key, out int ci))
+            {
+                ci = cells.Count;
+                cells.Add(new Cell(cx, cz));
+                index.Add(key, ci);
+                minX = Math.Min(minX, cx);
+                minZ = Math.Min(minZ, cz);
+                maxX = Math.Max(maxX, cx);
+                maxZ = Math.Max(maxZ, cz);
+            }
+
+            cell = cells[ci];
+            r.cell = ci;
+        }
+
+        if (cell.items.Count == 0 && !cell.boundsStale)
+        {
+            cell.bounds = b;
+        }
+        else if (!cell.boundsStale)
+        {
+            cell.bounds.Encapsulate(b);
+        }
+
+        r.cellSlot = cell.items.Count;
+        cell.items.Add(r);
+        r.inGrid = true;
+        count++;
+    }
+
+    public void Remove(MeshRenderer r)
+    {
+        if (!r.inGrid)
+        {
+            return;
+        }
+
+        Cell cell = r.cell < 0 ? wide : cells[r.cell];
+        List<MeshRenderer> items = cell.items;
+        int last = items.Count - 1;
+        MeshRenderer moved = items[last];
+        items[r.cellSlot] = moved;
+        moved.cellSlot = r.cellSlot;
+        items.RemoveAt(last);
+        cell.boundsStale = true;
+        r.inGrid = false;
+        r.cell = -1;
+        r.cellSlot = -1;
+        count--;
+    }
+
+    /// <summary>The columns that may hold something within <paramref name="reach"/> metres of <paramref name="eye"/> (across the ground), and the wide list.</summary>
+    public void Near(Vector3 eye, float reach, List<Cell> into)
+    {
+        into.Add(wide);
+        if (cells.Count == 0)
+        {
+            return;
+        }
+
+        // A column's box reaches at most half a column past its square.
+        int x0 = minX, x1 = maxX, z0 = minZ, z1 = maxZ;
+        if (float.IsFinite(reach) && float.IsFinite(eye.X) && float.IsFinite(eye.Z))
+        {
+            float r = reach + (CellSize / 2f);
+            x0 = Math.Max(x0, (int)Math.Clamp(MathF.Floor((eye.X - r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
+            x1 = Math.Min(x1, (int)Math.Clamp(MathF.Floor((eye.X + r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
+            z0 = Math.Max(z0, (int)Math.Clamp(MathF.Floor((eye.Z - r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
+            z1 = Math.Min(z1, (int)Math.Clamp(MathF.Floor((eye.Z + r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
+        }
+
+        // Walking every column is cheaper than the lookups when the view covers most of the grid.
+        long span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        if (span <= 0)
+        {
+            return;
+        }
+
+        if (span >= cells.Count)
+        {
+            foreach (Cell c in cells)
+            {
+                if (c.x >= x0 && c.x <= x1 && c.z >= z0 && c.z <= z1)
+                {
+                    into.Add(c);
+                }
+            }
+
+            return;
+        }
+
+        for (int x = x0; x <= x1; x++)
+        {
+            for (int z = z0; z <= z1; z++)
+            {
+                if (index.TryGetValue(((long)x << 32) | (uint)z, out int ci))
+                {
+                    into.Add(cells[ci]);
+                }
+            }
+        }
+    }
+}
