@@ -17,6 +17,7 @@ public sealed class MeshRenderer : Component
     // for how many frames it has stood still.
     internal int dynamicSlot = -1;
     internal bool inGrid;
+    internal bool inStaticGrid;
     internal int cell = -1;
     internal int cellSlot = -1;
     internal int seenStamp;

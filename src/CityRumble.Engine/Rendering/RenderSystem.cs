@@ -24,7 +24,10 @@ public sealed class RenderSystem : EngineSystem
     // Renderers that moved lately, looked at every frame; the rest are filed in the grid and only looked
     // at when their column is in view. A move of anything filed takes it back out (see Unsettle).
     private readonly List<MeshRenderer> moving = [];
+    // Geometry marked static is always drawn within the draw distance; the rest that stands still drops
+    // out with distance by its size, so it is filed apart and whole columns of it are passed over.
     private readonly RendererGrid grid = new();
+    private readonly RendererGrid smallGrid = new();
     private readonly List<RendererGrid.Cell> near = [];
     private readonly List<MeshRenderer> gathered = [];
     private readonly Stack<Transform> walk = new();
@@ -53,7 +56,13 @@ public sealed class RenderSystem : EngineSystem
     public int rendererCount => renderers.Count - holes;
 
     /// <summary>Renderers filed as standing still (the rest are looked at every frame).</summary>
-    public int settledCount => grid.count;
+    public int settledCount => grid.count + smallGrid.count;
+
+    /// <summary>Renderers followed every frame, as moving or not yet still long enough.</summary>
+    public int movingCount => moving.Count;
+
+    /// <summary>The renderers followed every frame (diagnostics).</summary>
+    public IReadOnlyList<MeshRenderer> movingRenderers => moving;
 
     /// <summary>Renderers looked at last frame before the per-item test: the moving ones and those in the columns in view.</summary>
     public int examinedCount { get; private set; }
@@ -167,7 +176,15 @@ public sealed class RenderSystem : EngineSystem
 
         r.slot = -1;
         RemoveMoving(r);
-        grid.Remove(r);
+        Unfile(r);
+    }
+
+    private void Unfile(MeshRenderer r)
+    {
+        if (r.inGrid)
+        {
+            (r.inStaticGrid ? grid : smallGrid).Remove(r);
+        }
     }
 
     private void Compact()
@@ -192,7 +209,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (r.inGrid)
         {
-            grid.Remove(r);
+            Unfile(r);
             r.stillFrames = 0;
             AddMoving(r);
         }
@@ -257,7 +274,8 @@ public sealed class RenderSystem : EngineSystem
     private void Settle(MeshRenderer r)
     {
         RemoveMoving(r);
-        grid.Add(r);
+        r.inStaticGrid = r.isStatic;
+        (r.isStatic ? grid : smallGrid).Add(r);
 
         // Every transform above is watched, so a move anywhere up the chain comes back to us.
         for (Transform? t = r.transform; t is not null && !t.watched; t = t.parent)
@@ -338,15 +356,22 @@ public sealed class RenderSystem : EngineSystem
                 grid.Near(views[k].position, reaches[k], near);
             }
 
-            foreach (RendererGrid.Cell cell in near)
+            int staticCells = near.Count;
+            for (int k = 0; k < viewCount; k++)
             {
+                smallGrid.Near(views[k].position, reaches[k], near);
+            }
+
+            for (int ci = 0; ci < near.Count; ci++)
+            {
+                RendererGrid.Cell cell = near[ci];
                 if (cell.mark == gatherFrame)
                 {
                     continue;
                 }
 
                 cell.mark = gatherFrame;
-                if (cell.items.Count == 0 || !AnySees(cell.Bounds()))
+                if (cell.items.Count == 0 || !AnySees(cell.Bounds(), ci < staticCells ? float.PositiveInfinity : cell.largest * detail))
                 {
                     continue;
                 }
@@ -360,9 +385,13 @@ public sealed class RenderSystem : EngineSystem
                         continue;
                     }
 
+                    // A move would have taken it out of the grid: only its mesh can have changed.
                     examined++;
-                    if (Refresh(r, mesh))
+                    if (!ReferenceEquals(mesh, r.seenMesh) || mesh.version != r.seenMeshVersion ||
+                        mesh.bounds.center != r.seenMeshBounds.center || mesh.bounds.extents != r.seenMeshBounds.extents)
                     {
+                        _ = Refresh(r, mesh);
+
                         // Same place, another shape: the column's box is made again next time.
                         cell.boundsStale = true;
                     }
@@ -438,11 +467,12 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
-    private bool AnySees(in Bounds b)
+    private bool AnySees(in Bounds b, float within)
     {
         for (int k = 0; k < viewCount; k++)
         {
-            if (cullers[k].IsVisible(b))
+            ref readonly FrustumCuller c = ref cullers[k];
+            if (c.IsVisible(b) && (float.IsPositiveInfinity(within) || c.Nearest(b) <= within))
             {
                 return true;
             }

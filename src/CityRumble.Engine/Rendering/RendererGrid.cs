@@ -29,6 +29,10 @@ internal sealed class RendererGrid
         public readonly int z = z;
         public readonly List<MeshRenderer> items = [];
         public Bounds bounds;
+
+        // The largest half-size of a thing in the column (at least a metre): small things far off are
+        // left out by the detail distance, so a column of them is too.
+        public float largest;
         public bool boundsStale;
         public int mark = -1;
 
@@ -37,6 +41,7 @@ internal sealed class RendererGrid
             if (boundsStale)
             {
                 boundsStale = false;
+                largest = 1f;
                 if (items.Count == 0)
                 {
                     bounds = default;
@@ -44,9 +49,10 @@ internal sealed class RendererGrid
                 else
                 {
                     bounds = items[0].worldBounds;
-                    for (int i = 1; i < items.Count; i++)
+                    for (int i = 0; i < items.Count; i++)
                     {
                         bounds.Encapsulate(items[i].worldBounds);
+                        largest = MathF.Max(largest, Largest(items[i].worldBounds));
                     }
                 }
             }
@@ -54,6 +60,8 @@ internal sealed class RendererGrid
             return bounds;
         }
     }
+
+    private static float Largest(in Bounds b) => MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z));
 
     public void Add(MeshRenderer r)
     {
@@ -87,10 +95,12 @@ internal sealed class RendererGrid
         if (cell.items.Count == 0 && !cell.boundsStale)
         {
             cell.bounds = b;
+            cell.largest = MathF.Max(1f, Largest(b));
         }
         else if (!cell.boundsStale)
         {
             cell.bounds.Encapsulate(b);
+            cell.largest = MathF.Max(cell.largest, Largest(b));
         }
 
         r.cellSlot = cell.items.Count;
