@@ -20,6 +20,25 @@ public static class PlayFrame
             world.Frame(dt);
         }
 
+        if (Environment.GetEnvironmentVariable("LIST_DIAG") is not null)
+        {
+            world.rendering.collectItems = true;
+            for (int i = 0; i < 300; i++)
+            {
+                int u0 = world.rendering.unsettleCount;
+                world.Frame(dt);
+                if (i % 50 == 0)
+                {
+                    Console.WriteLine($"renderers {world.rendering.rendererCount} moving {world.rendering.movingCount} settled {world.rendering.settledCount} examined {world.rendering.examinedCount} items {world.rendering.list.items.Count} unsettled {world.rendering.unsettleCount - u0}");
+                }
+            }
+
+            foreach (var g in world.rendering.movingRenderers.GroupBy(m => m.transform.root.gameObject.name).OrderByDescending(g => g.Count()).Take(15))
+            {
+                Console.WriteLine($"moving {g.Key} {g.Count()}");
+            }
+        }
+
         // Headless as the game runs it (no meshes gathered), and with the list a window's frame gathers,
         // round by round in turn.
         var rounds = new List<double>();

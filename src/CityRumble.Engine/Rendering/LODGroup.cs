@@ -1,12 +1,14 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Mathematics;
 
 namespace CityRumble.Engine.Rendering;
 
 /// <summary>
 /// Picks one level of detail for the renderers below it by how tall the thing stands on screen: level i
 /// is drawn while its height over the screen's is at least <see cref="transitions"/>[i]; below the last
-/// one nothing is drawn. A renderer takes part through its <see cref="MeshRenderer.lod"/>.
+/// one nothing is drawn. A renderer takes part through its <see cref="MeshRenderer.lod"/>, and must stay
+/// within <see cref="size"/> of the reference point: the group is culled as one box of that reach.
 /// </summary>
 public sealed class LODGroup : Component
 {
@@ -21,6 +23,8 @@ public sealed class LODGroup : Component
 
     private int chosenFrame = -1;
     private int chosenLevel;
+    private int boxFrame = -1;
+    private Bounds box;
 
     /// <summary>
     /// The level drawn through a camera: the index into <see cref="transitions"/>, or its length when the
@@ -56,6 +60,24 @@ public sealed class LODGroup : Component
         float distance = Vector3.Distance(tr.TransformPoint(localReferencePoint), camera.position);
         float tanHalf = MathF.Tan(Math.Clamp(camera.fieldOfView, 0.01f, 179f) * MathF.PI / 360f);
         return distance > 1e-4f ? metres / (2f * distance * tanHalf) : float.PositiveInfinity;
+    }
+
+    /// <summary>
+    /// The box every renderer of the group stays within: <see cref="size"/> (scaled) every way from the
+    /// reference point, so the list can pass over all of them when the box is out of view.
+    /// </summary>
+    internal Bounds Box(int frame)
+    {
+        if (boxFrame != frame)
+        {
+            boxFrame = frame;
+            Transform tr = transform;
+            Vector3 scale = tr.lossyScale;
+            float metres = size * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            box = new Bounds(tr.TransformPoint(localReferencePoint), new Vector3(2f * metres));
+        }
+
+        return box;
     }
 
     // The list asks once per renderer; the choice through the first camera is kept for the frame.

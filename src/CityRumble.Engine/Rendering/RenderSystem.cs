@@ -58,6 +58,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Renderers filed as standing still (the rest are looked at every frame).</summary>
     public int settledCount => grid.count + smallGrid.count;
 
+    /// <summary>Renderers taken back out of the grid by a move or a new mesh, since the start (diagnostics).</summary>
+    public int unsettleCount { get; private set; }
+
     /// <summary>Renderers followed every frame, as moving or not yet still long enough.</summary>
     public int movingCount => moving.Count;
 
@@ -209,6 +212,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (r.inGrid)
         {
+            unsettleCount++;
             Unfile(r);
             r.stillFrames = 0;
             AddMoving(r);
@@ -322,7 +326,7 @@ public sealed class RenderSystem : EngineSystem
             for (int i = moving.Count - 1; i >= 0; i--)
             {
                 MeshRenderer r = moving[i];
-                if (r.mesh is not { } mesh || r.sharedMaterial is null || !LodDrawn(r, bias))
+                if (r.mesh is not { } mesh || r.sharedMaterial is null || !LodDrawn(r, bias, detail))
                 {
                     continue;
                 }
@@ -380,7 +384,7 @@ public sealed class RenderSystem : EngineSystem
                 for (int j = 0; j < items.Count; j++)
                 {
                     MeshRenderer r = items[j];
-                    if (r.mesh is not { } mesh || r.sharedMaterial is null || !LodDrawn(r, bias))
+                    if (r.mesh is not { } mesh || r.sharedMaterial is null || !LodDrawn(r, bias, detail))
                     {
                         continue;
                     }
@@ -496,7 +500,7 @@ public sealed class RenderSystem : EngineSystem
         return false;
     }
 
-    private bool LodDrawn(MeshRenderer r, float bias)
+    private bool LodDrawn(MeshRenderer r, float bias, float detail)
     {
         if (r.lod < 0)
         {
@@ -509,7 +513,20 @@ public sealed class RenderSystem : EngineSystem
             r.groupResolved = true;
         }
 
-        return r.group is null || r.group.CachedLevel(gatherFrame, views[lodView], bias) == r.lod;
+        if (r.group is not { } g)
+        {
+            return true;
+        }
+
+        if (g.CachedLevel(gatherFrame, views[lodView], bias) != r.lod)
+        {
+            return false;
+        }
+
+        // Small parts of one thing (at most the group's reach each): the host drops them past that reach
+        // times the detail factor, so the whole group goes when its box is that far or out of view.
+        Bounds box = g.Box(gatherFrame);
+        return AnySees(box, r.isStatic ? float.PositiveInfinity : MathF.Max(1f, box.extents.X) * detail);
     }
 
     private void FillLighting(LightingState s)

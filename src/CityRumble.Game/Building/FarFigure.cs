@@ -16,6 +16,12 @@ public static class FarFigure
     /// <summary>The full figure is drawn while it is at least this much of the screen's height.</summary>
     public const float NearScreenHeight = 0.07f;
 
+    /// <summary>
+    /// Below this the figure is not drawn: through the play camera, a little past where its parts would
+    /// drop out by their size at every quality level anyway.
+    /// </summary>
+    public const float FarScreenHeight = 0.022f;
+
     /// <summary>Marks the parts built so far under <paramref name="root"/> as the near level and adds the far one.</summary>
     public static void Add(Transform root, CharacterLook look)
     {
@@ -31,7 +37,7 @@ public static class FarFigure
         float w = look.build;
         float k = look.height;
         LODGroup group = root.gameObject.AddComponent<LODGroup>();
-        group.transitions = [NearScreenHeight, 0f];
+        group.transitions = [NearScreenHeight, FarScreenHeight];
         group.size = 1.8f * k;
         group.localReferencePoint = new Vector3(0f, 0.9f * k, 0f);
 

@@ -362,6 +362,40 @@ public class RenderListCullingTests : EngineTestBase
         Assert.False(Listed(coarse, out _));
     }
 
+    // A moving group of parts out of view, or farther than its parts are drawn, is passed over whole.
+    [Theory]
+    [InlineData(0f, 10f, 4)]
+    [InlineData(0f, -10f, 0)]
+    [InlineData(200f, 10f, 0)]
+    [InlineData(0f, 90f, 0)]
+    [InlineData(0f, 50f, 4)]
+    public void A_group_out_of_view_is_not_looked_at(float x, float z, int examined)
+    {
+        MainCamera();
+        QualitySettings.SetQualityLevel(1);
+        var person = new GameObject("person");
+        person.transform.position = new Vector3(x, 0f, z);
+        LODGroup group = person.AddComponent<LODGroup>();
+        group.transitions = [0f];
+        group.size = 1f;
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 4; i++)
+        {
+            MeshRenderer part = Cube("part" + i, person.transform.position + new Vector3(0f, i * 0.3f, 0f), parent: person.transform, size: 0.3f);
+            part.lod = 0;
+            parts.Add(part);
+        }
+
+        for (int f = 0; f < 5; f++)
+        {
+            // Walking: never still long enough to be filed.
+            person.transform.position += new Vector3(0f, 0f, 0.01f);
+            driver.Frame(Dt);
+            Assert.Equal(examined, world.rendering.examinedCount);
+            Assert.Equal(examined, Items().Count);
+        }
+    }
+
     [Fact]
     public void A_run_that_draws_nothing_files_and_gathers_nothing()
     {
