@@ -17,7 +17,8 @@ public sealed class MeshRenderer : Component
     // for how many frames it has stood still.
     internal int dynamicSlot = -1;
     internal bool inGrid;
-    internal bool inStaticGrid;
+    internal int gridIndex;
+    internal RenderSystem? filedIn;
     internal int cell = -1;
     internal int cellSlot = -1;
     internal int seenStamp;
@@ -43,7 +44,7 @@ public sealed class MeshRenderer : Component
                 meshValue = value;
                 if (inGrid)
                 {
-                    World.Current.rendering.Unsettle(this);
+                    filedIn?.Unsettle(this);
                 }
             }
         }

@@ -26,8 +26,9 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<MeshRenderer> moving = [];
     // Geometry marked static is always drawn within the draw distance; the rest that stands still drops
     // out with distance by its size, so it is filed apart and whole columns of it are passed over.
+    // Sizes are kept apart by powers of two, so a far column of pebbles is not opened for one tree in it.
     private readonly RendererGrid grid = new();
-    private readonly RendererGrid smallGrid = new();
+    private readonly RendererGrid[] smallGrids = [new(), new(), new(), new(), new()];
     private readonly List<RendererGrid.Cell> near = [];
     private readonly List<MeshRenderer> gathered = [];
     private readonly Stack<Transform> walk = new();
@@ -56,7 +57,7 @@ public sealed class RenderSystem : EngineSystem
     public int rendererCount => renderers.Count - holes;
 
     /// <summary>Renderers filed as standing still (the rest are looked at every frame).</summary>
-    public int settledCount => grid.count + smallGrid.count;
+    public int settledCount => grid.count + smallGrids[0].count + smallGrids[1].count + smallGrids[2].count + smallGrids[3].count + smallGrids[4].count;
 
     /// <summary>Renderers taken back out of the grid by a move or a new mesh, since the start (diagnostics).</summary>
     public int unsettleCount { get; private set; }
@@ -175,18 +176,19 @@ public sealed class RenderSystem : EngineSystem
         {
             renderers[r.slot] = null;
             holes++;
+            RemoveMoving(r);
         }
 
         r.slot = -1;
-        RemoveMoving(r);
-        Unfile(r);
+        r.filedIn?.Unfile(r);
     }
 
     private void Unfile(MeshRenderer r)
     {
         if (r.inGrid)
         {
-            (r.inStaticGrid ? grid : smallGrid).Remove(r);
+            (r.gridIndex < 0 ? grid : smallGrids[r.gridIndex]).Remove(r);
+            r.filedIn = null;
         }
     }
 
@@ -233,9 +235,10 @@ public sealed class RenderSystem : EngineSystem
             List<Component> components = t.gameObject.componentList;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is MeshRenderer { inGrid: true } r)
+                // Filed by the list of its own world, whichever world is current.
+                if (components[i] is MeshRenderer { inGrid: true, filedIn: { } owner } r)
                 {
-                    Unsettle(r);
+                    owner.Unsettle(r);
                 }
             }
 
@@ -278,8 +281,11 @@ public sealed class RenderSystem : EngineSystem
     private void Settle(MeshRenderer r)
     {
         RemoveMoving(r);
-        r.inStaticGrid = r.isStatic;
-        (r.isStatic ? grid : smallGrid).Add(r);
+        r.filedIn = this;
+        Bounds b = r.worldBounds;
+        float largest = MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z));
+        r.gridIndex = r.isStatic ? -1 : largest <= 1f ? 0 : largest <= 2f ? 1 : largest <= 4f ? 2 : largest <= 8f ? 3 : 4;
+        (r.gridIndex < 0 ? grid : smallGrids[r.gridIndex]).Add(r);
 
         // Every transform above is watched, so a move anywhere up the chain comes back to us.
         for (Transform? t = r.transform; t is not null && !t.watched; t = t.parent)
@@ -361,9 +367,14 @@ public sealed class RenderSystem : EngineSystem
             }
 
             int staticCells = near.Count;
-            for (int k = 0; k < viewCount; k++)
+            for (int c = 0; c < smallGrids.Length; c++)
             {
-                smallGrid.Near(views[k].position, reaches[k], near);
+                // Nothing of this size is drawn past its detail distance: the columns beyond are not even looked up.
+                float sizeReach = c < smallGrids.Length - 1 ? (1 << c) * detail : float.PositiveInfinity;
+                for (int k = 0; k < viewCount; k++)
+                {
+                    smallGrids[c].Near(views[k].position, MathF.Min(reaches[k], sizeReach), near);
+                }
             }
 
             for (int ci = 0; ci < near.Count; ci++)
