@@ -63,6 +63,7 @@ public static class ListCost
 
             counts[s] = (world.rendering.rendererCount, world.rendering.list.items.Count);
             Console.WriteLine($"list.blocks{sizes[s]}.examined = {world.rendering.examinedCount}");
+            Console.WriteLine($"list.blocks{sizes[s]}.moving = {world.rendering.movingCount}");
             if (args.Contains("--why"))
             {
                 foreach (var g in world.rendering.movingRenderers.GroupBy(m => m.transform.root.gameObject.name + "/" + (m.transform.parent?.gameObject.name ?? "-")).OrderByDescending(g => g.Count()).Take(12))

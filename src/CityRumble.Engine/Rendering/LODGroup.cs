@@ -26,6 +26,10 @@ public sealed class LODGroup : Component
     private int boxFrame = -1;
     private Bounds box;
 
+    // Whether the list found the group's box in view this frame.
+    internal int seenFrame = -1;
+    internal bool seenInView;
+
     /// <summary>
     /// The level drawn through a camera: the index into <see cref="transitions"/>, or its length when the
     /// thing is too small to draw. <paramref name="bias"/> above 1 keeps the finer levels farther out.

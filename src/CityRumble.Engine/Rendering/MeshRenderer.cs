@@ -17,7 +17,7 @@ public sealed class MeshRenderer : Component
     // for how many frames it has stood still.
     internal int dynamicSlot = -1;
     internal bool inGrid;
-    internal int gridIndex;
+    internal RendererGrid? filedGrid;
     internal RenderSystem? filedIn;
     internal int cell = -1;
     internal int cellSlot = -1;

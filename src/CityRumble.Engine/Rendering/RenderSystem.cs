@@ -27,8 +27,8 @@ public sealed class RenderSystem : EngineSystem
     // Geometry marked static is always drawn within the draw distance; the rest that stands still drops
     // out with distance by its size, so it is filed apart and whole columns of it are passed over.
     // Sizes are kept apart by powers of two, so a far column of pebbles is not opened for one tree in it.
-    private readonly RendererGrid grid = new();
-    private readonly RendererGrid[] smallGrids = [new(), new(), new(), new(), new()];
+    private readonly RendererGrid grid = RendererGrid.Layered();
+    private readonly RendererGrid[] smallGrids = [RendererGrid.Layered(), RendererGrid.Layered(), RendererGrid.Layered(), RendererGrid.Layered(), RendererGrid.Layered()];
     private readonly List<RendererGrid.Cell> near = [];
     private readonly List<MeshRenderer> gathered = [];
     private readonly Stack<Transform> walk = new();
@@ -187,7 +187,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (r.inGrid)
         {
-            (r.gridIndex < 0 ? grid : smallGrids[r.gridIndex]).Remove(r);
+            r.filedGrid?.Remove(r);
             r.filedIn = null;
         }
     }
@@ -284,8 +284,7 @@ public sealed class RenderSystem : EngineSystem
         r.filedIn = this;
         Bounds b = r.worldBounds;
         float largest = MathF.Max(b.extents.X, MathF.Max(b.extents.Y, b.extents.Z));
-        r.gridIndex = r.isStatic ? -1 : largest <= 1f ? 0 : largest <= 2f ? 1 : largest <= 4f ? 2 : largest <= 8f ? 3 : 4;
-        (r.gridIndex < 0 ? grid : smallGrids[r.gridIndex]).Add(r);
+        (r.isStatic ? grid : smallGrids[largest <= 1f ? 0 : largest <= 2f ? 1 : largest <= 4f ? 2 : largest <= 8f ? 3 : 4]).Add(r);
 
         // Every transform above is watched, so a move anywhere up the chain comes back to us.
         for (Transform? t = r.transform; t is not null && !t.watched; t = t.parent)
@@ -537,7 +536,18 @@ public sealed class RenderSystem : EngineSystem
         // Small parts of one thing (at most the group's reach each): the host drops them past that reach
         // times the detail factor, so the whole group goes when its box is that far or out of view.
         Bounds box = g.Box(gatherFrame);
-        return AnySees(box, r.isStatic ? float.PositiveInfinity : MathF.Max(1f, box.extents.X) * detail);
+        if (r.isStatic)
+        {
+            return AnySees(box, float.PositiveInfinity);
+        }
+
+        if (g.seenFrame != gatherFrame)
+        {
+            g.seenFrame = gatherFrame;
+            g.seenInView = AnySees(box, MathF.Max(1f, box.extents.X) * detail);
+        }
+
+        return g.seenInView;
     }
 
     private void FillLighting(LightingState s)

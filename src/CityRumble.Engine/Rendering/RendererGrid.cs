@@ -7,11 +7,15 @@ namespace CityRumble.Engine.Rendering;
 /// Renderers that stay put, filed once by where they stand in columns of a flat grid. A column keeps the
 /// box round everything in it, so a view tests a column before its renderers; only the columns within
 /// the draw distance of a camera are looked at, so the cost follows the view, not the size of the city.
-/// Things too wide for a column go to a short list tested on their own.
+/// Things too wide for a column go to a coarser grid, and past the coarsest to a short list tested on
+/// their own.
 /// </summary>
-internal sealed class RendererGrid
+internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, RendererGrid? coarser = null)
 {
     internal const float CellSize = 32f;
+
+    /// <summary>Columns of 32, 128 and 512 m.</summary>
+    public static RendererGrid Layered() => new(CellSize, new RendererGrid(CellSize * 4f, new RendererGrid(CellSize * 16f)));
 
     private readonly Dictionary<long, int> index = [];
     private readonly List<Cell> cells = [];
@@ -21,7 +25,9 @@ internal sealed class RendererGrid
     private int maxX = int.MinValue;
     private int maxZ = int.MinValue;
 
-    public int count { get; private set; }
+    private int own;
+
+    public int count => own + (coarser?.count ?? 0);
 
     internal sealed class Cell(int x, int z)
     {
@@ -67,15 +73,22 @@ internal sealed class RendererGrid
     {
         Bounds b = r.worldBounds;
         Cell cell;
-        if (b.extents.X > CellSize / 2f || b.extents.Z > CellSize / 2f || !float.IsFinite(b.center.X) || !float.IsFinite(b.center.Z))
+        bool tooWide = b.extents.X > cellSize / 2f || b.extents.Z > cellSize / 2f;
+        if (tooWide && coarser is not null && float.IsFinite(b.extents.X) && float.IsFinite(b.extents.Z))
+        {
+            coarser.Add(r);
+            return;
+        }
+
+        if (tooWide || !float.IsFinite(b.center.X) || !float.IsFinite(b.center.Z))
         {
             cell = wide;
             r.cell = -1;
         }
         else
         {
-            int cx = (int)MathF.Floor(b.center.X / CellSize);
-            int cz = (int)MathF.Floor(b.center.Z / CellSize);
+            int cx = (int)MathF.Floor(b.center.X / cellSize);
+            int cz = (int)MathF.Floor(b.center.Z / cellSize);
             long key = ((long)cx << 32) | (uint)cz;
             if (!index.TryGetValue(key, out int ci))
             {
@@ -106,13 +119,20 @@ internal sealed class RendererGrid
         r.cellSlot = cell.items.Count;
         cell.items.Add(r);
         r.inGrid = true;
-        count++;
+        r.filedGrid = this;
+        own++;
     }
 
     public void Remove(MeshRenderer r)
     {
         if (!r.inGrid)
         {
+            return;
+        }
+
+        if (!ReferenceEquals(r.filedGrid, this))
+        {
+            r.filedGrid?.Remove(r);
             return;
         }
 
@@ -125,15 +145,21 @@ internal sealed class RendererGrid
         items.RemoveAt(last);
         cell.boundsStale = true;
         r.inGrid = false;
+        r.filedGrid = null;
         r.cell = -1;
         r.cellSlot = -1;
-        count--;
+        own--;
     }
 
     /// <summary>The columns that may hold something within <paramref name="reach"/> metres of <paramref name="eye"/> (across the ground), and the wide list.</summary>
     public void Near(Vector3 eye, float reach, List<Cell> into)
     {
-        into.Add(wide);
+        coarser?.Near(eye, reach, into);
+        if (coarser is null)
+        {
+            into.Add(wide);
+        }
+
         if (cells.Count == 0)
         {
             return;
@@ -143,11 +169,11 @@ internal sealed class RendererGrid
         int x0 = minX, x1 = maxX, z0 = minZ, z1 = maxZ;
         if (float.IsFinite(reach) && float.IsFinite(eye.X) && float.IsFinite(eye.Z))
         {
-            float r = reach + (CellSize / 2f);
-            x0 = Math.Max(x0, (int)Math.Clamp(MathF.Floor((eye.X - r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
-            x1 = Math.Min(x1, (int)Math.Clamp(MathF.Floor((eye.X + r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
-            z0 = Math.Max(z0, (int)Math.Clamp(MathF.Floor((eye.Z - r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
-            z1 = Math.Min(z1, (int)Math.Clamp(MathF.Floor((eye.Z + r) / CellSize), int.MinValue / 2, int.MaxValue / 2));
+            float r = reach + (cellSize / 2f);
+            x0 = Math.Max(x0, (int)Math.Clamp(MathF.Floor((eye.X - r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
+            x1 = Math.Min(x1, (int)Math.Clamp(MathF.Floor((eye.X + r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
+            z0 = Math.Max(z0, (int)Math.Clamp(MathF.Floor((eye.Z - r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
+            z1 = Math.Min(z1, (int)Math.Clamp(MathF.Floor((eye.Z + r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
         }
 
         // Walking every column is cheaper than the lookups when the view covers most of the grid.
