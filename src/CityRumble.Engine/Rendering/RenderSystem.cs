@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Mathematics;
 
@@ -391,29 +392,36 @@ public sealed class RenderSystem : EngineSystem
                 }
 
                 List<MeshRenderer> items = cell.items;
-                for (int j = 0; j < items.Count; j++)
+                Span<RendererGrid.Entry> entries = CollectionsMarshal.AsSpan(cell.entries);
+                for (int j = 0; j < entries.Length; j++)
                 {
-                    MeshRenderer r = items[j];
-                    if (r.mesh is not { } mesh || r.sharedMaterial is null || !LodDrawn(r, bias, detail))
+                    ref readonly RendererGrid.Entry e = ref entries[j];
+                    examined++;
+                    if (!Visible(e.bounds, e.layer, e.isStatic, detail))
                     {
                         continue;
                     }
 
-                    // A move would have taken it out of the grid: only its mesh can have changed.
-                    examined++;
+                    MeshRenderer r = items[j];
+                    if (r.mesh is not { } mesh || r.sharedMaterial is null || (e.lod >= 0 && !LodDrawn(r, bias, detail)))
+                    {
+                        continue;
+                    }
+
+                    // A move would have taken it out of the grid: only its mesh can have changed. Such a
+                    // change is seen once the old box is in view.
                     if (!ReferenceEquals(mesh, r.seenMesh) || mesh.version != r.seenMeshVersion ||
                         mesh.bounds.center != r.seenMeshBounds.center || mesh.bounds.extents != r.seenMeshBounds.extents)
                     {
                         _ = Refresh(r, mesh);
-
-                        // Same place, another shape: the column's box is made again next time.
-                        cell.boundsStale = true;
+                        RendererGrid.Update(r);
+                        if (!Visible(r, detail))
+                        {
+                            continue;
+                        }
                     }
 
-                    if (Visible(r, detail))
-                    {
-                        gathered.Add(r);
-                    }
+                    gathered.Add(r);
                 }
             }
         }
@@ -495,13 +503,14 @@ public sealed class RenderSystem : EngineSystem
         return false;
     }
 
-    private bool Visible(MeshRenderer r, float detail)
+    private bool Visible(MeshRenderer r, float detail) => Visible(r.worldBounds, r.gameObject.layer, r.isStatic, detail);
+
+    private bool Visible(in Bounds b, int layer, bool isStatic, float detail)
     {
-        int layer = r.gameObject.layer;
         for (int k = 0; k < viewCount; k++)
         {
             ref readonly FrustumCuller c = ref cullers[k];
-            if (views[k].DrawsLayer(layer) && c.IsVisible(r.worldBounds) && (r.isStatic || c.WithinDetailDistance(r.worldBounds, detail)))
+            if (views[k].DrawsLayer(layer) && c.IsVisible(b) && (isStatic || c.WithinDetailDistance(b, detail)))
             {
                 return true;
             }

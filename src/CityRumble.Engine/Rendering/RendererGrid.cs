@@ -34,6 +34,10 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
         public readonly int x = x;
         public readonly int z = z;
         public readonly List<MeshRenderer> items = [];
+
+        // What the view test needs, side by side with the renderers and in the same order, so passing
+        // over what is out of view reads one array instead of chasing every renderer.
+        public readonly List<Entry> entries = [];
         public Bounds bounds;
 
         // The largest half-size of a thing in the column (at least a metre): small things far off are
@@ -64,6 +68,26 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
             }
 
             return bounds;
+        }
+    }
+
+    internal readonly struct Entry(Bounds bounds, int layer, bool isStatic, int lod)
+    {
+        public readonly Bounds bounds = bounds;
+        public readonly int layer = layer;
+        public readonly bool isStatic = isStatic;
+        public readonly int lod = lod;
+    }
+
+    /// <summary>The filed box again, after the renderer's mesh changed in place.</summary>
+    public static void Update(MeshRenderer r)
+    {
+        if (r.filedGrid is { } g && r.inGrid)
+        {
+            Cell cell = r.cell < 0 ? g.wide : g.cells[r.cell];
+            Entry e = cell.entries[r.cellSlot];
+            cell.entries[r.cellSlot] = new Entry(r.worldBounds, e.layer, e.isStatic, e.lod);
+            cell.boundsStale = true;
         }
     }
 
@@ -118,6 +142,7 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
 
         r.cellSlot = cell.items.Count;
         cell.items.Add(r);
+        cell.entries.Add(new Entry(b, r.gameObject.layer, r.isStatic, r.lod));
         r.inGrid = true;
         r.filedGrid = this;
         own++;
@@ -141,8 +166,10 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
         int last = items.Count - 1;
         MeshRenderer moved = items[last];
         items[r.cellSlot] = moved;
+        cell.entries[r.cellSlot] = cell.entries[last];
         moved.cellSlot = r.cellSlot;
         items.RemoveAt(last);
+        cell.entries.RemoveAt(last);
         cell.boundsStale = true;
         r.inGrid = false;
         r.filedGrid = null;

@@ -238,6 +238,14 @@ public class RenderListCullingTests : EngineTestBase
         driver.Frame(Dt);
         Assert.True(Listed(shown, out _));
         Assert.False(Listed(hidden, out _));
+
+        // Filed with their layers: a change of layer later is seen.
+        RunFrames(RenderSystem.SettleFrames + 2);
+        shown.gameObject.layer = 4;
+        hidden.gameObject.layer = 3;
+        driver.Frame(Dt);
+        Assert.False(Listed(shown, out _));
+        Assert.True(Listed(hidden, out _));
     }
 
     /// <summary>
