@@ -27,7 +27,8 @@ public static class ListCost
 
     public static int Run(string[] args)
     {
-        int[] sizes = args.Contains("--small") ? [8] : [4, 8, 12, 16];
+        int at = Array.IndexOf(args, "--blocks");
+        int[] sizes = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int only) ? [only] : [4, 8, 12, 16];
         int people = 100;
         int rounds = args.Contains("--quick") ? 3 : 7;
         const int framesPerRound = 60;
@@ -64,6 +65,7 @@ public static class ListCost
             counts[s] = (world.rendering.rendererCount, world.rendering.list.items.Count);
             Console.WriteLine($"list.blocks{sizes[s]}.examined = {world.rendering.examinedCount}");
             Console.WriteLine($"list.blocks{sizes[s]}.moving = {world.rendering.movingCount}");
+            Console.WriteLine($"list.blocks{sizes[s]}.columns = {world.rendering.columnsLookedAt}");
             if (args.Contains("--why"))
             {
                 foreach (var g in world.rendering.movingRenderers.GroupBy(m => m.transform.root.gameObject.name + "/" + (m.transform.parent?.gameObject.name ?? "-")).OrderByDescending(g => g.Count()).Take(12))

@@ -63,6 +63,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Renderers taken back out of the grid by a move or a new mesh, since the start (diagnostics).</summary>
     public int unsettleCount { get; private set; }
 
+    /// <summary>Columns of the grids looked up last frame (diagnostics).</summary>
+    public int columnsLookedAt { get; private set; }
+
     /// <summary>Renderers followed every frame, as moving or not yet still long enough.</summary>
     public int movingCount => moving.Count;
 
@@ -427,6 +430,7 @@ public sealed class RenderSystem : EngineSystem
         }
 
         examinedCount = examined;
+        columnsLookedAt = near.Count;
         gathered.Sort(static (a, b) => a.slot.CompareTo(b.slot));
         List<DrawItem> items2 = l.items;
         foreach (MeshRenderer r in gathered)
