@@ -274,6 +274,8 @@ public static class GameRun
 
     private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop)
     {
+        // Nothing is drawn, so no meshes are gathered for drawing.
+        world.rendering.collectItems = false;
         world.LoadSceneNow(startScene);
         int frames = 0;
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
