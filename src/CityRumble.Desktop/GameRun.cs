@@ -166,9 +166,15 @@ public static class GameRun
             using var dumps = new DumpWriter(options.dumpFile, hooks);
             var player = new ScriptPlayer(script, hooks, dumps);
             using var stop = new StopSignal();
+            FrameLog? frameLog = options.frameLogFile is { } logPath ? new FrameLog(logPath) : null;
             int code = options.headless
-                ? RunHeadless(world, options, startScene, player, stop)
-                : RaylibHost.Run(world, options, startScene, player, stop);
+                ? RunHeadless(world, options, startScene, player, stop, frameLog)
+                : RaylibHost.Run(world, options, startScene, player, stop, frameLog);
+            if (frameLog is not null && !frameLog.TryWrite(out string frameLogWhy))
+            {
+                Console.Error.WriteLine($"CityRumble: option --frame-log: {frameLogWhy}");
+                code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
+            }
 
             world.NotifyQuit();
             if (options.dumpFile is not null)
@@ -196,14 +202,16 @@ public static class GameRun
         }
     }
 
-    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop)
+    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop, FrameLog? frameLog)
     {
         world.LoadSceneNow(startScene);
         int frames = 0;
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
         {
+            frameLog?.Mark();
             player.ApplyDue(world, world.time.unscaledTimeAsDouble + options.dt);
             world.Frame(options.dt);
+            frameLog?.Frame(world);
             frames++;
         }
 

@@ -31,7 +31,8 @@ public static class OutputPaths
 
         return CheckFile("--log", options.logFile)
             ?? CheckFile("--dump", options.dumpFile)
-            ?? CheckFile("--screenshot", options.screenshotFile);
+            ?? CheckFile("--screenshot", options.screenshotFile)
+            ?? CheckFile("--frame-log", options.frameLogFile);
     }
 
     private static string? CheckFile(string option, string? path)
