@@ -95,8 +95,10 @@ public static class GameRun
             return Audio.SoundExport.Run(options.exportSoundsDir);
         }
 
-        // The songs take a moment to synthesise: start now, alongside the store and the first scene.
-        _ = Game.Content.SoundBank.Preload();
+        // The sounds take a moment to read from their cache (or, once a build, to make): start now, on a
+        // worker, alongside the store and the first scene.
+        string folder = options.dataDir ?? DataFolder.Default();
+        _ = Game.Content.SoundBank.Preload(folder);
         World world = World.Reset(options.seed);
         AutomationHooks hooks = GameSetup.Install(world);
 
@@ -128,7 +130,6 @@ public static class GameRun
             }
         }
 
-        string folder = options.dataDir ?? DataFolder.Default();
         PreferenceStore store;
         try
         {
