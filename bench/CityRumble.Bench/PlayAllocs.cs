@@ -26,6 +26,20 @@ public static class PlayAllocs
         int frames = (int)MathF.Round(seconds / Dt);
         for (int f = 0; f < warmFrames; f++)
         {
+            if (f < 3 && args.Contains("--first"))
+            {
+                probes.Clear();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                world.Frame(Dt);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame {f}: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms"));
+                foreach ((string where, double ms) in probes.Times().Where(t => t.ms > 1).OrderByDescending(t => t.ms))
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,8:0.0} ms  {where}"));
+                }
+
+                continue;
+            }
+
             world.Frame(Dt);
         }
 
@@ -50,9 +64,14 @@ public static class PlayAllocs
             }
         }
 
+        if (args.Contains("--queries"))
+        {
+            Queries();
+        }
+
         if (args.Contains("--by-type"))
         {
-            ByType(world, 120);
+            ByType(world, args.Contains("--long") ? 1200 : 120);
         }
 
         long[] sorted = [.. perFrame];
@@ -134,6 +153,32 @@ public static class PlayAllocs
         }
     }
 
+    // What the engine's common calls allocate once warm, each called twice and measured on the second.
+    private static void Queries()
+    {
+        GameObject? player = GameObject.FindWithTag("Player");
+        System.Numerics.Vector3 p = player?.transform.position ?? System.Numerics.Vector3.Zero;
+        var calls = new (string name, Action call)[]
+        {
+            ("Physics.Raycast", () => Engine.Physics.Physics.Raycast(p + System.Numerics.Vector3.UnitY, System.Numerics.Vector3.UnitZ, out _, 50f, -1)),
+            ("Physics.Raycast down", () => Engine.Physics.Physics.Raycast(p + System.Numerics.Vector3.UnitY, -System.Numerics.Vector3.UnitY, out _, 50f, -1)),
+            ("Physics.SphereCast", () => Engine.Physics.Physics.SphereCast(p + System.Numerics.Vector3.UnitY, 0.2f, System.Numerics.Vector3.UnitZ, out _, 50f, -1)),
+            ("Camera.main", () => _ = Engine.Rendering.Camera.main),
+            ("Input.GetAxis", () => _ = Engine.Input.Input.GetAxis("Mouse X")),
+            ("FindWithTag", () => _ = GameObject.FindWithTag("Player")),
+            ("ControlManager.Mode", () => _ = Packages.Vehicles.ControlManager.Mode()),
+            ("Input.GetButtonDown", () => _ = Engine.Input.Input.GetButtonDown("Jump")),
+            ("player Animator.SetBool isReloading", () => player?.GetComponentInChildren<Engine.Animation.Animator>()?.SetBool("isReloading", false)),
+        };
+        foreach ((string name, Action call) in calls)
+        {
+            call();
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            call();
+            Console.WriteLine($"  {GC.GetAllocatedBytesForCurrentThread() - a,6} B  {name}");
+        }
+    }
+
     private static float Arg(string[] args, string name, float fallback)
     {
         int i = Array.IndexOf(args, name);
@@ -147,6 +192,8 @@ public static class PlayAllocs
     {
         private readonly Dictionary<(string from, string to), long> totals = [];
         private readonly Dictionary<(string from, string to), int> hits = [];
+        private readonly Dictionary<(string from, string to), double> ms = [];
+        private long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         private string last = "frame start";
         private long mark = GC.GetAllocatedBytesForCurrentThread();
 
@@ -176,6 +223,7 @@ public static class PlayAllocs
         {
             totals.Clear();
             hits.Clear();
+            ms.Clear();
             mark = GC.GetAllocatedBytesForCurrentThread();
         }
 
@@ -183,6 +231,8 @@ public static class PlayAllocs
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             (string, string) span = (last, here);
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            ms[span] = ms.GetValueOrDefault(span) + ((t - ticks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
             if (now != mark)
             {
                 totals[span] = totals.GetValueOrDefault(span) + (now - mark);
@@ -191,7 +241,10 @@ public static class PlayAllocs
 
             last = here;
             mark = GC.GetAllocatedBytesForCurrentThread();
+            ticks = System.Diagnostics.Stopwatch.GetTimestamp();
         }
+
+        public IEnumerable<(string where, double ms)> Times() => ms.Select(kv => (kv.Key.from + " -> " + kv.Key.to, kv.Value));
 
         public IEnumerable<(string where, long bytes)> Totals() => totals.Select(kv => (kv.Key.from + " -> " + kv.Key.to + " (in " + hits[kv.Key] + " spans)", kv.Value));
 

@@ -103,7 +103,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | playallocs [--warmup S] [--seconds S] [--by-type] | bank [--quick] [--cache DIR] | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | playallocs [--warmup S] [--seconds S] [--by-type [--long]] [--queries] [--first] | bank [--quick] [--cache DIR] | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

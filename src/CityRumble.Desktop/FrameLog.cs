@@ -77,7 +77,7 @@ internal sealed class FrameLog
         try
         {
             using var w = new StreamWriter(path);
-            w.WriteLine("# gc " + (GCSettings.IsServerGC ? "server" : "workstation") + (GCSettings.LatencyMode == GCLatencyMode.Batch ? " non-concurrent" : " concurrent"));
+            w.WriteLine("# gc " + (GCSettings.IsServerGC ? "server" : "workstation") + " latency " + GCSettings.LatencyMode);
             w.WriteLine("frame,ms,scene,alloc_bytes,gen0,gen1,gen2,gc_pause_ms");
             for (int i = 0; i < entries.Count; i++)
             {

@@ -101,6 +101,10 @@ public static class GameRun
         _ = Game.Content.SoundBank.Preload(folder);
         World world = World.Reset(options.seed);
         AutomationHooks hooks = GameSetup.Install(world);
+        SceneWarmup.Install(world);
+
+        // Full collections run in the background while play goes on; only the short young ones stop it.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         string startScene = options.scene ?? BuildList.Startup;
         if (!world.HasScene(startScene))
