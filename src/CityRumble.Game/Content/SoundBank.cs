@@ -44,7 +44,7 @@ public sealed class SoundBank
     {
         lock (Gate)
         {
-            return shared ??= Task.Run(() => dataFolder is null ? Build(DefaultSeed) : SoundBankCache.Load(DefaultSeed, dataFolder, out _));
+            return shared ??= Task.Run(() => dataFolder is null ? Build(DefaultSeed) : SoundBankCache.LoadStoringLater(DefaultSeed, dataFolder, out _));
         }
     }
 

@@ -20,8 +20,17 @@ public static class SoundBankCache
     private const int Format = 1;
 
     /// <summary>The bank of that seed: read from the cache in <paramref name="dataFolder"/>, else made and stored there.</summary>
-    public static SoundBank Load(int seed, string dataFolder, out SoundBankSource source)
+    public static SoundBank Load(int seed, string dataFolder, out SoundBankSource source) => Load(seed, dataFolder, out source, out _);
+
+    /// <summary>
+    /// As <see cref="Load(int, string, out SoundBankSource)"/>, but a bank that had to be made is stored by
+    /// <paramref name="storing"/> on another worker, so the sounds are there for play before the file is written.
+    /// </summary>
+    public static SoundBank LoadStoringLater(int seed, string dataFolder, out Task storing) => Load(seed, dataFolder, out _, out storing, later: true);
+
+    private static SoundBank Load(int seed, string dataFolder, out SoundBankSource source, out Task storing, bool later = false)
     {
+        storing = Task.CompletedTask;
         string path = PathFor(seed, dataFolder);
         string? why = null;
         if (File.Exists(path))
@@ -44,16 +53,28 @@ public static class SoundBankCache
 
         SoundBank bank = SoundBank.Build(seed);
         source = why is null ? SoundBankSource.Made : SoundBankSource.Remade;
+        if (later)
+        {
+            storing = Task.Run(() => Store(bank, path, Key(seed)));
+        }
+        else
+        {
+            Store(bank, path, Key(seed));
+        }
+
+        return bank;
+    }
+
+    private static void Store(SoundBank bank, string path, ulong key)
+    {
         try
         {
-            Write(bank, path, Key(seed));
+            Write(bank, path, key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"SoundBank: cannot store the sounds in '{path}': {e.Message}; the next start makes them again");
         }
-
-        return bank;
     }
 
     /// <summary>Where the bank of that seed and this build is stored.</summary>

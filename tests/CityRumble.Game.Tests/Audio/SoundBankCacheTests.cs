@@ -38,6 +38,16 @@ public sealed class SoundBankCacheTests(StoredBank stored) : IClassFixture<Store
         AssertSameAsSynthesised(read);
     }
 
+    [Fact]
+    public async Task A_bank_stored_later_is_whole_once_its_store_has_run()
+    {
+        using var folder = new TempFolder();
+        SoundBank bank = SoundBankCache.LoadStoringLater(SoundBank.DefaultSeed, folder.path, out Task storing);
+        AssertSameAsSynthesised(bank);
+        await storing;
+        Assert.Equal(stored.bytes, await File.ReadAllBytesAsync(SoundBankCache.PathFor(SoundBank.DefaultSeed, folder.path)));
+    }
+
     public static TheoryData<string> Damages() =>
     [
         "a sample changed", "cut short", "empty", "another file", "a sound count past reason", "a sound longer than the file",
