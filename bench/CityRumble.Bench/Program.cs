@@ -79,6 +79,11 @@ public static class Program
             return PlayAllocs.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "killsoak")
+        {
+            return KillSoak.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "playframe")
         {
             return PlayFrame.Run();

@@ -18,6 +18,7 @@ public static class CommandLine
           --log FILE            write the debug log to FILE
           --script FILE         timed input, one JSON object a line
           --dump FILE           JSON snapshots of the game's state
+          --record FILE         write the run's input into FILE as a script that --script replays
           --screenshot FILE.png windowed runs: a PNG of the last frame
           --controls keyboard|touch
           --ads ready|none|fail adverts ready (default), none to show, or failing as they are shown
@@ -36,6 +37,7 @@ public static class CommandLine
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
         {
+            options.given.Add(args[i]);
             switch (AutomationCommandLine.TryRead(args, ref i, options, out error))
             {
                 case true:
@@ -118,6 +120,7 @@ public static class CommandLine
                 case "--screenshot":
                 case "--export-sounds":
                 case "--frame-log":
+                case "--record":
                     {
                         string? v = AutomationCommandLine.Value(args, ref i);
                         if (string.IsNullOrWhiteSpace(v))
@@ -130,6 +133,7 @@ public static class CommandLine
                             case "--data-dir": options.dataDir = v; break;
                             case "--export-sounds": options.exportSoundsDir = v; break;
                             case "--frame-log": options.frameLogFile = v; break;
+                            case "--record": options.recordFile = v; break;
                             default: options.screenshotFile = v; break;
                         }
 

@@ -95,6 +95,46 @@ public static class GameRun
             return Audio.SoundExport.Run(options.exportSoundsDir);
         }
 
+        // A recording replayed starts as it was made: its first line carries the options the command line left out.
+        string? scriptText = null;
+        if (options.scriptFile is not null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            if (!AutomationScript.TryReadRecording(scriptText, out IReadOnlyList<string>? recorded, out string bad))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {bad}");
+                return ExitCodes.BadInput;
+            }
+
+            var warnings = new List<string>();
+            if (recorded is not null && !RecordingOptions.Apply(options, recorded, warnings, out bad))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: script line 1: {bad}");
+                return ExitCodes.BadInput;
+            }
+
+            foreach (string w in warnings)
+            {
+                Console.Error.WriteLine("CityRumble: " + w);
+            }
+        }
+
+        // A recording must replay frame for frame, so it steps by the fixed frame time (in a window, paced to it).
+        if (options.recordFile is not null && !options.dtGiven)
+        {
+            options.dtGiven = true;
+            options.pacedToDt = true;
+        }
+
         // The sounds take a moment to read from their cache (or, once a build, to make): start now, on a
         // worker, alongside the store and the first scene.
         string folder = options.dataDir ?? DataFolder.Default();
@@ -114,20 +154,9 @@ public static class GameRun
         }
 
         List<ScriptAction> script = [];
-        if (options.scriptFile is not null)
+        if (scriptText is not null)
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(options.scriptFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
-                return ExitCodes.BadInput;
-            }
-
-            if (!AutomationScript.TryParse(text, hooks.CheckField, out script, out string why))
+            if (!AutomationScript.TryParse(scriptText, hooks.CheckField, out script, out string why))
             {
                 Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {why}");
                 return ExitCodes.BadInput;
@@ -169,12 +198,36 @@ public static class GameRun
             Packages.AppServices.AppServicesApp.audioOutput = Packages.AppServices.AudioOutput.SilentFallback;
 
             using var dumps = new DumpWriter(options.dumpFile, hooks);
+            using PreferenceStore settings = OpenSettings(store.Folder ?? folder);
             var player = new ScriptPlayer(script, hooks, dumps);
+            InputRecorder? recorder;
+            try
+            {
+                recorder = options.recordFile is null ? null : new InputRecorder(new StreamWriter(options.recordFile, false, new System.Text.UTF8Encoding(false)), RecordingOptions.Words(options, startScene));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --record: cannot write '{options.recordFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            player.recorder = recorder;
             using var stop = new StopSignal();
             FrameLog? frameLog = options.frameLogFile is { } logPath ? new FrameLog(logPath) : null;
-            int code = options.headless
-                ? RunHeadless(world, options, startScene, player, stop, frameLog)
-                : RaylibHost.Run(world, options, startScene, player, stop, frameLog);
+            int code;
+            using (recorder)
+            {
+                code = options.headless
+                    ? RunHeadless(world, options, startScene, player, stop, frameLog)
+                    : RaylibHost.Run(world, options, startScene, player, stop, frameLog);
+                recorder?.Finish();
+                if (recorder?.failure is { } lost)
+                {
+                    Console.Error.WriteLine($"CityRumble: option --record: {lost}");
+                    code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
+                }
+            }
+
             if (frameLog is not null && !frameLog.TryWrite(out string frameLogWhy))
             {
                 Console.Error.WriteLine($"CityRumble: option --frame-log: {frameLogWhy}");
@@ -188,6 +241,7 @@ public static class GameRun
             }
 
             PlayerPrefs.Use(PreferenceStore.InMemory());
+            Game.State.PlayerSettings.Use(PreferenceStore.InMemory());
 
             // The close makes a last attempt at a write that failed.
             store.Dispose();
@@ -207,6 +261,29 @@ public static class GameRun
         }
     }
 
+    /// <summary>
+    /// The settings file beside the progress. One that cannot be opened (held by another copy, unreadable)
+    /// leaves the defaults in force for this run, said in the log; the progress is not held up by it.
+    /// </summary>
+    private static PreferenceStore OpenSettings(string folder)
+    {
+        string path = Path.Combine(folder, Game.State.PlayerSettings.FileName);
+        bool existed = File.Exists(path);
+        PreferenceStore settings;
+        try
+        {
+            settings = PreferenceStore.Open(folder, Game.State.PlayerSettings.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Settings: cannot use " + path + " (" + e.Message + "); the defaults hold for this run.");
+            settings = PreferenceStore.InMemory();
+        }
+
+        Game.State.PlayerSettings.Use(settings, existed);
+        return settings;
+    }
+
     private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop, FrameLog? frameLog)
     {
         world.LoadSceneNow(startScene);
@@ -214,7 +291,10 @@ public static class GameRun
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
         {
             frameLog?.Mark();
-            player.ApplyDue(world, world.time.unscaledTimeAsDouble + options.dt);
+            double at = world.time.unscaledTimeAsDouble + options.dt;
+            player.ApplyDue(world, at);
+            player.recorder?.Capture(world, at);
+            Game.State.PlayerSettings.Hotkeys(world.input);
             world.Frame(options.dt);
             frameLog?.Frame(world);
             frames++;

@@ -29,7 +29,7 @@ internal static class RaylibHost
         world.device.adaptiveQuality = options.quality is null && !options.dtGiven;
         RenderTexture2D? plain = null;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.dtGiven ? 0 : 60);
+        Raylib.SetTargetFPS(options.pacedToDt ? (int)MathF.Round(1f / options.dt) : options.dtGiven ? 0 : 60);
         try
         {
             using var renderer = new RaylibRenderer();
@@ -44,6 +44,8 @@ internal static class RaylibHost
             world.hostRunsLoads = true;
 
             var clock = Stopwatch.StartNew();
+            var timer = new FrameTimer();
+            var display = new DisplayState(options.dtGiven);
             int frames = 0;
             bool shotSaved = true;
             bool closing = false;
@@ -65,8 +67,13 @@ internal static class RaylibHost
                 world.device.width = Raylib.GetScreenWidth();
                 world.device.height = Raylib.GetScreenHeight();
                 world.SetFocus(Raylib.IsWindowFocused());
+                timer.Tick();
                 input.Read(world.input);
-                player.ApplyDue(world, world.time.unscaledTimeAsDouble + dt);
+                double at = world.time.unscaledTimeAsDouble + dt;
+                player.ApplyDue(world, at);
+                player.recorder?.Capture(world, at);
+                Game.State.PlayerSettings.Hotkeys(world.input);
+                display.Apply();
                 world.Frame(dt);
                 audio.Pump();
                 frames++;
@@ -103,6 +110,11 @@ internal static class RaylibHost
                 else
                 {
                     renderer.Draw(world.rendering.list);
+                }
+
+                if (Game.State.PlayerSettings.fpsOverlay)
+                {
+                    FpsOverlay.Draw(timer);
                 }
 
                 if (closing && options.screenshotFile is not null)

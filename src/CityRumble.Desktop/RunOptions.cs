@@ -32,4 +32,13 @@ public sealed class RunOptions : AutomationOptions
     public int height { get; set; } = 720;
 
     public bool help { get; set; }
+
+    /// <summary>--record: write the run's input into this file as a script that replays it.</summary>
+    public string? recordFile { get; set; }
+
+    /// <summary>A windowed recording steps by the fixed frame time and keeps to it in real time as well.</summary>
+    public bool pacedToDt { get; set; }
+
+    /// <summary>The options written on the command line (a replay's recording gives the rest).</summary>
+    public HashSet<string> given { get; } = new(StringComparer.Ordinal);
 }

@@ -122,6 +122,16 @@ public sealed class DumpWriter : IDisposable
 
             w.WriteEndArray();
 
+            // The control the keyboard or the pad has focused in the menus, or null.
+            if (world.GetSystem<EventSystem>()?.focusedGameObject is { } focus)
+            {
+                w.WriteString("uiFocus", focus.name);
+            }
+            else
+            {
+                w.WriteNull("uiFocus");
+            }
+
             w.WriteStartArray("log");
             foreach (LogEntry e in log.TakeNew())
             {

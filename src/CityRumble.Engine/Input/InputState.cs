@@ -17,6 +17,9 @@ public sealed class InputState
     /// <summary>Pointer look: axis units per pixel of movement.</summary>
     public const float PointerSensitivity = 0.1f;
 
+    /// <summary>Right stick look: "Mouse X"/"Mouse Y" units a second at full deflection (about half a turn of the camera).</summary>
+    public const float StickLookRate = 60f;
+
     private const int KeyCount = 512;
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly bool[] keyPressed = new bool[KeyCount];
@@ -35,6 +38,7 @@ public sealed class InputState
     private float vertical;
     private Vector2 pointerDelta;
     private bool pointerKnown;
+    private float frameDt;
 
     public Vector2 mousePosition { get; private set; }
 
@@ -47,6 +51,12 @@ public sealed class InputState
     public bool cursorVisible { get; set; } = true;
 
     public IReadOnlyList<Touch> touchList => touches;
+
+    /// <summary>The pointer's movement this frame so far, in pixels (what "Mouse X"/"Mouse Y" read from the mouse).</summary>
+    public Vector2 pointerMovement => pointerDelta;
+
+    /// <summary>False until a device or a script first places the pointer.</summary>
+    public bool pointerPlaced => pointerKnown;
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string typedText { get; set; } = string.Empty;
@@ -140,6 +150,17 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A press that came and went between two frames.</summary>
+    public void TapGamepadButton(GamepadButton button)
+    {
+        int b = (int)button;
+        if (b >= 0 && b < PadButtonCount)
+        {
+            padPressed[b] = true;
+            padReleased[b] = true;
+        }
+    }
+
     /// <summary>Sticks are clamped to -1..1, triggers to 0..1.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {
@@ -156,6 +177,9 @@ public sealed class InputState
     public void SetAxis(string axis, float value) => axisOverrides[axis] = Math.Clamp(value, -1f, 1f);
 
     public void ClearAxis(string axis) => axisOverrides.Remove(axis);
+
+    /// <summary>The value a script holds a named axis at, when it holds one.</summary>
+    public bool TryGetAxisOverride(string axis, out float value) => axisOverrides.TryGetValue(axis, out value);
 
     public void SetTouch(Touch touch)
     {
@@ -185,7 +209,10 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => button >= 0 && button < 3 && buttonReleased[button];
 
-    /// <summary>"Horizontal" and "Vertical" are smoothed keyboard axes; "Mouse X"/"Mouse Y" the pointer's movement this frame.</summary>
+    /// <summary>
+    /// "Horizontal" and "Vertical" are smoothed keyboard axes, or the left stick where it is pushed further;
+    /// "Mouse X"/"Mouse Y" the pointer's movement this frame plus the right stick's turn over the frame.
+    /// </summary>
     public float GetAxis(string axis)
     {
         if (axisOverrides.TryGetValue(axis, out float v))
@@ -195,10 +222,10 @@ public sealed class InputState
 
         return axis switch
         {
-            "Horizontal" => horizontal,
-            "Vertical" => vertical,
-            "Mouse X" => pointerDelta.X * PointerSensitivity,
-            "Mouse Y" => -pointerDelta.Y * PointerSensitivity,
+            "Horizontal" => Stronger(horizontal, padAxes[(int)GamepadAxis.LeftX]),
+            "Vertical" => Stronger(vertical, padAxes[(int)GamepadAxis.LeftY]),
+            "Mouse X" => (pointerDelta.X * PointerSensitivity) + (padAxes[(int)GamepadAxis.RightX] * StickLookRate * frameDt),
+            "Mouse Y" => (-pointerDelta.Y * PointerSensitivity) + (padAxes[(int)GamepadAxis.RightY] * StickLookRate * frameDt),
             "Mouse ScrollWheel" => mouseScrollDelta.Y * 0.1f,
             _ => 0f,
         };
@@ -213,8 +240,8 @@ public sealed class InputState
 
         return axis switch
         {
-            "Horizontal" => RawHorizontal(),
-            "Vertical" => RawVertical(),
+            "Horizontal" => Stronger(RawHorizontal(), padAxes[(int)GamepadAxis.LeftX]),
+            "Vertical" => Stronger(RawVertical(), padAxes[(int)GamepadAxis.LeftY]),
             _ => GetAxis(axis),
         };
     }
@@ -246,6 +273,7 @@ public sealed class InputState
     /// <summary>Start of a frame: keyboard axes follow the keys held.</summary>
     internal void Advance(float unscaledDt)
     {
+        frameDt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0f;
         horizontal = Follow(horizontal, RawHorizontal(), unscaledDt);
         vertical = Follow(vertical, RawVertical(), unscaledDt);
     }
@@ -294,6 +322,9 @@ public sealed class InputState
 
         Array.Clear(padAxes);
     }
+
+    // Keys and stick together: whichever is pushed further, so neither cancels the other.
+    private static float Stronger(float keys, float stick) => MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
 
     private static bool PadIn(GamepadButton button) => (int)button >= 0 && (int)button < PadButtonCount;
 
