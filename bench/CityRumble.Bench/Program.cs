@@ -69,6 +69,16 @@ public static class Program
             return TrafficSoak.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "bank")
+        {
+            return BankBuild.Run(args);
+        }
+
+        if (args.Length > 0 && args[0] == "playallocs")
+        {
+            return PlayAllocs.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "killsoak")
         {
             return KillSoak.Run(args);
@@ -103,7 +113,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | listcost [--quick] | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | listcost [--quick] | killsoak [KILLS] | playallocs [--warmup S] [--seconds S] [--by-type [--long]] [--queries] [--first] | bank [--quick] [--cache DIR] | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -25,6 +25,8 @@ public static class CommandLine
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
           --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
+          --frame-log FILE      write a line a frame to FILE at the end: its time in ms, the scene,
+                                the bytes the main thread allocated, collections and their pause
           --bench-render        windowed: time frames of the scene (default GamePlay) at quality 1
                                 against a bare draw loop, print the figures, then exit
         """;
@@ -117,6 +119,7 @@ public static class CommandLine
                 case "--data-dir":
                 case "--screenshot":
                 case "--export-sounds":
+                case "--frame-log":
                 case "--record":
                     {
                         string? v = AutomationCommandLine.Value(args, ref i);
@@ -129,6 +132,7 @@ public static class CommandLine
                         {
                             case "--data-dir": options.dataDir = v; break;
                             case "--export-sounds": options.exportSoundsDir = v; break;
+                            case "--frame-log": options.frameLogFile = v; break;
                             case "--record": options.recordFile = v; break;
                             default: options.screenshotFile = v; break;
                         }

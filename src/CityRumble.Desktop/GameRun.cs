@@ -135,10 +135,16 @@ public static class GameRun
             options.pacedToDt = true;
         }
 
-        // The songs take a moment to synthesise: start now, alongside the store and the first scene.
-        _ = Game.Content.SoundBank.Preload();
+        // The sounds take a moment to read from their cache (or, once a build, to make): start now, on a
+        // worker, alongside the store and the first scene.
+        string folder = options.dataDir ?? DataFolder.Default();
+        _ = Game.Content.SoundBank.Preload(folder);
         World world = World.Reset(options.seed);
         AutomationHooks hooks = GameSetup.Install(world);
+        SceneWarmup.Install(world);
+
+        // Full collections run in the background while play goes on; only the short young ones stop it.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         string startScene = options.scene ?? BuildList.Startup;
         if (!world.HasScene(startScene))
@@ -157,7 +163,6 @@ public static class GameRun
             }
         }
 
-        string folder = options.dataDir ?? DataFolder.Default();
         PreferenceStore store;
         try
         {
@@ -208,18 +213,25 @@ public static class GameRun
 
             player.recorder = recorder;
             using var stop = new StopSignal();
+            FrameLog? frameLog = options.frameLogFile is { } logPath ? new FrameLog(logPath) : null;
             int code;
             using (recorder)
             {
                 code = options.headless
-                    ? RunHeadless(world, options, startScene, player, stop)
-                    : RaylibHost.Run(world, options, startScene, player, stop);
+                    ? RunHeadless(world, options, startScene, player, stop, frameLog)
+                    : RaylibHost.Run(world, options, startScene, player, stop, frameLog);
                 recorder?.Finish();
                 if (recorder?.failure is { } lost)
                 {
                     Console.Error.WriteLine($"CityRumble: option --record: {lost}");
                     code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
                 }
+            }
+
+            if (frameLog is not null && !frameLog.TryWrite(out string frameLogWhy))
+            {
+                Console.Error.WriteLine($"CityRumble: option --frame-log: {frameLogWhy}");
+                code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
             }
 
             world.NotifyQuit();
@@ -272,7 +284,7 @@ public static class GameRun
         return settings;
     }
 
-    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop)
+    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop, FrameLog? frameLog)
     {
         // Nothing is drawn, so no meshes are gathered for drawing.
         world.rendering.collectItems = false;
@@ -280,11 +292,13 @@ public static class GameRun
         int frames = 0;
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
         {
+            frameLog?.Mark();
             double at = world.time.unscaledTimeAsDouble + options.dt;
             player.ApplyDue(world, at);
             player.recorder?.Capture(world, at);
             Game.State.PlayerSettings.Hotkeys(world.input);
             world.Frame(options.dt);
+            frameLog?.Frame(world);
             frames++;
         }
 

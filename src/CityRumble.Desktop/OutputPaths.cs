@@ -37,7 +37,8 @@ public static class OutputPaths
         return CheckFile("--log", options.logFile)
             ?? CheckFile("--dump", options.dumpFile)
             ?? CheckFile("--record", options.recordFile)
-            ?? CheckFile("--screenshot", options.screenshotFile);
+            ?? CheckFile("--screenshot", options.screenshotFile)
+            ?? CheckFile("--frame-log", options.frameLogFile);
     }
 
     private static bool SamePath(string a, string? b)

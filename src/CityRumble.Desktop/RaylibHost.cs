@@ -12,7 +12,7 @@ namespace CityRumble.Desktop;
 /// <summary>The windowed run: one raylib window, the frame loop on its thread, drawing the render list.</summary>
 internal static class RaylibHost
 {
-    public static int Run(World world, RunOptions options, string startScene, ScriptPlayer player, GameRun.StopSignal stop)
+    public static int Run(World world, RunOptions options, string startScene, ScriptPlayer player, GameRun.StopSignal stop, FrameLog? frameLog = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
@@ -44,8 +44,15 @@ internal static class RaylibHost
             int frames = 0;
             bool shotSaved = true;
             bool closing = false;
+            frameLog?.Mark();
             while (!closing)
             {
+                // A frame runs from here to here: its update, its drawing, the wait for the screen and any scene build.
+                if (frames > 0)
+                {
+                    frameLog?.Frame(world);
+                }
+
                 float dt = options.dtGiven ? options.dt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (frames == 0 && !options.dtGiven)
                 {

@@ -17,6 +17,9 @@ public sealed class RunOptions : AutomationOptions
     /// <summary>--bench-render: time windowed frames against a bare draw loop and exit.</summary>
     public bool benchRender { get; set; }
 
+    /// <summary>--frame-log: a line a frame (time, scene, allocation, collections) written to this file at the end.</summary>
+    public string? frameLogFile { get; set; }
+
     public string controls { get; set; } = "keyboard";
 
     /// <summary>--ads: whether adverts are ready ("ready"), missing ("none") or fail as they are shown ("fail").</summary>

@@ -18,12 +18,14 @@ public sealed class AnimationSystem : EngineSystem
     // Made once: a closure per animator per frame would be garbage.
     private readonly Action<Behaviour> advancePosed;
     private readonly Action<Behaviour> advanceUnposed;
+    private readonly Action<Behaviour> advanceLegacy;
     private float stepDt;
 
     public AnimationSystem()
     {
         advancePosed = x => ((Animator)x).Advance(stepDt);
         advanceUnposed = x => ((Animator)x).Advance(stepDt, false);
+        advanceLegacy = x => ((LegacyAnimation)x).Advance(stepDt);
     }
 
     public override int order => SystemOrder.Animation;
@@ -73,7 +75,7 @@ public sealed class AnimationSystem : EngineSystem
             LegacyAnimation p = players[i];
             if (p.isActiveAndEnabled)
             {
-                world.Invoke(p, x => ((LegacyAnimation)x).Advance(dt), "animation");
+                world.Invoke(p, advanceLegacy, "animation");
             }
         }
     }

@@ -246,11 +246,11 @@ public sealed class InputState
         };
     }
 
-    public bool GetButton(string button) => ButtonKeys(button).Any(GetKey) || (button == "Fire1" && GetMouseButton(0));
+    public bool GetButton(string button) => AnyButtonKey(button, 0) || (button == "Fire1" && GetMouseButton(0));
 
-    public bool GetButtonDown(string button) => ButtonKeys(button).Any(GetKeyDown) || (button == "Fire1" && GetMouseButtonDown(0));
+    public bool GetButtonDown(string button) => AnyButtonKey(button, 1) || (button == "Fire1" && GetMouseButtonDown(0));
 
-    public bool GetButtonUp(string button) => ButtonKeys(button).Any(GetKeyUp) || (button == "Fire1" && GetMouseButtonUp(0));
+    public bool GetButtonUp(string button) => AnyButtonKey(button, -1) || (button == "Fire1" && GetMouseButtonUp(0));
 
     public bool anyKey => Array.IndexOf(keyDown, true) >= 0 || GetMouseButton(0) || GetMouseButton(1);
 
@@ -350,7 +350,7 @@ public sealed class InputState
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
 
-    private static KeyCode[] ButtonKeys(string button) => button switch
+    private static ReadOnlySpan<KeyCode> ButtonKeys(string button) => button switch
     {
         "Jump" => [KeyCode.Space],
         "Fire1" => [KeyCode.LeftControl],
@@ -360,6 +360,20 @@ public sealed class InputState
         "Cancel" => [KeyCode.Escape],
         _ => [],
     };
+
+    // Asked every frame by the controls: a plain loop over constant keys, so the question costs no garbage.
+    private bool AnyButtonKey(string button, int edge)
+    {
+        foreach (KeyCode key in ButtonKeys(button))
+        {
+            if (edge == 0 ? GetKey(key) : edge > 0 ? GetKeyDown(key) : GetKeyUp(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private float RawHorizontal() => (GetKey(KeyCode.D) || GetKey(KeyCode.Right) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.Left) ? 1f : 0f);
 

@@ -139,8 +139,10 @@ public sealed class EventSystem : EngineSystem
             }
         }
 
-        foreach (Touch t in input.touchList)
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        for (int ti = 0; ti < input.touchCount; ti++)
         {
+            Touch t = input.GetTouch(ti);
             PointerEventData p = Pointer(t.fingerId);
             p.lastSeenFrame = frame;
             if (t.phase == TouchPhase.Began && !p.isDown)
