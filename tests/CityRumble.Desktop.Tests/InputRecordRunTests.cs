@@ -19,6 +19,7 @@ public class InputRecordRunTests
             ["--headless", "--scene", "GamePlay", "--seconds", "60", "--seed", "5", "--script", script, "--record", recording, "--dump", first, "--data-dir", dir.File("data1")],
             timeoutSeconds: 600);
         Assert.True(exit == 0, stderr);
+        string recordedStderr = stderr;
 
         string[] lines = File.ReadAllLines(recording);
         Assert.StartsWith("{\"at\":0,\"recording\":[\"--seed\",\"5\",\"--dt\",\"0.016666668\",\"--scene\",\"GamePlay\"", lines[0]);
@@ -30,7 +31,9 @@ public class InputRecordRunTests
         string second = dir.File("second.json");
         (exit, _, stderr) = GameProcess.Run(["--headless", "--script", recording, "--dump", second, "--data-dir", dir.File("data2")], timeoutSeconds: 600);
         Assert.True(exit == 0, stderr);
-        Assert.Equal("", stderr);
+
+        // The same run says the same things (a warning of play included), and nothing about the replay itself.
+        Assert.Equal(recordedStderr, stderr);
 
         byte[] a = File.ReadAllBytes(first);
         byte[] b = File.ReadAllBytes(second);

@@ -12,9 +12,6 @@ public sealed class ActionMap
     /// <summary>A stick or trigger counts as held past this.</summary>
     public const float PadPress = 0.5f;
 
-    /// <summary>Stick movement under this is drift, not play.</summary>
-    public const float PadDeadZone = 0.2f;
-
     private static readonly ActionDefinition[] Table =
     [
         new(InputAction.MoveForward, "Move forward", ActionContext.OnFoot, [KeyCode.W, KeyCode.Up], PadBinding.Axis(GamepadAxis.LeftY, 1)),
@@ -244,7 +241,8 @@ public sealed class ActionMap
             return 0f;
         }
 
+        // The host has already taken the drift out (and a script's value is meant as given).
         float v = input.GetGamepadAxis(axis) * pad.sign;
-        return v <= PadDeadZone ? 0f : Math.Min(1f, (v - PadDeadZone) / (1f - PadDeadZone));
+        return Math.Clamp(v, 0f, 1f);
     }
 }

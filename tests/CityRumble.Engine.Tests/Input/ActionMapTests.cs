@@ -140,9 +140,9 @@ public sealed class ActionMapTests : EngineTestBase, IDisposable
     }
 
     [Theory]
-    // Pad values past the drift count, rescaled so the stick's whole travel is used.
-    [InlineData(GamepadAxis.RightTrigger, 0.1f, 0f, false)]
-    [InlineData(GamepadAxis.RightTrigger, 0.6f, 0.5f, true)]
+    // Pad values as the host gives them (it takes out the drift), held past half.
+    [InlineData(GamepadAxis.RightTrigger, 0.1f, 0.1f, false)]
+    [InlineData(GamepadAxis.RightTrigger, 0.6f, 0.6f, true)]
     [InlineData(GamepadAxis.RightTrigger, 1f, 1f, true)]
     public void Triggers_drive_the_throttle_in_between_and_hold_it_past_half(GamepadAxis axis, float value, float expected, bool held)
     {
@@ -160,8 +160,8 @@ public sealed class ActionMapTests : EngineTestBase, IDisposable
         Assert.True(Actions.Held(InputAction.Handbrake));
         world.input.SetGamepadAxis(GamepadAxis.LeftX, -0.6f);
         world.input.SetGamepadAxis(GamepadAxis.LeftY, 1f);
-        Assert.Equal(-0.5f, Actions.Steer(), 3);
-        Assert.Equal(-0.5f, Actions.MoveX(), 3);
+        Assert.Equal(-0.6f, Actions.Steer(), 3);
+        Assert.Equal(-0.6f, Actions.MoveX(), 3);
         Assert.Equal(1f, Actions.MoveY(), 3);
     }
 
