@@ -69,6 +69,11 @@ public static class Program
             return TrafficSoak.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "split")
+        {
+            return FrameSplit.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "playframe")
         {
             return PlayFrame.Run();
@@ -93,7 +98,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | split [PEOPLE] [--types] | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -129,12 +129,14 @@ public sealed partial class World
     /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
     public void Frame(float realDeltaTime)
     {
+        probe?.Mark("outside");
         time.BeginFrame(realDeltaTime);
         input.Advance(time.unscaledDeltaTime);
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.BeforeUpdate());
+            probe?.Mark(s);
         }
 
         // Fixed steps as scaled time accumulates.
@@ -142,6 +144,7 @@ public sealed partial class World
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.BeforeFixedSteps());
+            probe?.Mark(s);
         }
 
         int steps = 0;
@@ -149,9 +152,11 @@ public sealed partial class World
         {
             time.inFixedStep = true;
             RunPhase<FixedCall>(fixedList);
+            probe?.Mark("FixedUpdate");
             foreach (EngineSystem s in systems)
             {
                 Guard(s, time.fixedDeltaTime, static (sys, dt) => sys.FixedStep(dt));
+                probe?.Mark(s);
             }
 
             time.inFixedStep = false;
@@ -166,36 +171,47 @@ public sealed partial class World
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.fixedStepFraction, static (sys, a) => sys.AfterFixedSteps(a));
+            probe?.Mark(s);
         }
 
         RunPendingStarts();
         RunPhase<UpdateCall>(updateList);
+        probe?.Mark("Update");
         scheduler.Run();
+        probe?.Mark("scheduler");
         coroutines.Run();
+        probe?.Mark("coroutines");
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.deltaTime, static (sys, dt) => sys.AfterUpdate(dt));
+            probe?.Mark(s);
         }
 
         RunPhase<LateCall>(lateList);
+        probe?.Mark("LateUpdate");
         ProcessDestroys();
+        probe?.Mark("destroys");
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.Render());
+            probe?.Mark(s);
         }
 
         RunPhase<GuiCall>(guiList);
+        probe?.Mark("OnGUI");
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.unscaledDeltaTime, static (sys, dt) => sys.EndFrame(dt));
+            probe?.Mark(s);
         }
 
         ProcessDestroys();
         CompactLists();
         input.EndFrame();
+        probe?.Mark("end");
         if (!hostRunsLoads)
         {
             RunPendingLoad();
@@ -208,6 +224,9 @@ public sealed partial class World
     /// Otherwise the load runs at the end of the frame.
     /// </summary>
     public bool hostRunsLoads { get; set; }
+
+    /// <summary>Set by a benchmark to learn where the frame's time goes.</summary>
+    internal IFrameProbe? probe { get; set; }
 
     /// <summary>True while a scene asked for has not been built yet.</summary>
     public bool loadPending => pendingLoad is not null;
@@ -459,6 +478,19 @@ public sealed partial class World
         {
             try
             {
+                if (probe is { perBehaviour: true } p)
+                {
+                    for (; i < items.Length; i++)
+                    {
+                        Behaviour? b = items[i];
+                        if (b is not null && b.runnable)
+                        {
+                            call.Run(b);
+                            p.Mark(b.GetType());
+                        }
+                    }
+                }
+
                 for (; i < items.Length; i++)
                 {
                     Behaviour? b = items[i];
