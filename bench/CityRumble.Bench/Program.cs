@@ -74,6 +74,11 @@ public static class Program
             return FrameSplit.Run(args);
         }
 
+        if (args.Length == 2 && args[0] == "peopleframe" && int.TryParse(args[1], out int crowd))
+        {
+            return PeopleFrame.Run(crowd);
+        }
+
         if (args.Length > 0 && args[0] == "playframe")
         {
             return PlayFrame.Run();
@@ -98,7 +103,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | split [PEOPLE] [--types] | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | split [PEOPLE] [--types] [--list] | peopleframe PEOPLE (-1: the play scene) | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -14,10 +14,6 @@ public static class ParallelWork
     // Items a helper takes at a time: a pose is a few microseconds, a hand-out well under one.
     private const int ChunkSize = 16;
 
-    // One batch a calling thread: worlds of tests may run frames on several threads at once.
-    [ThreadStatic]
-    private static Batch? batch;
-
     public static bool enabled { get; set; } = Environment.GetEnvironmentVariable("CITYRUMBLE_PARALLEL") != "0";
 
     /// <summary>
@@ -26,9 +22,9 @@ public static class ParallelWork
     /// </summary>
     internal static void For(int count, IIndexedWork work)
     {
-        int helpers = Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), ((count + ChunkSize - 1) / ChunkSize) - 1);
-        Batch b = batch ??= new Batch();
-        if (!enabled || count < MinItems || helpers < 1 || b.busy)
+        int chunks = (count + ChunkSize - 1) / ChunkSize;
+        int helpers = Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1);
+        if (!enabled || count < MinItems || helpers < 1)
         {
             for (int i = 0; i < count; i++)
             {
@@ -38,7 +34,8 @@ public static class ParallelWork
             return;
         }
 
-        b.Run(count, work, helpers);
+        Batch b = Batch.Take();
+        b.Run(count, chunks, work, helpers);
     }
 
     /// <summary>One piece of work by index; the pieces touch nothing in common.</summary>
@@ -47,45 +44,54 @@ public static class ParallelWork
         void Run(int index);
     }
 
-    // Made once and handed to the pool again for every batch, so a frame allocates nothing for it.
+    // Handed to the pool once for each helper. The caller waits only for chunks taken, never for a helper
+    // the pool has not started yet (a busy machine may start it late): a late helper finds nothing left
+    // and, the last one out, puts the batch back for reuse, so a frame allocates nothing once warm.
     private sealed class Batch : IThreadPoolWorkItem
     {
-        private readonly ManualResetEventSlim done = new(false);
+        private static readonly Stack<Batch> Free = new();
         private IIndexedWork? work;
         private int count;
-        private int nextChunk;
         private int chunks;
-        private int helpersLeft;
+        private int nextChunk;
+        private int doneChunks;
+        private int helpersOut;
         private Exception? fault;
 
-        public bool busy { get; private set; }
-
-        public void Run(int itemCount, IIndexedWork w, int helpers)
+        public static Batch Take()
         {
-            busy = true;
+            lock (Free)
+            {
+                return Free.Count > 0 ? Free.Pop() : new Batch();
+            }
+        }
+
+        public void Run(int itemCount, int chunkCount, IIndexedWork w, int helpers)
+        {
             work = w;
             count = itemCount;
-            chunks = (itemCount + ChunkSize - 1) / ChunkSize;
+            chunks = chunkCount;
             nextChunk = 0;
+            doneChunks = 0;
             fault = null;
-            helpersLeft = helpers;
-            done.Reset();
+
+            // The caller counts as one more: the batch goes back when the caller and every helper are out.
+            helpersOut = helpers + 1;
             for (int i = 0; i < helpers; i++)
             {
                 ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
             }
 
             Chunks();
-
-            // Every helper has to be out before the batch is set up again.
-            if (Volatile.Read(ref helpersLeft) > 0)
+            var wait = default(SpinWait);
+            while (Volatile.Read(ref doneChunks) < chunks)
             {
-                done.Wait();
+                wait.SpinOnce();
             }
 
-            work = null;
-            busy = false;
-            if (fault is { } e)
+            Exception? e = fault;
+            Leave();
+            if (e is not null)
             {
                 throw new AggregateException(e);
             }
@@ -94,18 +100,27 @@ public static class ParallelWork
         public void Execute()
         {
             Chunks();
-            if (Interlocked.Decrement(ref helpersLeft) == 0)
+            Leave();
+        }
+
+        private void Leave()
+        {
+            if (Interlocked.Decrement(ref helpersOut) == 0)
             {
-                done.Set();
+                work = null;
+                lock (Free)
+                {
+                    Free.Push(this);
+                }
             }
         }
 
         private void Chunks()
         {
-            IIndexedWork w = work!;
             int c;
             while ((c = Interlocked.Increment(ref nextChunk) - 1) < chunks)
             {
+                IIndexedWork w = work!;
                 int to = Math.Min(count, (c + 1) * ChunkSize);
                 for (int i = c * ChunkSize; i < to; i++)
                 {
@@ -118,6 +133,8 @@ public static class ParallelWork
                         Interlocked.CompareExchange(ref fault, e, null);
                     }
                 }
+
+                Interlocked.Increment(ref doneChunks);
             }
         }
     }

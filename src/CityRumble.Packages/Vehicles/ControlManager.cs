@@ -67,10 +67,10 @@ public class ControlManager : Behaviour
     public override void OnEnable()
     {
         World world = World.Current;
-        (world.GetSystem<Registry>() ?? world.AddSystem(new Registry())).managers.Add(this);
+        (world.GetSystem<ControlManagers>() ?? world.AddSystem(new ControlManagers())).managers.Add(this);
     }
 
-    public override void OnDisable() => World.Current.GetSystem<Registry>()?.managers.Remove(this);
+    public override void OnDisable() => World.Current.GetSystem<ControlManagers>()?.managers.Remove(this);
 
     /// <summary>The scene's control manager, or null.</summary>
     /// <remarks>
@@ -79,7 +79,7 @@ public class ControlManager : Behaviour
     /// </remarks>
     public static ControlManager? Find()
     {
-        List<ControlManager>? managers = World.Current.GetSystem<Registry>()?.managers;
+        List<ControlManager>? managers = World.Current.GetSystem<ControlManagers>()?.managers;
         if (managers is null)
         {
             return null;
@@ -99,8 +99,10 @@ public class ControlManager : Behaviour
     /// <summary>The mode in force: the scene manager's, else keyboard.</summary>
     public static ControlMode Mode() => Find()?.controlMode ?? (World.Current.device.touchControls ? ControlMode.touch : ControlMode.simple);
 
-    private sealed class Registry : EngineSystem
+    private sealed class ControlManagers : EngineSystem
     {
         public readonly List<ControlManager> managers = [];
+
+        public override int order => PackageSystemOrder.ControlManagers;
     }
 }

@@ -19,7 +19,7 @@ public class ObjectPool : Behaviour
     {
         get
         {
-            List<ObjectPool>? pools = World.Current.GetSystem<Registry>()?.pools;
+            List<ObjectPool>? pools = World.Current.GetSystem<ObjectPools>()?.pools;
             if (pools is null)
             {
                 return null;
@@ -72,10 +72,10 @@ public class ObjectPool : Behaviour
     public override void OnEnable()
     {
         World world = World.Current;
-        (world.GetSystem<Registry>() ?? world.AddSystem(new Registry())).pools.Add(this);
+        (world.GetSystem<ObjectPools>() ?? world.AddSystem(new ObjectPools())).pools.Add(this);
     }
 
-    public override void OnDisable() => World.Current.GetSystem<Registry>()?.pools.Remove(this);
+    public override void OnDisable() => World.Current.GetSystem<ObjectPools>()?.pools.Remove(this);
 
     public override void Update()
     {
@@ -107,8 +107,10 @@ public class ObjectPool : Behaviour
         }
     }
 
-    private sealed class Registry : EngineSystem
+    private sealed class ObjectPools : EngineSystem
     {
         public readonly List<ObjectPool> pools = [];
+
+        public override int order => PackageSystemOrder.ObjectPools;
     }
 }
