@@ -139,12 +139,14 @@ public sealed partial class World
             timings.BeginFrame();
         }
 
+        probe?.Mark("outside");
         time.BeginFrame(realDeltaTime);
         input.Advance(time.unscaledDeltaTime);
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.BeforeUpdate());
+            probe?.Mark(s);
         }
 
         // Fixed steps as scaled time accumulates.
@@ -152,6 +154,7 @@ public sealed partial class World
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.BeforeFixedSteps());
+            probe?.Mark(s);
         }
 
         int steps = 0;
@@ -159,9 +162,11 @@ public sealed partial class World
         {
             time.inFixedStep = true;
             RunPhase<FixedCall>(fixedList);
+            probe?.Mark("FixedUpdate");
             foreach (EngineSystem s in systems)
             {
                 Guard(s, time.fixedDeltaTime, static (sys, dt) => sys.FixedStep(dt));
+                probe?.Mark(s);
             }
 
             time.inFixedStep = false;
@@ -176,12 +181,16 @@ public sealed partial class World
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.fixedStepFraction, static (sys, a) => sys.AfterFixedSteps(a));
+            probe?.Mark(s);
         }
 
         RunPendingStarts();
         RunPhase<UpdateCall>(updateList);
+        probe?.Mark("Update");
         scheduler.Run();
+        probe?.Mark("scheduler");
         coroutines.Run();
+        probe?.Mark("coroutines");
 
         foreach (EngineSystem s in systems)
         {
@@ -192,28 +201,35 @@ public sealed partial class World
             {
                 timings.Enter(was);
             }
+            probe?.Mark(s);
         }
 
         RunPhase<LateCall>(lateList);
+        probe?.Mark("LateUpdate");
         ProcessDestroys();
+        probe?.Mark("destroys");
 
         FramePhase beforeList = timings.Enter(FramePhase.List);
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.Render());
+            probe?.Mark(s);
         }
 
         RunPhase<GuiCall>(guiList);
         timings.Enter(beforeList);
+        probe?.Mark("OnGUI");
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.unscaledDeltaTime, static (sys, dt) => sys.EndFrame(dt));
+            probe?.Mark(s);
         }
 
         ProcessDestroys();
         CompactLists();
         input.EndFrame();
+        probe?.Mark("end");
         if (!hostRunsLoads)
         {
             RunPendingLoad();
@@ -231,6 +247,9 @@ public sealed partial class World
     /// Otherwise the load runs at the end of the frame.
     /// </summary>
     public bool hostRunsLoads { get; set; }
+
+    /// <summary>Set by a benchmark to learn where the frame's time goes.</summary>
+    internal IFrameProbe? probe { get; set; }
 
     /// <summary>True while a scene asked for has not been built yet.</summary>
     public bool loadPending => pendingLoad is not null;
@@ -482,6 +501,19 @@ public sealed partial class World
         {
             try
             {
+                if (probe is { perBehaviour: true } p)
+                {
+                    for (; i < items.Length; i++)
+                    {
+                        Behaviour? b = items[i];
+                        if (b is not null && b.runnable)
+                        {
+                            call.Run(b);
+                            p.Mark(b.GetType());
+                        }
+                    }
+                }
+
                 for (; i < items.Length; i++)
                 {
                     Behaviour? b = items[i];
