@@ -136,9 +136,10 @@ public static class GameRun
         }
 
         // The sounds take a moment to read from their cache (or, once a build, to make): start now, on a
-        // worker, alongside the store and the first scene.
+        // worker, alongside the store and the first scene. The cache is the user's, not the data folder's:
+        // 70 MB that every data folder can share.
         string folder = options.dataDir ?? DataFolder.Default();
-        _ = Game.Content.SoundBank.Preload(folder);
+        _ = Game.Content.SoundBank.Preload(DataFolder.Cache());
         World world = World.Reset(options.seed);
         AutomationHooks hooks = GameSetup.Install(world);
         SceneWarmup.Install(world);
