@@ -74,6 +74,11 @@ public static class Program
             return PlayFrame.Run();
         }
 
+        if (args.Length > 0 && args[0] == "bothour")
+        {
+            return BotHour.Run(args);
+        }
+
         // The soak is a long play, not a timing either.
         if (args.Length > 0 && args[0] == "edgesoak")
         {
@@ -93,7 +98,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | bothour [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

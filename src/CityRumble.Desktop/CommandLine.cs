@@ -24,6 +24,7 @@ public static class CommandLine
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
           --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
+          --bot SEED            our own player plays through the menus and the city, seeded; prints what it saw
           --bench-render        windowed: time frames of the scene (default GamePlay) at quality 1
                                 against a bare draw loop, print the figures, then exit
         """;
@@ -85,6 +86,18 @@ public static class CommandLine
                             options.height = px;
                         }
 
+                        break;
+                    }
+
+                case "--bot":
+                    {
+                        string? v = AutomationCommandLine.Value(args, ref i);
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            return Fail(out error, arg, v, "a whole number (the bot's seed)");
+                        }
+
+                        options.botSeed = seed;
                         break;
                     }
 

@@ -163,14 +163,25 @@ public static class GameRun
             // A windowed run says what its sound opened on; a headless one has no device by design.
             Packages.AppServices.AppServicesApp.audioOutput = Packages.AppServices.AudioOutput.SilentFallback;
 
+            Game.Bot.CityBot? bot = options.botSeed is int botSeed ? new Game.Bot.CityBot(botSeed) { measureMemory = options.headless } : null;
+            if (bot is not null)
+            {
+                hooks.sections.Add(("bot", bot.tally.Fields));
+            }
+
             using var dumps = new DumpWriter(options.dumpFile, hooks);
-            var player = new ScriptPlayer(script, hooks, dumps);
+            var player = new ScriptPlayer(script, hooks, dumps, bot is null ? null : bot.Step);
             using var stop = new StopSignal();
             int code = options.headless
                 ? RunHeadless(world, options, startScene, player, stop)
                 : RaylibHost.Run(world, options, startScene, player, stop);
 
             world.NotifyQuit();
+            if (bot is not null)
+            {
+                Console.WriteLine(bot.Summary());
+            }
+
             if (options.dumpFile is not null)
             {
                 dumps.Take(world, "end");

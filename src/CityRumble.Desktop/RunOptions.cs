@@ -28,5 +28,8 @@ public sealed class RunOptions : AutomationOptions
 
     public int height { get; set; } = 720;
 
+    /// <summary>--bot SEED: our own player drives the input, seeded.</summary>
+    public int? botSeed { get; set; }
+
     public bool help { get; set; }
 }
