@@ -1,5 +1,3 @@
-using Process = System.Diagnostics.Process;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
@@ -8,6 +6,8 @@ using CityRumble.Game;
 using CityRumble.Game.Bot;
 using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 namespace CityRumble.Bench;
 
