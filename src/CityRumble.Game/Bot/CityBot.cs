@@ -7,7 +7,6 @@ using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Navigation;
 using CityRumble.Game.Characters;
 using CityRumble.Game.Environment;
-using CityRumble.Game.Scenes;
 using CityRumble.Game.State;
 using CityRumble.Packages.Ads;
 using CityRumble.Packages.Vehicles;
@@ -24,8 +23,16 @@ namespace CityRumble.Game.Bot;
 /// </summary>
 public sealed class CityBot
 {
+    // The scenes by the names a player's dump shows; the bot reads them, it does not build them.
+    private const string Startup = "Startup";
+    private const string Menu = "Menu";
+    private const string Intro = "Intro";
+    private const string Play = "GamePlay";
+    private const string Night = "mcp_night";
+    private const string Day = "mcp_day";
+
     /// <summary>Every scene a player can reach from the start screen.</summary>
-    public static readonly string[] Scenes = [BuildList.Startup, BuildList.Menu, BuildList.Intro, BuildList.GamePlay, BuildList.Night, BuildList.Day];
+    public static readonly string[] Scenes = [Startup, Menu, Intro, Play, Night, Day];
 
     /// <summary>Every panel a player meets by playing (those that need a stored switch nothing in the game sets are left out).</summary>
     public static readonly string[] Panels =
@@ -54,7 +61,7 @@ public sealed class CityBot
         (BotGoal.MainMenu, 0.4f, "SettingPannel"),
         (BotGoal.Help, 0.5f, "HelpPannel"),
         (BotGoal.Map, 0.6f, "BigMap"),
-        (BotGoal.Sleep, 0.6f, BuildList.Night),
+        (BotGoal.Sleep, 0.6f, Night),
         (BotGoal.Drown, 0.5f, "GameOver"),
         (BotGoal.Tutorial, 1.5f, "guidPannel"),
     ];
@@ -154,7 +161,7 @@ public sealed class CityBot
         hands.Apply(world.input);
     }
 
-    private static bool IsPlayScene(string name) => name is BuildList.GamePlay or BuildList.Night or BuildList.Day;
+    private static bool IsPlayScene(string name) => name is Play or Night or Day;
 
     private void Observe(World world, double now, float dt)
     {
@@ -393,7 +400,7 @@ public sealed class CityBot
             w *= reaches is not null && !Seen(reaches) ? 4f : 1f;
 
             // Sleeping by night brings the day back: the other scene is as much a goal.
-            if (g == BotGoal.Sleep && world.activeScene.name == BuildList.Night && !Seen(BuildList.Day))
+            if (g == BotGoal.Sleep && world.activeScene.name == Night && !Seen(Day))
             {
                 w *= 4f;
             }
