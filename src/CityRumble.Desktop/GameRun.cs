@@ -179,6 +179,7 @@ public static class GameRun
             world.NotifyQuit();
             if (bot is not null)
             {
+                bot.SampleMemoryAtEnd(world);
                 Console.WriteLine(bot.Summary());
             }
 

@@ -121,6 +121,16 @@ public sealed class CityBot
 
     public bool measureMemory { get; set; }
 
+    /// <summary>A last sample at the end of the run, under the minute it ends on.</summary>
+    public void SampleMemoryAtEnd(World world)
+    {
+        int minute = (int)Math.Round(world.time.unscaledTimeAsDouble / 60.0);
+        if (measureMemory && minute > 0)
+        {
+            memory[minute] = GC.GetTotalMemory(true);
+        }
+    }
+
     /// <summary>The end of run lines for the console.</summary>
     public string Summary()
     {
@@ -516,10 +526,10 @@ public sealed class CityBot
 
                 break;
             case BotGoal.Fight:
-                Fight(world, at, look, now);
+                Fight(at, look, now);
                 break;
             case BotGoal.Shoot:
-                Shoot(world, at, look, now);
+                Shoot(at, look, now);
                 break;
             case BotGoal.Drive:
                 Drive(world, player, at, look, now);
@@ -616,7 +626,7 @@ public sealed class CityBot
         }
     }
 
-    private void Fight(World world, Vector3 at, Vector3 look, double now)
+    private void Fight(Vector3 at, Vector3 look, double now)
     {
         if (aim is null || !aim.activeInHierarchy || aim.GetComponent<StatusInGame>() is { hp: <= 0f })
         {
@@ -645,10 +655,9 @@ public sealed class CityBot
         bool punch = ((int)((now - goalStarted) / 0.7)) % 3 != 2;
         hands.Hold(KeyCode.X, punch);
         hands.Hold(KeyCode.Z, !punch);
-        _ = world;
     }
 
-    private void Shoot(World world, Vector3 at, Vector3 look, double now)
+    private void Shoot(Vector3 at, Vector3 look, double now)
     {
         if (step == 0)
         {
@@ -687,8 +696,6 @@ public sealed class CityBot
             step = 3;
             goalUntil = now + 0.5;
         }
-
-        _ = world;
     }
 
     private void Drive(World world, GameObject player, Vector3 at, Vector3 look, double now)
