@@ -13,6 +13,7 @@ public enum BotGoal
     VideoStore,
     Pause,
     MainMenu,
+    Restart,
     Help,
     Map,
     Sleep,

@@ -48,6 +48,9 @@ public sealed class CityBot
         "ToturailImg", "ErrorPannel", "NotEnoghMoneyPannel", "PlayerHeatlhNofiy", "PurchaseMsg", "ErroPanel", "RatePannel",
     ];
 
+    /// <summary>Seconds of play without the fighter getting 2 m further before the bot gives up and restarts the level.</summary>
+    public const double StuckAfter = 75;
+
     private static readonly (BotGoal goal, float weight, string? reaches)[] PlayGoals =
     [
         (BotGoal.Roam, 5f, null),
@@ -75,6 +78,7 @@ public sealed class CityBot
     private double sceneSince;
     private double panelsSince;
     private string? wanted;
+    private double lastMoved;
     private double nextThink;
     private double nextPanelScan;
     private BotGoal goal;
@@ -187,6 +191,7 @@ public sealed class CityBot
             wanted = null;
             scene = world.activeScene;
             sceneSince = now;
+            lastMoved = now;
             tally.SawScene(name);
             tally.Add("scenesLoaded");
             watcher.Reset();
@@ -257,6 +262,7 @@ public sealed class CityBot
             {
                 lastPlace = p;
                 lastChange = now;
+                lastMoved = now;
             }
         }
 
@@ -312,6 +318,19 @@ public sealed class CityBot
         if (now - sceneSince < 1.0 || GameObject.FindWithTag("Player") is null)
         {
             return;
+        }
+
+        if (now - lastMoved > StuckAfter && goal != BotGoal.Restart)
+        {
+            // The fighter has not got anywhere for a long while, whatever the goal: as a player would, start the level again.
+            Debug.LogWarning($"bot: the player has not moved for {now - lastMoved:0} s; restarting the level");
+            tally.Add("stuckRestarts");
+            EndGoal(now);
+            goal = BotGoal.Restart;
+            goalStarted = now;
+            goalUntil = now + 5;
+            step = 0;
+            lastMoved = now;
         }
 
         if (goal == BotGoal.None || now >= goalUntil)
@@ -556,10 +575,16 @@ public sealed class CityBot
                 break;
             case BotGoal.Pause:
             case BotGoal.MainMenu:
+            case BotGoal.Restart:
                 if (step == 0)
                 {
                     hands.Tap(rng.value < 0.5f ? KeyCode.Escape : KeyCode.P);
-                    wanted = goal == BotGoal.MainMenu ? "btnMainMenu" : null;
+                    wanted = goal switch
+                    {
+                        BotGoal.MainMenu => "btnMainMenu",
+                        BotGoal.Restart => "btnRestart",
+                        _ => null,
+                    };
                     step = 1;
                 }
 
