@@ -104,6 +104,11 @@ public static class Program
             return PlayFrame.Run();
         }
 
+        if (args.Length > 0 && args[0] == "bothour")
+        {
+            return BotHour.Run(args);
+        }
+
         // The soak is a long play, not a timing either.
         if (args.Length > 0 && args[0] == "edgesoak")
         {
@@ -123,7 +128,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | listcost [--quick] | killsoak [KILLS] | playallocs [--warmup S] [--seconds S] [--by-type [--long]] [--queries] [--first] | bank [--quick] [--cache DIR] | split [PEOPLE] [--types] [--list] | peopleframe PEOPLE (-1: the play scene) | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | bothour [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | listcost [--quick] | killsoak [KILLS] | playallocs [--warmup S] [--seconds S] [--by-type [--long]] [--queries] [--first] | bank [--quick] [--cache DIR] | split [PEOPLE] [--types] [--list] | peopleframe PEOPLE (-1: the play scene) | trafficsoak [--seconds N] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -27,6 +27,7 @@ public static class CommandLine
           --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
           --frame-log FILE      write a line a frame to FILE at the end: its time in ms, the scene,
                                 the bytes the main thread allocated, collections and their pause
+          --bot SEED            our own player plays through the menus and the city, seeded; prints what it saw
           --bench-render        windowed: time frames of the scene (default GamePlay) at quality 1
                                 against a bare draw loop, print the figures, then exit
         """;
@@ -89,6 +90,18 @@ public static class CommandLine
                             options.height = px;
                         }
 
+                        break;
+                    }
+
+                case "--bot":
+                    {
+                        string? v = AutomationCommandLine.Value(args, ref i);
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            return Fail(out error, arg, v, "a whole number (the bot's seed)");
+                        }
+
+                        options.botSeed = seed;
                         break;
                     }
 

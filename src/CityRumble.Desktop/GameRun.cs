@@ -198,9 +198,15 @@ public static class GameRun
             // A windowed run says what its sound opened on; a headless one has no device by design.
             Packages.AppServices.AppServicesApp.audioOutput = Packages.AppServices.AudioOutput.SilentFallback;
 
+            Game.Bot.CityBot? bot = options.botSeed is int botSeed ? new Game.Bot.CityBot(botSeed) { measureMemory = options.headless } : null;
+            if (bot is not null)
+            {
+                hooks.sections.Add(("bot", bot.tally.Fields));
+            }
+
             using var dumps = new DumpWriter(options.dumpFile, hooks);
             using PreferenceStore settings = OpenSettings(store.Folder ?? folder);
-            var player = new ScriptPlayer(script, hooks, dumps);
+            var player = new ScriptPlayer(script, hooks, dumps, bot is null ? null : bot.Step);
             InputRecorder? recorder;
             try
             {
@@ -236,6 +242,12 @@ public static class GameRun
             }
 
             world.NotifyQuit();
+            if (bot is not null)
+            {
+                bot.SampleMemoryAtEnd(world);
+                Console.WriteLine(bot.Summary());
+            }
+
             if (options.dumpFile is not null)
             {
                 dumps.Take(world, "end");

@@ -31,6 +31,9 @@ public sealed class RunOptions : AutomationOptions
 
     public int height { get; set; } = 720;
 
+    /// <summary>--bot SEED: our own player drives the input, seeded.</summary>
+    public int? botSeed { get; set; }
+
     public bool help { get; set; }
 
     /// <summary>--record: write the run's input into this file as a script that replays it.</summary>

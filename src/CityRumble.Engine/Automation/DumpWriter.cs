@@ -66,6 +66,20 @@ public sealed class DumpWriter : IDisposable
 
             w.WriteEndObject();
 
+            foreach ((string name, Func<IReadOnlyList<(string name, object? value)>?> fields) in hooks.sections)
+            {
+                if (fields() is { } list)
+                {
+                    w.WriteStartObject(name);
+                    foreach ((string field, object? value) in list)
+                    {
+                        WriteValue(w, field, value);
+                    }
+
+                    w.WriteEndObject();
+                }
+            }
+
             w.WriteStartObject("prefs");
             foreach (KeyValuePair<string, PreferenceValue> e in PlayerPrefs.Current.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {

@@ -8,8 +8,11 @@ using CityRumble.Engine.UI;
 
 namespace CityRumble.Engine.Automation;
 
-/// <summary>Plays a checked script into the world: before each frame, every line that has come due.</summary>
-public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, AutomationHooks hooks, DumpWriter? dumps)
+/// <summary>
+/// Plays a checked script into the world: before each frame, every line that has come due; then a player of
+/// our own, when there is one, writes its input for the frame.
+/// </summary>
+public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, AutomationHooks hooks, DumpWriter? dumps, Action<World, float>? bot = null)
 {
     private int next;
 
@@ -29,6 +32,8 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
             Apply(world, a);
             recorder?.PassOn(a, unscaledTime);
         }
+
+        bot?.Invoke(world, (float)Math.Max(unscaledTime - world.time.unscaledTimeAsDouble, 0.0));
     }
 
     private void Apply(World world, ScriptAction a)
