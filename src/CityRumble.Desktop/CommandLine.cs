@@ -18,12 +18,16 @@ public static class CommandLine
           --log FILE            write the debug log to FILE
           --script FILE         timed input, one JSON object a line
           --dump FILE           JSON snapshots of the game's state
+          --record FILE         write the run's input into FILE as a script that --script replays
           --screenshot FILE.png windowed runs: a PNG of the last frame
           --controls keyboard|touch
           --ads ready|none|fail adverts ready (default), none to show, or failing as they are shown
           --quality 0|1|2       graphics quality (default: from the machine's memory)
           --width W --height H  window size in pixels
           --export-sounds DIR   write every sound and song as a WAV file into DIR, then exit
+          --frame-log FILE      write a line a frame to FILE at the end: its time in ms, the scene,
+                                the bytes the main thread allocated, collections and their pause
+          --bot SEED            our own player plays through the menus and the city, seeded; prints what it saw
           --bench-render        windowed: time frames of the scene (default GamePlay) at quality 1
                                 against a bare draw loop, print the figures, then exit
         """;
@@ -34,6 +38,7 @@ public static class CommandLine
         error = string.Empty;
         for (int i = 0; i < args.Count; i++)
         {
+            options.given.Add(args[i]);
             switch (AutomationCommandLine.TryRead(args, ref i, options, out error))
             {
                 case true:
@@ -88,6 +93,18 @@ public static class CommandLine
                         break;
                     }
 
+                case "--bot":
+                    {
+                        string? v = AutomationCommandLine.Value(args, ref i);
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            return Fail(out error, arg, v, "a whole number (the bot's seed)");
+                        }
+
+                        options.botSeed = seed;
+                        break;
+                    }
+
                 case "--controls":
                     {
                         string? v = AutomationCommandLine.Value(args, ref i);
@@ -115,6 +132,8 @@ public static class CommandLine
                 case "--data-dir":
                 case "--screenshot":
                 case "--export-sounds":
+                case "--frame-log":
+                case "--record":
                     {
                         string? v = AutomationCommandLine.Value(args, ref i);
                         if (string.IsNullOrWhiteSpace(v))
@@ -126,6 +145,8 @@ public static class CommandLine
                         {
                             case "--data-dir": options.dataDir = v; break;
                             case "--export-sounds": options.exportSoundsDir = v; break;
+                            case "--frame-log": options.frameLogFile = v; break;
+                            case "--record": options.recordFile = v; break;
                             default: options.screenshotFile = v; break;
                         }
 

@@ -95,10 +95,57 @@ public static class GameRun
             return Audio.SoundExport.Run(options.exportSoundsDir);
         }
 
-        // The songs take a moment to synthesise: start now, alongside the store and the first scene.
-        _ = Game.Content.SoundBank.Preload();
+        // A recording replayed starts as it was made: its first line carries the options the command line left out.
+        string? scriptText = null;
+        if (options.scriptFile is not null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.scriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            if (!AutomationScript.TryReadRecording(scriptText, out IReadOnlyList<string>? recorded, out string bad))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {bad}");
+                return ExitCodes.BadInput;
+            }
+
+            var warnings = new List<string>();
+            if (recorded is not null && !RecordingOptions.Apply(options, recorded, warnings, out bad))
+            {
+                Console.Error.WriteLine($"CityRumble: {options.scriptFile}: script line 1: {bad}");
+                return ExitCodes.BadInput;
+            }
+
+            foreach (string w in warnings)
+            {
+                Console.Error.WriteLine("CityRumble: " + w);
+            }
+        }
+
+        // A recording must replay frame for frame, so it steps by the fixed frame time (in a window, paced to it).
+        if (options.recordFile is not null && !options.dtGiven)
+        {
+            options.dtGiven = true;
+            options.pacedToDt = true;
+        }
+
+        // The sounds take a moment to read from their cache (or, once a build, to make): start now, on a
+        // worker, alongside the store and the first scene. The cache is the user's, not the data folder's:
+        // 70 MB that every data folder can share.
+        string folder = options.dataDir ?? DataFolder.Default();
+        _ = Game.Content.SoundBank.Preload(DataFolder.Cache());
         World world = World.Reset(options.seed);
         AutomationHooks hooks = GameSetup.Install(world);
+        SceneWarmup.Install(world);
+
+        // Full collections run in the background while play goes on; only the short young ones stop it.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
 
         string startScene = options.scene ?? BuildList.Startup;
         if (!world.HasScene(startScene))
@@ -108,27 +155,15 @@ public static class GameRun
         }
 
         List<ScriptAction> script = [];
-        if (options.scriptFile is not null)
+        if (scriptText is not null)
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(options.scriptFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"CityRumble: option --script: cannot read '{options.scriptFile}': {e.Message}");
-                return ExitCodes.BadInput;
-            }
-
-            if (!AutomationScript.TryParse(text, hooks.CheckField, out script, out string why))
+            if (!AutomationScript.TryParse(scriptText, hooks.CheckField, out script, out string why))
             {
                 Console.Error.WriteLine($"CityRumble: {options.scriptFile}: {why}");
                 return ExitCodes.BadInput;
             }
         }
 
-        string folder = options.dataDir ?? DataFolder.Default();
         PreferenceStore store;
         try
         {
@@ -163,20 +198,63 @@ public static class GameRun
             // A windowed run says what its sound opened on; a headless one has no device by design.
             Packages.AppServices.AppServicesApp.audioOutput = Packages.AppServices.AudioOutput.SilentFallback;
 
+            Game.Bot.CityBot? bot = options.botSeed is int botSeed ? new Game.Bot.CityBot(botSeed) { measureMemory = options.headless } : null;
+            if (bot is not null)
+            {
+                hooks.sections.Add(("bot", bot.tally.Fields));
+            }
+
             using var dumps = new DumpWriter(options.dumpFile, hooks);
-            var player = new ScriptPlayer(script, hooks, dumps);
+            using PreferenceStore settings = OpenSettings(store.Folder ?? folder);
+            var player = new ScriptPlayer(script, hooks, dumps, bot is null ? null : bot.Step);
+            InputRecorder? recorder;
+            try
+            {
+                recorder = options.recordFile is null ? null : new InputRecorder(new StreamWriter(options.recordFile, false, new System.Text.UTF8Encoding(false)), RecordingOptions.Words(options, startScene));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"CityRumble: option --record: cannot write '{options.recordFile}': {e.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            player.recorder = recorder;
             using var stop = new StopSignal();
-            int code = options.headless
-                ? RunHeadless(world, options, startScene, player, stop)
-                : RaylibHost.Run(world, options, startScene, player, stop);
+            FrameLog? frameLog = options.frameLogFile is { } logPath ? new FrameLog(logPath) : null;
+            int code;
+            using (recorder)
+            {
+                code = options.headless
+                    ? RunHeadless(world, options, startScene, player, stop, frameLog)
+                    : RaylibHost.Run(world, options, startScene, player, stop, frameLog);
+                recorder?.Finish();
+                if (recorder?.failure is { } lost)
+                {
+                    Console.Error.WriteLine($"CityRumble: option --record: {lost}");
+                    code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
+                }
+            }
+
+            if (frameLog is not null && !frameLog.TryWrite(out string frameLogWhy))
+            {
+                Console.Error.WriteLine($"CityRumble: option --frame-log: {frameLogWhy}");
+                code = code == ExitCodes.Ok ? ExitCodes.OutputNotWritten : code;
+            }
 
             world.NotifyQuit();
+            if (bot is not null)
+            {
+                bot.SampleMemoryAtEnd(world);
+                Console.WriteLine(bot.Summary());
+            }
+
             if (options.dumpFile is not null)
             {
                 dumps.Take(world, "end");
             }
 
             PlayerPrefs.Use(PreferenceStore.InMemory());
+            Game.State.PlayerSettings.Use(PreferenceStore.InMemory());
 
             // The close makes a last attempt at a write that failed.
             store.Dispose();
@@ -196,14 +274,44 @@ public static class GameRun
         }
     }
 
-    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop)
+    /// <summary>
+    /// The settings file beside the progress. One that cannot be opened (held by another copy, unreadable)
+    /// leaves the defaults in force for this run, said in the log; the progress is not held up by it.
+    /// </summary>
+    private static PreferenceStore OpenSettings(string folder)
     {
+        string path = Path.Combine(folder, Game.State.PlayerSettings.FileName);
+        bool existed = File.Exists(path);
+        PreferenceStore settings;
+        try
+        {
+            settings = PreferenceStore.Open(folder, Game.State.PlayerSettings.FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Settings: cannot use " + path + " (" + e.Message + "); the defaults hold for this run.");
+            settings = PreferenceStore.InMemory();
+        }
+
+        Game.State.PlayerSettings.Use(settings, existed);
+        return settings;
+    }
+
+    private static int RunHeadless(World world, RunOptions options, string startScene, ScriptPlayer player, StopSignal stop, FrameLog? frameLog)
+    {
+        // Nothing is drawn, so no meshes are gathered for drawing.
+        world.rendering.collectItems = false;
         world.LoadSceneNow(startScene);
         int frames = 0;
         while (!Finished(world, options, player, stop, frames, world.time.unscaledTimeAsDouble))
         {
-            player.ApplyDue(world, world.time.unscaledTimeAsDouble + options.dt);
+            frameLog?.Mark();
+            double at = world.time.unscaledTimeAsDouble + options.dt;
+            player.ApplyDue(world, at);
+            player.recorder?.Capture(world, at);
+            Game.State.PlayerSettings.Hotkeys(world.input);
             world.Frame(options.dt);
+            frameLog?.Frame(world);
             frames++;
         }
 

@@ -29,9 +29,28 @@ public static class OutputPaths
             }
         }
 
+        if (options.recordFile is { } record && (SamePath(record, options.scriptFile) || SamePath(record, options.dumpFile) || SamePath(record, options.logFile)))
+        {
+            return $"option --record: '{record}' is also the run's script, dump or log; give a file of its own";
+        }
+
         return CheckFile("--log", options.logFile)
             ?? CheckFile("--dump", options.dumpFile)
-            ?? CheckFile("--screenshot", options.screenshotFile);
+            ?? CheckFile("--record", options.recordFile)
+            ?? CheckFile("--screenshot", options.screenshotFile)
+            ?? CheckFile("--frame-log", options.frameLogFile);
+    }
+
+    private static bool SamePath(string a, string? b)
+    {
+        try
+        {
+            return b is not null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
     }
 
     private static string? CheckFile(string option, string? path)

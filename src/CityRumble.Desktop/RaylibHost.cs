@@ -3,6 +3,7 @@ using CityRumble.Desktop.Audio;
 using CityRumble.Desktop.Rendering;
 using CityRumble.Engine.Automation;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Rendering;
 using Raylib_cs;
 
@@ -11,25 +12,18 @@ namespace CityRumble.Desktop;
 /// <summary>The windowed run: one raylib window, the frame loop on its thread, drawing the render list.</summary>
 internal static class RaylibHost
 {
-    public static int Run(World world, RunOptions options, string startScene, ScriptPlayer player, GameRun.StopSignal stop)
+    public static int Run(World world, RunOptions options, string startScene, ScriptPlayer player, GameRun.StopSignal stop, FrameLog? frameLog = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Edge smoothing is chosen when the window is made: the highest quality level gets it.
-        int quality = options.quality ?? Game.State.SystemMemoryManager.LevelFor(SystemInfo.systemMemorySize);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (quality >= 2)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
 
-        Raylib.SetConfigFlags(flags);
+        // Never multisampled: the highest quality level smooths edges with a pass over the image instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.width, options.height, "CityRumble");
 
         // Real frame time and no quality asked for: the game may step the quality down if play runs slow.
         world.device.adaptiveQuality = options.quality is null && !options.dtGiven;
-        RenderTexture2D? plain = null;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.dtGiven ? 0 : 60);
+        Raylib.SetTargetFPS(options.pacedToDt ? (int)MathF.Round(1f / options.dt) : options.dtGiven ? 0 : 60);
         try
         {
             using var renderer = new RaylibRenderer();
@@ -44,11 +38,21 @@ internal static class RaylibHost
             world.hostRunsLoads = true;
 
             var clock = Stopwatch.StartNew();
+            var timer = new FrameTimer();
+            var display = new DisplayState(options.dtGiven);
+            world.timings.BeginFrame();
             int frames = 0;
             bool shotSaved = true;
             bool closing = false;
+            frameLog?.Mark();
             while (!closing)
             {
+                // A frame runs from here to here: its update, its drawing, the wait for the screen and any scene build.
+                if (frames > 0)
+                {
+                    frameLog?.Frame(world);
+                }
+
                 float dt = options.dtGiven ? options.dt : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 if (frames == 0 && !options.dtGiven)
                 {
@@ -58,8 +62,13 @@ internal static class RaylibHost
                 world.device.width = Raylib.GetScreenWidth();
                 world.device.height = Raylib.GetScreenHeight();
                 world.SetFocus(Raylib.IsWindowFocused());
+                timer.Tick(world.timings);
                 input.Read(world.input);
-                player.ApplyDue(world, world.time.unscaledTimeAsDouble + dt);
+                double at = world.time.unscaledTimeAsDouble + dt;
+                player.ApplyDue(world, at);
+                player.recorder?.Capture(world, at);
+                Game.State.PlayerSettings.Hotkeys(world.input);
+                display.Apply();
                 world.Frame(dt);
                 audio.Pump();
                 frames++;
@@ -67,35 +76,15 @@ internal static class RaylibHost
                 closing = Raylib.WindowShouldClose() ||
                     GameRun.Finished(world, options, player, stop, frames, options.dtGiven ? world.time.unscaledTimeAsDouble : clock.Elapsed.TotalSeconds);
 
+                world.timings.Enter(FramePhase.Drawing);
                 Raylib.BeginDrawing();
-                if (quality >= 2 && !QualitySettings.antiAliasing)
-                {
-                    // The window was made multisampled; a lower level since draws into a plain target
-                    // and shows it with one quad, so the step down saves what smoothing costs.
-                    int w = Raylib.GetRenderWidth();
-                    int h = Raylib.GetRenderHeight();
-                    if (plain is not { } p || p.Texture.Width != w || p.Texture.Height != h)
-                    {
-                        if (plain is { } old)
-                        {
-                            Raylib.UnloadRenderTexture(old);
-                        }
+                renderer.edgeSmoothing = QualitySettings.edgeSmoothing;
+                renderer.perVertexLighting = QualitySettings.perVertexLighting;
+                renderer.Draw(world.rendering.list);
 
-                        plain = Raylib.LoadRenderTexture(w, h);
-                    }
-
-                    RenderTexture2D target = plain.Value;
-                    renderer.screenTarget = target;
-                    Raylib.BeginTextureMode(target);
-                    renderer.Draw(world.rendering.list);
-                    Raylib.EndTextureMode();
-                    renderer.screenTarget = null;
-                    var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-                    Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0f, Color.White);
-                }
-                else
+                if (Game.State.PlayerSettings.fpsOverlay)
                 {
-                    renderer.Draw(world.rendering.list);
+                    FpsOverlay.Draw(timer);
                 }
 
                 if (closing && options.screenshotFile is not null)
@@ -103,7 +92,17 @@ internal static class RaylibHost
                     shotSaved = RaylibScreenshot.Save(options.screenshotFile);
                 }
 
+                // With the frame rate capped or synced, showing a frame includes the wait for its turn: that is
+                // left out of the timings, so they hold the work of a frame and not the pace it is shown at.
+                if (!options.dtGiven && Game.State.PlayerSettings.frameLimit != Game.State.PlayerSettings.Unlimited)
+                {
+                    world.timings.EndFrame();
+                }
+
                 Raylib.EndDrawing();
+                world.timings.BeginFrame();
+
+                // A scene's build counts in the frame after it: that is the one it holds up.
                 world.RunPendingLoad();
             }
 
@@ -115,11 +114,6 @@ internal static class RaylibHost
         }
         finally
         {
-            if (plain is { } target)
-            {
-                Raylib.UnloadRenderTexture(target);
-            }
-
             Raylib.CloseWindow();
         }
 

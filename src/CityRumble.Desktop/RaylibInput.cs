@@ -4,10 +4,35 @@ using Raylib_cs;
 
 namespace CityRumble.Desktop;
 
-/// <summary>Reads the keyboard, the pointer and the window's focus into the world's input state.</summary>
+/// <summary>Reads the keyboard, the pointer and the first pad plugged in into the world's input state.</summary>
 internal sealed class RaylibInput(bool touchControls)
 {
     private static readonly KeyCode[] Keys = [.. Enum.GetValues<KeyCode>().Where(k => k != KeyCode.Null)];
+
+    // Ours by position, in the order of GamepadButton; raylib names the same places by side and face.
+    private static readonly Raylib_cs.GamepadButton[] PadButtons =
+    [
+        Raylib_cs.GamepadButton.RightFaceDown,
+        Raylib_cs.GamepadButton.RightFaceRight,
+        Raylib_cs.GamepadButton.RightFaceLeft,
+        Raylib_cs.GamepadButton.RightFaceUp,
+        Raylib_cs.GamepadButton.LeftTrigger1,
+        Raylib_cs.GamepadButton.RightTrigger1,
+        Raylib_cs.GamepadButton.LeftTrigger2,
+        Raylib_cs.GamepadButton.RightTrigger2,
+        Raylib_cs.GamepadButton.LeftFaceUp,
+        Raylib_cs.GamepadButton.LeftFaceDown,
+        Raylib_cs.GamepadButton.LeftFaceLeft,
+        Raylib_cs.GamepadButton.LeftFaceRight,
+        Raylib_cs.GamepadButton.MiddleLeft,
+        Raylib_cs.GamepadButton.MiddleRight,
+        Raylib_cs.GamepadButton.LeftThumb,
+        Raylib_cs.GamepadButton.RightThumb,
+    ];
+
+    private readonly GamepadFeed pad = new();
+    private readonly bool[] padDown = new bool[PadButtons.Length];
+    private readonly float[] padAxes = new float[6];
     private readonly bool[] keyWasDown = new bool[512];
     private readonly bool[] buttonWasDown = new bool[3];
     private Vector2 lastPointer = new(float.NaN, float.NaN);
@@ -93,6 +118,7 @@ internal sealed class RaylibInput(bool touchControls)
         }
 
         input.mouseScrollDelta = Raylib.GetMouseWheelMoveV();
+        ReadPad(input);
 
         // With on-screen controls the mouse stands in for a finger.
         if (touchControls)
@@ -106,5 +132,35 @@ internal sealed class RaylibInput(bool touchControls)
                 touching = down;
             }
         }
+    }
+
+    private void ReadPad(InputState input)
+    {
+        int id = -1;
+        for (int i = 0; i < 4 && id < 0; i++)
+        {
+            if (Raylib.IsGamepadAvailable(i))
+            {
+                id = i;
+            }
+        }
+
+        if (id >= 0)
+        {
+            for (int b = 0; b < PadButtons.Length; b++)
+            {
+                padDown[b] = Raylib.IsGamepadButtonDown(id, PadButtons[b]);
+            }
+
+            // Raylib's sticks have y down and its triggers rest at -1.
+            padAxes[(int)Engine.Input.GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(id, Raylib_cs.GamepadAxis.LeftX);
+            padAxes[(int)Engine.Input.GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(id, Raylib_cs.GamepadAxis.LeftY);
+            padAxes[(int)Engine.Input.GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(id, Raylib_cs.GamepadAxis.RightX);
+            padAxes[(int)Engine.Input.GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(id, Raylib_cs.GamepadAxis.RightY);
+            padAxes[(int)Engine.Input.GamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(id, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) / 2f;
+            padAxes[(int)Engine.Input.GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(id, Raylib_cs.GamepadAxis.RightTrigger) + 1f) / 2f;
+        }
+
+        pad.Feed(input, id >= 0, padDown, padAxes);
     }
 }

@@ -16,6 +16,12 @@ public static class GameSetup
         ConfigurePhysics();
         BuildList.Install(world);
         ExtraScenes.Install(world);
+        // A new world starts from the default settings until the host gives it the player's file.
+        PlayerSettings.Use(Engine.Storage.PreferenceStore.InMemory());
+
+        // The menus' ways back, for Escape and the pad's East: the settings and selection's back, the
+        // not-enough-coins panel's cancel and the new-game question's no. Play's Escape is the pause key.
+        world.GetSystem<Engine.UI.EventSystem>()?.cancelButtonNames.AddRange(["btnBackSetting", "CancelBtn", "btnNo"]);
         var hooks = new AutomationHooks { globalRecord = typeof(GlobalConstant) };
         hooks.objectFields.Add(go => go.GetComponent<StatusInGame>() is { } status ? ("hp", status.hp) : null);
         hooks.objectFields.Add(go => go.GetComponent<Packages.Vehicles.AIVehicle>() is { } vehicle ? ("vehicleStatus", vehicle.vehicleStatus) : null);
@@ -38,6 +44,16 @@ public static class GameSetup
         hooks.statFields.Add(("safetyNetRescues", () => Environment.SafetyNet.Instance?.rescues));
         hooks.statFields.Add(("peopleRunOver", () => Vehicles.VehicleImpact.peopleRunOver));
         hooks.statFields.Add(("listenerVolume", () => Engine.Audio.AudioListener.volume));
+        hooks.statFields.Add(("musicVolume", () => PlayerSettings.musicVolume));
+        hooks.statFields.Add(("effectsVolume", () => PlayerSettings.effectsVolume));
+        hooks.statFields.Add(("lookSensitivity", () => PlayerSettings.lookSensitivity));
+        hooks.statFields.Add(("invertY", () => PlayerSettings.invertY));
+        hooks.statFields.Add(("fullscreen", () => PlayerSettings.fullscreen));
+        hooks.statFields.Add(("frameLimit", () => PlayerSettings.frameLimit));
+        hooks.statFields.Add(("hudScale", () => PlayerSettings.hudScale));
+        hooks.statFields.Add(("fpsOverlay", () => PlayerSettings.fpsOverlay));
+        hooks.statFields.Add(("bindingWaiting", () => Menus.SettingsPanel.waiting));
+        hooks.statFields.Add(("bindings", () => Engine.Input.ActionMap.Definitions.Select(d => d.action + "=" + Engine.Input.Actions.map.Save(d.action)).ToArray()));
         hooks.statFields.Add(("quality", () => Engine.Rendering.QualitySettings.GetQualityLevel()));
         hooks.statFields.Add(("drawDistance", () => Engine.Rendering.QualitySettings.drawDistance));
         hooks.statFields.Add(("music", () => EngineObject.FindObjectOfType<Audio.SoundManger>()?.sourcePlaying is { isPlaying: true, clip: { } clip } ? clip.name : null));

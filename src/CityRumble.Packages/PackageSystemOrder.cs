@@ -14,4 +14,10 @@ public static class PackageSystemOrder
 
     /// <summary>The weapon rules' registry takes part in no hook: it only holds the rules for the launchers.</summary>
     public const int WeaponRulesRegistry = SystemOrder.Unplaced;
+
+    /// <summary>The enabled control managers, likewise in no hook.</summary>
+    public const int ControlManagers = SystemOrder.Unplaced + 1;
+
+    /// <summary>The enabled object pools, likewise in no hook.</summary>
+    public const int ObjectPools = SystemOrder.Unplaced + 2;
 }

@@ -39,6 +39,16 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--bot 7", 7)]
+    [InlineData("--bot -3", -3)]
+    [InlineData("--bot 0 --headless --seconds 5", 0)]
+    public void The_bot_takes_a_whole_number_seed(string line, int seed)
+    {
+        Assert.True(CommandLine.TryParse(line.Split(' '), out RunOptions o, out string error), error);
+        Assert.Equal(seed, o.botSeed);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--dt", "option --dt needs a value")]
     [InlineData("--dt abc", "option --dt: 'abc'")]
@@ -55,6 +65,11 @@ public class CommandLineTests
     [InlineData("--ads", "option --ads needs a value")]
     [InlineData("--scene --headless", "option --scene needs a value")]
     [InlineData("--export-sounds", "option --export-sounds needs a value")]
+    [InlineData("--bot", "option --bot needs a value")]
+    [InlineData("--bot --headless", "option --bot needs a value")]
+    [InlineData("--bot x", "option --bot: 'x' is not a whole number (the bot's seed)")]
+    [InlineData("--bot 1.5", "option --bot: '1.5'")]
+    [InlineData("--bot 99999999999", "option --bot: '99999999999'")]
     public void A_bad_option_is_named(string line, string expected)
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out string error));

@@ -78,23 +78,35 @@ public class VehicleRunTests
         Assert.InRange(at.Y, spot.position.Y - 0.1f, spot.position.Y + 0.3f);
     }
 
-    [Fact]
-    public void Seated_in_a_parked_car_W_held_for_five_seconds_drives_it_down_the_road_and_the_gauges_show_speed_and_gear()
+    // The keyboard and the pad drive the same: F or East gets in, W or the right trigger is the throttle,
+    // A and D or the left stick steer.
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void Seated_in_a_parked_car_the_throttle_held_for_five_seconds_drives_it_down_the_road_and_the_gauges_show_speed_and_gear(string device)
     {
         ParkingSpot spot = City.parkedCars.MinBy(s => Vector3.DistanceSquared(s.position, City.spawnPoint));
         Vector3 handle = spot.position + Vector3.Transform(VehicleEntryParts.CarHandleStand, QuaternionEx.Euler(0f, spot.yaw, 0f));
+        bool pad = device == "pad";
+        string GetIn(bool down) => pad ? $"\"gamepad\":\"East\",\"down\":{(down ? "true" : "false")}" : $"\"key\":\"F\",\"down\":{(down ? "true" : "false")}";
+        string Throttle() => pad ? "\"gamepad\":\"RightTrigger\",\"value\":1" : "\"key\":\"W\",\"down\":true";
+        string Steer(int way) => "\"gamepad\":\"LeftX\",\"value\":" + way.ToString(CultureInfo.InvariantCulture);
         List<JsonElement> dumps = Run(11, [
             "{\"at\":0.5,\"move\":\"Player\",\"pos\":[" + Line("{0},{1},{2}", handle.X, handle.Y + 0.1f, handle.Z) + "],\"yaw\":" + Line("{0}", spot.yaw) + "}",
-            """{"at":1.0,"key":"F","down":true}""",
-            """{"at":1.3,"key":"F","down":false}""",
+            "{\"at\":1.0," + GetIn(true) + "}",
+            "{\"at\":1.3," + GetIn(false) + "}",
             """{"at":5.5,"dump":"seated"}""",
-            """{"at":5.5,"key":"W","down":true}""",
+            "{\"at\":5.5," + Throttle() + "}",
 
             // Out of the parking lane into the road (the kerb is on the right), then straight on.
-            """{"at":5.8,"key":"A","down":true}""",
-            """{"at":6.3,"key":"A","down":false}""",
-            """{"at":6.3,"key":"D","down":true}""",
-            """{"at":6.8,"key":"D","down":false}""",
+            .. pad
+                ? new[] { "{\"at\":5.8," + Steer(-1) + "}", "{\"at\":6.3," + Steer(1) + "}", "{\"at\":6.8," + Steer(0) + "}" }
+                : [
+                    """{"at":5.8,"key":"A","down":true}""",
+                    """{"at":6.3,"key":"A","down":false}""",
+                    """{"at":6.3,"key":"D","down":true}""",
+                    """{"at":6.8,"key":"D","down":false}""",
+                ],
             """{"at":8.5,"dump":"moving"}""",
             """{"at":10.5,"dump":"driven"}""",
             .. Enumerable.Range(0, 10).Select(i => "{\"at\":" + Line("{0}", 6f + (i * 0.5f)) + ",\"dump\":\"t\"}"),

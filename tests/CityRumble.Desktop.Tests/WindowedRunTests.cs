@@ -53,7 +53,7 @@ public class WindowedRunTests
     {
         var (exit, stdout, stderr) = GameProcess.Run(["--bench-render", "--scene", "Showroom", "--width", "640", "--height", "360"]);
         Assert.True(exit == 0, stderr);
-        foreach (string figure in new[] { "render.frame = ", "render.bare = ", "render.fps = ", "render.ratio = " })
+        foreach (string figure in new[] { "render.frame = ", "render.bare = ", "render.fps = ", "render.ratio = ", "render.update = ", "render.simulation = ", "render.animation = ", "render.list = ", "render.draw = ", "render.worst = " })
         {
             Assert.Contains(stdout.Split('\n'), line => line.StartsWith(figure, StringComparison.Ordinal));
         }

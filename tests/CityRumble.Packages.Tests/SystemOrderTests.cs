@@ -12,6 +12,8 @@ public class SystemOrderTests : WorldFixture
     [
         "PhysicsSystem",
         "Registry",
+        "ControlManagers",
+        "ObjectPools",
         "DependencyCheckPump",
         "AnimationSystem",
         "NavigationSystem",

@@ -12,9 +12,9 @@ namespace CityRumble.Desktop.Rendering;
 internal sealed class GpuTextures : IDisposable
 {
     private readonly GpuCache<EngineTexture, RlTexture> textures = new(Raylib.UnloadTexture);
-    private readonly GpuCache<EngineRenderTexture, RenderTexture2D> targets = new(Raylib.UnloadRenderTexture);
+    private readonly GpuCache<EngineRenderTexture, TargetPair<RenderTexture2D>> targets = new(ReleasePair);
 
-    public int Count => textures.Count + targets.Count;
+    public int Count => textures.Count + (2 * targets.Count);
 
     public unsafe RlTexture Get(EngineTexture texture, int frame)
     {
@@ -56,27 +56,42 @@ internal sealed class GpuTextures : IDisposable
         return gpu;
     }
 
-    /// <summary>The GPU target of a render texture, made or remade to its current size.</summary>
-    public RenderTexture2D GetTarget(EngineRenderTexture target, int frame)
+    /// <summary>Where cameras draw a render texture in this frame, made or remade to its current size.</summary>
+    public RenderTexture2D DrawTarget(EngineRenderTexture target, int frame) => Pair(target, frame).DrawInto(frame);
+
+    /// <summary>The finished image of a render texture to show in this frame.</summary>
+    public RenderTexture2D ShownTarget(EngineRenderTexture target, int frame) => Pair(target, frame).Show(frame);
+
+    /// <summary>Makes the GPU side of a render texture now (making one resets raylib's 2D matrices).</summary>
+    public void Prepare(EngineRenderTexture target, int frame) => Pair(target, frame);
+
+    private TargetPair<RenderTexture2D> Pair(EngineRenderTexture target, int frame)
     {
         long stamp = ((long)target.width << 32) | (uint)target.height;
-        GpuCache<EngineRenderTexture, RenderTexture2D>.Entry? entry = targets.Find(target, frame);
+        GpuCache<EngineRenderTexture, TargetPair<RenderTexture2D>>.Entry? entry = targets.Find(target, frame);
         if (entry is not null && entry.Stamp == stamp)
         {
             return entry.Value;
         }
 
-        RenderTexture2D gpu = Raylib.LoadRenderTexture(target.width, target.height);
-        Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+        var pair = new TargetPair<RenderTexture2D>(MakeTarget(target), MakeTarget(target));
         if (entry is null)
         {
-            targets.Add(target, gpu, stamp, frame);
+            targets.Add(target, pair, stamp, frame);
         }
         else
         {
-            targets.Replace(entry, gpu, stamp);
+            targets.Replace(entry, pair, stamp);
         }
+
+        return pair;
+    }
+
+    private static RenderTexture2D MakeTarget(EngineRenderTexture target)
+    {
+        RenderTexture2D gpu = Raylib.LoadRenderTexture(target.width, target.height);
+        Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
 
         // A new target holds garbage until a camera draws into it.
         Raylib.BeginTextureMode(gpu);
@@ -89,6 +104,12 @@ internal sealed class GpuTextures : IDisposable
     {
         textures.Sweep(frame, maxIdleFrames);
         targets.Sweep(frame, maxIdleFrames);
+    }
+
+    private static void ReleasePair(TargetPair<RenderTexture2D> pair)
+    {
+        Raylib.UnloadRenderTexture(pair.First);
+        Raylib.UnloadRenderTexture(pair.Second);
     }
 
     public void Dispose()

@@ -1,6 +1,6 @@
 namespace CityRumble.Desktop.Rendering;
 
-/// <summary>GLSL for the one lit look, its instanced twin and the sky.</summary>
+/// <summary>GLSL for the one lit look (lit per pixel, or per vertex at the lowest level), its instanced twin and the sky.</summary>
 internal static class LitShaderSource
 {
     // raylib binds vertexPosition/TexCoord/Normal/Color, mvp, matModel, matNormal, colDiffuse and texture0 by name.
@@ -17,13 +17,25 @@ internal static class LitShaderSource
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef VERTEX_LIGHT
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        out vec3 fragLight;
+        #else
         out vec3 fragNormal;
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec3 normal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            #ifdef VERTEX_LIGHT
+            fragLight = ambientColor + sunColor * max(dot(normalize(normal), -sunDirection), 0.0);
+            #else
+            fragNormal = normal;
+            #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -41,7 +53,14 @@ internal static class LitShaderSource
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef VERTEX_LIGHT
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        out vec3 fragLight;
+        #else
         out vec3 fragNormal;
+        #endif
         void main()
         {
             mat4 model = instanceTransform;
@@ -57,25 +76,36 @@ internal static class LitShaderSource
             // For rotation x scale, inverse-transpose is the matrix with each column divided by its squared length.
             mat3 basis = mat3(model);
             vec3 inverseScaleSquared = vec3(1.0 / dot(basis[0], basis[0]), 1.0 / dot(basis[1], basis[1]), 1.0 / dot(basis[2], basis[2]));
-            fragNormal = basis * (vertexNormal * inverseScaleSquared);
+            vec3 normal = basis * (vertexNormal * inverseScaleSquared);
+            #ifdef VERTEX_LIGHT
+            fragLight = ambientColor + sunColor * max(dot(normalize(normal), -sunDirection), 0.0);
+            #else
+            fragNormal = normal;
+            #endif
             gl_Position = mvp * world;
         }
         """;
 
-    // fogParams: mode (0 off, 1 linear, 2 exp, 3 exp2), density, start, end.
+    // Fog without branches (software GL runs both sides of a branch for every pixel): visibility is
+    // min(clamp(fog.x + fog.y * d), exp(-(fog.z * d + fog.w * d * d))); the host sets the terms of the mode
+    // in force and zeroes the others.
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        #ifdef VERTEX_LIGHT
+        in vec3 fragLight;
+        #else
         in vec3 fragNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
@@ -84,29 +114,25 @@ internal static class LitShaderSource
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #ifdef VERTEX_LIGHT
+            vec3 lit = base.rgb * fragLight;
+            #else
             vec3 n = normalize(fragNormal);
             float lambert = max(dot(n, -sunDirection), 0.0);
             vec3 lit = base.rgb * (ambientColor + sunColor * lambert);
+            #endif
             vec3 color = mix(lit, base.rgb, unlit) + emission;
             float dist = length(fragPosition - viewPos);
-            float visibility = 1.0;
-            if (fogParams.x > 2.5)
-            {
-                float d = fogParams.y * dist;
-                visibility = exp(-d * d);
-            }
-            else if (fogParams.x > 1.5)
-            {
-                visibility = exp(-fogParams.y * dist);
-            }
-            else if (fogParams.x > 0.5)
-            {
-                visibility = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-            }
+            float visibility = min(clamp(fogParams.x + fogParams.y * dist, 0.0, 1.0),
+                                   exp(-(fogParams.z * dist + fogParams.w * dist * dist)));
             // Added light fades into the fog instead of adding the fog's colour on top of it.
             finalColor = vec4(mix(fogColor * (1.0 - additive), color, visibility), base.a);
         }
         """;
+
+    /// <summary>The source as it is, or with the sunlight worked out per vertex (VERTEX_LIGHT).</summary>
+    public static string Variant(string source, bool perVertexLight) =>
+        perVertexLight ? source.Replace("#version 330", "#version 330\n#define VERTEX_LIGHT", StringComparison.Ordinal) : source;
 
     public const string SkyVertex = """
         #version 330

@@ -29,19 +29,18 @@ public sealed class RaylibRenderer : IDisposable
     private static readonly RlColor White = new((byte)255, (byte)255, (byte)255, (byte)255);
 
     private readonly int threadId;
-    private readonly Shader litShader;
-    private readonly Shader instancedShader;
+    private readonly LitLook fullLook;
     private readonly Shader skyShader;
-    private readonly RlMaterial litMaterial;
-    private readonly RlMaterial instancedMaterial;
     private readonly RlMaterial skyMaterial;
     private readonly RlTexture whiteTexture;
-    private readonly LitSlots litSlots;
-    private readonly LitSlots instancedSlots;
+    private LitLook? vertexLitLook;
+    private LitLook look;
     private readonly SkySlots skySlots;
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly FontCache fonts = new();
+    private EdgeSmoothingPass? smoothing;
+    private RenderTexture2D? sceneTarget;
     private readonly Dictionary<BatchKey, List<int>> batches = [];
     private readonly Dictionary<BatchKey, List<int>> glow = [];
     private readonly Stack<List<int>> batchPool = new();
@@ -63,29 +62,28 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         threadId = Environment.CurrentManagedThreadId;
-        litShader = LoadShader(LitShaderSource.Vertex, LitShaderSource.Fragment, "lit");
-        instancedShader = LoadShader(LitShaderSource.InstancedVertex, LitShaderSource.Fragment, "instanced");
-        unsafe
-        {
-            // DrawMeshInstanced feeds the instance matrices to the attribute in the model-matrix slot.
-            instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
-        }
-
+        fullLook = new LitLook(perVertex: false);
+        look = fullLook;
         skyShader = LoadShader(LitShaderSource.SkyVertex, LitShaderSource.SkyFragment, "sky");
-        litMaterial = MakeMaterial(litShader);
-        instancedMaterial = MakeMaterial(instancedShader);
         skyMaterial = MakeMaterial(skyShader);
         unsafe
         {
-            whiteTexture = litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            whiteTexture = fullLook.LitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         }
 
-        litSlots = new LitSlots(litShader);
-        instancedSlots = new LitSlots(instancedShader);
         skySlots = new SkySlots(skyShader);
         screenWidth = Raylib.GetRenderWidth();
         screenHeight = Raylib.GetRenderHeight();
     }
+
+    /// <summary>How the screen's cameras are smoothed (the host sets it from the quality level before each frame).</summary>
+    public EdgeSmoothing edgeSmoothing { get; set; }
+
+    /// <summary>
+    /// Sunlight worked out at the vertices instead of every pixel (the lowest level): the same on the city's
+    /// flat faces, a little coarser on rounded ones, and less work for every pixel on software GL.
+    /// </summary>
+    public bool perVertexLighting { get; set; }
 
     /// <summary>Counts of the last frame drawn.</summary>
     public RenderStats LastFrameStats { get; private set; }
@@ -129,10 +127,29 @@ public sealed class RaylibRenderer : IDisposable
             screenHeight = Raylib.GetRenderHeight();
         }
 
+        look = perVertexLighting ? (vertexLitLook ??= new LitLook(perVertex: true)) : fullLook;
+        RenderTexture2D? scene = null;
+        if (edgeSmoothing == EdgeSmoothing.PostProcess)
+        {
+            smoothing ??= new EdgeSmoothingPass();
+            scene = smoothing.Target(screenWidth, screenHeight);
+            sceneTarget = scene;
+            Raylib.BeginTextureMode(scene.Value);
+        }
+
         Raylib.ClearBackground(new RlColor((byte)0, (byte)0, (byte)0, (byte)255));
         foreach (CameraView camera in list.cameras)
         {
             DrawCamera(camera, list);
+        }
+
+        if (scene is { } drawn)
+        {
+            // The interface is drawn after the pass, crisp, on the screen itself.
+            Raylib.EndTextureMode();
+            sceneTarget = null;
+            BackToScreen();
+            smoothing!.Apply(drawn, screenWidth, screenHeight);
         }
 
         DrawOverlay(list);
@@ -158,11 +175,10 @@ public sealed class RaylibRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         fonts.Dispose();
-        FreeMaterial(litMaterial);
-        FreeMaterial(instancedMaterial);
+        smoothing?.Dispose();
+        fullLook.Dispose();
+        vertexLitLook?.Dispose();
         FreeMaterial(skyMaterial);
-        Raylib.UnloadShader(litShader);
-        Raylib.UnloadShader(instancedShader);
         Raylib.UnloadShader(skyShader);
     }
 
@@ -201,7 +217,7 @@ public sealed class RaylibRenderer : IDisposable
         RenderTexture? target = camera.target;
         if (target is not null)
         {
-            RenderTexture2D gpuTarget = textures.GetTarget(target, frame);
+            RenderTexture2D gpuTarget = textures.DrawTarget(target, frame);
             width = target.width;
             height = target.height;
             Raylib.BeginTextureMode(gpuTarget);
@@ -235,7 +251,7 @@ public sealed class RaylibRenderer : IDisposable
     // Ending a camera's target falls back to the window: go back to the screen's target if there is one.
     private void BackToScreen()
     {
-        if (screenTarget is { } screen)
+        if ((sceneTarget ?? screenTarget) is { } screen)
         {
             Raylib.BeginTextureMode(screen);
         }
@@ -250,8 +266,8 @@ public sealed class RaylibRenderer : IDisposable
         Clear(camera, lighting, x, y, width, height);
         Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(ViewProjection.View(camera)));
         Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(ViewProjection.Projection(camera, aspect)));
-        SetFrameUniforms(litShader, litSlots, camera, lighting);
-        SetFrameUniforms(instancedShader, instancedSlots, camera, lighting);
+        SetFrameUniforms(look.LitShader, look.LitSlots, camera, lighting);
+        SetFrameUniforms(look.InstancedShader, look.InstancedSlots, camera, lighting);
         Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
 
         bool sky = camera.clearMode == CameraClearMode.Skybox;
@@ -496,7 +512,7 @@ public sealed class RaylibRenderer : IDisposable
             return;
         }
 
-        ApplyMaterial(litShader, litSlots, litMaterial, item.material, ToRaylib(item.material.color));
+        ApplyMaterial(look.LitShader, look.LitSlots, look.LitMaterial, item.material, ToRaylib(item.material.color));
         bool mirrored = item.world.GetDeterminant() < 0f;
         if (mirrored)
         {
@@ -506,7 +522,7 @@ public sealed class RaylibRenderer : IDisposable
         Matrix4x4 transform = ViewProjection.ToRaylib(item.world);
         foreach (RlMesh part in parts)
         {
-            Raylib.DrawMesh(part, litMaterial, transform);
+            Raylib.DrawMesh(part, look.LitMaterial, transform);
             stats.drawCalls++;
             stats.vertices += part.VertexCount;
         }
@@ -545,7 +561,7 @@ public sealed class RaylibRenderer : IDisposable
             instanceMatrices[k] = m;
         }
 
-        ApplyMaterial(instancedShader, instancedSlots, instancedMaterial, items[batch[0]].material, White);
+        ApplyMaterial(look.InstancedShader, look.InstancedSlots, look.InstancedMaterial, items[batch[0]].material, White);
         if (key.Mirrored)
         {
             Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
@@ -553,7 +569,7 @@ public sealed class RaylibRenderer : IDisposable
 
         foreach (RlMesh part in parts)
         {
-            Raylib.DrawMeshInstanced(part, instancedMaterial, instanceMatrices, batch.Count);
+            Raylib.DrawMeshInstanced(part, look.InstancedMaterial, instanceMatrices, batch.Count);
             stats.drawCalls++;
             stats.vertices += part.VertexCount * batch.Count;
         }
@@ -586,14 +602,31 @@ public sealed class RaylibRenderer : IDisposable
         SetColor3(shader, slots.AmbientColor, lighting.ambientColor);
         SetVector3(shader, slots.ViewPosition, camera.position);
         SetColor3(shader, slots.FogColor, lighting.fogColor);
-        float mode = !lighting.fog || !camera.fog ? 0f : lighting.fogMode switch
-        {
-            FogMode.Linear => 1f,
-            FogMode.Exponential => 2f,
-            _ => 3f,
-        };
-        var fog = new Vector4(mode, lighting.fogDensity, lighting.fogStartDistance, lighting.fogEndDistance);
+        Vector4 fog = FogTerms(lighting.fog && camera.fog, lighting.fogMode, lighting.fogDensity, lighting.fogStartDistance, lighting.fogEndDistance);
         Raylib.SetShaderValue(shader, slots.FogParams, fog, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>
+    /// The lit shader's fog terms: visibility at distance d is min(clamp(x + y d, 0, 1), exp(-(z d + w d^2))),
+    /// one formula for every mode so the shader never branches on it.
+    /// </summary>
+    internal static Vector4 FogTerms(bool on, FogMode mode, float density, float start, float end)
+    {
+        if (!on)
+        {
+            return new Vector4(1f, 0f, 0f, 0f);
+        }
+
+        switch (mode)
+        {
+            case FogMode.Linear:
+                float range = MathF.Max(end - start, 0.0001f);
+                return new Vector4(end / range, -1f / range, 0f, 0f);
+            case FogMode.Exponential:
+                return new Vector4(1f, 0f, density, 0f);
+            default:
+                return new Vector4(1f, 0f, 0f, density * density);
+        }
     }
 
     private void DrawOverlay(RenderList list)
@@ -608,7 +641,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (command.renderTexture is { } target)
             {
-                textures.GetTarget(target, frame);
+                textures.Prepare(target, frame);
                 BackToScreen();
             }
         }
@@ -744,7 +777,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         else if (command.renderTexture is { } target)
         {
-            texture = textures.GetTarget(target, frame).Texture;
+            texture = textures.ShownTarget(target, frame).Texture;
         }
         else
         {
@@ -798,6 +831,49 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Items with equal keys differ only in transform and colour, so one instanced call draws them.</summary>
     private readonly record struct BatchKey(EngineMesh Mesh, EngineTexture? Texture, Vector4 UvTransform, EngineColor Emission, bool Unlit, bool Mirrored);
+
+    /// <summary>The lit shader and its instanced twin, with their materials and uniform slots.</summary>
+    private sealed class LitLook : IDisposable
+    {
+        public LitLook(bool perVertex)
+        {
+            string vertex = LitShaderSource.Variant(LitShaderSource.Vertex, perVertex);
+            string instanced = LitShaderSource.Variant(LitShaderSource.InstancedVertex, perVertex);
+            string fragment = LitShaderSource.Variant(LitShaderSource.Fragment, perVertex);
+            LitShader = LoadShader(vertex, fragment, "lit");
+            InstancedShader = LoadShader(instanced, fragment, "instanced");
+            unsafe
+            {
+                // DrawMeshInstanced feeds the instance matrices to the attribute in the model-matrix slot.
+                InstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedShader, "instanceTransform");
+            }
+
+            LitMaterial = MakeMaterial(LitShader);
+            InstancedMaterial = MakeMaterial(InstancedShader);
+            LitSlots = new LitSlots(LitShader);
+            InstancedSlots = new LitSlots(InstancedShader);
+        }
+
+        public Shader LitShader { get; }
+
+        public Shader InstancedShader { get; }
+
+        public RlMaterial LitMaterial { get; }
+
+        public RlMaterial InstancedMaterial { get; }
+
+        public LitSlots LitSlots { get; }
+
+        public LitSlots InstancedSlots { get; }
+
+        public void Dispose()
+        {
+            FreeMaterial(LitMaterial);
+            FreeMaterial(InstancedMaterial);
+            Raylib.UnloadShader(LitShader);
+            Raylib.UnloadShader(InstancedShader);
+        }
+    }
 
     private sealed class LitSlots
     {

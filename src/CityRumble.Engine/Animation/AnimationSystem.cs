@@ -16,15 +16,28 @@ public sealed class AnimationSystem : EngineSystem
     private readonly List<LegacyAnimation> players = [];
 
     // Made once: a closure per animator per frame would be garbage.
-    private readonly Action<Behaviour> advancePosed;
     private readonly Action<Behaviour> advanceUnposed;
+    private readonly Action<Behaviour> advanceLegacy;
+    private readonly Action<Behaviour> writePose;
+    private readonly PoseWork poseWork = new();
     private float stepDt;
 
     public AnimationSystem()
     {
-        advancePosed = x => ((Animator)x).Advance(stepDt);
-        advanceUnposed = x => ((Animator)x).Advance(stepDt, false);
+        advanceUnposed = x =>
+        {
+            var a = (Animator)x;
+            if (a.AdvanceStates(stepDt) && posing)
+            {
+                poseWork.Add(a);
+            }
+        };
+        writePose = x => ((Animator)x).WritePose();
+        advanceLegacy = x => ((LegacyAnimation)x).Advance(stepDt);
     }
+
+    // True while this frame's states advance and the rigs to pose are gathered.
+    private bool posing;
 
     public override int order => SystemOrder.Animation;
 
@@ -46,6 +59,11 @@ public sealed class AnimationSystem : EngineSystem
         int frame = world.time.frameCount;
         int posed = 0;
         stepDt = dt;
+
+        // States, time and events run in the animators' order; the poses of the rigs due one are worked
+        // out together afterwards (on several threads when there are many) and written in the same order.
+        posing = true;
+        poseWork.Clear();
         for (int i = 0; i < animators.Count; i++)
         {
             Animator a = animators[i];
@@ -63,9 +81,26 @@ public sealed class AnimationSystem : EngineSystem
             }
 
             posed += pose ? 1 : 0;
-            world.Invoke(a, pose ? advancePosed : advanceUnposed, "animation");
+            posing = pose;
+            world.Invoke(a, advanceUnposed, "animation");
         }
 
+        posing = false;
+        poseWork.Prepare();
+        ParallelWork.For(poseWork.count, poseWork);
+        for (int i = 0; i < poseWork.count; i++)
+        {
+            Animator a = poseWork[i];
+            if (poseWork.FaultOf(i) is { } fault)
+            {
+                world.Report(a, "animation", fault);
+                continue;
+            }
+
+            world.Invoke(a, writePose, "animation");
+        }
+
+        poseWork.Clear();
         posedLastFrame = posed;
 
         for (int i = 0; i < players.Count; i++)
@@ -73,7 +108,7 @@ public sealed class AnimationSystem : EngineSystem
             LegacyAnimation p = players[i];
             if (p.isActiveAndEnabled)
             {
-                world.Invoke(p, x => ((LegacyAnimation)x).Advance(dt), "animation");
+                world.Invoke(p, advanceLegacy, "animation");
             }
         }
     }
@@ -97,4 +132,51 @@ public sealed class AnimationSystem : EngineSystem
     }
 
     internal void Remove(LegacyAnimation p) => players.Remove(p);
+
+    // The rigs to pose this frame, each worked out on its own, with what went wrong with any of them.
+    private sealed class PoseWork : ParallelWork.IIndexedWork
+    {
+        private readonly List<Animator> items = [];
+        private Exception?[] faults = [];
+
+        public int count => items.Count;
+
+        public Animator this[int i] => items[i];
+
+        public void Add(Animator a) => items.Add(a);
+
+        public void Clear()
+        {
+            if (faults.Length > 0)
+            {
+                Array.Clear(faults, 0, Math.Min(faults.Length, items.Count));
+            }
+
+            items.Clear();
+        }
+
+        public Exception? FaultOf(int i) => i < faults.Length ? faults[i] : null;
+
+        public void Run(int index)
+        {
+            try
+            {
+                items[index].ComputePose();
+            }
+            catch (Exception e)
+            {
+                // Each slot is its item's alone; Prepare made room before the batch.
+                faults[index] = e;
+            }
+        }
+
+        /// <summary>Room for a fault of every item, made before the batch is handed out.</summary>
+        public void Prepare()
+        {
+            if (faults.Length < items.Count)
+            {
+                faults = new Exception?[Math.Max(items.Count, faults.Length * 2)];
+            }
+        }
+    }
 }

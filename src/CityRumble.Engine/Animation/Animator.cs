@@ -24,6 +24,11 @@ public sealed class Animator : Behaviour
 
     // The bones in a fixed order, and each clip's tracks in that order: a pose reads no name.
     private readonly List<(string name, Bone bone)> boneList = [];
+
+    // The pose worked out for the bones, by index, until it is written.
+    private BonePose[] pose = [];
+    private bool poseReady;
+    private bool poseDue;
     private readonly Dictionary<AnimationClip, (int version, AnimationClip.Track?[] tracks)> clipTracks = [];
     private AnimatorController? boundController;
     private AnimatorState? current;
@@ -223,8 +228,9 @@ public sealed class Animator : Behaviour
     public override void OnDisable() => World.Current.animation.Remove(this);
 
     /// <summary>One step of the animator: transitions, time, then the pose.</summary>
-    internal void Advance(float dt, bool pose = true)
+    internal void Advance(float dt, bool posed = true)
     {
+        poseDue = false;
         if (poseHeld)
         {
             return;
@@ -258,6 +264,7 @@ public sealed class Animator : Behaviour
             }
         }
 
+        poseDue = true;
         float before = Normalized(current, currentTime);
         currentTime += step * StateSpeed(current);
         FireEvents(current, before, Normalized(current, currentTime));
@@ -273,11 +280,17 @@ public sealed class Animator : Behaviour
             }
         }
 
-        if (pose)
+        if (posed)
         {
             ApplyPose();
-            poseHeld = holdPoseValue && next is null;
         }
+    }
+
+    /// <summary>Advances states and time only; true when the step reached the pose, which is then left to <see cref="ComputePose"/>.</summary>
+    internal bool AdvanceStates(float dt)
+    {
+        Advance(dt, false);
+        return poseDue;
     }
 
     private void Begin(AnimatorState to, float seconds)
@@ -504,12 +517,27 @@ public sealed class Animator : Behaviour
 
     private void ApplyPose()
     {
+        ComputePose();
+        WritePose();
+    }
+
+    /// <summary>
+    /// The rig's pose for this frame, worked out into the animator's own buffer without touching a
+    /// transform: crowds work these out on several threads, then write them in order on the frame's.
+    /// </summary>
+    internal void ComputePose()
+    {
         float weight = next is null ? 0f : Math.Clamp(fadeElapsed / Math.Max(fadeDuration, 1e-5f), 0f, 1f);
 
         // Clips, times and blend weights once for the whole rig, not again for every bone.
         PoseSource sa = SourceOf(current!, currentTime);
         PoseSource sb = next is null ? default : SourceOf(next, nextTime);
         (Quaternion rotation, Vector3 position)[] over = Overlays();
+        if (pose.Length != boneList.Count)
+        {
+            pose = new BonePose[boneList.Count];
+        }
+
         for (int i = 0; i < boneList.Count; i++)
         {
             Bone bone = boneList[i].bone;
@@ -521,6 +549,7 @@ public sealed class Animator : Behaviour
                 bool hasB = sb.Sample(i, out Quaternion rb, out Vector3 pb);
                 if (!hasA && !hasB)
                 {
+                    pose[i].set = false;
                     continue;
                 }
 
@@ -534,18 +563,36 @@ public sealed class Animator : Behaviour
                 p = Vector3.Zero;
             }
 
-            if (bone.transform.isDestroyed)
-            {
-                continue;
-            }
-
             if (over.Length > 0)
             {
                 r *= over[i].rotation;
                 p += over[i].position;
             }
 
-            bone.transform.SetLocalPose(bone.restRotation * r, bone.restPosition + p);
+            pose[i] = new BonePose(bone.restRotation * r, bone.restPosition + p, true);
+        }
+
+        poseReady = true;
+    }
+
+    /// <summary>Puts the pose <see cref="ComputePose"/> worked out on the bones, in the bones' order.</summary>
+    internal void WritePose()
+    {
+        if (!poseReady)
+        {
+            return;
+        }
+
+        poseReady = false;
+        poseHeld = holdPoseValue && next is null;
+        int n = Math.Min(pose.Length, boneList.Count);
+        for (int i = 0; i < n; i++)
+        {
+            Transform t = boneList[i].bone.transform;
+            if (pose[i].set && !t.isDestroyed)
+            {
+                t.SetLocalPose(pose[i].rotation, pose[i].position);
+            }
         }
     }
 
@@ -734,4 +781,6 @@ public sealed class Animator : Behaviour
     }
 
     private readonly record struct Bone(Transform transform, Quaternion restRotation, Vector3 restPosition);
+
+    private record struct BonePose(Quaternion rotation, Vector3 position, bool set);
 }

@@ -16,6 +16,9 @@ public sealed class AudioSource : Behaviour
     public bool playOnAwake = true;
     public bool mute;
 
+    /// <summary>Music rather than an effect: its gain follows <see cref="AudioListener.musicVolume"/>, an effect's <see cref="AudioListener.effectsVolume"/>.</summary>
+    public bool music;
+
     /// <summary>Editor value kept for the scene's tuning; the mixer plays every voice.</summary>
     public int priority = 128;
 

@@ -42,6 +42,10 @@ public sealed class AudioSystem : EngineSystem
 
     internal bool listenerPause { get; set; }
 
+    internal float musicVolume { get; set; } = 1f;
+
+    internal float effectsVolume { get; set; } = 1f;
+
     /// <summary>Voices still held by the mixer (playing, fading out or waiting for the output to catch up).</summary>
     public int voiceCount => voices.Count;
 
@@ -164,7 +168,7 @@ public sealed class AudioSystem : EngineSystem
         }
 
         v.step = (double)v.clip.frequency * s.pitch / SampleRate;
-        float gain = s.mute ? 0f : s.volume * v.volumeScale * listenerVolumeValue;
+        float gain = s.mute ? 0f : s.volume * v.volumeScale * listenerVolumeValue * (s.music ? musicVolume : effectsVolume);
         float pan = 0f;
         float blend = s.spatialBlend;
         if (blend > 0f && ears is not null && s.isAttached)

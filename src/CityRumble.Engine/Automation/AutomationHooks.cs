@@ -22,6 +22,9 @@ public sealed class AutomationHooks
     /// <summary>Scene-wide counts for the dump's "stats" (e.g. the live pedestrians); a null value is left out.</summary>
     public List<(string name, Func<object?> value)> statFields { get; } = [];
 
+    /// <summary>Objects of their own at the top of each dump (e.g. what a bot counted); a null list is left out.</summary>
+    public List<(string name, Func<IReadOnlyList<(string name, object? value)>?> fields)> sections { get; } = [];
+
     public IEnumerable<FieldInfo> GlobalFields() =>
         globalRecord?.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => !f.IsLiteral && !f.IsInitOnly) ?? [];
 

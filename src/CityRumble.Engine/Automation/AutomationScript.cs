@@ -14,7 +14,16 @@ public static class AutomationScript
     /// <summary>How far from the origin a script may put an object, in metres: far beyond the city, short of overflow.</summary>
     public const float MaxCoordinate = 100_000f;
 
-    private static readonly string[] ActionNames = ["key", "axis", "pointer", "button", "touch", "click", "pref", "set", "move", "dump", "quit"];
+    /// <summary>The longest pointer movement a line may give in one frame, pixels.</summary>
+    public const float MaxPointerMove = 100_000f;
+
+    /// <summary>The most wheel steps a line may give in one frame.</summary>
+    public const float MaxScroll = 1_000f;
+
+    /// <summary>The most characters a text line may type in one frame.</summary>
+    public const int MaxTypedText = 1_000;
+
+    private static readonly string[] ActionNames = ["key", "axis", "pointer", "button", "touch", "click", "pref", "set", "move", "dump", "quit", "gamepad", "mouseDelta", "scroll", "text", "focus", "recording"];
 
     /// <summary>Checks a "set" line: the field exists and the value fits it; returns null or what is wrong.</summary>
     public delegate string? FieldCheck(string field, JsonElement value, out object? converted);
@@ -35,6 +44,13 @@ public static class AutomationScript
             if (!TryParseLine(line, i + 1, checkField, out ScriptAction? action, out string why))
             {
                 error = $"script line {i + 1}: {why}";
+                return false;
+            }
+
+            action!.source = line;
+            if (action.kind == ScriptActionKind.Recording && actions.Count > 0)
+            {
+                error = $"script line {i + 1}: a recording line must be the first line of the script";
                 return false;
             }
 
@@ -95,6 +111,7 @@ public static class AutomationScript
                 "pref" => ["int", "string", "float"],
                 "set" => ["value"],
                 "move" => ["pos", "name", "yaw"],
+                "gamepad" => ["down", "tap", "value"],
                 _ => [],
             };
             foreach (JsonProperty p in o.EnumerateObject())
@@ -350,6 +367,80 @@ public static class AutomationScript
                         break;
                     }
 
+                case "gamepad":
+                    {
+                        if (!TryGamepad(o, v, number, at, out action, out error))
+                        {
+                            return false;
+                        }
+
+                        break;
+                    }
+
+                case "mouseDelta":
+                case "scroll":
+                    {
+                        float limit = kind == "scroll" ? MaxScroll : MaxPointerMove;
+                        if (!TryVector(v, 2, out Vector3 d) || MathF.Abs(d.X) > limit || MathF.Abs(d.Y) > limit)
+                        {
+                            error = kind == "scroll"
+                                ? $"\"scroll\" must be [x, y] wheel steps, each from -{limit} to {limit}"
+                                : $"\"mouseDelta\" must be [dx, dy] in pixels, each from -{limit} to {limit}";
+                            return false;
+                        }
+
+                        action = new ScriptAction
+                        {
+                            line = number,
+                            at = at,
+                            kind = kind == "scroll" ? ScriptActionKind.Scroll : ScriptActionKind.PointerDelta,
+                            position = d,
+                        };
+                        break;
+                    }
+
+                case "text":
+                    {
+                        if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0 || v.GetString()!.Length > MaxTypedText)
+                        {
+                            error = $"\"text\" must be the characters typed, 1 to {MaxTypedText} of them";
+                            return false;
+                        }
+
+                        action = new ScriptAction { line = number, at = at, kind = ScriptActionKind.Text, name = v.GetString()! };
+                        break;
+                    }
+
+                case "focus":
+                    {
+                        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                        {
+                            error = "\"focus\" must be true (the window has the focus) or false";
+                            return false;
+                        }
+
+                        action = new ScriptAction { line = number, at = at, kind = ScriptActionKind.Focus, down = v.GetBoolean() };
+                        break;
+                    }
+
+                case "recording":
+                    {
+                        if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.String))
+                        {
+                            error = "\"recording\" must be the list of command-line words the recording was made with";
+                            return false;
+                        }
+
+                        action = new ScriptAction
+                        {
+                            line = number,
+                            at = at,
+                            kind = ScriptActionKind.Recording,
+                            options = [.. v.EnumerateArray().Select(e => e.GetString()!)],
+                        };
+                        break;
+                    }
+
                 default:
                     {
                         if (v.ValueKind != JsonValueKind.True)
@@ -366,6 +457,150 @@ public static class AutomationScript
             error = string.Empty;
             return true;
         }
+    }
+
+    /// <summary>
+    /// The command-line words of a recording's first line, or null when the script is not a recording. Only
+    /// that line is read, so a run can take its options before the world (and the rest of the check) exists.
+    /// </summary>
+    public static bool TryReadRecording(string text, out IReadOnlyList<string>? options, out string error)
+    {
+        options = null;
+        error = string.Empty;
+        string[] lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            if (!line.Contains("\"recording\"", StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            if (!TryParseLine(line, i + 1, null, out ScriptAction? action, out string why))
+            {
+                error = $"script line {i + 1}: {why}";
+                return false;
+            }
+
+            if (action!.kind == ScriptActionKind.Recording)
+            {
+                options = action.options;
+            }
+
+            return true;
+        }
+
+        return true;
+    }
+
+    /// <summary>Pad names as the enums have them, in any case, with or without underscores.</summary>
+    public static bool TryGamepadName<T>(string text, out T value)
+        where T : struct, Enum
+    {
+        string t = text.Trim().Replace("_", string.Empty, StringComparison.Ordinal);
+        if (t.Length > 0 && char.IsAsciiLetter(t[0]) && Enum.TryParse(t, true, out value) && Enum.IsDefined(value))
+        {
+            return true;
+        }
+
+        value = default;
+        return false;
+    }
+
+    private static bool TryGamepad(JsonElement o, JsonElement v, int number, double at, out ScriptAction? action, out string error)
+    {
+        action = null;
+        bool hasDown = o.TryGetProperty("down", out _);
+        bool hasTap = o.TryGetProperty("tap", out JsonElement tapEl);
+        bool hasValue = o.TryGetProperty("value", out JsonElement valEl);
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            if (hasDown || hasTap || hasValue)
+            {
+                error = "a gamepad line of true or false (the pad plugged in or out) takes no other field";
+                return false;
+            }
+
+            action = new ScriptAction { line = number, at = at, kind = ScriptActionKind.Gamepad, name = "connected", down = v.GetBoolean() };
+            error = string.Empty;
+            return true;
+        }
+
+        if (v.ValueKind != JsonValueKind.String || v.GetString()!.Trim().Length == 0)
+        {
+            error = "\"gamepad\" must name a button or an axis of the pad, or be true or false (plugged in or out)";
+            return false;
+        }
+
+        string name = v.GetString()!;
+        if (hasValue)
+        {
+            if (!TryGamepadName(name, out GamepadAxis axis))
+            {
+                error = $"unknown gamepad axis {v.GetRawText()} (one of {string.Join(", ", Enum.GetNames<GamepadAxis>())})";
+                return false;
+            }
+
+            if (hasDown || hasTap)
+            {
+                error = "a gamepad axis line takes \"value\" and no \"down\" or \"tap\"";
+                return false;
+            }
+
+            bool trigger = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
+            float low = trigger ? 0f : -1f;
+            if (!TryFloat(valEl, out float f) || f < low || f > 1f)
+            {
+                error = trigger
+                    ? $"the gamepad's {axis} takes \"value\" from 0 to 1"
+                    : $"the gamepad's {axis} takes \"value\" from -1 to 1";
+                return false;
+            }
+
+            action = new ScriptAction { line = number, at = at, kind = ScriptActionKind.Gamepad, name = axis.ToString(), padAxis = axis, number = f };
+            error = string.Empty;
+            return true;
+        }
+
+        if (!TryGamepadName(name, out GamepadButton button))
+        {
+            error = $"unknown gamepad button {v.GetRawText()} (one of {string.Join(", ", Enum.GetNames<GamepadButton>())}; an axis takes \"value\")";
+            return false;
+        }
+
+        if (hasDown && hasTap)
+        {
+            error = "a gamepad button line takes \"down\" or \"tap\", not both";
+            return false;
+        }
+
+        if (hasTap && tapEl.ValueKind != JsonValueKind.True)
+        {
+            error = "\"tap\" must be true";
+            return false;
+        }
+
+        if (!OptionalBool(o, "down", true, out bool down, out error))
+        {
+            return false;
+        }
+
+        action = new ScriptAction
+        {
+            line = number,
+            at = at,
+            kind = ScriptActionKind.Gamepad,
+            name = button.ToString(),
+            padButton = button,
+            down = down,
+            tap = hasTap,
+        };
+        return true;
     }
 
     /// <summary>Raylib key names without the KEY_ prefix, in any case, with or without underscores.</summary>

@@ -66,6 +66,20 @@ public sealed class DumpWriter : IDisposable
 
             w.WriteEndObject();
 
+            foreach ((string name, Func<IReadOnlyList<(string name, object? value)>?> fields) in hooks.sections)
+            {
+                if (fields() is { } list)
+                {
+                    w.WriteStartObject(name);
+                    foreach ((string field, object? value) in list)
+                    {
+                        WriteValue(w, field, value);
+                    }
+
+                    w.WriteEndObject();
+                }
+            }
+
             w.WriteStartObject("prefs");
             foreach (KeyValuePair<string, PreferenceValue> e in PlayerPrefs.Current.Entries.OrderBy(e => e.Key, StringComparer.Ordinal))
             {
@@ -121,6 +135,16 @@ public sealed class DumpWriter : IDisposable
             }
 
             w.WriteEndArray();
+
+            // The control the keyboard or the pad has focused in the menus, or null.
+            if (world.GetSystem<EventSystem>()?.focusedGameObject is { } focus)
+            {
+                w.WriteString("uiFocus", focus.name);
+            }
+            else
+            {
+                w.WriteNull("uiFocus");
+            }
 
             w.WriteStartArray("log");
             foreach (LogEntry e in log.TakeNew())

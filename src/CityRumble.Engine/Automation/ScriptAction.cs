@@ -8,6 +8,9 @@ public sealed class ScriptAction
 {
     public int line { get; init; }
 
+    /// <summary>The line as written (a recording passes on what it does not capture itself).</summary>
+    public string source { get; internal set; } = string.Empty;
+
     public double at { get; init; }
 
     public ScriptActionKind kind { get; init; }
@@ -32,6 +35,18 @@ public sealed class ScriptAction
 
     /// <summary>A move line's "yaw": the heading to turn the object to, degrees about the vertical.</summary>
     public float? yaw { get; init; }
+
+    /// <summary>A gamepad line's button; null for an axis or a plug line.</summary>
+    public GamepadButton? padButton { get; init; }
+
+    /// <summary>A gamepad line's axis; null for a button or a plug line.</summary>
+    public GamepadAxis? padAxis { get; init; }
+
+    /// <summary>A gamepad button line that presses and releases between two frames.</summary>
+    public bool tap { get; init; }
+
+    /// <summary>A recording line's command-line words.</summary>
+    public IReadOnlyList<string> options { get; init; } = [];
 
     /// <summary>The value of a pref or set line: int, float, string or bool.</summary>
     public object? value { get; init; }

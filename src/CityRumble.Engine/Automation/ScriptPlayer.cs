@@ -8,8 +8,11 @@ using CityRumble.Engine.UI;
 
 namespace CityRumble.Engine.Automation;
 
-/// <summary>Plays a checked script into the world: before each frame, every line that has come due.</summary>
-public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, AutomationHooks hooks, DumpWriter? dumps)
+/// <summary>
+/// Plays a checked script into the world: before each frame, every line that has come due; then a player of
+/// our own, when there is one, writes its input for the frame.
+/// </summary>
+public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, AutomationHooks hooks, DumpWriter? dumps, Action<World, float>? bot = null)
 {
     private int next;
 
@@ -17,13 +20,20 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
 
     public bool finished => next >= actions.Count;
 
+    /// <summary>Where a --record run passes the lines it does not capture from the input itself.</summary>
+    public InputRecorder? recorder { get; set; }
+
     /// <summary>Applies every line due at or before <paramref name="unscaledTime"/>.</summary>
     public void ApplyDue(World world, double unscaledTime)
     {
         while (next < actions.Count && actions[next].at <= unscaledTime + 1e-9)
         {
-            Apply(world, actions[next++]);
+            ScriptAction a = actions[next++];
+            Apply(world, a);
+            recorder?.PassOn(a, unscaledTime);
         }
+
+        bot?.Invoke(world, (float)Math.Max(unscaledTime - world.time.unscaledTimeAsDouble, 0.0));
     }
 
     private void Apply(World world, ScriptAction a)
@@ -76,6 +86,49 @@ public sealed class ScriptPlayer(IReadOnlyList<ScriptAction> actions, Automation
             case ScriptActionKind.Quit:
                 quitRequested = true;
                 break;
+            case ScriptActionKind.Gamepad:
+                Gamepad(input, a);
+                break;
+            case ScriptActionKind.PointerDelta:
+                input.AddPointerDelta(new Vector2(a.position.X, a.position.Y));
+                break;
+            case ScriptActionKind.Scroll:
+                input.mouseScrollDelta += new Vector2(a.position.X, a.position.Y);
+                break;
+            case ScriptActionKind.Text:
+                input.typedText += a.name;
+                break;
+            case ScriptActionKind.Focus:
+                world.SetFocus(a.down);
+                break;
+            case ScriptActionKind.Recording:
+                // Read by the run before it starts.
+                break;
+        }
+    }
+
+    private static void Gamepad(InputState input, ScriptAction a)
+    {
+        if (a.padAxis is GamepadAxis axis)
+        {
+            input.gamepadConnected = true;
+            input.SetGamepadAxis(axis, a.number);
+        }
+        else if (a.padButton is GamepadButton button)
+        {
+            input.gamepadConnected = true;
+            if (a.tap)
+            {
+                input.TapGamepadButton(button);
+            }
+            else
+            {
+                input.SetGamepadButton(button, a.down);
+            }
+        }
+        else
+        {
+            input.gamepadConnected = a.down;
         }
     }
 

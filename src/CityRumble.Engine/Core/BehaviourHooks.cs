@@ -17,6 +17,7 @@ internal sealed class BehaviourHooks
         physics = Overrides(type, nameof(Behaviour.OnTriggerEnter)) || Overrides(type, nameof(Behaviour.OnTriggerStay)) ||
             Overrides(type, nameof(Behaviour.OnTriggerExit)) || Overrides(type, nameof(Behaviour.OnCollisionEnter)) ||
             Overrides(type, nameof(Behaviour.OnCollisionStay)) || Overrides(type, nameof(Behaviour.OnCollisionExit));
+        triggerStay = Overrides(type, nameof(Behaviour.OnTriggerStay));
     }
 
     public bool fixedUpdate { get; }
@@ -28,6 +29,9 @@ internal sealed class BehaviourHooks
     public bool onGui { get; }
 
     public bool physics { get; }
+
+    /// <summary>OnTriggerStay in particular: a crowd's overlaps go on for many steps, mostly with no one to hear.</summary>
+    public bool triggerStay { get; }
 
     public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, t => new BehaviourHooks(t));
 

@@ -35,6 +35,8 @@ public sealed class GameObject : EngineObject
         World.Current.Register(this, parent);
     }
 
+    private int layerValue;
+
     public Transform transform { get; }
 
     public string tag
@@ -54,7 +56,22 @@ public sealed class GameObject : EngineObject
         }
     }
 
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            // The render list files the layer of what stands still with it.
+            if (layerValue != value)
+            {
+                layerValue = value;
+                if (transform.watched)
+                {
+                    World.Current.rendering.Unsettle(transform);
+                }
+            }
+        }
+    }
 
     public bool activeSelf => activeSelfValue;
 

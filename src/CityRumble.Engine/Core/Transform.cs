@@ -30,6 +30,12 @@ public sealed class Transform : Component
     private Quaternion worldRot = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
 
+    /// <summary>
+    /// Something at or below this transform is filed by the render list as standing still, so a move or a
+    /// change of parent here must tell it.
+    /// </summary>
+    internal bool watched;
+
     /// <summary>Changes after any move of the transform or of one above it; bodies use it to follow code moves.</summary>
     internal int changeStamp => (int)ChainVersion();
 
@@ -329,6 +335,12 @@ public sealed class Transform : Component
         Quaternion worldRotation = rotation;
         Vector3 worldScale = lossyScale;
 
+        // Before the chain changes: what is filed below must hear of it from the watched chain it had.
+        if (watched)
+        {
+            World.Current.rendering.Unsettle(this);
+        }
+
         parentTransform?.children.Remove(this);
         parentTransform = newParent;
         newParent?.children.Add(this);
@@ -363,6 +375,11 @@ public sealed class Transform : Component
     /// <summary>Sets the parent at creation, keeping the local values and raising nothing.</summary>
     internal void SetParentSilently(Transform newParent)
     {
+        if (watched)
+        {
+            World.Current.rendering.Unsettle(this);
+        }
+
         parentTransform = newParent;
         newParent.children.Add(this);
         Stamp();
@@ -397,7 +414,14 @@ public sealed class Transform : Component
         return null;
     }
 
-    private void Stamp() => version = ++clock;
+    private void Stamp()
+    {
+        version = ++clock;
+        if (watched)
+        {
+            World.Current.rendering.Unsettle(this);
+        }
+    }
 
     /// <summary>The newest stamp of this transform and those above it.</summary>
     private long ChainVersion()

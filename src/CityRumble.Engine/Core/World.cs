@@ -62,6 +62,9 @@ public sealed partial class World
 
     public Animation.AnimationSystem animation { get; }
 
+    /// <summary>Where the time of the frames goes (simulation, animation, list, drawing); replaced only between frames.</summary>
+    public FrameTimings timings { get; set; } = new();
+
     internal Scheduler scheduler { get; }
 
     internal CoroutineRunner coroutines { get; }
@@ -129,12 +132,21 @@ public sealed partial class World
     /// <summary>Runs one frame of <paramref name="realDeltaTime"/> seconds of real time.</summary>
     public void Frame(float realDeltaTime)
     {
+        // A drawing host opens the frame itself so its drawing is charged too; otherwise the update is the frame.
+        bool ownsTiming = !timings.inFrame;
+        if (ownsTiming)
+        {
+            timings.BeginFrame();
+        }
+
+        probe?.Mark("outside");
         time.BeginFrame(realDeltaTime);
         input.Advance(time.unscaledDeltaTime);
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.BeforeUpdate());
+            probe?.Mark(s);
         }
 
         // Fixed steps as scaled time accumulates.
@@ -142,6 +154,7 @@ public sealed partial class World
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.BeforeFixedSteps());
+            probe?.Mark(s);
         }
 
         int steps = 0;
@@ -149,9 +162,11 @@ public sealed partial class World
         {
             time.inFixedStep = true;
             RunPhase<FixedCall>(fixedList);
+            probe?.Mark("FixedUpdate");
             foreach (EngineSystem s in systems)
             {
                 Guard(s, time.fixedDeltaTime, static (sys, dt) => sys.FixedStep(dt));
+                probe?.Mark(s);
             }
 
             time.inFixedStep = false;
@@ -166,39 +181,63 @@ public sealed partial class World
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.fixedStepFraction, static (sys, a) => sys.AfterFixedSteps(a));
+            probe?.Mark(s);
         }
 
         RunPendingStarts();
         RunPhase<UpdateCall>(updateList);
+        probe?.Mark("Update");
         scheduler.Run();
+        probe?.Mark("scheduler");
         coroutines.Run();
+        probe?.Mark("coroutines");
 
         foreach (EngineSystem s in systems)
         {
+            bool animating = ReferenceEquals(s, animation);
+            FramePhase was = animating ? timings.Enter(FramePhase.Animation) : default;
             Guard(s, time.deltaTime, static (sys, dt) => sys.AfterUpdate(dt));
+            if (animating)
+            {
+                timings.Enter(was);
+            }
+            probe?.Mark(s);
         }
 
         RunPhase<LateCall>(lateList);
+        probe?.Mark("LateUpdate");
         ProcessDestroys();
+        probe?.Mark("destroys");
 
+        FramePhase beforeList = timings.Enter(FramePhase.List);
         foreach (EngineSystem s in systems)
         {
             Guard(s, static sys => sys.Render());
+            probe?.Mark(s);
         }
 
         RunPhase<GuiCall>(guiList);
+        timings.Enter(beforeList);
+        probe?.Mark("OnGUI");
 
         foreach (EngineSystem s in systems)
         {
             Guard(s, time.unscaledDeltaTime, static (sys, dt) => sys.EndFrame(dt));
+            probe?.Mark(s);
         }
 
         ProcessDestroys();
         CompactLists();
         input.EndFrame();
+        probe?.Mark("end");
         if (!hostRunsLoads)
         {
             RunPendingLoad();
+        }
+
+        if (ownsTiming)
+        {
+            timings.EndFrame();
         }
     }
 
@@ -208,6 +247,9 @@ public sealed partial class World
     /// Otherwise the load runs at the end of the frame.
     /// </summary>
     public bool hostRunsLoads { get; set; }
+
+    /// <summary>Set by a benchmark to learn where the frame's time goes.</summary>
+    internal IFrameProbe? probe { get; set; }
 
     /// <summary>True while a scene asked for has not been built yet.</summary>
     public bool loadPending => pendingLoad is not null;
@@ -459,6 +501,19 @@ public sealed partial class World
         {
             try
             {
+                if (probe is { perBehaviour: true } p)
+                {
+                    for (; i < items.Length; i++)
+                    {
+                        Behaviour? b = items[i];
+                        if (b is not null && b.runnable)
+                        {
+                            call.Run(b);
+                            p.Mark(b.GetType());
+                        }
+                    }
+                }
+
                 for (; i < items.Length; i++)
                 {
                     Behaviour? b = items[i];

@@ -17,6 +17,9 @@ public sealed class InputState
     /// <summary>Pointer look: axis units per pixel of movement.</summary>
     public const float PointerSensitivity = 0.1f;
 
+    /// <summary>Right stick look: "Mouse X"/"Mouse Y" units a second at full deflection (about half a turn of the camera).</summary>
+    public const float StickLookRate = 60f;
+
     private const int KeyCount = 512;
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly bool[] keyPressed = new bool[KeyCount];
@@ -35,6 +38,7 @@ public sealed class InputState
     private float vertical;
     private Vector2 pointerDelta;
     private bool pointerKnown;
+    private float frameDt;
 
     public Vector2 mousePosition { get; private set; }
 
@@ -47,6 +51,12 @@ public sealed class InputState
     public bool cursorVisible { get; set; } = true;
 
     public IReadOnlyList<Touch> touchList => touches;
+
+    /// <summary>The pointer's movement this frame so far, in pixels (what "Mouse X"/"Mouse Y" read from the mouse).</summary>
+    public Vector2 pointerMovement => pointerDelta;
+
+    /// <summary>False until a device or a script first places the pointer.</summary>
+    public bool pointerPlaced => pointerKnown;
 
     /// <summary>Characters typed this frame, for text fields.</summary>
     public string typedText { get; set; } = string.Empty;
@@ -140,6 +150,17 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A press that came and went between two frames.</summary>
+    public void TapGamepadButton(GamepadButton button)
+    {
+        int b = (int)button;
+        if (b >= 0 && b < PadButtonCount)
+        {
+            padPressed[b] = true;
+            padReleased[b] = true;
+        }
+    }
+
     /// <summary>Sticks are clamped to -1..1, triggers to 0..1.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {
@@ -156,6 +177,9 @@ public sealed class InputState
     public void SetAxis(string axis, float value) => axisOverrides[axis] = Math.Clamp(value, -1f, 1f);
 
     public void ClearAxis(string axis) => axisOverrides.Remove(axis);
+
+    /// <summary>The value a script holds a named axis at, when it holds one.</summary>
+    public bool TryGetAxisOverride(string axis, out float value) => axisOverrides.TryGetValue(axis, out value);
 
     public void SetTouch(Touch touch)
     {
@@ -185,7 +209,10 @@ public sealed class InputState
 
     public bool GetMouseButtonUp(int button) => button >= 0 && button < 3 && buttonReleased[button];
 
-    /// <summary>"Horizontal" and "Vertical" are smoothed keyboard axes; "Mouse X"/"Mouse Y" the pointer's movement this frame.</summary>
+    /// <summary>
+    /// "Horizontal" and "Vertical" are smoothed keyboard axes, or the left stick where it is pushed further;
+    /// "Mouse X"/"Mouse Y" the pointer's movement this frame plus the right stick's turn over the frame.
+    /// </summary>
     public float GetAxis(string axis)
     {
         if (axisOverrides.TryGetValue(axis, out float v))
@@ -195,10 +222,10 @@ public sealed class InputState
 
         return axis switch
         {
-            "Horizontal" => horizontal,
-            "Vertical" => vertical,
-            "Mouse X" => pointerDelta.X * PointerSensitivity,
-            "Mouse Y" => -pointerDelta.Y * PointerSensitivity,
+            "Horizontal" => Stronger(horizontal, padAxes[(int)GamepadAxis.LeftX]),
+            "Vertical" => Stronger(vertical, padAxes[(int)GamepadAxis.LeftY]),
+            "Mouse X" => (pointerDelta.X * PointerSensitivity) + (padAxes[(int)GamepadAxis.RightX] * StickLookRate * frameDt),
+            "Mouse Y" => (-pointerDelta.Y * PointerSensitivity) + (padAxes[(int)GamepadAxis.RightY] * StickLookRate * frameDt),
             "Mouse ScrollWheel" => mouseScrollDelta.Y * 0.1f,
             _ => 0f,
         };
@@ -213,17 +240,17 @@ public sealed class InputState
 
         return axis switch
         {
-            "Horizontal" => RawHorizontal(),
-            "Vertical" => RawVertical(),
+            "Horizontal" => Stronger(RawHorizontal(), padAxes[(int)GamepadAxis.LeftX]),
+            "Vertical" => Stronger(RawVertical(), padAxes[(int)GamepadAxis.LeftY]),
             _ => GetAxis(axis),
         };
     }
 
-    public bool GetButton(string button) => ButtonKeys(button).Any(GetKey) || (button == "Fire1" && GetMouseButton(0));
+    public bool GetButton(string button) => AnyButtonKey(button, 0) || (button == "Fire1" && GetMouseButton(0));
 
-    public bool GetButtonDown(string button) => ButtonKeys(button).Any(GetKeyDown) || (button == "Fire1" && GetMouseButtonDown(0));
+    public bool GetButtonDown(string button) => AnyButtonKey(button, 1) || (button == "Fire1" && GetMouseButtonDown(0));
 
-    public bool GetButtonUp(string button) => ButtonKeys(button).Any(GetKeyUp) || (button == "Fire1" && GetMouseButtonUp(0));
+    public bool GetButtonUp(string button) => AnyButtonKey(button, -1) || (button == "Fire1" && GetMouseButtonUp(0));
 
     public bool anyKey => Array.IndexOf(keyDown, true) >= 0 || GetMouseButton(0) || GetMouseButton(1);
 
@@ -246,6 +273,7 @@ public sealed class InputState
     /// <summary>Start of a frame: keyboard axes follow the keys held.</summary>
     internal void Advance(float unscaledDt)
     {
+        frameDt = float.IsFinite(unscaledDt) && unscaledDt > 0f ? unscaledDt : 0f;
         horizontal = Follow(horizontal, RawHorizontal(), unscaledDt);
         vertical = Follow(vertical, RawVertical(), unscaledDt);
     }
@@ -295,6 +323,9 @@ public sealed class InputState
         Array.Clear(padAxes);
     }
 
+    // Keys and stick together: whichever is pushed further, so neither cancels the other.
+    private static float Stronger(float keys, float stick) => MathF.Abs(stick) > MathF.Abs(keys) ? stick : keys;
+
     private static bool PadIn(GamepadButton button) => (int)button >= 0 && (int)button < PadButtonCount;
 
     private static bool In(KeyCode key) => (int)key > 0 && (int)key < KeyCount;
@@ -319,7 +350,7 @@ public sealed class InputState
     private static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
 
-    private static KeyCode[] ButtonKeys(string button) => button switch
+    private static ReadOnlySpan<KeyCode> ButtonKeys(string button) => button switch
     {
         "Jump" => [KeyCode.Space],
         "Fire1" => [KeyCode.LeftControl],
@@ -329,6 +360,20 @@ public sealed class InputState
         "Cancel" => [KeyCode.Escape],
         _ => [],
     };
+
+    // Asked every frame by the controls: a plain loop over constant keys, so the question costs no garbage.
+    private bool AnyButtonKey(string button, int edge)
+    {
+        foreach (KeyCode key in ButtonKeys(button))
+        {
+            if (edge == 0 ? GetKey(key) : edge > 0 ? GetKeyDown(key) : GetKeyUp(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private float RawHorizontal() => (GetKey(KeyCode.D) || GetKey(KeyCode.Right) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.Left) ? 1f : 0f);
 

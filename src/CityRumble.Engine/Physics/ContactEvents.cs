@@ -155,6 +155,11 @@ internal sealed class ContactEvents(PhysicsSystem system)
             {
                 PairEvent kind = pair.isNew ? PairEvent.Enter : PairEvent.Stay;
                 pair.isNew = false;
+                if (kind == PairEvent.Stay && !HearsStay(pair))
+                {
+                    continue;
+                }
+
                 triggerEvents.Add((pair.a, pair.b, kind));
                 triggerEvents.Add((pair.b, pair.a, kind));
             }
@@ -178,6 +183,47 @@ internal sealed class ContactEvents(PhysicsSystem system)
         }
 
         triggerEvents.Clear();
+    }
+
+    // Whether a behaviour on either side takes OnTriggerStay, worked out again when behaviours come or the
+    // hierarchy changes: the other callbacks of a pair are told as ever, its stays only to someone who hears them.
+    private bool HearsStay(TriggerPair pair)
+    {
+        World world = system.world;
+        if (pair.stayVersion != world.physicsListenerVersion || pair.stayReparent != world.reparentCount)
+        {
+            pair.stayVersion = world.physicsListenerVersion;
+            pair.stayReparent = world.reparentCount;
+            pair.stayHeard = HearsStay(pair.a) || HearsStay(pair.b);
+        }
+
+        return pair.stayHeard;
+    }
+
+    private static bool HearsStay(Collider c)
+    {
+        if (!c.isAttached)
+        {
+            return false;
+        }
+
+        GameObject go = c.gameObject;
+        Rigidbody? rb = c.attachedRigidbody;
+        return HasStayListener(go) || (rb is not null && !rb.isDestroyed && !ReferenceEquals(rb.gameObject, go) && HasStayListener(rb.gameObject));
+    }
+
+    private static bool HasStayListener(GameObject go)
+    {
+        List<Component> list = go.componentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour { hooks.triggerStay: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void ScanContacts(BodyRecord rec)
@@ -382,5 +428,8 @@ internal sealed class ContactEvents(PhysicsSystem system)
         public readonly Collider b = b;
         public int seen;
         public bool isNew;
+        public int stayVersion = -1;
+        public int stayReparent = -1;
+        public bool stayHeard;
     }
 }

@@ -10,11 +10,14 @@ public sealed partial class PhysicsSystem
     {
         events.BeginStep(stepIndex);
         events.RaiseCollisions(stepping, statics);
+        world.probe?.Mark("physics.collisions");
         if (triggers.Count > 0 || events.anyTriggerPairs)
         {
             search.Find(triggerRecords, stepIndex);
         }
 
+        world.probe?.Mark("physics.triggers.find");
         events.RaiseTriggers();
+        world.probe?.Mark("physics.triggers.raise");
     }
 }

@@ -13,6 +13,7 @@ public sealed partial class PhysicsSystem
     private readonly HashSet<Collider> excluded = [];
     private readonly List<IDynamicTreeProxy> candidates = [];
     private DynamicTree.RayCastFilterPre? rayPre;
+    private DynamicTree.SweepCastFilterPre? sweepPre;
     private DynamicTree.RayCastFilterPost? rayPost;
     private int queryMask;
 
@@ -237,7 +238,8 @@ public sealed partial class PhysicsSystem
         queryMask = layerMask;
         JVector o = origin.ToJ();
         JVector sweep = (direction * maxDistance).ToJ();
-        if (!jworld.DynamicTree.SweepCastSphere(radius, o, sweep, SweepPre, null, out IDynamicTreeProxy? proxy, out JVector pointA, out JVector pointB, out JVector normal, out float lambda))
+        sweepPre ??= SweepPre;
+        if (!jworld.DynamicTree.SweepCastSphere(radius, o, sweep, sweepPre, null, out IDynamicTreeProxy? proxy, out JVector pointA, out JVector pointB, out JVector normal, out float lambda))
         {
             return false;
         }

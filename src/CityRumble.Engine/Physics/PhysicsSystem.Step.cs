@@ -20,11 +20,15 @@ public sealed partial class PhysicsSystem
         lastDt = dt;
         SyncStructure();
         SyncJoints();
+        world.probe?.Mark("physics.sync");
         BeforeStep(dt);
         ChooseStepDetail();
+        world.probe?.Mark("physics.before");
         // Jitter's workers only pay off with many awake bodies; a quiet city steps faster on one thread.
         jworld.Step(dt, multiThreaded && awakeBodies >= MultiThreadFrom);
+        world.probe?.Mark("physics.jitter");
         AfterStep();
+        world.probe?.Mark("physics.after");
         stepIndex++;
         RaiseEvents();
         Step2D(dt);

@@ -53,6 +53,9 @@ internal sealed class TriggerRecord(Collider collider)
     public JBoundingBox neighboursBox;
     public int neighboursVersion = -1;
 
+    /// <summary>True when <see cref="Prepare"/> would make the shape (none yet, or a new scale).</summary>
+    public bool NeedsShape() => shape is null || transform.lossyScale != shapeScale;
+
     /// <summary>The trigger's convex shape and world pose, the shape made again when its scale changed.</summary>
     public bool Prepare(out JVector pos, out JQuaternion ori, out float reach)
     {

@@ -13,8 +13,18 @@ namespace CityRumble.Engine.Physics;
 /// and the static colliders they keep as neighbours; one sweep along x in strips of the ground pairs
 /// what could overlap, and what stands still keeps its pose from the last step.
 /// </summary>
-internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
+internal sealed class TriggerSearch
 {
+    private readonly PhysicsSystem system;
+    private readonly ContactEvents events;
+
+    public TriggerSearch(PhysicsSystem system, ContactEvents events)
+    {
+        this.system = system;
+        this.events = events;
+        poseWork = new PoseWork(this);
+    }
+
     // Strips of the ground along z, each swept along x: a crowd spread over a city meets few boxes a strip.
     private const float StripWidth = 4f;
     private const double StripSpan = 1e6;
@@ -39,6 +49,15 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
     private int[] sweepOrder = [];
     private int sweepCount;
     private TriggerPose[] triggerPoses = [];
+
+    // The triggers grouped by root transform for the poses, and the list and hierarchy they were grouped for.
+    private TriggerRecord[] grouped = [];
+    private int[] groupItems = [];
+    private int[] groupStarts = [];
+    private int groupCount;
+    private int groupedCount = -1;
+    private int groupedFor = -1;
+    private readonly PoseWork poseWork;
 
     // Raised whenever a static collider comes, goes or moves: the static shapes a listening trigger keeps
     // round it are then looked up again.
@@ -75,37 +94,20 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
         sweepCount = 0;
         quietCells.Clear();
         listenCells.Clear();
+        Poses(count);
         for (int i = 0; i < count; i++)
         {
             TriggerRecord t = triggers[i];
             ref TriggerPose p = ref triggerPoses[i];
-            Transform tr = t.transform;
-            if (t.shape is not null && ReferenceEquals(t.poseShape, t.shape) && tr.changeStamp == t.poseStamp)
+            if (p.deferred)
             {
-                // Not moved since the last step (a resting or far-off rig): the pose and box stand.
-                p.ok = true;
-                p.pos = t.posePos;
-                p.ori = t.poseOri;
-                p.reach = t.poseReach;
-                p.box = t.poseBox;
+                // A shape to make (the first step, a new scale): made here, on the step's own thread.
+                PoseOne(t, ref p, true);
             }
-            else
-            {
-                p.ok = t.Prepare(out p.pos, out p.ori, out p.reach);
-                if (!p.ok)
-                {
-                    t.poseShape = null;
-                    continue;
-                }
 
-                // The shape's own box at its pose: tighter than the sphere of its reach.
-                t.shape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
-                t.poseShape = t.shape;
-                t.poseStamp = tr.changeStamp;
-                t.posePos = p.pos;
-                t.poseOri = p.ori;
-                t.poseReach = p.reach;
-                t.poseBox = p.box;
+            if (!p.ok)
+            {
+                continue;
             }
 
             if (t.listenVersion != version)
@@ -136,6 +138,8 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
 
             AddSweep(new SweepItem(p.box.Min.X, p.box.Max.X, p.box.Min.Y, p.box.Max.Y, p.box.Min.Z, p.box.Max.Z, i, null, 0, t.body, top));
         }
+
+        system.world.probe?.Mark("physics.triggers.poses");
 
         // A trigger whose own side takes callbacks meets every static collider round it (kept from an
         // earlier tree query while it stays inside the gathered box) and every body (in the sweep below).
@@ -176,13 +180,16 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
         // A quiet trigger (fists and feet: nothing on them listens) only matters to solids that listen, a
         // listening one to every body round it: those join the sweep below instead of each trigger
         // searching the whole tree.
+        system.world.probe?.Mark("physics.triggers.statics");
         AddSolids(version);
         AddListeningStatics(version);
+        system.world.probe?.Mark("physics.triggers.solids");
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
         // trigger, quiet trigger with listening solid. A pair is tested in the first strip both are in.
         // The items stay put; only their places in the order move.
         Array.Sort(sweepStarts, sweepOrder, 0, sweepCount);
+        system.world.probe?.Mark("physics.triggers.sort");
         for (int oi = 0; oi < sweepCount; oi++)
         {
             ref readonly SweepItem a = ref sweep[sweepOrder[oi]];
@@ -226,6 +233,122 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Every trigger's pose and box for the step. Triggers under one root transform share the transforms
+    /// whose world values a pose reads (and fills in on first use), so they are one piece of work; the
+    /// pieces of a crowd go to several threads, each writing only its own triggers' slots.
+    /// </summary>
+    private void Poses(int count)
+    {
+        if (!ParallelWork.enabled || count < ParallelWork.MinItems)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                PoseOne(triggers[i], ref triggerPoses[i], true);
+            }
+
+            return;
+        }
+
+        GroupByRoot(count);
+        ParallelWork.For(groupCount, poseWork);
+    }
+
+    /// <summary>One trigger's pose: kept from the last step when nothing moved, else worked out again.</summary>
+    private static void PoseOne(TriggerRecord t, ref TriggerPose p, bool mayMakeShape)
+    {
+        Transform tr = t.transform;
+        p.deferred = false;
+        if (t.shape is not null && ReferenceEquals(t.poseShape, t.shape) && tr.changeStamp == t.poseStamp)
+        {
+            // Not moved since the last step (a resting or far-off rig): the pose and box stand.
+            p.ok = true;
+            p.pos = t.posePos;
+            p.ori = t.poseOri;
+            p.reach = t.poseReach;
+            p.box = t.poseBox;
+            return;
+        }
+
+        if (!mayMakeShape && t.NeedsShape())
+        {
+            p.ok = false;
+            p.deferred = true;
+            return;
+        }
+
+        p.ok = t.Prepare(out p.pos, out p.ori, out p.reach);
+        if (!p.ok)
+        {
+            t.poseShape = null;
+            return;
+        }
+
+        // The shape's own box at its pose: tighter than the sphere of its reach.
+        t.shape!.CalculateBoundingBox(p.ori, p.pos, out p.box);
+        t.poseShape = t.shape;
+        t.poseStamp = tr.changeStamp;
+        t.posePos = p.pos;
+        t.poseOri = p.ori;
+        t.poseReach = p.reach;
+        t.poseBox = p.box;
+    }
+
+    // The triggers by root transform, in the order each root first comes in the list; made again when
+    // the list or the hierarchy changed.
+    private void GroupByRoot(int count)
+    {
+        int reparents = system.world.reparentCount;
+        bool same = groupedFor == reparents && groupedCount == count;
+        for (int i = 0; same && i < count; i++)
+        {
+            same = ReferenceEquals(grouped[i], triggers[i]);
+        }
+
+        if (same)
+        {
+            return;
+        }
+
+        groupedFor = reparents;
+        groupedCount = count;
+        if (grouped.Length < count)
+        {
+            grouped = new TriggerRecord[Math.Max(count, grouped.Length * 2)];
+            groupItems = new int[grouped.Length];
+            groupStarts = new int[grouped.Length + 1];
+        }
+
+        var byRoot = new Dictionary<Transform, List<int>>(ReferenceEqualityComparer.Instance);
+        var roots = new List<Transform>();
+        for (int i = 0; i < count; i++)
+        {
+            grouped[i] = triggers[i];
+            Transform root = triggers[i].transform.root;
+            if (!byRoot.TryGetValue(root, out List<int>? members))
+            {
+                members = [];
+                byRoot[root] = members;
+                roots.Add(root);
+            }
+
+            members.Add(i);
+        }
+
+        int at = 0;
+        groupCount = roots.Count;
+        for (int g = 0; g < roots.Count; g++)
+        {
+            groupStarts[g] = at;
+            foreach (int i in byRoot[roots[g]])
+            {
+                groupItems[at++] = i;
+            }
+        }
+
+        groupStarts[roots.Count] = at;
     }
 
     /// <summary>
@@ -678,6 +801,22 @@ internal sealed class TriggerSearch(PhysicsSystem system, ContactEvents events)
 
         // A listening trigger too big for the cells: it meets what the tree finds round it, bodies too.
         public bool wide;
+
+        // Its shape has to be made first, which is left to the step's own thread.
+        public bool deferred;
+    }
+
+    // The poses of one root's triggers, a piece of work by group.
+    private sealed class PoseWork(TriggerSearch search) : ParallelWork.IIndexedWork
+    {
+        public void Run(int index)
+        {
+            for (int k = search.groupStarts[index]; k < search.groupStarts[index + 1]; k++)
+            {
+                int i = search.groupItems[k];
+                PoseOne(search.triggers[i], ref search.triggerPoses[i], false);
+            }
+        }
     }
 
     /// <summary>A body at rest, with the box round all its shapes and its topmost body.</summary>

@@ -96,6 +96,9 @@ public readonly struct FrustumCuller
         return Vector3.DistanceSquared(nearest, origin) <= drawDistanceSquared;
     }
 
+    /// <summary>How far the nearest point of the box is from the camera.</summary>
+    public float Nearest(in Bounds bounds) => Vector3.Distance(Vector3.Clamp(origin, bounds.min, bounds.max), origin);
+
     /// <summary>
     /// Small things far off are left out: a box is drawn while its distance is at most its largest
     /// half-size (at least 1 m) times <paramref name="factor"/> (detail culling; infinity keeps everything).

@@ -27,8 +27,14 @@ public static class QualitySettings
 
     public static float drawDistance => DrawDistance(GetQualityLevel());
 
-    /// <summary>Edge smoothing (costly on software GL), for the highest level only.</summary>
-    public static bool antiAliasing => GetQualityLevel() >= 2;
+    /// <summary>Edge smoothing, for the highest level only.</summary>
+    public static bool antiAliasing => edgeSmoothing != EdgeSmoothing.None;
+
+    /// <summary>How edges are smoothed at the level in force.</summary>
+    public static EdgeSmoothing edgeSmoothing => EdgeSmoothingAt(GetQualityLevel());
+
+    /// <summary>How edges are smoothed at a level: a pass over the image at the highest, none below.</summary>
+    public static EdgeSmoothing EdgeSmoothingAt(int qualityLevel) => qualityLevel >= 2 ? EdgeSmoothing.PostProcess : EdgeSmoothing.None;
 
     /// <summary>The level in force: a forced one as it is; otherwise the chosen one, no higher than the frame rate allows.</summary>
     public static int GetQualityLevel() => Device.forcedQuality ?? Math.Min(Device.qualityLevel, Device.frameRateCap ?? int.MaxValue);
@@ -54,6 +60,11 @@ public static class QualitySettings
         // Every preset change is applied at once by the host, so there is no cheaper partial switch.
         _ = applyExpensiveChanges;
     }
+
+    /// <summary>Sunlight worked out per vertex rather than per pixel, at the lowest level: flat faces look the same for less work.</summary>
+    public static bool perVertexLighting => PerVertexLightingAt(GetQualityLevel());
+
+    public static bool PerVertexLightingAt(int qualityLevel) => qualityLevel <= 0;
 
     /// <summary>How far small things are drawn, as a multiple of their half-size (lower levels drop street clutter sooner).</summary>
     public static float DetailFactor(int qualityLevel) => qualityLevel switch

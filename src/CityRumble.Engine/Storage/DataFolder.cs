@@ -22,4 +22,22 @@ public static class DataFolder
 
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
+
+    /// <summary>
+    /// Where what can be made again is kept (the sounds): $XDG_CACHE_HOME/CityRumble when XDG_CACHE_HOME is set to
+    /// an absolute path, else ~/.cache/CityRumble. Apart from the progress, so every data folder shares it.
+    /// </summary>
+    public static string Cache() =>
+        Cache(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    internal static string Cache(Func<string, string?> environment, string home)
+    {
+        string? cacheHome = environment("XDG_CACHE_HOME");
+        if (!string.IsNullOrEmpty(cacheHome) && Path.IsPathFullyQualified(cacheHome))
+        {
+            return Path.Combine(cacheHome, AppFolderName);
+        }
+
+        return Path.Combine(home, ".cache", AppFolderName);
+    }
 }

@@ -25,7 +25,9 @@ namespace CityRumble.Engine.Storage;
 /// that reads back to the same bits; NaN and the infinities, which JSON numbers cannot hold, as the strings
 /// "NaN", "Infinity" and "-Infinity". A file that does not match this layout is damaged: it is renamed to
 /// <c>prefs.json.damaged-yyyyMMdd-HHmmss</c> (local time, with "-2", "-3"... when that name is taken) and
-/// the store starts empty.
+/// the store starts from the last good copy, <c>prefs.json.bak</c>, written after each successful write; a
+/// missing file is restored from its copy too. Only when the copy is missing or damaged as well (then kept
+/// aside the same way) does the store start empty.
 /// </para>
 /// <para>
 /// Each write goes to <c>prefs.json.tmp</c>, is flushed to the disk and then renamed over <c>prefs.json</c>,
@@ -44,6 +46,9 @@ public sealed class PreferenceStore : IDisposable
     public const string TempFileName = "prefs.json.tmp";
     public const string DamagedSuffix = ".damaged-";
 
+    /// <summary>The last good copy of a store file is the file's name with this added.</summary>
+    public const string BackupSuffix = ".bak";
+
     // errno EWOULDBLOCK on Linux and macOS; ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION on Windows.
     private const int LinuxWouldBlock = 11;
     private const int MacWouldBlock = 35;
@@ -56,6 +61,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Lock gate = new();
     private readonly string? filePath;
     private readonly string? tempPath;
+    private readonly string? backupPath;
 
     // False when a damaged file could not be moved aside: writing would destroy it, so changes stay in memory.
     private readonly bool canWrite;
@@ -63,6 +69,9 @@ public sealed class PreferenceStore : IDisposable
 
     // A write failed: memory is ahead of the disk until the next write succeeds.
     private bool pending;
+
+    // The main file is good but its copy could not be written: logged once until a copy is written again.
+    private bool backupFailing;
     private bool disposed;
 
     private PreferenceStore(string? folder, string fileName, FileStream? folderLock, Dictionary<string, PreferenceValue> values, bool canWrite)
@@ -75,6 +84,7 @@ public sealed class PreferenceStore : IDisposable
         {
             filePath = Path.Combine(folder, fileName);
             tempPath = Path.Combine(folder, fileName + ".tmp");
+            backupPath = filePath + BackupSuffix;
         }
     }
 
@@ -144,8 +154,19 @@ public sealed class PreferenceStore : IDisposable
         {
             // Holding the lock, any temporary file is the remains of an interrupted write: the old file is intact.
             TryDelete(Path.Combine(fullFolder, fileName + ".tmp"));
-            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, fileName), clock, out bool canWrite);
-            return new PreferenceStore(fullFolder, fileName, folderLock, loaded, canWrite);
+            TryDelete(Path.Combine(fullFolder, fileName + BackupSuffix + ".tmp"));
+            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, fileName), clock, out bool canWrite, out bool restored);
+            var store = new PreferenceStore(fullFolder, fileName, folderLock, loaded, canWrite);
+            if (restored)
+            {
+                // The restored values become the main file again at once, not at the next change.
+                lock (store.gate)
+                {
+                    store.WriteFile();
+                }
+            }
+
+            return store;
         }
         catch
         {
@@ -277,47 +298,115 @@ public sealed class PreferenceStore : IDisposable
         exception.GetType() == typeof(IOException)
         && exception.HResult is LinuxWouldBlock or MacWouldBlock or WindowsSharingViolation or WindowsLockViolation;
 
-    private static Dictionary<string, PreferenceValue> Load(string path, TimeProvider clock, out bool canWrite)
+    private static Dictionary<string, PreferenceValue> Load(string path, TimeProvider clock, out bool canWrite, out bool restored)
     {
         canWrite = true;
-        byte[] bytes;
+        restored = false;
+        string backup = path + BackupSuffix;
         string problem;
-        try
+        switch (Read(path, false, out Dictionary<string, PreferenceValue> loaded, out problem))
         {
-            bytes = File.ReadAllBytes(path);
-            if (PreferenceFile.TryParse(bytes, out Dictionary<string, PreferenceValue> loaded, out problem))
-            {
+            case FileRead.Good:
                 return loaded;
-            }
-        }
-        catch (FileNotFoundException)
-        {
-            return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            // There, but not ours to read: nothing says it is damaged, so it is neither moved nor replaced.
-            throw new UnauthorizedAccessException(Unreadable(path, exception), exception);
-        }
-        catch (IOException exception)
-        {
-            throw new IOException(Unreadable(path, exception), exception);
+            case FileRead.Missing:
+                // Only a lost main file leaves its copy alone: the copy is written after the main file, never before.
+                if (Read(backup, true, out Dictionary<string, PreferenceValue> copy, out string copyProblem) == FileRead.Good)
+                {
+                    restored = true;
+                    Debug.LogWarning("Preferences file " + path + " is missing. Restored " + Count(copy) + " from its last good copy " + backup + ".");
+                    return copy;
+                }
+
+                if (File.Exists(backup))
+                {
+                    Debug.LogWarning("Preferences file " + path + " is missing and its copy " + backup + " is damaged: " + copyProblem +
+                        ". " + KeepAsideOrSay(backup, clock) + " Started from default values.");
+                }
+
+                return Empty();
         }
 
+        string kept;
         try
         {
-            string kept = KeepAside(path, clock);
-            Debug.LogWarning("Preferences file " + path + " is damaged: " + problem + ". Kept it as " + kept +
-                " and started from default values.");
+            kept = "Kept it as " + KeepAside(path, clock) + ".";
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             canWrite = false;
-            Debug.LogError("Preferences file " + path + " is damaged: " + problem + ", and it could not be kept aside (" +
-                exception.Message + "). Started from default values; changes stay in memory so that the file is not lost.");
+            kept = "It could not be kept aside (" + exception.Message + "), so changes stay in memory and the file is not lost.";
         }
 
-        return new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        Action<string> log = canWrite ? Debug.LogWarning : Debug.LogError;
+        switch (Read(backup, true, out Dictionary<string, PreferenceValue> good, out string backupProblem))
+        {
+            case FileRead.Good:
+                restored = canWrite;
+                log("Preferences file " + path + " is damaged: " + problem + ". " + kept + " Restored " + Count(good) +
+                    " from its last good copy " + backup + ".");
+                return good;
+            case FileRead.Missing:
+                log("Preferences file " + path + " is damaged: " + problem + ". " + kept + " Started from default values.");
+                return Empty();
+            default:
+                log("Preferences file " + path + " is damaged: " + problem + ". " + kept + " Its copy " + backup + " is damaged too: " +
+                    backupProblem + ". " + KeepAsideOrSay(backup, clock) + " Started from default values.");
+                return Empty();
+        }
+    }
+
+    private static Dictionary<string, PreferenceValue> Empty() => new(StringComparer.Ordinal);
+
+    private static string Count(Dictionary<string, PreferenceValue> values) =>
+        values.Count == 1 ? "1 value" : values.Count.ToString(CultureInfo.InvariantCulture) + " values";
+
+    // The main file that cannot be read stops the open; its copy that cannot be read only counts as damaged.
+    private static FileRead Read(string path, bool isCopy, out Dictionary<string, PreferenceValue> values, out string problem)
+    {
+        values = Empty();
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            problem = string.Empty;
+            return FileRead.Missing;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            problem = string.Empty;
+            return FileRead.Missing;
+        }
+        catch (UnauthorizedAccessException exception) when (!isCopy)
+        {
+            // There, but not ours to read: nothing says it is damaged, so it is neither moved nor replaced.
+            throw new UnauthorizedAccessException(Unreadable(path, exception), exception);
+        }
+        catch (IOException exception) when (!isCopy)
+        {
+            throw new IOException(Unreadable(path, exception), exception);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            problem = "it cannot be read (" + exception.Message + ")";
+            return FileRead.Damaged;
+        }
+
+        return PreferenceFile.TryParse(bytes, out values, out problem) ? FileRead.Good : FileRead.Damaged;
+    }
+
+    private static string KeepAsideOrSay(string path, TimeProvider clock)
+    {
+        try
+        {
+            return "Kept it as " + KeepAside(path, clock) + ".";
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return "It could not be kept aside (" + exception.Message + ") and is replaced by the next copy.";
+        }
     }
 
     private static string Unreadable(string path, Exception exception) =>
@@ -382,6 +471,7 @@ public sealed class PreferenceStore : IDisposable
         // A linked prefs.json stays a link: the new text replaces the file it points to, beside it.
         string target = filePath;
         string temp = tempPath;
+        byte[] bytes;
         try
         {
             if (new FileInfo(filePath).LinkTarget is not null && File.ResolveLinkTarget(filePath, returnFinalTarget: true) is { } linked)
@@ -390,7 +480,7 @@ public sealed class PreferenceStore : IDisposable
                 temp = target + ".tmp";
             }
 
-            byte[] bytes = PreferenceFile.Serialize(values);
+            bytes = PreferenceFile.Serialize(values);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -420,6 +510,44 @@ public sealed class PreferenceStore : IDisposable
 
             pending = true;
             TryDelete(temp);
+            return;
+        }
+
+        WriteCopy(bytes);
+    }
+
+    // The copy follows the main file, which is already on the disk, so the copy is never newer than it. The copy
+    // is not flushed itself: that would double the cost of every save, and a power cut that catches it half
+    // written leaves a main file that is whole. The next write replaces it.
+    private void WriteCopy(byte[] bytes)
+    {
+        string copyTemp = backupPath + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(copyTemp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+            }
+
+            KeepMode(filePath!, copyTemp);
+            File.Move(copyTemp, backupPath!, overwrite: true);
+            if (backupFailing)
+            {
+                Debug.Log("The copy " + backupPath + " is written again.");
+            }
+
+            backupFailing = false;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            if (!backupFailing)
+            {
+                Debug.LogWarning("Could not write the copy " + backupPath + " (" + exception.Message + "). " + filePath +
+                    " itself is saved; the next change writes the copy again.");
+            }
+
+            backupFailing = true;
+            TryDelete(copyTemp);
         }
     }
 
@@ -435,4 +563,11 @@ public sealed class PreferenceStore : IDisposable
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private enum FileRead
+    {
+        Good,
+        Missing,
+        Damaged,
+    }
 }

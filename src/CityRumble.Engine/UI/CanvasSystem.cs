@@ -73,6 +73,7 @@ public sealed class CanvasSystem : EngineSystem
     {
         LayoutAll();
         List<OverlayCommand> overlay = world.rendering.list.overlay;
+        GameObject? focused = world.GetSystem<EventSystem>()?.focusedGameObject;
         foreach (RectTransform rt in elements)
         {
             Canvas? canvas = rt.canvas;
@@ -100,6 +101,15 @@ public sealed class CanvasSystem : EngineSystem
                         }
                     }
                 }
+            }
+
+            if (focused is not null && ReferenceEquals(rt.gameObject, focused) && rt.gameObject.GetComponent<Selectable>() is { } s)
+            {
+                // A frame just outside the control, thick enough to read at a glance on any screen size.
+                float k = MathF.Max(1f, canvas.scaleFactor);
+                float pad = 4f * k;
+                Rect r = rt.screen;
+                overlay.Add(OverlayCommand.RectOutline(new Rect(r.x - pad, r.y - pad, r.width + (2f * pad), r.height + (2f * pad)), s.focusFrameColor, 3f * k));
             }
         }
     }

@@ -13,6 +13,9 @@ public abstract class Selectable : UIBehaviour
     public Color pressedColor = new(0.75f, 0.75f, 0.75f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>The frame drawn round the control while the keyboard or the pad has it focused.</summary>
+    public Color focusFrameColor = new(1f, 0.82f, 0.2f);
+
     public override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 
     /// <summary>Interactable, enabled and on an active object.</summary>
@@ -36,7 +39,7 @@ public abstract class Selectable : UIBehaviour
             return pressedColor;
         }
 
-        return events.IsHovered(gameObject) ? highlightedColor : normalColor;
+        return events.IsHovered(gameObject) || ReferenceEquals(events.focusedGameObject, gameObject) ? highlightedColor : normalColor;
     }
 
     internal override void OnActiveStateChanged(bool active)

@@ -45,6 +45,7 @@ public sealed class SoundManger : Behaviour
         SoundManger manager = root.AddComponent<SoundManger>();
         manager.tempSoundPlay = Source(root, "Effects", false);
         manager.sourcePlaying = Source(root, "Music", true);
+        manager.sourcePlaying.music = true;
         manager.BreathingSource = Source(root, "Breathing", true);
         manager.handsUpsoundSource = Source(root, "HandsUp", false);
         if (bank is not null)

@@ -78,13 +78,7 @@ public static class HudBuilder
 
         MiniMap(t, ui);
 
-        // Small, at the top in the middle, over everything else of play; hidden while saving works.
-        Image warning = UIFactory.Image("SaveWarning", t, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(360f, 34f), new Color(0.45f, 0.06f, 0.05f, 0.85f));
-        warning.raycastTarget = false;
-        Text notice = UIFactory.Label("SaveWarningText", warning.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 30f), "Progress is not being saved", 18, TextAnchor.MiddleCenter, Color.white);
-        notice.raycastTarget = false;
-        warning.gameObject.SetActive(false);
-        ui.saveWarning = warning.gameObject;
+        ui.saveWarning = SaveNotice(t);
 
         Image tutorial = Dialog("ToturailImg", canvas, new Vector2(560f, 300f), "WELCOME TO THE CITY", "Walk with W A S D, sprint with Shift, punch with X and kick with Z.");
         DialogButton("btnToturail", tutorial.transform.GetChild(0), new Vector2(0f, 56f), "Let's go", ui);
@@ -99,13 +93,16 @@ public static class HudBuilder
         DialogButton("btnCancel", ammoOut.transform.GetChild(0), new Vector2(140f, 56f), "No thanks", ui);
         ui.panels.AmmoOutPannel = ammoOut.gameObject;
 
-        Image pause = Dialog("PausePannel", canvas, new Vector2(460f, 420f), "PAUSED", null);
+        Image pause = Dialog("PausePannel", canvas, new Vector2(460f, 506f), "PAUSED", null);
         Transform box = pause.transform.GetChild(0);
-        DialogButton("btnResume", box, new Vector2(0f, 262f), "Resume", ui).targetGraphic!.color = ActionColor;
-        DialogButton("btnRestart", box, new Vector2(0f, 176f), "Restart", ui);
+        DialogButton("btnResume", box, new Vector2(0f, 348f), "Resume", ui).targetGraphic!.color = ActionColor;
+        DialogButton("btnRestart", box, new Vector2(0f, 262f), "Restart", ui);
+        DialogButton("btnPauseSettings", box, new Vector2(0f, 176f), "Settings", ui);
         DialogButton("btnMainMenu", box, new Vector2(0f, 90f), "Main menu", ui);
         UIFactory.Label("PauseHint", box, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(420f, 30f), "Esc or P to resume", 18, TextAnchor.MiddleCenter, new Color(0.75f, 0.78f, 0.85f)).raycastTarget = false;
         ui.panels.pausePannel = pause.gameObject;
+        ui.settingsPanel = SettingsPanelBuilder.Build(canvas, pause.gameObject);
+        ui.hudCanvas = canvas.GetComponent<Canvas>();
 
         ui.panels.gameOver = GameOverPanel(canvas);
         return ui;
@@ -363,5 +360,21 @@ public static class HudBuilder
 
         t.Apply();
         return t;
+    }
+
+    /// <summary>
+    /// The notice that progress is not being saved: small, at the top in the middle, over everything else;
+    /// hidden while saving works. Its watcher also retries the write while it fails.
+    /// </summary>
+    public static GameObject SaveNotice(Transform parent)
+    {
+        GameObject watch = UIFactory.Rect("SaveWatch", parent, Vector2.Zero, Vector2.Zero, Vector2.Zero).gameObject;
+        Image warning = UIFactory.Image("SaveWarning", parent, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(360f, 34f), new Color(0.45f, 0.06f, 0.05f, 0.85f));
+        warning.raycastTarget = false;
+        Text notice = UIFactory.Label("SaveWarningText", warning.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(350f, 30f), "Progress is not being saved", 18, TextAnchor.MiddleCenter, Color.white);
+        notice.raycastTarget = false;
+        warning.gameObject.SetActive(false);
+        watch.AddComponent<SaveWarning>().notice = warning.gameObject;
+        return warning.gameObject;
     }
 }

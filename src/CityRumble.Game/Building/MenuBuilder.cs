@@ -37,8 +37,10 @@ public static class MenuBuilder
 
         menu.mainMenu = MainPanel(canvas, menu).gameObject;
         menu.settingPannel = SettingsPanel(canvas, menu).gameObject;
+        menu.settingsPanel = SettingsPanelBuilder.Build(canvas, menu.settingPannel);
         menu.selectionPannel = SelectionPanel(canvas, menu, selection).gameObject;
         menu.lostDataPannel = LostDataPanel(canvas, menu).gameObject;
+        HudBuilder.SaveNotice(canvas);
 
         selection.character = fighters;
         selection.price = [.. Prices.Take(fighters.Length)];
@@ -83,7 +85,7 @@ public static class MenuBuilder
     private static RectTransform SettingsPanel(Transform canvas, MainMenu menu)
     {
         Image dim = UIFactory.Panel("SettingPannel", canvas, Dim);
-        Image box = Box(dim.transform, new Vector2(640f, 470f), "SETTINGS");
+        Image box = Box(dim.transform, new Vector2(640f, 580f), "SETTINGS");
         Transform t = box.transform;
         Label(t, new Vector2(0f, 120f), "GRAPHICS QUALITY", 22, Soft);
         (string name, string label)[] levels = [("LowQuality", "LOW"), ("MidQuality", "MEDIUM"), ("HighQuality", "HIGH")];
@@ -111,6 +113,8 @@ public static class MenuBuilder
         menu.systemMemory.raycastTarget = false;
         UIFactory.Label("MemoryUnit", t, new Vector2(0.5f, 0.5f), new Vector2(215f, -110f), new Vector2(50f, 30f), "MB", 18, TextAnchor.MiddleLeft, Soft).raycastTarget = false;
 
+        MenuButton("btnMoreSettings", t, new Vector2(0.5f, 0.5f), new Vector2(0f, -165f), new Vector2(420f, 52f), "CONTROLS & DISPLAY", Plain, 24)
+            .onClick.AddCall(menu, nameof(MainMenu.BtnClick), "btnMoreSettings");
         MenuButton("btnBackSetting", t, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(240f, 60f), "BACK", Action)
             .onClick.AddCall(menu, nameof(MainMenu.BtnClick), "btnBackSetting");
         dim.gameObject.SetActive(false);

@@ -171,8 +171,8 @@ public class PlayerCamera : Behaviour
 
             case ControlMode.simple:
                 {
-                    float mx = Input.GetAxis("Mouse X");
-                    float my = Input.GetAxis("Mouse Y");
+                    float mx = Actions.LookX();
+                    float my = Actions.LookY();
                     x += mx * xSpeed * 0.02f;
                     y -= my * ySpeed * 0.02f;
                     xSmooth2 = Mathf.SmoothDamp(xSmooth2, mx / 5f, ref xSmooth2Velocity, 0.1f, dt);

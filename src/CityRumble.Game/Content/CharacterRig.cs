@@ -83,6 +83,9 @@ public static class CharacterRig
             Part(foot, new Vector3(0, -0.04f, 0.05f), new Vector3(0.13f, 0.08f, 0.26f), shoes);
             foot.gameObject.tag = organTag;
         }
+
+        // Seen from afar, a few blocks on the same bones take the place of the parts above.
+        FarFigure.Add(root, look);
     }
 
     /// <summary>The limbs that become bodies of the rag doll, each joined to the one above it.</summary>

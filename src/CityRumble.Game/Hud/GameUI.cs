@@ -37,6 +37,14 @@ public class GameUI : Behaviour, IRadioPanel
     public static GameObject? instPlayerIcon;
 
     public Panels panels = new();
+
+    /// <summary>The full settings, opened from the pause panel.</summary>
+    public Menus.SettingsPanel? settingsPanel;
+
+    /// <summary>The canvas the HUD scale applies to.</summary>
+    public Canvas? hudCanvas;
+
+    private Vector2? hudBase;
     public MapUI mapUI = new();
     public VehicleUI vehicleUI = new();
     public GameObject? player;
@@ -62,7 +70,7 @@ public class GameUI : Behaviour, IRadioPanel
     /// <summary>Seconds of real time between two pictures of the mini-map: it moves little, and each costs a whole view.</summary>
     public float miniMapInterval = 1f / 20f;
 
-    /// <summary>The notice that progress is not being saved, shown while the store's writes fail.</summary>
+    /// <summary>The notice that progress is not being saved; its <see cref="SaveWarning"/> watcher shows it while the store's writes fail.</summary>
     public GameObject? saveWarning;
     public int temp;
     public bool isRun;
@@ -99,6 +107,16 @@ public class GameUI : Behaviour, IRadioPanel
 
     public override void Update()
     {
+        if (hudCanvas is not null)
+        {
+            hudBase ??= hudCanvas.referenceResolution;
+            Vector2 reference = hudBase.Value / PlayerSettings.hudScale;
+            if (hudCanvas.referenceResolution != reference)
+            {
+                hudCanvas.referenceResolution = reference;
+            }
+        }
+
         if (panels.AmmoText != null && GlobalConstant.ammoCount != shownAmmo)
         {
             shownAmmo = GlobalConstant.ammoCount;
@@ -129,12 +147,6 @@ public class GameUI : Behaviour, IRadioPanel
             GlobalConstant.isPause = true;
             panels.AmmoOutPannel?.SetActive(true);
             Time.timeScale = 0f;
-        }
-
-        bool failing = Engine.Storage.PlayerPrefs.Current.isSaveFailing;
-        if (saveWarning != null && saveWarning.activeSelf != failing)
-        {
-            saveWarning.SetActive(failing);
         }
 
         int coins = Data.Instance.GetCoins();
@@ -266,6 +278,9 @@ public class GameUI : Behaviour, IRadioPanel
                 GlobalConstant.isPause = false;
                 AudioListener.volume = GameSettings.masterVolume;
                 LoadingScreen.Load(SceneManager.GetActiveScene().buildIndex);
+                break;
+            case "btnPauseSettings":
+                settingsPanel?.Open();
                 break;
             case "btnResume":
                 Time.timeScale = 1f;
@@ -517,8 +532,13 @@ public class GameUI : Behaviour, IRadioPanel
     // The keyboard's ways into the panels: Escape or P pause (and resume), M the big map, the wheel zooms it.
     private void Keys()
     {
-        bool pauseKey = Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P);
-        bool mapKey = Input.GetKeyDown(KeyCode.M);
+        if (Menus.SettingsPanel.anyOpen)
+        {
+            return;
+        }
+
+        bool pauseKey = Actions.Pressed(InputAction.Pause);
+        bool mapKey = Actions.Pressed(InputAction.Map);
         if (GlobalConstant.isGameOver || Advertisements.anyShowing)
         {
             return;

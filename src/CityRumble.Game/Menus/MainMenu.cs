@@ -17,6 +17,9 @@ public class MainMenu : Behaviour
 {
     public GameObject? mainMenu;
     public GameObject? settingPannel;
+
+    /// <summary>The full settings (keys, look, volumes, display), opened from the settings box.</summary>
+    public SettingsPanel? settingsPanel;
     public Slider? soundBar;
     public GameObject? selectionPannel;
     public GameObject? lostDataPannel;
@@ -108,6 +111,10 @@ public class MainMenu : Behaviour
                 settingPannel?.SetActive(false);
                 mainMenu?.SetActive(true);
                 selectionPannel?.SetActive(false);
+                Click();
+                break;
+            case "btnMoreSettings":
+                settingsPanel?.Open();
                 Click();
                 break;
             case "HighQuality":

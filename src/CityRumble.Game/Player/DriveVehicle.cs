@@ -515,7 +515,7 @@ public class DriveVehicle : Behaviour
 
         return ControlManager.Mode() switch
         {
-            ControlMode.simple => Input.GetKey(ControlManager.GetInKey),
+            ControlMode.simple => Actions.Held(InputAction.GetInOut),
             ControlMode.touch => control is { driving: true },
             _ => false,
         };
@@ -523,13 +523,13 @@ public class DriveVehicle : Behaviour
 
     private static bool GetOutRequested() => ControlManager.Mode() switch
     {
-        ControlMode.simple => Input.GetKey(ControlManager.GetInKey),
+        ControlMode.simple => Actions.Held(InputAction.GetInOut),
         ControlMode.touch => ControlManager.Find() is not { driving: true },
         _ => false,
     };
 
     // Only the key counts: in touch mode the get-out button clears the flag once and for all.
-    private static bool GetOutKeyHeld() => ControlManager.Mode() == ControlMode.simple && Input.GetKey(ControlManager.GetInKey);
+    private static bool GetOutKeyHeld() => ControlManager.Mode() == ControlMode.simple && Actions.Held(InputAction.GetInOut);
 
     private void CamerasToVehicle(GameObject vehicle, CameraViewSetting view)
     {

@@ -106,13 +106,13 @@ public class FightController : Behaviour
             return;
         }
 
-        if (Input.GetKey(KeyCode.X) && !isPress)
+        if (Actions.Held(InputAction.Punch) && !isPress)
         {
             FaceCamera();
             Punch();
         }
 
-        if (Input.GetKey(KeyCode.Z) && !isPress)
+        if (Actions.Held(InputAction.Kick) && !isPress)
         {
             FaceCamera();
             animstate = PickKick();

@@ -92,7 +92,7 @@ public class SwimmingController : Behaviour
         }
 
         trans = transform.position;
-        trans += transform.forward * (Input.GetAxis("Vertical") * 0.5f);
+        trans += transform.forward * (Actions.MoveY() * 0.5f);
         trans.Y = Mathf.Lerp(trans.Y, upRange, Mathf.Clamp01(Time.deltaTime * force));
         transform.position = trans;
     }

@@ -103,7 +103,7 @@ public class ThirdPersonUserControl : Behaviour
         {
             m_Jump = ControlManager.Mode() switch
             {
-                ControlMode.simple => Input.GetButtonDown("Jump"),
+                ControlMode.simple => Actions.Pressed(InputAction.Jump),
                 ControlMode.touch => characterInputs?.jump ?? false,
                 _ => false,
             };
@@ -169,8 +169,8 @@ public class ThirdPersonUserControl : Behaviour
         }
         else if (mode == ControlMode.simple)
         {
-            h = Input.GetAxis("Horizontal");
-            v = Input.GetAxis("Vertical");
+            h = Actions.MoveX();
+            v = Actions.MoveY();
         }
 
         bool fireHeld = mode switch
@@ -184,7 +184,7 @@ public class ThirdPersonUserControl : Behaviour
         bool fast = mode switch
         {
             ControlMode.touch => (characterInputs?.sprint ?? false) && GlobalConstant.playerStamina > 0f && !GlobalConstant.isguide,
-            ControlMode.simple => Input.GetKey(KeyCode.LeftShift) && GlobalConstant.playerStamina > 0f,
+            ControlMode.simple => Actions.Held(InputAction.Sprint) && GlobalConstant.playerStamina > 0f,
             _ => false,
         };
         if (fast)
@@ -212,7 +212,7 @@ public class ThirdPersonUserControl : Behaviour
             KeyboardModeSwitches();
         }
 
-        bool crouch = Input.GetKey(KeyCode.C);
+        bool crouch = Actions.Held(InputAction.Crouch);
         if (m_Cam is not null)
         {
             Vector3 f = m_Cam.forward;
@@ -316,7 +316,7 @@ public class ThirdPersonUserControl : Behaviour
 
     private void KeyboardModeSwitches()
     {
-        bool shootKey = Input.GetKey(KeyCode.B);
+        bool shootKey = Actions.Held(InputAction.ShootMode);
         if (shootKey)
         {
             if (!shootKeyWasHeld)
@@ -334,7 +334,7 @@ public class ThirdPersonUserControl : Behaviour
         }
 
         shootKeyWasHeld = shootKey;
-        if (Input.GetKey(KeyCode.T))
+        if (Actions.Held(InputAction.FightMode))
         {
             GlobalConstant.isShootControlOn = false;
             HideGuns();

@@ -61,6 +61,7 @@ public static class GameSettings
     public static void Apply()
     {
         AudioListener.volume = masterVolume;
+        PlayerSettings.ApplyAudio();
         if (quality is int level)
         {
             QualitySettings.SetQualityLevel(level, true);

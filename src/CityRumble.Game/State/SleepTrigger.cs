@@ -52,7 +52,7 @@ public abstract class SleepTrigger : Behaviour
 
     public override void Update()
     {
-        if (drawGUI && Input.GetKeyDown(KeyCode.E))
+        if (drawGUI && Actions.Pressed(InputAction.Sleep))
         {
             drawGUI = false;
             LoadingScreen.Load(sceneName);

@@ -154,19 +154,19 @@ public class AIVehicle : Behaviour
             return;
         }
 
-        car.throttle = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.Up) ? 1f : 0f;
-        car.brake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.Down) ? 1f : 0f;
-        car.steer = (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.Right) ? 1f : 0f) - (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.Left) ? 1f : 0f);
-        car.handbrake = Input.GetKey(KeyCode.Space);
-        car.horn = Input.GetKey(KeyCode.H);
+        car.throttle = Actions.Value(InputAction.Throttle);
+        car.brake = Actions.Value(InputAction.Brake);
+        car.steer = Actions.Steer();
+        car.handbrake = Actions.Held(InputAction.Handbrake);
+        car.horn = Actions.Held(InputAction.Horn);
         if (!car.automatic)
         {
-            if (Input.GetKeyDown(KeyCode.E))
+            if (Actions.Pressed(InputAction.ShiftUp))
             {
                 car.ShiftUp();
             }
 
-            if (Input.GetKeyDown(KeyCode.Q))
+            if (Actions.Pressed(InputAction.ShiftDown))
             {
                 car.ShiftDown();
             }

@@ -64,9 +64,45 @@ public class ControlManager : Behaviour
         brake = false;
     }
 
+    public override void OnEnable()
+    {
+        World world = World.Current;
+        (world.GetSystem<ControlManagers>() ?? world.AddSystem(new ControlManagers())).managers.Add(this);
+    }
+
+    public override void OnDisable() => World.Current.GetSystem<ControlManagers>()?.managers.Remove(this);
+
     /// <summary>The scene's control manager, or null.</summary>
-    public static ControlManager? Find() => FindObjectOfType<ControlManager>();
+    /// <remarks>
+    /// Kept by the world as managers are enabled: every gun and car asks each frame, and a look through a
+    /// city's objects each time (a crowd in a scene without a manager) would cost milliseconds a frame.
+    /// </remarks>
+    public static ControlManager? Find()
+    {
+        List<ControlManager>? managers = World.Current.GetSystem<ControlManagers>()?.managers;
+        if (managers is null)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < managers.Count; i++)
+        {
+            if (managers[i].isActiveAndEnabled)
+            {
+                return managers[i];
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The mode in force: the scene manager's, else keyboard.</summary>
     public static ControlMode Mode() => Find()?.controlMode ?? (World.Current.device.touchControls ? ControlMode.touch : ControlMode.simple);
+
+    private sealed class ControlManagers : EngineSystem
+    {
+        public readonly List<ControlManager> managers = [];
+
+        public override int order => PackageSystemOrder.ControlManagers;
+    }
 }

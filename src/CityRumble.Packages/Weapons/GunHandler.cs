@@ -41,8 +41,8 @@ public class GunHandler : Behaviour
         }
     }
 
-    /// <summary>Keyboard fire: V or the left mouse button held.</summary>
-    public static bool KeyboardFireHeld() => Input.GetKey(KeyCode.V) || Input.GetMouseButton(0);
+    /// <summary>Keyboard fire: the fire key (V), the left mouse button or the right trigger held.</summary>
+    public static bool KeyboardFireHeld() => Actions.Held(InputAction.Fire);
 
     public override void Update()
     {
@@ -77,7 +77,7 @@ public class GunHandler : Behaviour
                 Trigger(gunOut && KeyboardFireHeld(), rules);
 
                 // One gun a press: a held key would run through the guns at the frame rate.
-                if (Input.GetKeyDown(KeyCode.Q))
+                if (Actions.Pressed(InputAction.SwitchGun))
                 {
                     rules?.SwitchPressed();
                     weaponController?.SwitchWeapon();

@@ -14,7 +14,28 @@ public class ObjectPool : Behaviour
     private readonly List<(GameObject copy, GameObject template, float until)> shown = [];
 
     /// <summary>The scene's pool, or null when the scene has none.</summary>
-    public static ObjectPool? Instance => FindObjectOfType<ObjectPool>();
+    /// <remarks>Kept by the world as pools are enabled: every shot asks, and a look through a city's objects would cost a millisecond.</remarks>
+    public static ObjectPool? Instance
+    {
+        get
+        {
+            List<ObjectPool>? pools = World.Current.GetSystem<ObjectPools>()?.pools;
+            if (pools is null)
+            {
+                return null;
+            }
+
+            for (int i = 0; i < pools.Count; i++)
+            {
+                if (pools[i].isActiveAndEnabled)
+                {
+                    return pools[i];
+                }
+            }
+
+            return null;
+        }
+    }
 
     /// <summary>Copies shown now (diagnostics and tests).</summary>
     public int shownCount => shown.Count;
@@ -48,6 +69,14 @@ public class ObjectPool : Behaviour
         return copy;
     }
 
+    public override void OnEnable()
+    {
+        World world = World.Current;
+        (world.GetSystem<ObjectPools>() ?? world.AddSystem(new ObjectPools())).pools.Add(this);
+    }
+
+    public override void OnDisable() => World.Current.GetSystem<ObjectPools>()?.pools.Remove(this);
+
     public override void Update()
     {
         float now = Time.time;
@@ -76,5 +105,12 @@ public class ObjectPool : Behaviour
 
             stack.Push(copy);
         }
+    }
+
+    private sealed class ObjectPools : EngineSystem
+    {
+        public readonly List<ObjectPool> pools = [];
+
+        public override int order => PackageSystemOrder.ObjectPools;
     }
 }

@@ -15,4 +15,11 @@ public sealed class DataFolderTests
 
         Assert.Equal(expected, folder);
     }
+
+    [Theory]
+    [InlineData("/srv/cache", "/srv/cache/CityRumble")]
+    [InlineData(null, "/home/ann/.cache/CityRumble")]
+    [InlineData("relative/cache", "/home/ann/.cache/CityRumble")]
+    public void The_cache_uses_an_absolute_XDG_CACHE_HOME_else_the_home_cache_folder(string? cacheHome, string expected) =>
+        Assert.Equal(expected, DataFolder.Cache(name => name == "XDG_CACHE_HOME" ? cacheHome : null, "/home/ann"));
 }

@@ -44,6 +44,7 @@ public sealed class FrameRateQualityTests : IDisposable
         Assert.Equal(expected < 2 ? 1 : 0, lowered);
         Assert.Equal(QualitySettings.DrawDistance(expected), QualitySettings.drawDistance);
         Assert.Equal(expected == 2, QualitySettings.antiAliasing);
+        Assert.Equal(expected == 2 ? EdgeSmoothing.PostProcess : EdgeSmoothing.None, QualitySettings.edgeSmoothing);
         if (adaptive && forced is null)
         {
             Assert.Equal(fps, watch.measuredFps!.Value, 0);

@@ -28,31 +28,61 @@ internal static class Instruments
     /// <summary>True when a harder note also sounds brighter, not only louder.</summary>
     public static bool VelocityShapesTone(Instrument i) => i is Instrument.ElectricPiano or Instrument.Bass;
 
-    public static float[] Render(Instrument instrument, float freq, float seconds, float velocity, RandomGenerator rng) => instrument switch
+    /// <summary>Frames of one note, its release included: the span <see cref="Render"/> fills.</summary>
+    public static int Length(Instrument instrument, float seconds) => instrument switch
     {
-        Instrument.Pad => Pad(freq, seconds, velocity, rng),
-        Instrument.ElectricPiano => ElectricPiano(freq, seconds, velocity),
-        Instrument.Pluck => Pluck(freq, seconds, velocity, rng),
-        Instrument.Bell => Bell(freq, seconds, velocity),
-        Instrument.Organ => Organ(freq, seconds, velocity),
-        Instrument.Bass => Bass(freq, seconds, velocity),
-        Instrument.SubBass => SubBass(freq, seconds, velocity),
-        Instrument.Lead => Lead(freq, seconds, velocity, false),
-        Instrument.SoftLead => Lead(freq, seconds, velocity, true),
-        Instrument.Kick => Kick(velocity),
-        Instrument.Snare => Snare(velocity, rng),
-        Instrument.Clap => Clap(velocity, rng),
-        Instrument.HatClosed => Hat(velocity, rng, 0.06f, 70f),
-        _ => Hat(velocity, rng, 0.3f, 12f),
+        Instrument.Pad => Dsp.Frames(seconds + PadRelease),
+        Instrument.ElectricPiano => Dsp.Frames(seconds + PianoRelease),
+        Instrument.Pluck => Dsp.Frames(seconds + PluckRelease),
+        Instrument.Bell => Dsp.Frames(seconds + BellRelease),
+        Instrument.Organ => Dsp.Frames(seconds + OrganRelease),
+        Instrument.Bass => Dsp.Frames(seconds + BassRelease),
+        Instrument.SubBass => Dsp.Frames(seconds + SubBassRelease),
+        Instrument.Lead or Instrument.SoftLead => Dsp.Frames(seconds + LeadRelease),
+        Instrument.Kick => Dsp.Frames(0.42),
+        Instrument.Snare => Dsp.Frames(0.28),
+        Instrument.Clap => Dsp.Frames(0.35),
+        Instrument.HatClosed => Dsp.Frames(0.06f),
+        _ => Dsp.Frames(0.3f),
     };
 
-    private static float[] Pad(float freq, float seconds, float velocity, RandomGenerator rng)
+    /// <summary>Writes one note into <paramref name="b"/>, which holds <see cref="Length"/> frames.</summary>
+    public static void Render(Instrument instrument, float freq, float seconds, float velocity, RandomGenerator rng, Span<float> b)
+    {
+        switch (instrument)
+        {
+            case Instrument.Pad: Pad(freq, seconds, velocity, rng, b); break;
+            case Instrument.ElectricPiano: ElectricPiano(freq, seconds, velocity, b); break;
+            case Instrument.Pluck: Pluck(freq, seconds, velocity, rng, b); break;
+            case Instrument.Bell: Bell(freq, seconds, velocity, b); break;
+            case Instrument.Organ: Organ(freq, seconds, velocity, b); break;
+            case Instrument.Bass: Bass(freq, seconds, velocity, b); break;
+            case Instrument.SubBass: SubBass(freq, seconds, velocity, b); break;
+            case Instrument.Lead: Lead(freq, seconds, velocity, false, b); break;
+            case Instrument.SoftLead: Lead(freq, seconds, velocity, true, b); break;
+            case Instrument.Kick: Kick(velocity, b); break;
+            case Instrument.Snare: Snare(velocity, rng, b); break;
+            case Instrument.Clap: Clap(velocity, rng, b); break;
+            case Instrument.HatClosed: Hat(velocity, rng, 0.06f, 70f, b); break;
+            default: Hat(velocity, rng, 0.3f, 12f, b); break;
+        }
+    }
+
+    private const float PadRelease = 0.6f;
+    private const float PianoRelease = 0.35f;
+    private const float PluckRelease = 0.08f;
+    private const float BellRelease = 0.8f;
+    private const float OrganRelease = 0.05f;
+    private const float BassRelease = 0.05f;
+    private const float SubBassRelease = 0.12f;
+    private const float LeadRelease = 0.12f;
+
+    private static void Pad(float freq, float seconds, float velocity, RandomGenerator rng, Span<float> b)
     {
         const float attack = 0.25f;
-        const float release = 0.6f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
-        float[] detune = [0.996f, 1f, 1.0045f];
-        float[] phases = [rng.value, rng.value, rng.value];
+        const float release = PadRelease;
+        ReadOnlySpan<float> detune = [0.996f, 1f, 1.0045f];
+        Span<float> phases = [rng.value, rng.value, rng.value];
         var lp = new Svf(1600, 0.8f);
         for (int i = 0; i < b.Length; i++)
         {
@@ -77,15 +107,12 @@ internal static class Instruments
 
             b[i] = lp.Process(s * 0.33f) * Dsp.Envelope(t, attack, seconds, release) * velocity;
         }
-
-        return b;
     }
 
     // Two-operator FM: a bright strike that mellows, with a faint metallic tine.
-    private static float[] ElectricPiano(float freq, float seconds, float velocity)
+    private static void ElectricPiano(float freq, float seconds, float velocity, Span<float> b)
     {
-        float release = 0.35f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = PianoRelease;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
@@ -96,18 +123,15 @@ internal static class Instruments
             float env = MathF.Exp(-t * 1.4f) * MathF.Min(t * 400f, 1f) * Dsp.Envelope(t, 0.0001f, seconds, release);
             b[i] = s * env * velocity;
         }
-
-        return b;
     }
 
     // Karplus-Strong string: a burst of noise ringing in a tuned delay that loses its highs.
-    private static float[] Pluck(float freq, float seconds, float velocity, RandomGenerator rng)
+    private static void Pluck(float freq, float seconds, float velocity, RandomGenerator rng, Span<float> b)
     {
-        const float release = 0.08f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = PluckRelease;
         float delay = (Dsp.Rate / freq) - 0.5f;
         int size = (int)delay + 3;
-        float[] line = new float[size];
+        Span<float> line = size <= 4096 ? stackalloc float[size] : new float[size];
         var bright = new Svf(Math.Min(freq * 8f, 9000f), 0.7f);
         for (int i = 0; i < size; i++)
         {
@@ -134,14 +158,11 @@ internal static class Instruments
             float t = (float)i / Dsp.Rate;
             b[i] = x * Dsp.Envelope(t, 0.001f, seconds, release) * velocity;
         }
-
-        return b;
     }
 
-    private static float[] Bell(float freq, float seconds, float velocity)
+    private static void Bell(float freq, float seconds, float velocity, Span<float> b)
     {
-        float release = 0.8f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = BellRelease;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
@@ -150,14 +171,11 @@ internal static class Instruments
             float s = Dsp.Sin(c + (index / Dsp.TwoPi * Dsp.Sin(c * 3.5f)));
             b[i] = s * MathF.Exp(-t * 1.8f) * MathF.Min(t * 300f, 1f) * Dsp.Envelope(t, 0.0001f, seconds, release) * velocity;
         }
-
-        return b;
     }
 
-    private static float[] Organ(float freq, float seconds, float velocity)
+    private static void Organ(float freq, float seconds, float velocity, Span<float> b)
     {
-        const float release = 0.05f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = OrganRelease;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
@@ -165,14 +183,11 @@ internal static class Instruments
             float s = Dsp.Sin(c) + (0.5f * Dsp.Sin(2f * c)) + (0.3f * Dsp.Sin(3f * c)) + (0.15f * Dsp.Sin(4f * c));
             b[i] = s * 0.5f * Dsp.Envelope(t, 0.005f, seconds, release) * velocity;
         }
-
-        return b;
     }
 
-    private static float[] Bass(float freq, float seconds, float velocity)
+    private static void Bass(float freq, float seconds, float velocity, Span<float> b)
     {
-        const float release = 0.05f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = BassRelease;
         var lp = new Svf(800, 1.4f);
         float phase = 0f;
         float sub = 0f;
@@ -201,14 +216,11 @@ internal static class Instruments
             s += 0.5f * Dsp.Sin(sub);
             b[i] = s * Dsp.Envelope(t, 0.003f, seconds, release) * velocity;
         }
-
-        return b;
     }
 
-    private static float[] SubBass(float freq, float seconds, float velocity)
+    private static void SubBass(float freq, float seconds, float velocity, Span<float> b)
     {
-        const float release = 0.12f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = SubBassRelease;
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
@@ -216,14 +228,11 @@ internal static class Instruments
             float s = Dsp.Sin(c) + (0.25f * Dsp.Sin(2f * c)) + (0.08f * Dsp.Sin(3f * c));
             b[i] = s * Dsp.Envelope(t, 0.01f, seconds, release) * velocity;
         }
-
-        return b;
     }
 
-    private static float[] Lead(float freq, float seconds, float velocity, bool soft)
+    private static void Lead(float freq, float seconds, float velocity, bool soft, Span<float> b)
     {
-        const float release = 0.12f;
-        float[] b = new float[Dsp.Frames(seconds + release)];
+        const float release = LeadRelease;
         var lp = new Svf(soft ? 1800 : 3200, 1.1f);
         float phase = 0f;
         float phase2 = 0.3f;
@@ -248,13 +257,10 @@ internal static class Instruments
             float s = soft ? Dsp.Square(phase, dt) * 0.5f : (Dsp.Saw(phase, dt) * 0.5f) + (Dsp.Square(phase2, dt2) * 0.35f);
             b[i] = lp.Process(s) * Dsp.Envelope(t, 0.01f, seconds, release) * velocity;
         }
-
-        return b;
     }
 
-    private static float[] Kick(float velocity)
+    private static void Kick(float velocity, Span<float> b)
     {
-        float[] b = new float[Dsp.Frames(0.42)];
         float phase = 0f;
         for (int i = 0; i < b.Length; i++)
         {
@@ -264,13 +270,10 @@ internal static class Instruments
             s += 0.3f * Dsp.Sin(1200f * t) * MathF.Exp(-t * 250f);
             b[i] = MathF.Tanh(s * 1.5f) * velocity * MathF.Min(t * 3000f, 1f) * MathF.Min((0.42f - t) * 50f, 1f);
         }
-
-        return b;
     }
 
-    private static float[] Snare(float velocity, RandomGenerator rng)
+    private static void Snare(float velocity, RandomGenerator rng, Span<float> b)
     {
-        float[] b = new float[Dsp.Frames(0.28)];
         var hp = new Svf(1800, 0.7f);
         for (int i = 0; i < b.Length; i++)
         {
@@ -279,13 +282,10 @@ internal static class Instruments
             float noise = hp.HighPass(Dsp.Noise(rng)) * MathF.Exp(-t * 14f);
             b[i] = ((tone * 0.6f) + noise) * velocity * MathF.Min(t * 3000f, 1f) * MathF.Min((0.28f - t) * 60f, 1f);
         }
-
-        return b;
     }
 
-    private static float[] Clap(float velocity, RandomGenerator rng)
+    private static void Clap(float velocity, RandomGenerator rng, Span<float> b)
     {
-        float[] b = new float[Dsp.Frames(0.35)];
         var bp = new Svf(1300, 1.2f);
         for (int i = 0; i < b.Length; i++)
         {
@@ -302,20 +302,15 @@ internal static class Instruments
             env = Math.Max(env, t >= 0.03f ? 0.5f * MathF.Exp(-(t - 0.03f) * 14f) : 0f);
             b[i] = bp.BandPass(Dsp.Noise(rng)) * env * velocity * 1.6f * MathF.Min((0.35f - t) * 60f, 1f);
         }
-
-        return b;
     }
 
-    private static float[] Hat(float velocity, RandomGenerator rng, float seconds, float decay)
+    private static void Hat(float velocity, RandomGenerator rng, float seconds, float decay, Span<float> b)
     {
-        float[] b = new float[Dsp.Frames(seconds)];
         var hp = new Svf(7500, 0.8f);
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Dsp.Rate;
             b[i] = hp.HighPass(Dsp.Noise(rng)) * MathF.Exp(-t * decay) * velocity * MathF.Min((seconds - t) * 100f, 1f);
         }
-
-        return b;
     }
 }

@@ -14,9 +14,12 @@ internal static class MusicSynth
     private static readonly int[] MinorScale = [0, 2, 3, 5, 7, 8, 10];
     private static readonly int[] MajorScale = [0, 2, 4, 5, 7, 9, 11];
 
-    public static float[] Render(SongStyle style, RandomGenerator rng)
+    public static float[] Render(SongStyle style, RandomGenerator rng) => Render(style, rng, new SongScratch());
+
+    /// <summary>Renders with the working buffers of <paramref name="scratch"/>; only the song itself is new.</summary>
+    public static float[] Render(SongStyle style, RandomGenerator rng, SongScratch scratch)
     {
-        var song = new Song(style, rng);
+        var song = new Song(style, rng, scratch);
         song.Compose();
         return song.Mixdown();
     }
@@ -36,23 +39,21 @@ internal static class MusicSynth
         private readonly RandomGenerator rng;
         private readonly double stepSeconds;
         private readonly int length;
-        private readonly float[] left;
-        private readonly float[] right;
-        private readonly float[] send;
+
+        // Left and right interleaved: the clip's own samples, mixed in place.
+        private readonly float[] stereo;
+        private readonly SongScratch scratch;
         private readonly int[] scale;
 
-        // Bars repeat, so most notes do too: each distinct note is rendered once and reused.
-        private readonly Dictionary<(Instrument, int, int, int), float[]> rendered = [];
-
-        public Song(SongStyle style, RandomGenerator rng)
+        public Song(SongStyle style, RandomGenerator rng, SongScratch scratch)
         {
             this.style = style;
             this.rng = rng;
+            this.scratch = scratch;
             stepSeconds = 60.0 / style.tempo / 4.0;
             length = (int)Math.Round(style.bars * 16 * stepSeconds * Dsp.Rate);
-            left = new float[length];
-            right = new float[length];
-            send = new float[length];
+            stereo = new float[length * 2];
+            scratch.Begin(length);
             scale = style.minor ? MinorScale : MajorScale;
         }
 
@@ -84,13 +85,6 @@ internal static class MusicSynth
         public float[] Mixdown()
         {
             Echo();
-            float[] stereo = new float[length * 2];
-            for (int i = 0; i < length; i++)
-            {
-                stereo[i * 2] = left[i];
-                stereo[(i * 2) + 1] = right[i];
-            }
-
             Dsp.Normalize(stereo, 0f);
             Dsp.Saturate(stereo, 1.3f);
             Dsp.Normalize(stereo, -2f);
@@ -383,10 +377,11 @@ internal static class MusicSynth
             float seconds = (float)(steps * stepSeconds);
             bool timbre = Instruments.VelocityShapesTone(instrument);
             var key = (instrument, note, (int)Math.Round(steps * 100), timbre ? (int)Math.Round(velocity * 20) : -1);
-            if (!rendered.TryGetValue(key, out float[]? sound))
+            ReadOnlySpan<float> sound = scratch.Note(key, Instruments.Length(instrument, seconds), out bool fresh);
+            if (fresh)
             {
-                sound = Instruments.Render(instrument, Dsp.Midi(note), seconds, timbre ? key.Item4 / 20f : 1f, rng);
-                rendered[key] = sound;
+                Instruments.Render(instrument, Dsp.Midi(note), seconds, timbre ? key.Item4 / 20f : 1f, rng, scratch.Last());
+                sound = scratch.Last();
             }
 
             float gain = timbre ? 1f : velocity;
@@ -402,15 +397,14 @@ internal static class MusicSynth
             {
                 // Up to the loop's end, then on from its start.
                 int n = Math.Min(sound.Length - i, length - j);
-                Span<float> src = sound.AsSpan(i, n);
-                Span<float> dl = left.AsSpan(j, n);
-                Span<float> dr = right.AsSpan(j, n);
-                Span<float> ds = send.AsSpan(j, n);
+                ReadOnlySpan<float> src = sound.Slice(i, n);
+                Span<float> dst = stereo.AsSpan(j * 2, n * 2);
+                Span<float> ds = scratch.send.AsSpan(j, n);
                 for (int k = 0; k < n; k++)
                 {
                     float x = src[k];
-                    dl[k] += x * l;
-                    dr[k] += x * r;
+                    dst[k * 2] += x * l;
+                    dst[(k * 2) + 1] += x * r;
                     ds[k] += x * e;
                 }
 
@@ -424,8 +418,9 @@ internal static class MusicSynth
         private void Echo()
         {
             int delay = (int)Math.Round(3 * stepSeconds * Dsp.Rate);
-            float[] lineL = new float[length];
-            float[] lineR = new float[length];
+            float[] send = scratch.send;
+            float[] lineL = scratch.lineL;
+            float[] lineR = scratch.lineR;
             var tone = new Svf(2500, 0.7f);
             for (int lap = 0; lap < 2; lap++)
             {
@@ -440,8 +435,8 @@ internal static class MusicSynth
 
             for (int i = 0; i < length; i++)
             {
-                left[i] += lineL[i] * 0.6f;
-                right[i] += lineR[i] * 0.6f;
+                stereo[i * 2] += lineL[i] * 0.6f;
+                stereo[(i * 2) + 1] += lineR[i] * 0.6f;
             }
         }
     }
