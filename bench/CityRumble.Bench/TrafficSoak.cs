@@ -63,7 +63,15 @@ public static class TrafficSoak
                 gameOvers++;
             }
 
-            traffic ??= TrafficManager.Instance;
+            if (traffic is null && TrafficManager.Instance is { } found)
+            {
+                traffic = found;
+                if (trace)
+                {
+                    traffic.personHit = (d, who) => Console.WriteLine(HitLine(traffic, d, who, world.time.timeAsDouble));
+                }
+            }
+
             double t = f * FrameTime;
             if (trace && traffic != null)
             {
@@ -169,6 +177,19 @@ public static class TrafficSoak
         Line("gameOverFrames", gameOvers);
         Line("wallSeconds", clock.Elapsed.TotalSeconds);
         return 0;
+    }
+
+    // Where the one struck was against the vehicle (ahead, to the right), how they moved, and whether the traffic knew of them.
+    private static string HitLine(TrafficManager traffic, TrafficDriver d, Engine.Core.GameObject who, double t)
+    {
+        Vector3 rel = who.transform.position - d.transform.position;
+        Vector3 f = d.transform.forward;
+        f.Y = 0f;
+        f = Vector3.Normalize(f);
+        Vector3 r = new(f.Z, 0f, -f.X);
+        Vector3 walk = who.GetComponent<Engine.Navigation.NavMeshAgent>()?.velocity ?? Vector3.Zero;
+        bool known = traffic.obstacles.Any(o => o.person && Vector3.Distance(o.position, who.transform.position) < 0.6f);
+        return string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s HIT {who.name} ahead {Vector3.Dot(rel, f):0.00} right {Vector3.Dot(rel, r):0.00} walk {walk.X:0.0},{walk.Z:0.0} known {known} dodge {d.dodge:0.00} | ") + Describe(traffic, d, t);
     }
 
     private static string Describe(TrafficManager traffic, TrafficDriver d, double t) =>

@@ -447,6 +447,18 @@ public class TrafficDriver : Behaviour
                 gap = MathF.Min(gap, GapAlongPath(o, o.position + (Flat(o.velocity) * reachIn), samples, heading));
             }
 
+            if (o.person)
+            {
+                // Straight off its own bumper too: in a turn, or edging round someone, the car's nose is
+                // not where the route's line is.
+                gap = MathF.Min(gap, GapAhead(o.position, pos, heading));
+                if (o.velocity.LengthSquared() > 0.01f)
+                {
+                    float reachIn = Math.Clamp(Flat(o.position - pos).Length() / MathF.Max(2f, speed), 0f, 2.5f);
+                    gap = MathF.Min(gap, GapAhead(o.position + (Flat(o.velocity) * reachIn), pos, heading));
+                }
+            }
+
             if (gap == float.MaxValue)
             {
                 continue;
@@ -547,6 +559,24 @@ public class TrafficDriver : Behaviour
         return float.MaxValue;
     }
 
+    // The free road from its nose to a person standing at <paramref name="at"/> in the strip its body sweeps
+    // straight ahead, or MaxValue when they are clear of it.
+    private float GapAhead(Vector3 at, Vector3 pos, Vector3 heading)
+    {
+        Vector3 rel = Flat(at - pos);
+        float ahead = Vector3.Dot(rel, heading);
+        if (ahead < halfLength - 0.3f)
+        {
+            // Beside it or behind: braking would not spare them.
+            return float.MaxValue;
+        }
+
+        // Edging round someone it keeps a narrower berth, or it could never get by.
+        float berth = dodge != 0f || dodgeTarget != 0f ? 0.3f : 0.6f;
+        float side = MathF.Abs((rel.X * heading.Z) - (rel.Z * heading.X));
+        return side > halfWidth + 0.4f + berth ? float.MaxValue : ahead - halfLength - 0.4f;
+    }
+
     private static float StopWithin(float distance, float decel) => distance <= 0f ? 0f : MathF.Sqrt(2f * decel * distance);
 
     private static void Pedals(RaycastVehicle car, float wanted, float speed)
@@ -612,15 +642,25 @@ public class TrafficDriver : Behaviour
                     return;
                 }
 
-                if (!ReferenceEquals(t.gameObject, lastPersonHit))
-                {
-                    lastPersonHit = t.gameObject;
-                    manager.ReportPersonHit(this, t.gameObject);
-                }
-
+                Struck(t.gameObject);
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// It struck <paramref name="person"/>, by touching them or by knocking them down before the touch:
+    /// told to the manager once a person, while it drives as traffic.
+    /// </summary>
+    public void Struck(GameObject person)
+    {
+        if (manager is null || state is not { vehicleStatus: AIVehicle.Traffic } || ReferenceEquals(person, lastPersonHit))
+        {
+            return;
+        }
+
+        lastPersonHit = person;
+        manager.ReportPersonHit(this, person);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Navigation;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.Timing;
@@ -54,8 +55,10 @@ public partial class TrafficManager
     private readonly List<TrafficDriver> vehicles = [];
     private readonly List<Obstacle> obstacleList = [];
     private readonly List<AIVehicle> otherVehicles = [];
+    private readonly List<NavMeshAgent> walkers = [];
     private readonly Collider[] overlapBuffer = new Collider[4];
     private readonly Dictionary<(int, int), double> lastTouch = [];
+    private readonly Dictionary<int, double> lastStruck = [];
     private List<Claim>?[] junctionClaims = [];
     private float otherScanClock;
     private bool warnedNoVehicles;
@@ -251,9 +254,30 @@ public partial class TrafficManager
         Debug.Log($"Traffic: '{a.gameObject.name}' and '{b.gameObject.name}' collided");
     }
 
+    /// <summary>Told of each person a traffic vehicle strikes, after it is counted.</summary>
+    public Action<TrafficDriver, GameObject>? personHit;
+
+    /// <summary>A person struck by traffic: counted once, however often they are touched again within the next 10 s.</summary>
     public void ReportPersonHit(TrafficDriver by, GameObject person)
     {
+        double now = Time.timeAsDouble;
+        bool again = lastStruck.TryGetValue(person.instanceId, out double when) && now - when < 10.0;
+        lastStruck[person.instanceId] = now;
+        if (again)
+        {
+            return;
+        }
+
+        if (lastStruck.Count > 256)
+        {
+            foreach (int old in lastStruck.Where(kv => now - kv.Value >= 10.0).Select(kv => kv.Key).ToList())
+            {
+                lastStruck.Remove(old);
+            }
+        }
+
         peopleHit++;
+        personHit?.Invoke(by, person);
         Debug.Log($"Traffic: '{by.gameObject.name}' hit '{person.name}'");
     }
 
@@ -302,6 +326,17 @@ public partial class TrafficManager
 
                 otherVehicles.Add(v);
             }
+
+            // Everyone walking, not only the pedestrians placed here: the level's own people step into
+            // the road as well. A body that dies loses its agent and drops out.
+            walkers.Clear();
+            foreach (NavMeshAgent w in FindObjectsOfType<NavMeshAgent>())
+            {
+                if (!IsPlayer(w.gameObject) && (!haveCentre || FlatDistanceSquared(w.transform.position, around) <= reachSq))
+                {
+                    walkers.Add(w);
+                }
+            }
         }
 
         foreach (AIVehicle v in otherVehicles)
@@ -313,12 +348,20 @@ public partial class TrafficManager
             }
         }
 
+        foreach (NavMeshAgent w in walkers)
+        {
+            if (w != null && w.gameObject.activeInHierarchy)
+            {
+                obstacleList.Add(new Obstacle(w.transform.position, Vector3.UnitZ, w.velocity, 0.4f, 0.4f, true, null));
+            }
+        }
+
         foreach (Spawned s in spawned)
         {
-            if (s.go != null)
+            if (s.go != null && s.agent is null)
             {
-                Vector3 walk = s.agent is not null && s.agent != null ? s.agent.velocity : Vector3.Zero;
-                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.UnitZ, walk, 0.4f, 0.4f, true, null));
+                // Placed without an agent: it stands where it was put.
+                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.UnitZ, Vector3.Zero, 0.4f, 0.4f, true, null));
             }
         }
 
@@ -534,6 +577,12 @@ public partial class TrafficManager
         }
 
         return true;
+    }
+
+    private bool IsPlayer(GameObject go)
+    {
+        GameObject? p = player != null ? player : foundPlayer;
+        return p != null ? ReferenceEquals(go, p) : go.CompareTag(playerTag);
     }
 
     private static Vector3 FlatForward(Transform t)
