@@ -46,8 +46,8 @@ public class TrafficBench
         world.Frame(FrameTime);
     }
 
-    /// <summary>The city, a standing player with the camera behind, 40 pedestrians and <paramref name="vehicles"/> traffic vehicles.</summary>
-    public static World Populate(int vehicles, int seed = 3)
+    /// <summary>The city, a standing player with the camera behind, 40 pedestrians and <paramref name="vehicles"/> traffic vehicles, after <paramref name="warmupSeconds"/> of play.</summary>
+    public static World Populate(int vehicles, int seed = 3, float warmupSeconds = 20f)
     {
         World world = World.Reset(seed);
         GameSetup.ConfigurePhysics();
@@ -73,7 +73,7 @@ public class TrafficBench
             traffic.lanes = vehicles > 0 ? traffic.lanes : null;
         });
 
-        for (int i = 0; i < 20 * 60; i++)
+        for (int i = 0; i < (int)(warmupSeconds * 60f); i++)
         {
             GlobalConstant.playerHealth = 100f;
             world.Frame(FrameTime);

@@ -25,11 +25,25 @@ public static class TrafficSoak
             seconds = s;
         }
 
+        int seed = 5;
+        int seedAt = Array.IndexOf(args, "--seed");
+        if (seedAt >= 0 && seedAt + 1 < args.Length && int.TryParse(args[seedAt + 1], CultureInfo.InvariantCulture, out int sd))
+        {
+            seed = sd;
+        }
+
         bool trace = args.Contains("--trace");
-        World world = PlayScene.Start(5);
+        var log = new Engine.Diagnostics.MemoryLogSink();
+        if (trace)
+        {
+            Engine.Diagnostics.Debug.AddSink(log);
+        }
+
+        World world = PlayScene.Start(seed);
         TrafficManager? traffic = null;
         int fewest = int.MaxValue;
         int fewestMoving = int.MaxValue;
+        double fewestAt = 0;
         int most = 0;
         int offLane = 0;
         int sunk = 0;
@@ -49,13 +63,39 @@ public static class TrafficSoak
                 gameOvers++;
             }
 
-            traffic ??= TrafficManager.Instance;
+            if (traffic is null && TrafficManager.Instance is { } found)
+            {
+                traffic = found;
+                if (trace)
+                {
+                    traffic.personHit = (d, who) => Console.WriteLine(HitLine(traffic, d, who, world.time.timeAsDouble));
+                }
+            }
+
+            double t = f * FrameTime;
+            if (trace && traffic != null)
+            {
+                foreach (Engine.Diagnostics.LogEntry e in log.TakeNew())
+                {
+                    if (e.Message.StartsWith("Traffic: ", StringComparison.Ordinal) && e.Message.EndsWith("collided", StringComparison.Ordinal))
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s {e.Message}"));
+                        foreach (TrafficDriver d in traffic.trafficVehicles)
+                        {
+                            if (d != null && e.Message.Contains($"'{d.gameObject.name}'", StringComparison.Ordinal))
+                            {
+                                Console.WriteLine("    " + Describe(traffic, d, t));
+                            }
+                        }
+                    }
+                }
+            }
+
             if (traffic == null || f % 15 != 0)
             {
                 continue;
             }
 
-            double t = f * FrameTime;
             int moving = 0;
             foreach (TrafficDriver d in traffic.trafficVehicles)
             {
@@ -79,6 +119,10 @@ public static class TrafficSoak
                 if (d.offPath > 3f && seenOff.Add(d.instanceId))
                 {
                     offLane++;
+                    if (trace)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s off its route: ") + Describe(traffic, d, t));
+                    }
                 }
 
                 if (p.Y < -0.3f && seenSunk.Add(d.instanceId))
@@ -93,14 +137,18 @@ public static class TrafficSoak
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $" player {pl.X:0},{pl.Z:0}"));
                 foreach (TrafficDriver d in traffic.trafficVehicles)
                 {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}"));
+                    Console.WriteLine("  " + Describe(traffic, d, t));
                 }
             }
 
             if (t >= 30)
             {
                 fewest = Math.Min(fewest, traffic.liveVehicles);
-                fewestMoving = Math.Min(fewestMoving, moving);
+                if (moving < fewestMoving)
+                {
+                    fewestMoving = moving;
+                    fewestAt = t;
+                }
                 most = Math.Max(most, traffic.liveVehicles);
             }
         }
@@ -112,10 +160,12 @@ public static class TrafficSoak
         }
 
         void Line(string name, double value) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"trafficsoak.{name} = {value:0.###}"));
+        Line("seed", seed);
         Line("seconds", seconds);
         Line("vehicles.fewest", fewest == int.MaxValue ? 0 : fewest);
         Line("vehicles.most", most);
         Line("vehicles.fewestMoving", fewestMoving == int.MaxValue ? 0 : fewestMoving);
+        Line("vehicles.fewestMovingAt", fewestAt);
         Line("vehicles.placed", traffic.vehiclesPlaced);
         Line("vehicles.removed", traffic.vehiclesRemoved);
         Line("collisions", traffic.vehicleCollisions);
@@ -128,4 +178,20 @@ public static class TrafficSoak
         Line("wallSeconds", clock.Elapsed.TotalSeconds);
         return 0;
     }
+
+    // Where the one struck was against the vehicle (ahead, to the right), how they moved, and whether the traffic knew of them.
+    private static string HitLine(TrafficManager traffic, TrafficDriver d, Engine.Core.GameObject who, double t)
+    {
+        Vector3 rel = who.transform.position - d.transform.position;
+        Vector3 f = d.transform.forward;
+        f.Y = 0f;
+        f = Vector3.Normalize(f);
+        Vector3 r = new(f.Z, 0f, -f.X);
+        Vector3 walk = who.GetComponent<Engine.Navigation.NavMeshAgent>()?.velocity ?? Vector3.Zero;
+        bool known = traffic.obstacles.Any(o => o.person && Vector3.Distance(o.position, who.transform.position) < 0.6f);
+        return string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s HIT {who.name} ahead {Vector3.Dot(rel, f):0.00} right {Vector3.Dot(rel, r):0.00} walk {walk.X:0.0},{walk.Z:0.0} known {known} dodge {d.dodge:0.00} | ") + Describe(traffic, d, t);
+    }
+
+    private static string Describe(TrafficManager traffic, TrafficDriver d, double t) =>
+        string.Create(CultureInfo.InvariantCulture, $"{t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}");
 }

@@ -46,7 +46,34 @@ public sealed class Animator : Behaviour
     private float holdLeft;
     private float holdRate = 1f;
 
+    private bool holdPoseValue;
+    private bool poseHeld;
+
     public bool isInitialized => boundController is not null;
+
+    /// <summary>
+    /// Keeps the pose once it is on the bones, for one who holds a single pose for long (someone seated in
+    /// a vehicle): the animator then stops advancing and posing. Telling it anything (a parameter, a state
+    /// to play, a rebind, an overlay or a hold) clears this and it plays on as usual.
+    /// </summary>
+    public bool holdPose
+    {
+        get => holdPoseValue;
+        set
+        {
+            holdPoseValue = value;
+            poseHeld = false;
+        }
+    }
+
+    /// <summary>True while the pose is kept and the animator costs nothing a frame.</summary>
+    public bool poseIsHeld => poseHeld;
+
+    private void LetGo()
+    {
+        holdPoseValue = false;
+        poseHeld = false;
+    }
 
     /// <summary>Seconds of game time left of the current hold.</summary>
     public float holdRemaining => holdLeft;
@@ -57,6 +84,7 @@ public sealed class Animator : Behaviour
     /// </summary>
     public void SetBoneOverlay(string bone, Quaternion rotation, Vector3 position)
     {
+        LetGo();
         if (rotation == Quaternion.Identity && position == Vector3.Zero)
         {
             overlaysChanged |= overlays.Remove(bone);
@@ -75,6 +103,7 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        LetGo();
         holdLeft = MathF.Max(holdLeft, seconds);
         holdRate = Math.Clamp(rate, 0f, 1f);
     }
@@ -101,6 +130,7 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        LetGo();
         int slot = layout.slotOf[name];
         float v = dampVelocity.GetValueOrDefault(name);
         float now = dampTime <= 0f ? value : Mathf.SmoothDamp(values[slot], value, ref v, dampTime, deltaTime);
@@ -153,6 +183,7 @@ public sealed class Animator : Behaviour
     /// <summary>Restarts a state at a normalised time (0 by default), without a blend.</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
     {
+        LetGo();
         Bind();
         AnimatorState? s = boundController?.FindState(stateName);
         if (s is null)
@@ -169,6 +200,7 @@ public sealed class Animator : Behaviour
     /// <summary>Blends into a state over a time in seconds.</summary>
     public void CrossFade(string stateName, float seconds, int layer = -1)
     {
+        LetGo();
         Bind();
         AnimatorState? s = boundController?.FindState(stateName);
         if (s is null)
@@ -182,6 +214,7 @@ public sealed class Animator : Behaviour
 
     public void Rebind()
     {
+        LetGo();
         bones.Clear();
         boneList.Clear();
         overlaysChanged = true;
@@ -198,6 +231,11 @@ public sealed class Animator : Behaviour
     internal void Advance(float dt, bool posed = true)
     {
         poseDue = false;
+        if (poseHeld)
+        {
+            return;
+        }
+
         Bind();
         if (current is null)
         {
@@ -546,6 +584,7 @@ public sealed class Animator : Behaviour
         }
 
         poseReady = false;
+        poseHeld = holdPoseValue && next is null;
         int n = Math.Min(pose.Length, boneList.Count);
         for (int i = 0; i < n; i++)
         {
@@ -701,6 +740,7 @@ public sealed class Animator : Behaviour
     {
         if (Known(name, type))
         {
+            LetGo();
             values[layout.slotOf[name]] = value;
         }
     }

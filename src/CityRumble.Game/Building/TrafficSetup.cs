@@ -125,6 +125,9 @@ public static class TrafficSetup
         {
             animator?.SetBool("DriveCar", true);
             animator?.Play("Drive Car", 0, 0f);
+
+            // Seated, the driver holds one pose: posed once, then the animator rests till told otherwise.
+            animator?.holdPose = true;
             car.driver = driver;
             car.driving = true;
             if (traffic is not null)
@@ -137,6 +140,7 @@ public static class TrafficSetup
             driver.AddComponent<BikeRiderDeathController>();
             animator?.SetBool("DriveBike", true);
             animator?.Play("Drive Bike", 0, 0f);
+            animator?.holdPose = true;
             bike.driver = driver;
             bike.driving = true;
             if (traffic is not null)

@@ -3,6 +3,7 @@ using CityRumble.Engine.Core;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Timing;
 using CityRumble.Game.Characters;
+using CityRumble.Packages.Vehicles;
 
 namespace CityRumble.Game.Vehicles;
 
@@ -76,6 +77,8 @@ public class VehicleImpact : Behaviour
                 if (found[k].GetComponentInParent<AICharacterControl>() is { } person && person.RunOver(velocity))
                 {
                     peopleRunOver++;
+                    // Traffic counts whom it runs over.
+                    GetComponent<TrafficDriver>()?.Struck(person.gameObject);
                     velocity *= SpeedKept;
                     body.velocity = velocity;
                 }

@@ -76,6 +76,12 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     /// <summary>Downforce: newtons per (m/s) squared.</summary>
     public float downforce = 1.2f;
 
+    /// <summary>
+    /// Wheels whose ray is cast each step, taking turns; the others meet the road's plane their last ray
+    /// found. All of them for a driven car; fewer for traffic on the flat roads, where the plane is the road.
+    /// </summary>
+    public int groundRaysPerStep = 4;
+
     /// <summary>Seconds on its roof, side or stuck before it is set back on its wheels.</summary>
     public float recoverAfter = 3f;
 
@@ -118,6 +124,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     private float safeClock;
     private bool hasSafePlace;
     private Vector3 safePlace;
+    private int rayTurn;
 
     public float throttle
     {
@@ -138,6 +145,9 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     }
 
     public bool handbrake { get; set; }
+
+    /// <summary>Held: all the brakes hold it where it stands, without the gearbox reading it as a wish to reverse.</summary>
+    public bool holdBrake { get; set; }
 
     /// <summary>Held: the horn sounds.</summary>
     public bool horn { get; set; }
@@ -349,6 +359,13 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
             accelerator = 0f;
         }
 
+        if (holdBrake)
+        {
+            // Every wheel held, whatever the gearbox: a standing car is not shoved about by passers-by.
+            accelerator = 0f;
+            serviceBrake = 1f;
+        }
+
         float drivenOmega = 0f;
         int driven = 0;
         foreach (VehicleWheel w in wheels)
@@ -365,13 +382,18 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         int grounded = 0;
         bool anySliding = false;
-        foreach (VehicleWheel w in wheels)
+        int castEvery = wheels.Count;
+        int casts = Math.Clamp(groundRaysPerStep, 1, Math.Max(1, castEvery));
+        rayTurn = (rayTurn + casts) % Math.Max(1, castEvery);
+        for (int wi = 0; wi < wheels.Count; wi++)
         {
+            VehicleWheel w = wheels[wi];
             Vector3 mount = body.position + Vector3.Transform(w.mountLocal, rot);
             Vector3 down = SuspensionDown(rot);
             float reach = (2f * suspensionTravel) + wheelRadius;
             w.prevCompression = w.compression;
-            if (!Physics.Raycast(mount, down, out RaycastHit hit, reach, groundMask, QueryTriggerInteraction.Ignore) || hit.collider.attachedRigidbody == body)
+            bool cast = casts >= castEvery || ((wi - rayTurn + castEvery) % castEvery) < casts;
+            if (!FindGround(w, cast, mount, down, reach, out Vector3 hitPoint, out Vector3 hitNormal, out float hitDistance))
             {
                 w.grounded = false;
                 w.compression = 0f;
@@ -382,9 +404,9 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
             grounded++;
             w.grounded = true;
-            w.contact = hit.point;
-            w.normal = hit.normal;
-            w.compression = MathF.Min(reach - hit.distance, 2f * suspensionTravel + 0.1f);
+            w.contact = hitPoint;
+            w.normal = hitNormal;
+            w.compression = MathF.Min(reach - hitDistance, 2f * suspensionTravel + 0.1f);
             float compressionSpeed = (w.compression - w.prevCompression) / dt;
             float spring = (w.spring * w.compression) + (w.damper * compressionSpeed);
             if (w.compression > 2f * suspensionTravel)
@@ -398,7 +420,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
             // The tyre: its own heading on the road's plane.
             Quaternion wheelRot = w.steers ? rot * QuaternionEx.Euler(0f, steerAngle, 0f) : rot;
-            Vector3 n = hit.normal;
+            Vector3 n = hitNormal;
             Vector3 f = QuaternionEx.Forward(wheelRot);
             f -= n * Vector3.Dot(f, n);
             if (f.LengthSquared() < 1e-6f)
@@ -408,7 +430,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
             f = Vector3.Normalize(f);
             Vector3 s = Vector3.Cross(n, f);
-            Vector3 pv = body.velocity + Vector3.Cross(body.angularVelocity, hit.point - com);
+            Vector3 pv = body.velocity + Vector3.Cross(body.angularVelocity, hitPoint - com);
             float vf = Vector3.Dot(pv, f);
             float vs = Vector3.Dot(pv, s);
             float g = MathF.Max(0.1f, Physics.gravity.Length());
@@ -459,7 +481,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
             }
 
             anySliding |= w.sliding && (MathF.Abs(vs) > 1.5f || MathF.Abs(vf) > 2f);
-            Vector3 at = TyreForcePoint(hit.point, com, up);
+            Vector3 at = TyreForcePoint(hitPoint, com, up);
             body.AddForceAtPosition((f * fx) + (s * fy), at);
         }
 
@@ -488,6 +510,39 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         }
 
         Recover(dt, up, speed);
+    }
+
+    // The road under a wheel: its own ray when it is its turn (or it knows no road), else its last plane.
+    private bool FindGround(VehicleWheel w, bool cast, Vector3 mount, Vector3 down, float reach, out Vector3 point, out Vector3 normal, out float distance)
+    {
+        if (!cast && w.hasPlane)
+        {
+            float across = Vector3.Dot(down, w.planeNormal);
+            if (across < -0.5f)
+            {
+                distance = Vector3.Dot(w.planePoint - mount, w.planeNormal) / across;
+                point = mount + (down * distance);
+                normal = w.planeNormal;
+                return distance >= 0f && distance <= reach;
+            }
+        }
+
+        if (Physics.Raycast(mount, down, out RaycastHit hit, reach, groundMask, QueryTriggerInteraction.Ignore) && hit.collider.attachedRigidbody != body)
+        {
+            w.hasPlane = true;
+            w.planePoint = hit.point;
+            w.planeNormal = hit.normal;
+            point = hit.point;
+            normal = hit.normal;
+            distance = hit.distance;
+            return true;
+        }
+
+        w.hasPlane = false;
+        point = default;
+        normal = default;
+        distance = 0f;
+        return false;
     }
 
     /// <summary>Where a tyre's grip acts: raised from the road toward the centre of mass by <see cref="rollInfluence"/>.</summary>
@@ -553,6 +608,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
             w.compression = 0f;
             w.prevCompression = 0f;
             w.omega = 0f;
+            w.hasPlane = false;
         }
 
         drivetrain.Reset();
@@ -679,6 +735,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         brakeValue = 0f;
         steerInput = 0f;
         handbrake = false;
+        holdBrake = false;
         horn = false;
     }
 

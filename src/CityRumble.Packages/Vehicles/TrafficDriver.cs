@@ -26,6 +26,9 @@ public class TrafficDriver : Behaviour
     /// <summary>Cruising speed through a turn (m/s); a U-turn takes half of it.</summary>
     public float turnSpeed = 5.5f;
 
+    /// <summary>The sideways pull it takes a turn at (m/s²), which with the turn's radius sets its speed round it.</summary>
+    public float turnPull = 3.2f;
+
     /// <summary>Braking it plans with (m/s²): gentle for turns and junctions, firmer for what is ahead.</summary>
     public float comfortDecel = 2.5f;
 
@@ -38,6 +41,14 @@ public class TrafficDriver : Behaviour
 
     /// <summary>Blocked this long (s), it sounds its horn.</summary>
     public float hornAfter = 5f;
+
+    /// <summary>Held up this long (s) by someone standing in its lane, or by a vehicle left standing in it, it goes slowly round.</summary>
+    public float goRoundAfter = 8f;
+
+    public float goRoundVehicleAfter = 20f;
+
+    /// <summary>Wheels whose ray its vehicle casts each step while it drives as traffic.</summary>
+    public int trafficGroundRays = 1;
 
     /// <summary>Whether its driver still sits in it; left empty, it always has one.</summary>
     public Func<bool>? driverAboard;
@@ -58,6 +69,10 @@ public class TrafficDriver : Behaviour
     private RaycastVehicle? controllerCache;
     private AIVehicle? stateCache;
     private GameObject? lastPersonHit;
+    private float personClock;
+    private float dodgeTarget;
+    private float dodgeClock;
+    private Vector3 dodgeAround;
 
     /// <summary>How far along its lane it is (metres); past the lane's length it is in the junction.</summary>
     public float along { get; private set; }
@@ -70,6 +85,9 @@ public class TrafficDriver : Behaviour
 
     /// <summary>Seconds it has stood still for whatever reason.</summary>
     public float stillTime { get; private set; }
+
+    /// <summary>How far it keeps to the side of its lane now (metres, + to the right) to pass someone in the road.</summary>
+    public float dodge { get; private set; }
 
     /// <summary>The speed it aims for now (m/s), and whether what holds it back is something in its way.</summary>
     public float targetSpeed { get; private set; }
@@ -132,8 +150,14 @@ public class TrafficDriver : Behaviour
         float dt = Time.fixedDeltaTime;
         float speed = car.speedKmh / 3.6f;
         stillTime = MathF.Abs(speed) < 0.5f ? stillTime + dt : 0f;
-        if (state is not { vehicleStatus: AIVehicle.Traffic })
+        bool traffic = state is { vehicleStatus: AIVehicle.Traffic };
+
+        // On the city's flat roads one wheel's ray a step keeps the road's plane under all of them; one
+        // driven by anybody else feels every bump.
+        car.groundRaysPerStep = traffic ? trafficGroundRays : 4;
+        if (!traffic)
         {
+            car.holdBrake = false;
             // Somebody else drives it now, or nobody: the lanes are none of its business.
             ReleaseJunction();
             return;
@@ -148,6 +172,7 @@ public class TrafficDriver : Behaviour
             car.horn = false;
             car.brake = speed > 0.6f ? 1f : 0f;
             car.handbrake = true;
+            car.holdBrake = false;
             return;
         }
 
@@ -166,10 +191,56 @@ public class TrafficDriver : Behaviour
         Steer(car, pos, target, speed);
 
         float wanted = PlanSpeed(lanes, pos, heading, speed, out bool blocked);
+        GoRound(lanes, pos, blocked, dt);
+        if (dodge != 0f || dodgeTarget != 0f)
+        {
+            // Past someone in the road at a walking pace.
+            wanted = MathF.Min(wanted, 3f);
+        }
+
         targetSpeed = wanted;
         blockedTime = blocked && MathF.Abs(speed) < 1f ? blockedTime + dt : 0f;
         Pedals(car, wanted, speed);
         car.horn = blockedTime > hornAfter && ((blockedTime - hornAfter) % 4f) < 0.5f;
+    }
+
+    // Someone standing in its lane for long: it moves over (left if the road allows, else right) and
+    // creeps past; once past, or after a while, it moves back.
+    private void GoRound(TrafficLanes lanes, Vector3 pos, bool blocked, float dt)
+    {
+        // The player standing in its way gets the horn, not a car brushing past.
+        bool standing = blocker is { person: false, owner: null } && blocker.velocity.LengthSquared() < 0.25f;
+        personClock = blocked && !inTurn && (blocker is { person: true, player: false } || standing) ? personClock + dt : blocked ? personClock : 0f;
+        float after = standing ? goRoundVehicleAfter : goRoundAfter;
+        Vector3 d = lanes.Direction(lane);
+        Vector3 right = new(d.Z, 0f, -d.X);
+        float length = lanes.Length(lane);
+        if (dodgeTarget == 0f && personClock > after && !inTurn && length - along > 14f)
+        {
+            // Not in the last metres before a junction: the way across it is planned from the lane's line.
+            Vector3 rel = Flat(blocker.position - lanes.Start(lane));
+            float px = Vector3.Dot(rel, right);
+            float clear = halfWidth + (standing ? blocker.halfWidth + 0.6f : 1.5f);
+            float left = MathF.Min(0f, px - clear);
+            float rightSide = MathF.Max(0f, px + clear);
+            bool room = length - Vector3.Dot(rel, d) > 10f;
+            dodgeTarget = !room ? 0f : left >= -2.6f ? left : rightSide <= 1.2f ? rightSide : 0f;
+            dodgeClock = 12f;
+            dodgeAround = blocker.position + (d * blocker.halfLength);
+            personClock = 0f;
+        }
+
+        if (dodgeTarget != 0f)
+        {
+            dodgeClock -= dt;
+            float passed = Vector3.Dot(Flat(pos - dodgeAround), d);
+            if (dodgeClock <= 0f || inTurn || passed > halfLength + 2f || length - along < 10f)
+            {
+                dodgeTarget = 0f;
+            }
+        }
+
+        dodge = Mathf.MoveTowards(dodge, inTurn ? 0f : dodgeTarget, 1.2f * dt);
     }
 
     // Where on its route it is: along the lane, then along the curve across the junction, then onto the next lane.
@@ -263,30 +334,11 @@ public class TrafficDriver : Behaviour
         IReadOnlyList<int> exits = lanes.Exits(lane);
         nextLane = exits.Count == 0 ? lane : exits[rng.Range(0, exits.Count)];
 
-        // A curve from the lane's end to the next lane's start, bent about where the two lines meet.
-        Vector3 p0 = lanes.End(lane);
-        Vector3 p2 = lanes.Start(nextLane);
-        Vector3 d0 = lanes.Direction(lane);
-        Vector3 d1 = lanes.Direction(nextLane);
-        Vector3 p1;
-        float cross = (d0.X * d1.Z) - (d0.Z * d1.X);
-        if (Vector3.Dot(d0, d1) > 0.95f || MathF.Abs(cross) < 0.05f)
-        {
-            p1 = Vector3.Dot(d0, d1) > 0f ? (p0 + p2) * 0.5f : ((p0 + p2) * 0.5f) + (d0 * 6f);
-        }
-        else
-        {
-            Vector3 w = p2 - p0;
-            float t = ((w.X * d1.Z) - (w.Z * d1.X)) / cross;
-            p1 = p0 + (d0 * t);
-        }
-
         curveLength = 0f;
         for (int i = 0; i < CurvePoints; i++)
         {
             float u = i / (float)(CurvePoints - 1);
-            float v = 1f - u;
-            curve[i] = (p0 * (v * v)) + (p1 * (2f * u * v)) + (p2 * (u * u));
+            curve[i] = lanes.TurnPoint(lane, nextLane, u);
             if (i > 0)
             {
                 curveLength += Vector3.Distance(curve[i - 1], curve[i]);
@@ -301,7 +353,8 @@ public class TrafficDriver : Behaviour
         float length = lanes.Length(lane);
         if (s <= length)
         {
-            return lanes.Start(lane) + (lanes.Direction(lane) * s);
+            Vector3 d = lanes.Direction(lane);
+            return lanes.Start(lane) + (d * s) + (dodge != 0f ? new Vector3(d.Z, 0f, -d.X) * dodge : Vector3.Zero);
         }
 
         float c = s - length;
@@ -357,7 +410,12 @@ public class TrafficDriver : Behaviour
         Vector3 d0 = lanes.Direction(lane);
         Vector3 d1 = lanes.Direction(nextLane);
         float bend = Vector3.Dot(d0, d1);
-        float cornering = bend > 0.95f ? limit : bend < -0.5f ? turnSpeed * 0.5f : turnSpeed;
+        // No faster round the corner than its radius allows at a gentle sideways pull (a tight right turn
+        // is near full lock); a bike leans through a turn and runs wide at a car's pace.
+        float angle = MathF.Acos(Math.Clamp(bend, -1f, 1f));
+        float radius = angle > 0.1f ? curveLength / angle : 1000f;
+        float turning = MathF.Min(isBike ? turnSpeed * 0.8f : turnSpeed, MathF.Max(2.5f, MathF.Sqrt(turnPull * radius)));
+        float cornering = bend > 0.95f ? limit : bend < -0.5f ? turning * 0.5f : turning;
         float toTurn = inTurn ? 0f : MathF.Max(0f, length - along - halfLength);
         wanted = MathF.Min(wanted, MathF.Sqrt((cornering * cornering) + (2f * comfortDecel * MathF.Max(0f, toTurn - 1f))));
 
@@ -389,6 +447,18 @@ public class TrafficDriver : Behaviour
                 gap = MathF.Min(gap, GapAlongPath(o, o.position + (Flat(o.velocity) * reachIn), samples, heading));
             }
 
+            if (o.person)
+            {
+                // Straight off its own bumper too: in a turn, or edging round someone, the car's nose is
+                // not where the route's line is.
+                gap = MathF.Min(gap, GapAhead(o.position, pos, heading));
+                if (o.velocity.LengthSquared() > 0.01f)
+                {
+                    float reachIn = Math.Clamp(Flat(o.position - pos).Length() / MathF.Max(2f, speed), 0f, 2.5f);
+                    gap = MathF.Min(gap, GapAhead(o.position + (Flat(o.velocity) * reachIn), pos, heading));
+                }
+            }
+
             if (gap == float.MaxValue)
             {
                 continue;
@@ -418,10 +488,11 @@ public class TrafficDriver : Behaviour
         if (!inTurn)
         {
             int j = lanes.EndJunction(lane);
-            float toStop = length - along - halfLength - 0.5f;
+            // Held a couple of metres short of the line: a car swinging out of a turn beside it clears its nose.
+            float toStop = length - along - halfLength - 2f;
 
             // Only the first in the queue asks: one behind holding the junction would wait for ever.
-            bool first = nearestVehicle > MathF.Max(0f, toStop) + 1f;
+            bool first = nearestVehicle > MathF.Max(0f, toStop) + 1f && MathF.Abs(dodge) < 0.3f;
             if (heldJunction != j && toStop < 25f && first && manager.TryEnterJunction(j, this, nextLane))
             {
                 heldJunction = j;
@@ -468,6 +539,7 @@ public class TrafficDriver : Behaviour
             float fz = MathF.Abs(Vector3.Dot(o.forward, dk));
             float across = (fx * o.halfLength) + (fz * o.halfWidth);
             float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
+            // People get a wide berth: one stepping off the kerb is braked for before the bumper reaches them.
             float margin = o.person ? 0.9f : 0.4f;
             if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
             {
@@ -487,20 +559,40 @@ public class TrafficDriver : Behaviour
         return float.MaxValue;
     }
 
+    // The free road from its nose to a person standing at <paramref name="at"/> in the strip its body sweeps
+    // straight ahead, or MaxValue when they are clear of it.
+    private float GapAhead(Vector3 at, Vector3 pos, Vector3 heading)
+    {
+        Vector3 rel = Flat(at - pos);
+        float ahead = Vector3.Dot(rel, heading);
+        if (ahead < halfLength - 0.3f)
+        {
+            // Beside it or behind: braking would not spare them.
+            return float.MaxValue;
+        }
+
+        // Edging round someone it keeps a narrower berth, or it could never get by.
+        float berth = dodge != 0f || dodgeTarget != 0f ? 0.3f : 0.6f;
+        float side = MathF.Abs((rel.X * heading.Z) - (rel.Z * heading.X));
+        return side > halfWidth + 0.4f + berth ? float.MaxValue : ahead - halfLength - 0.4f;
+    }
+
     private static float StopWithin(float distance, float decel) => distance <= 0f ? 0f : MathF.Sqrt(2f * decel * distance);
 
     private static void Pedals(RaycastVehicle car, float wanted, float speed)
     {
-        if (wanted < 0.3f && speed < 0.8f)
+        if ((wanted < 0.3f && speed < 0.8f) || (wanted < speed - 0.2f && speed < 1.5f && speed > -0.5f))
         {
-            // Held on the handbrake: the brake pedal at a standstill would put it in reverse.
+            // Held on all its brakes: the brake pedal held as it halts would put it in reverse.
             car.throttle = 0f;
             car.brake = 0f;
             car.handbrake = true;
+            car.holdBrake = true;
             return;
         }
 
         car.handbrake = false;
+        car.holdBrake = false;
         float error = wanted - speed;
         if (error > 0f)
         {
@@ -510,7 +602,7 @@ public class TrafficDriver : Behaviour
         else
         {
             car.throttle = 0f;
-            car.brake = error < -0.2f && speed > 0.8f ? Math.Clamp((-error * 0.8f) + 0.05f, 0f, 1f) : 0f;
+            car.brake = error < -0.2f && speed > 1.5f ? Math.Clamp((-error * 0.8f) + 0.05f, 0f, 1f) : 0f;
         }
     }
 
@@ -550,15 +642,25 @@ public class TrafficDriver : Behaviour
                     return;
                 }
 
-                if (!ReferenceEquals(t.gameObject, lastPersonHit))
-                {
-                    lastPersonHit = t.gameObject;
-                    manager.ReportPersonHit(this, t.gameObject);
-                }
-
+                Struck(t.gameObject);
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// It struck <paramref name="person"/>, by touching them or by knocking them down before the touch:
+    /// told to the manager once a person, while it drives as traffic.
+    /// </summary>
+    public void Struck(GameObject person)
+    {
+        if (manager is null || state is not { vehicleStatus: AIVehicle.Traffic } || ReferenceEquals(person, lastPersonHit))
+        {
+            return;
+        }
+
+        lastPersonHit = person;
+        manager.ReportPersonHit(this, person);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

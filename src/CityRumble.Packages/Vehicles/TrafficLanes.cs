@@ -13,6 +13,7 @@ public sealed class TrafficLanes
     private readonly List<float> limits = [];
     private readonly List<int> endJunctions = [];
     private readonly List<int[]> exits = [];
+    private readonly Dictionary<long, bool> conflicts = [];
 
     public int count => starts.Count;
 
@@ -28,6 +29,7 @@ public sealed class TrafficLanes
         endJunctions.Add(toJunction);
         exits.Add([]);
         junctionCount = Math.Max(junctionCount, toJunction + 1);
+        conflicts.Clear();
         return starts.Count - 1;
     }
 
@@ -45,6 +47,111 @@ public sealed class TrafficLanes
     public IReadOnlyList<int> Exits(int lane) => exits[lane];
 
     public float Length(int lane) => Vector3.Distance(starts[lane], ends[lane]);
+
+    /// <summary>
+    /// The point a share <paramref name="u"/> (0-1) of the way along the curve a vehicle takes across the
+    /// junction from the end of <paramref name="from"/> to the start of <paramref name="into"/>: bent about
+    /// where the two lines meet, or bulging ahead for a turn back.
+    /// </summary>
+    public Vector3 TurnPoint(int from, int into, float u)
+    {
+        Vector3 p0 = End(from);
+        Vector3 p2 = Start(into);
+        Vector3 d0 = Direction(from);
+        Vector3 d1 = Direction(into);
+        Vector3 p1;
+        float cross = (d0.X * d1.Z) - (d0.Z * d1.X);
+        if (Vector3.Dot(d0, d1) > 0.95f || MathF.Abs(cross) < 0.05f)
+        {
+            p1 = Vector3.Dot(d0, d1) > 0f ? (p0 + p2) * 0.5f : ((p0 + p2) * 0.5f) + (d0 * 6f);
+        }
+        else
+        {
+            Vector3 w = p2 - p0;
+            float t = ((w.X * d1.Z) - (w.Z * d1.X)) / cross;
+            p1 = p0 + (d0 * t);
+        }
+
+        float v = 1f - u;
+        return (p0 * (v * v)) + (p1 * (2f * u * v)) + (p2 * (u * u));
+    }
+
+    /// <summary>
+    /// Whether a vehicle crossing the junction from <paramref name="fromA"/> into <paramref name="intoA"/>
+    /// comes near one going from <paramref name="fromB"/> into <paramref name="intoB"/> (their curves, and
+    /// the first metres of the lanes beyond, pass within <paramref name="clearance"/> metres, room for a car
+    /// that runs a little wide in the turn). Two from the same lane follow one another instead and never
+    /// conflict. Worked out once per pair.
+    /// </summary>
+    public bool Conflict(int fromA, int intoA, int fromB, int intoB, float clearance = 4.6f)
+    {
+        if (fromA == fromB)
+        {
+            return false;
+        }
+
+        // Straight on past each other in their own lanes: the one pair that keeps its line closely enough
+        // to pass nearer than a car turning would.
+        if (Straight(fromA, intoA) && Straight(fromB, intoB) && Vector3.Dot(Direction(fromA), Direction(fromB)) < -0.95f)
+        {
+            clearance = 3f;
+        }
+
+        long key = (((long)fromA * count + intoA) * count + fromB) * count + intoB;
+        if (conflicts.TryGetValue(key, out bool known))
+        {
+            return known;
+        }
+
+        Span<Vector3> a = stackalloc Vector3[ConflictSamples];
+        Span<Vector3> b = stackalloc Vector3[ConflictSamples];
+        Sweep(fromA, intoA, a);
+        Sweep(fromB, intoB, b);
+        bool near = false;
+        float limit = clearance * clearance;
+        for (int i = 0; i < a.Length && !near; i++)
+        {
+            for (int k = 0; k < b.Length; k++)
+            {
+                float dx = a[i].X - b[k].X;
+                float dz = a[i].Z - b[k].Z;
+                if ((dx * dx) + (dz * dz) < limit)
+                {
+                    near = true;
+                    break;
+                }
+            }
+        }
+
+        conflicts[key] = near;
+        long mirror = (((long)fromB * count + intoB) * count + fromA) * count + intoA;
+        conflicts[mirror] = near;
+        return near;
+    }
+
+    private const int ConflictSamples = 20;
+
+    private bool Straight(int from, int into) => Vector3.Dot(Direction(from), Direction(into)) > 0.95f;
+
+    // The last metres before the line, the curve across and the first metres beyond it.
+    private void Sweep(int from, int into, Span<Vector3> points)
+    {
+        const int curve = 12;
+        Vector3 end = End(from);
+        Vector3 d0 = Direction(from);
+        points[0] = end - (d0 * 2f);
+        for (int i = 0; i < curve; i++)
+        {
+            points[1 + i] = TurnPoint(from, into, i / (float)(curve - 1));
+        }
+
+        Vector3 start = Start(into);
+        Vector3 d1 = Direction(into);
+        for (int i = 1 + curve; i < points.Length; i++)
+        {
+            points[i] = start + (d1 * (1.2f * (i - curve)));
+        }
+    }
 
     public Vector3 Direction(int lane)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityRumble.Engine.Core;
 using CityRumble.Engine.Diagnostics;
 using CityRumble.Engine.Mathematics;
+using CityRumble.Engine.Navigation;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Engine.Timing;
@@ -54,7 +55,11 @@ public partial class TrafficManager
     private readonly List<TrafficDriver> vehicles = [];
     private readonly List<Obstacle> obstacleList = [];
     private readonly List<AIVehicle> otherVehicles = [];
-    private TrafficDriver?[] junctionHolders = [];
+    private readonly List<NavMeshAgent> walkers = [];
+    private readonly Collider[] overlapBuffer = new Collider[4];
+    private readonly Dictionary<(int, int), double> lastTouch = [];
+    private readonly Dictionary<int, double> lastStruck = [];
+    private List<Claim>?[] junctionClaims = [];
     private float otherScanClock;
     private bool warnedNoVehicles;
 
@@ -67,12 +72,14 @@ public partial class TrafficManager
     /// <summary>The dice the traffic's turns are picked with.</summary>
     public RandomGenerator random => World.Current.random;
 
-    /// <summary>Something in the street with where it is, how it moves and how big it is round.</summary>
-    public readonly record struct Obstacle(Vector3 position, Vector3 forward, Vector3 velocity, float halfLength, float halfWidth, bool person, TrafficDriver? owner);
+    /// <summary>Something in the street with where it is, how it moves and how big it is round; the player on foot is marked.</summary>
+    public readonly record struct Obstacle(Vector3 position, Vector3 forward, Vector3 velocity, float halfLength, float halfWidth, bool person, TrafficDriver? owner, bool player = false);
 
     /// <summary>
-    /// Asks to cross junction <paramref name="junction"/> into <paramref name="into"/>: granted while no one
-    /// else crosses it and the start of the lane beyond is clear.
+    /// Asks to cross junction <paramref name="junction"/> from the driver's lane into <paramref name="into"/>,
+    /// and keeps asking each step while it waits. Granted when the start of the lane beyond has room, no one
+    /// let across before it takes a way that comes near its own, and no one who asked earlier and could go
+    /// waits for such a way: first come, first served, and two ways that stay apart cross together.
     /// </summary>
     public bool TryEnterJunction(int junction, TrafficDriver driver, int into)
     {
@@ -81,45 +88,94 @@ public partial class TrafficManager
             return true;
         }
 
-        if (junction >= junctionHolders.Length)
+        if (junction >= junctionClaims.Length)
         {
-            Array.Resize(ref junctionHolders, junction + 1);
+            Array.Resize(ref junctionClaims, junction + 1);
         }
 
-        TrafficDriver? holder = junctionHolders[junction];
-        if (ReferenceEquals(holder, driver))
+        List<Claim> claims = junctionClaims[junction] ??= [];
+        double now = Time.timeAsDouble;
+        Claim? mine = null;
+        for (int i = claims.Count - 1; i >= 0; i--)
+        {
+            Claim c = claims[i];
+            if (ReferenceEquals(c.driver, driver))
+            {
+                mine = c;
+                continue;
+            }
+
+            // Gone, no longer traffic, or no longer asking: out of the queue.
+            if (c.driver == null || !c.driver.active || (!c.granted && now - c.asked > 0.25))
+            {
+                claims.RemoveAt(i);
+            }
+        }
+
+        if (mine is null)
+        {
+            mine = new Claim(driver) { since = now };
+            claims.Add(mine);
+        }
+
+        if (mine.granted && mine.from == driver.lane && mine.into == into)
         {
             return true;
         }
 
-        if (holder != null && holder!.junction == junction && holder.active)
+        mine.from = driver.lane;
+        mine.into = into;
+        mine.asked = now;
+        mine.ready = RoomBeyond(driver, into);
+        if (!mine.ready)
         {
             return false;
         }
 
-        if (lanes is not null && into >= 0 && into < lanes.count)
+        foreach (Claim c in claims)
         {
-            // The lane beyond must have room at its start: only what stands on that lane counts.
-            Vector3 start = lanes.Start(into);
-            Vector3 dir = lanes.Direction(into);
-            foreach (Obstacle o in obstacleList)
+            if (ReferenceEquals(c, mine) || lanes is null || c.from < 0 || c.into < 0 || c.from >= lanes.count || c.into >= lanes.count)
             {
-                if (o.person || ReferenceEquals(o.owner, driver))
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                Vector3 rel = o.position - start;
-                float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
-                float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
-                if (ahead > -3f && ahead < driver.halfLength + o.halfLength + 5f && lateral < 2.2f)
-                {
-                    return false;
-                }
+            bool before = c.since < mine.since || (c.since == mine.since && c.driver.instanceId < driver.instanceId);
+            if ((c.granted || (c.ready && before)) && lanes.Conflict(mine.from, mine.into, c.from, c.into))
+            {
+                return false;
             }
         }
 
-        junctionHolders[junction] = driver;
+        mine.granted = true;
+        return true;
+    }
+
+    // The lane beyond must have room at its start: only what stands on that lane counts.
+    private bool RoomBeyond(TrafficDriver driver, int into)
+    {
+        if (lanes is null || into < 0 || into >= lanes.count)
+        {
+            return true;
+        }
+
+        Vector3 start = lanes.Start(into);
+        Vector3 dir = lanes.Direction(into);
+        foreach (Obstacle o in obstacleList)
+        {
+            if (o.person || ReferenceEquals(o.owner, driver))
+            {
+                continue;
+            }
+
+            Vector3 rel = o.position - start;
+            float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
+            float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
+            if (ahead > -3f && ahead < driver.halfLength + o.halfLength + 5f && lateral < 2.2f)
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 
@@ -142,27 +198,86 @@ public partial class TrafficManager
         return driver;
     }
 
-    /// <summary>Who may cross junction <paramref name="junction"/> now, or null.</summary>
-    public TrafficDriver? HolderOf(int junction) =>
-        junction >= 0 && junction < junctionHolders.Length && junctionHolders[junction] is { } d && d != null ? d : null;
+    /// <summary>The first of those who may cross junction <paramref name="junction"/> now, or null.</summary>
+    public TrafficDriver? HolderOf(int junction)
+    {
+        if (junction < 0 || junction >= junctionClaims.Length || junctionClaims[junction] is not { } claims)
+        {
+            return null;
+        }
 
+        foreach (Claim c in claims)
+        {
+            if (c.granted && c.driver != null)
+            {
+                return c.driver;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>How many may cross junction <paramref name="junction"/> now.</summary>
+    public int HoldersOf(int junction) =>
+        junction >= 0 && junction < junctionClaims.Length && junctionClaims[junction] is { } claims ? claims.Count(c => c.granted && c.driver != null) : 0;
+
+    /// <summary>The driver is across (or gives up its turn): its claim on the junction goes.</summary>
     public void LeaveJunction(int junction, TrafficDriver driver)
     {
-        if (junction >= 0 && junction < junctionHolders.Length && ReferenceEquals(junctionHolders[junction], driver))
+        if (junction >= 0 && junction < junctionClaims.Length && junctionClaims[junction] is { } claims)
         {
-            junctionHolders[junction] = null;
+            claims.RemoveAll(c => ReferenceEquals(c.driver, driver));
         }
     }
 
+    /// <summary>Two traffic vehicles touched: counted once, however often the two bump again within the next 10 s.</summary>
     public void ReportVehicleCollision(TrafficDriver a, TrafficDriver b)
     {
+        (int, int) pair = a.instanceId < b.instanceId ? (a.instanceId, b.instanceId) : (b.instanceId, a.instanceId);
+        double now = Time.timeAsDouble;
+        bool again = lastTouch.TryGetValue(pair, out double when) && now - when < 10.0;
+        lastTouch[pair] = now;
+        if (again)
+        {
+            return;
+        }
+
+        if (lastTouch.Count > 256)
+        {
+            foreach ((int, int) old in lastTouch.Where(kv => now - kv.Value >= 10.0).Select(kv => kv.Key).ToList())
+            {
+                lastTouch.Remove(old);
+            }
+        }
+
         vehicleCollisions++;
         Debug.Log($"Traffic: '{a.gameObject.name}' and '{b.gameObject.name}' collided");
     }
 
+    /// <summary>Told of each person a traffic vehicle strikes, after it is counted.</summary>
+    public Action<TrafficDriver, GameObject>? personHit;
+
+    /// <summary>A person struck by traffic: counted once, however often they are touched again within the next 10 s.</summary>
     public void ReportPersonHit(TrafficDriver by, GameObject person)
     {
+        double now = Time.timeAsDouble;
+        bool again = lastStruck.TryGetValue(person.instanceId, out double when) && now - when < 10.0;
+        lastStruck[person.instanceId] = now;
+        if (again)
+        {
+            return;
+        }
+
+        if (lastStruck.Count > 256)
+        {
+            foreach (int old in lastStruck.Where(kv => now - kv.Value >= 10.0).Select(kv => kv.Key).ToList())
+            {
+                lastStruck.Remove(old);
+            }
+        }
+
         peopleHit++;
+        personHit?.Invoke(by, person);
         Debug.Log($"Traffic: '{by.gameObject.name}' hit '{person.name}'");
     }
 
@@ -188,43 +303,72 @@ public partial class TrafficManager
             }
         }
 
-        // Driven and abandoned vehicles are few; the parked hundreds stand at the kerb, off the lanes.
+        // Driven, abandoned and parked vehicles: looked for once a second within reach of the traffic
+        // (a parked car may stand out into a lane, or be shoved into one), followed every step.
         otherScanClock -= Time.fixedDeltaTime;
         if (otherScanClock <= 0f)
         {
             otherScanClock = 1f;
             otherVehicles.Clear();
+            bool haveCentre = TryGetCentre(out Vector3 around);
+            float reachSq = (vehicleDespawnRadius + 20f) * (vehicleDespawnRadius + 20f);
             foreach (AIVehicle v in FindObjectsOfType<AIVehicle>())
             {
-                if (v.vehicleStatus is AIVehicle.Empty or AIVehicle.Player || (v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is not { active: true }))
+                if (v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is { active: true })
                 {
-                    otherVehicles.Add(v);
+                    continue;
+                }
+
+                if (v.vehicleStatus != AIVehicle.Player && haveCentre && FlatDistanceSquared(v.transform.position, around) > reachSq)
+                {
+                    continue;
+                }
+
+                otherVehicles.Add(v);
+            }
+
+            // Everyone walking, not only the pedestrians placed here: the level's own people step into
+            // the road as well. A body that dies loses its agent and drops out.
+            walkers.Clear();
+            foreach (NavMeshAgent w in FindObjectsOfType<NavMeshAgent>())
+            {
+                if (!IsPlayer(w.gameObject) && (!haveCentre || FlatDistanceSquared(w.transform.position, around) <= reachSq))
+                {
+                    walkers.Add(w);
                 }
             }
         }
 
         foreach (AIVehicle v in otherVehicles)
         {
-            if (v != null && v.vehicleStatus != AIVehicle.Parked && !(v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is { active: true }))
+            if (v != null && v.isActiveAndEnabled && !(v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is { active: true }))
             {
                 Vector3 vel = v.GetComponent<Rigidbody>()?.velocity ?? Vector3.Zero;
                 obstacleList.Add(new Obstacle(v.transform.position, FlatForward(v.transform), vel, v.isBike ? 1.1f : 2.2f, v.isBike ? 0.45f : 0.95f, false, null));
             }
         }
 
+        foreach (NavMeshAgent w in walkers)
+        {
+            if (w != null && w.gameObject.activeInHierarchy)
+            {
+                obstacleList.Add(new Obstacle(w.transform.position, Vector3.UnitZ, w.velocity, 0.4f, 0.4f, true, null));
+            }
+        }
+
         foreach (Spawned s in spawned)
         {
-            if (s.go != null)
+            if (s.go != null && s.agent is null)
             {
-                Vector3 walk = s.agent is not null && s.agent != null ? s.agent.velocity : Vector3.Zero;
-                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.UnitZ, walk, 0.4f, 0.4f, true, null));
+                // Placed without an agent: it stands where it was put.
+                obstacleList.Add(new Obstacle(s.go.transform.position, Vector3.UnitZ, Vector3.Zero, 0.4f, 0.4f, true, null));
             }
         }
 
         if (TryGetCentre(out Vector3 centre))
         {
             // The player on foot; in a vehicle, the vehicle is among the others already.
-            obstacleList.Add(new Obstacle(centre, Vector3.UnitZ, Vector3.Zero, 0.45f, 0.45f, true, null));
+            obstacleList.Add(new Obstacle(centre, Vector3.UnitZ, Vector3.Zero, 0.45f, 0.45f, true, null, true));
         }
     }
 
@@ -328,20 +472,9 @@ public partial class TrafficManager
             return false;
         }
 
-        foreach (Obstacle o in obstacleList)
+        if (!SpotIsFree(spot, dir))
         {
-            if (FlatDistanceSquared(o.position, spot) < (o.person ? 6f * 6f : 16f * 16f))
-            {
-                return false;
-            }
-        }
-
-        foreach (TrafficDriver other in vehicles)
-        {
-            if (other != null && FlatDistanceSquared(other.transform.position, spot) < 16f * 16f)
-            {
-                return false;
-            }
+            return false;
         }
 
         int wantedBikes = (int)MathF.Round(Math.Max(0, vehicleDensity) * Math.Clamp(bikeShare, 0f, 1f));
@@ -388,6 +521,70 @@ public partial class TrafficManager
         return true;
     }
 
+    /// <summary>
+    /// True when a vehicle placed at <paramref name="spot"/> facing <paramref name="dir"/>, already moving,
+    /// lands on nobody: no person within 6 m, no traffic within 16 m nor closing on it from behind in its
+    /// lane, no other vehicle on its stretch of lane or within 3.5 m, and no vehicle's body where its own would be.
+    /// </summary>
+    public bool SpotIsFree(Vector3 spot, Vector3 dir)
+    {
+        foreach (Obstacle o in obstacleList)
+        {
+            float dSq = FlatDistanceSquared(o.position, spot);
+            Vector3 rel = o.position - spot;
+            float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
+            float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
+            if (o.person)
+            {
+                if (dSq < 6f * 6f)
+                {
+                    return false;
+                }
+            }
+            else if (o.owner is not null)
+            {
+                if (dSq < 16f * 16f || (lateral < 2.6f && ahead > -40f && ahead < 0f))
+                {
+                    return false;
+                }
+            }
+            else if (dSq < 3.5f * 3.5f || (lateral < o.halfWidth + 1.6f && MathF.Abs(ahead) < 14f))
+            {
+                return false;
+            }
+        }
+
+        foreach (TrafficDriver other in vehicles)
+        {
+            if (other != null && FlatDistanceSquared(other.transform.position, spot) < 16f * 16f)
+            {
+                return false;
+            }
+        }
+
+        int vehicleLayer = LayerMask.NameToLayer("Vehicle");
+        if (vehicleLayer >= 0)
+        {
+            Vector3 up = new(0f, 0.9f, 0f);
+            int mask = 1 << vehicleLayer;
+            for (float along = -1.6f; along <= 1.61f; along += 1.6f)
+            {
+                if (Physics.OverlapSphereNonAlloc(spot + up + (dir * along), 1.3f, overlapBuffer, mask, QueryTriggerInteraction.Ignore) > 0)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private bool IsPlayer(GameObject go)
+    {
+        GameObject? p = player != null ? player : foundPlayer;
+        return p != null ? ReferenceEquals(go, p) : go.CompareTag(playerTag);
+    }
+
     private static Vector3 FlatForward(Transform t)
     {
         Vector3 f = t.forward;
@@ -427,5 +624,18 @@ public partial class TrafficManager
         }
 
         return false;
+    }
+
+    // One driver's turn at a junction: the way it takes, when it first asked and last asked, whether the
+    // lane beyond had room and whether it was let across.
+    private sealed class Claim(TrafficDriver driver)
+    {
+        public readonly TrafficDriver driver = driver;
+        public int from = -1;
+        public int into = -1;
+        public double since;
+        public double asked;
+        public bool ready;
+        public bool granted;
     }
 }

@@ -26,4 +26,9 @@ public sealed class VehicleWheel
     public float spin;
     public Vector3 contact;
     public Vector3 normal;
+
+    // The road under it when its ray last found one: a wheel not cast this step meets that plane instead.
+    internal bool hasPlane;
+    internal Vector3 planePoint;
+    internal Vector3 planeNormal;
 }

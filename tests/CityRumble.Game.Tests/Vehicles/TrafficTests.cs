@@ -123,4 +123,140 @@ public class TrafficTests : DriveTrack
         Assert.Equal(13.9f, lanes.SpeedLimit(a));
         Assert.Equal(4, lanes.junctionCount);
     }
+
+    // A four-way crossroads at the origin: into it heading north, south, east and west, and out of it.
+    private static TrafficLanes FourWays(out int[] into, out int[] outOf)
+    {
+        var lanes = new TrafficLanes();
+        (Vector3 a, Vector3 b)[] ins =
+        [
+            (new Vector3(1.75f, 0f, -150f), new Vector3(1.75f, 0f, -6f)),
+            (new Vector3(-1.75f, 0f, 150f), new Vector3(-1.75f, 0f, 6f)),
+            (new Vector3(-150f, 0f, -1.75f), new Vector3(-6f, 0f, -1.75f)),
+            (new Vector3(150f, 0f, 1.75f), new Vector3(6f, 0f, 1.75f)),
+        ];
+        (Vector3 a, Vector3 b)[] outs =
+        [
+            (new Vector3(1.75f, 0f, 6f), new Vector3(1.75f, 0f, 190f)),
+            (new Vector3(-1.75f, 0f, -6f), new Vector3(-1.75f, 0f, -190f)),
+            (new Vector3(6f, 0f, -1.75f), new Vector3(190f, 0f, -1.75f)),
+            (new Vector3(-6f, 0f, 1.75f), new Vector3(-190f, 0f, 1.75f)),
+        ];
+        into = [.. ins.Select(l => lanes.Add(l.a, l.b, 13.9f, 0))];
+        outOf = [.. outs.Select((l, i) => lanes.Add(l.a, l.b, 13.9f, 1 + i))];
+        return lanes;
+    }
+
+    private static readonly float[] Headings = [0f, 180f, 90f, 270f];
+
+    private static bool InBox(TrafficDriver d) => MathF.Abs(d.transform.position.X) < 6f && MathF.Abs(d.transform.position.Z) < 6f;
+
+    private static bool Across(TrafficDriver d) => d.transform.position.Length() > 25f && !InBox(d) && d.along > 10f && d.lane >= 4;
+
+    // Each case: the approaches (0 north, 1 south, 2 east, 3 west) and the way out each takes (same numbering), set off together.
+    public static TheoryData<string, int[], int[], bool> Meetings => new()
+    {
+        { "straight past each other", [0, 1], [0, 1], true },
+        { "both turning right", [0, 1], [2, 3], true },
+        { "straight across each other", [0, 2], [0, 2], false },
+        { "a left turn across the oncoming", [0, 1], [3, 1], false },
+        { "all four straight on at once", [0, 1, 2, 3], [0, 1, 2, 3], false },
+        { "all four turning left at once", [0, 1, 2, 3], [3, 2, 0, 1], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Meetings))]
+    public void Cars_meeting_at_a_junction_all_get_across_without_touching_and_clear_ways_cross_together(string what, int[] from, int[] to, bool together)
+    {
+        TrafficLanes lanes = FourWays(out int[] into, out int[] outOf);
+        for (int i = 0; i < from.Length; i++)
+        {
+            lanes.SetExits(into[from[i]], [outOf[to[i]]]);
+        }
+
+        TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
+        var cars = new List<TrafficDriver>();
+        for (int i = 0; i < from.Length; i++)
+        {
+            Vector3 start = lanes.Start(into[from[i]]) + (lanes.Direction(into[from[i]]) * 70f);
+            cars.Add(Drive(manager, start, Headings[from[i]], into[from[i]]));
+        }
+
+        float closest = float.MaxValue;
+        bool bothInside = false;
+        for (float t = 0f; t < 60f && !cars.TrueForAll(Across); t += Step)
+        {
+            world.Frame(Step);
+            for (int a = 0; a < cars.Count; a++)
+            {
+                for (int b = a + 1; b < cars.Count; b++)
+                {
+                    closest = MathF.Min(closest, Vector3.Distance(cars[a].transform.position, cars[b].transform.position));
+                }
+            }
+
+            bothInside |= cars.Count(InBox) >= 2;
+        }
+
+        Assert.True(cars.TrueForAll(Across), $"{what}: not all across: " + string.Join("; ", cars.Select(c => $"lane {c.lane} at {c.transform.position}")));
+        Assert.Equal(0, manager.vehicleCollisions);
+        Assert.True(closest > 2.5f, $"{what}: two came within {closest:0.00} m of each other");
+        if (together)
+        {
+            Assert.True(bothInside, $"{what}: their ways stay apart, yet one waited for the other to clear the junction");
+        }
+    }
+
+    public static TheoryData<string> StandingVehicles => new() { "parked car", "the player's car" };
+
+    [Theory]
+    [MemberData(nameof(StandingVehicles))]
+    public void Stops_behind_a_parked_car_or_the_players_car_without_rolling_back(string what)
+    {
+        TrafficManager manager = Manager(Crossroads(), new Vector3(40f, 0f, -120f));
+        GameObject standing = null!;
+        world.Build(() => standing = Place(false, new Vector3(1.75f, 0f, -70f), 0f, what == "parked car" ? AIVehicle.Parked : AIVehicle.Player));
+        TrafficDriver car = Drive(manager, new Vector3(1.75f, 0f, -145f), 0f, 0);
+        float slowest = float.MaxValue;
+        for (float t = 0f; t < 25f; t += Step)
+        {
+            world.Frame(Step);
+            slowest = MathF.Min(slowest, car.controller!.speedKmh);
+        }
+
+        float gap = -70f - car.transform.position.Z - 4.4f;
+        Assert.True(gap is > 1f and < 8f, $"{what}: stopped {gap:0.00} m short");
+        Assert.True(MathF.Abs(car.controller!.speedKmh) < 1f, $"{what}: still at {car.controller.speedKmh:0.0} km/h");
+        Assert.True(slowest > -1f, $"{what}: rolled back at {slowest:0.0} km/h as it stopped");
+        Assert.True(MathF.Abs(standing.transform.position.Z + 70f) < 0.1f, $"{what}: pushed to {standing.transform.position.Z:0.00}");
+    }
+
+    // Where a vehicle would be placed on the northbound lane at z = -60, and what stands about.
+    public static TheoryData<string, float, float, int, bool> Spots => new()
+    {
+        { "an empty road", 40f, -60f, -1, true },
+        { "a parked car on the spot", 1.75f, -60f, AIVehicle.Parked, false },
+        { "a parked car at the kerb beside it", 5.6f, -60f, AIVehicle.Parked, true },
+        { "a parked car standing out into the lane ahead", 2.6f, -50f, AIVehicle.Parked, false },
+        { "a traffic car coming up behind in the lane", 1.75f, -95f, AIVehicle.Traffic, false },
+        { "a traffic car far off on another road", 60f, -20f, AIVehicle.Traffic, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spots))]
+    public void A_vehicle_is_placed_only_where_it_lands_on_nobody(string what, float x, float z, int status, bool free)
+    {
+        TrafficManager manager = Manager(Crossroads(), new Vector3(-60f, 0f, -40f));
+        if (status == AIVehicle.Traffic)
+        {
+            Drive(manager, new Vector3(x, 0f, z), 0f, x < 5f ? 0 : 1);
+        }
+        else if (status >= 0)
+        {
+            world.Build(() => Place(false, new Vector3(x, 0f, z), 0f, status));
+        }
+
+        Run(1.2f);
+        Assert.True(free == manager.SpotIsFree(new Vector3(1.75f, 0f, -60f), Vector3.UnitZ), $"{what}: free should be {free}");
+    }
 }
