@@ -24,6 +24,7 @@ internal static class SceneWarmup
         // then the colliders they brought, so the first frame has neither to do.
         world.RunStartsNow();
         world.GetSystem<PhysicsSystem>()?.SyncStructure();
+        PhysicsRehearsal.Run();
         EndRegion();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         try
