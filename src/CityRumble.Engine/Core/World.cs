@@ -20,10 +20,6 @@ public sealed partial class World
     private readonly PhaseList lateList = new(2);
     private readonly PhaseList guiList = new(3);
     private readonly List<Behaviour> startQueue = [];
-    private int startsRun;
-
-    // Starts that keep making behaviours with Starts of their own are left to the frames from here.
-    private const int MaxStartPasses = 16;
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> delayedDestroys = [];
     private readonly List<Component> pendingActivation = [];
@@ -537,23 +533,6 @@ public sealed partial class World
         list.iterating--;
     }
 
-    /// <summary>
-    /// Runs the Starts waiting now, pass after pass while a Start switches on or makes behaviours of its
-    /// own, and says how many ran: a new scene's set-up (the play scene's first Start switches on the
-    /// city, the people and the interface) done in its load, behind the loading screen, rather than in
-    /// the first frame play shows. The frame runs them before its first step all the same.
-    /// </summary>
-    public int RunStartsNow()
-    {
-        int before = startsRun;
-        for (int pass = 0; pass < MaxStartPasses && startQueue.Count > 0; pass++)
-        {
-            RunPendingStarts();
-        }
-
-        return startsRun - before;
-    }
-
     private void RunPendingStarts()
     {
         if (startQueue.Count == 0)
@@ -578,7 +557,6 @@ public sealed partial class World
             }
 
             b.started = true;
-            startsRun++;
             Invoke(b, static x => x.Start(), "Start");
         }
     }

@@ -41,9 +41,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     private int nextOrder = 1;
     private int stepIndex;
 
-    /// <summary>Colliders taken into the world so far, each time one joins (again); a load's warm-up should leave the first frame none.</summary>
-    public int collidersAttached { get; private set; }
-
     /// <summary>Physics steps taken so far.</summary>
     internal int stepsTaken => stepIndex;
 
@@ -466,7 +463,6 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         }
 
-        collidersAttached++;
         if (c.isTrigger)
         {
             c.isTriggerLive = true;
