@@ -46,9 +46,10 @@ public static class PhysicsRehearsal
         kinematic.MotionType = MotionType.Kinematic;
         kinematic.Position = new JVector(0f, 0.9f, 1f);
         kinematic.AddShape(new CapsuleShape(0.3f, 1f));
+        // On the calling thread only: the load starts no worker threads of the solver's for a rehearsal.
         for (int step = 0; step < 8; step++)
         {
-            world.Step(0.02f, multiThread: step % 2 == 1);
+            world.Step(0.02f, multiThread: false);
         }
 
         world.Clear();
