@@ -6,8 +6,8 @@ namespace CityRumble.Desktop;
 
 /// <summary>
 /// Work a new scene would otherwise leave to its first frames, done as part of its build (behind the
-/// loading screen): the physics world takes in the colliders built so far; then one full collection
-/// moves the new scene's objects into the oldest generation and the scene plays in a region without
+/// loading screen): the physics world takes in the colliders built so far and, once a run, the solver is
+/// compiled on a small world of its own (not in play's first step); then one full collection moves the new scene's objects into the oldest generation and the scene plays in a region without
 /// collections, room set aside for the garbage of many minutes of play, so no collection stops a frame.
 /// Play that outgrows the room gets ordinary collections from then on, until the next scene.
 /// </summary>
@@ -21,6 +21,7 @@ internal static class SceneWarmup
     public static void Run(World world)
     {
         world.GetSystem<PhysicsSystem>()?.SyncStructure();
+        PhysicsRehearsal.Run();
         EndRegion();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         try
