@@ -131,8 +131,18 @@ public sealed class CityBot
         int minute = (int)Math.Round(world.time.unscaledTimeAsDouble / 60.0);
         if (measureMemory && minute > 0)
         {
-            memory[minute] = GC.GetTotalMemory(true);
+            memory[minute] = ManagedAfterFullCollection();
         }
+    }
+
+    // A full blocking collection, the finalisers run, and the collection again for what they freed (this also
+    // ends a no-collection region a scene load may have begun, which a plain reading would not see into).
+    private static long ManagedAfterFullCollection()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(false);
     }
 
     /// <summary>The end of run lines for the console.</summary>
@@ -163,7 +173,7 @@ public sealed class CityBot
         double now = world.time.unscaledTimeAsDouble;
         if (measureMemory && now >= (memory.Count + 1) * 60.0)
         {
-            memory[memory.Count + 1] = GC.GetTotalMemory(true);
+            memory[memory.Count + 1] = ManagedAfterFullCollection();
         }
 
         Observe(world, now, dt);
