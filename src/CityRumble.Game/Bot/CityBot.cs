@@ -516,6 +516,7 @@ public sealed class CityBot
         hands.LetGo();
         goal = BotGoal.None;
         goalUntil = now;
+        aim = null;
     }
 
     private void WorkAtGoal(World world, double now)
@@ -900,7 +901,11 @@ public sealed class CityBot
     {
         found.Clear();
         GameObject.FindGameObjectsWithTag(tag, found);
-        return found.Where(g => g.activeInHierarchy).MinBy(g => Vector3.DistanceSquared(g.transform.position, at));
+        GameObject? nearest = found.Where(g => g.activeInHierarchy).MinBy(g => Vector3.DistanceSquared(g.transform.position, at));
+
+        // The buffer is kept between searches, its finds are not: they would hold a scene left behind.
+        found.Clear();
+        return nearest;
     }
 
     private static GameObject? NearestPerson(Vector3 at, float within)
@@ -944,6 +949,7 @@ public sealed class CityBot
             }
         }
 
+        found.Clear();
         return best;
     }
 
