@@ -51,7 +51,9 @@ public static class BotHour
 
             if (world.time.frameCount % 18000 == 0)
             {
-                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {world.time.unscaledTimeAsDouble / 60:0} min of play, {clock.Elapsed.TotalSeconds:0} s wall"));
+                // The latest sample too, so a run cut short still tells how memory went.
+                string managed = bot.memory.Count > 0 ? string.Create(CultureInfo.InvariantCulture, $", managed {bot.memory.Values.Last() / 1048576.0:0.0} MB at minute {bot.memory.Keys.Max()}") : "";
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {world.time.unscaledTimeAsDouble / 60:0} min of play, {clock.Elapsed.TotalSeconds:0} s wall{managed}"));
             }
         }
 

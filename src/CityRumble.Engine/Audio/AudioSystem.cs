@@ -93,6 +93,8 @@ public sealed class AudioSystem : EngineSystem
                 v.owner.Release(v);
                 if (spare.Count < SpareVoices)
                 {
+                    // A spare voice holds nothing of its last source: that source's scene may be going.
+                    v.Forget();
                     spare.Push(v);
                 }
 

@@ -40,6 +40,13 @@ internal sealed class Voice
 
     public bool audible => !stopping && !paused;
 
+    /// <summary>Lets go of the source and the clip while the voice waits to be handed out again.</summary>
+    public void Forget()
+    {
+        owner = null!;
+        clip = null!;
+    }
+
     /// <summary>As new, for <paramref name="newOwner"/> playing <paramref name="newClip"/>.</summary>
     public void Reset(AudioSource newOwner, AudioClip newClip, float newVolumeScale, bool isOneShot)
     {

@@ -15,6 +15,10 @@ public sealed partial class PhysicsSystem
         {
             search.Find(triggerRecords, stepIndex);
         }
+        else
+        {
+            search.Release();
+        }
 
         world.probe?.Mark("physics.triggers.find");
         events.RaiseTriggers();

@@ -48,6 +48,10 @@ internal sealed class TriggerSearch
     private double[] sweepStarts = [];
     private int[] sweepOrder = [];
     private int sweepCount;
+
+    // How far the arrays were filled last time: the slots past this time's fill are cleared, or the bodies
+    // in them (a scene left behind, whole) would stay reachable for as long as the world lives.
+    private int sweepFilled;
     private TriggerPose[] triggerPoses = [];
 
     // The triggers grouped by root transform for the poses, and the list and hierarchy they were grouped for.
@@ -75,6 +79,17 @@ internal sealed class TriggerSearch
 
     /// <summary>A static collider came, went or moved.</summary>
     public void StaticsChanged() => staticsVersion++;
+
+    /// <summary>A step with no triggers to search: nothing is kept from the last search.</summary>
+    public void Release()
+    {
+        ClearPast(sweep, 0, ref sweepFilled);
+        ClearPast(settled, 0, ref settledCount);
+        settledFor = -1;
+        int filled = Math.Max(groupedCount, 0);
+        ClearPast(grouped, 0, ref filled);
+        groupedCount = -1;
+    }
 
     /// <summary>Marks every overlap of the step's triggers that someone listens to.</summary>
     public void Find(List<TriggerRecord> stepTriggers, int stepIndex)
@@ -183,6 +198,7 @@ internal sealed class TriggerSearch
         system.world.probe?.Mark("physics.triggers.statics");
         AddSolids(version);
         AddListeningStatics(version);
+        ClearPast(sweep, sweepCount, ref sweepFilled);
         system.world.probe?.Mark("physics.triggers.solids");
 
         // One sweep along x in each strip (then a test of z and y) pairs what overlaps there: trigger with
@@ -312,6 +328,7 @@ internal sealed class TriggerSearch
             return;
         }
 
+        int before = Math.Max(groupedCount, 0);
         groupedFor = reparents;
         groupedCount = count;
         if (grouped.Length < count)
@@ -319,7 +336,10 @@ internal sealed class TriggerSearch
             grouped = new TriggerRecord[Math.Max(count, grouped.Length * 2)];
             groupItems = new int[grouped.Length];
             groupStarts = new int[grouped.Length + 1];
+            before = 0;
         }
+
+        ClearPast(grouped, count, ref before);
 
         var byRoot = new Dictionary<Transform, List<int>>(ReferenceEqualityComparer.Instance);
         var roots = new List<Transform>();
@@ -507,6 +527,16 @@ internal sealed class TriggerSearch
         return near;
     }
 
+    private static void ClearPast<T>(T[] items, int count, ref int filled)
+    {
+        if (filled > count)
+        {
+            Array.Clear(items, count, Math.Min(filled, items.Length) - count);
+        }
+
+        filled = count;
+    }
+
     private static int Strip(float z) => float.IsFinite(z) ? (int)Math.Clamp(MathF.Floor(z / StripWidth), -100_000f, 100_000f) : 0;
 
     private void AddSweep(SweepItem item)
@@ -550,6 +580,7 @@ internal sealed class TriggerSearch
         if (settledFor != system.steppingVersion)
         {
             settledFor = system.steppingVersion;
+            int before = settledCount;
             settledCount = 0;
             if (settled.Length < stepping.Count)
             {
@@ -564,6 +595,8 @@ internal sealed class TriggerSearch
                     settled[settledCount++] = new SettledSolid { record = rec };
                 }
             }
+
+            ClearPast(settled, settledCount, ref before);
         }
 
         for (int i = 0; i < settledCount; i++)

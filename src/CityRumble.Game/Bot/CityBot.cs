@@ -131,8 +131,18 @@ public sealed class CityBot
         int minute = (int)Math.Round(world.time.unscaledTimeAsDouble / 60.0);
         if (measureMemory && minute > 0)
         {
-            memory[minute] = GC.GetTotalMemory(true);
+            memory[minute] = ManagedAfterFullCollection();
         }
+    }
+
+    // A full blocking collection, the finalisers run, and the collection again for what they freed (this also
+    // ends a no-collection region a scene load may have begun, which a plain reading would not see into).
+    private static long ManagedAfterFullCollection()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(false);
     }
 
     /// <summary>The end of run lines for the console.</summary>
@@ -163,7 +173,7 @@ public sealed class CityBot
         double now = world.time.unscaledTimeAsDouble;
         if (measureMemory && now >= (memory.Count + 1) * 60.0)
         {
-            memory[memory.Count + 1] = GC.GetTotalMemory(true);
+            memory[memory.Count + 1] = ManagedAfterFullCollection();
         }
 
         Observe(world, now, dt);
@@ -506,6 +516,7 @@ public sealed class CityBot
         hands.LetGo();
         goal = BotGoal.None;
         goalUntil = now;
+        aim = null;
     }
 
     private void WorkAtGoal(World world, double now)
@@ -890,7 +901,11 @@ public sealed class CityBot
     {
         found.Clear();
         GameObject.FindGameObjectsWithTag(tag, found);
-        return found.Where(g => g.activeInHierarchy).MinBy(g => Vector3.DistanceSquared(g.transform.position, at));
+        GameObject? nearest = found.Where(g => g.activeInHierarchy).MinBy(g => Vector3.DistanceSquared(g.transform.position, at));
+
+        // The buffer is kept between searches, its finds are not: they would hold a scene left behind.
+        found.Clear();
+        return nearest;
     }
 
     private static GameObject? NearestPerson(Vector3 at, float within)
@@ -934,6 +949,7 @@ public sealed class CityBot
             }
         }
 
+        found.Clear();
         return best;
     }
 

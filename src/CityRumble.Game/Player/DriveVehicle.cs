@@ -25,6 +25,14 @@ public class DriveVehicle : Behaviour
     public const float MoveSpeed = 3f;
     public const float TurnSpeed = 250f;
 
+    /// <summary>Seconds the walk to a handle may take; a handle that cannot be reached by then (the vehicle
+    /// knocked or driven away) gives the entry up.</summary>
+    public const float HandleWalkLimit = 5f;
+
+    /// <summary>How close to a point counts as standing there (m): a point set in a seat's space reads back a
+    /// few float steps off, which far from the origin is tens of micrometres.</summary>
+    public const float ArriveDistance = 1e-3f;
+
     /// <summary>Seconds after a request to get into a car before its radio starts.</summary>
     public const float RadioDelay = 3f;
 
@@ -50,6 +58,7 @@ public class DriveVehicle : Behaviour
     // A key still held from getting out does not take the player straight back in.
     private bool requestNeedsRelease;
     private float zonesWait;
+    private float handleWalk;
 
     /// <summary>The player's parts from its own object (what the scene would have set).</summary>
     public void TakeCharacterComponents()
@@ -140,6 +149,7 @@ public class DriveVehicle : Behaviour
         }
 
         GlobalConstant.isHumanFireOnCar = true;
+        handleWalk = 0f;
         Invoke(nameof(ResetFireHumanVeriable), RadioDelay);
         characterComponents.myThirdPersonUserControl?.GunHide();
         if (car != null)
@@ -236,6 +246,11 @@ public class DriveVehicle : Behaviour
         {
             case PlayerCarStatus.Idle:
                 Debug.Log(IdleLog);
+                if (HandleOutOfReach(dt))
+                {
+                    return;
+                }
+
                 SeatParent(sitPoint);
                 ComponentsStatus(false);
                 if (MoveTo(handleTrigger.transform, dt))
@@ -379,6 +394,11 @@ public class DriveVehicle : Behaviour
         switch (playerBikeStatus)
         {
             case PlayerBikeStatus.Idle:
+                if (HandleOutOfReach(dt))
+                {
+                    return;
+                }
+
                 SeatParent(sitPoint);
                 ComponentsStatus(false);
                 if (MoveTo(handleTrigger.transform, dt))
@@ -471,7 +491,20 @@ public class DriveVehicle : Behaviour
         Quaternion heading = point.rotation;
         transform.position = Vector3Ex.MoveTowards(transform.position, target, MoveSpeed * dt);
         transform.rotation = QuaternionEx.RotateTowards(transform.rotation, heading, TurnSpeed * dt);
-        return Vector3.DistanceSquared(transform.position, target) < 1e-10f && SameRotation(transform.rotation, heading);
+        return Vector3.DistanceSquared(transform.position, target) < ArriveDistance * ArriveDistance && SameRotation(transform.rotation, heading);
+    }
+
+    // The walk to the handle has run past its limit: back on foot rather than waiting there for ever.
+    private bool HandleOutOfReach(float dt)
+    {
+        handleWalk += dt;
+        if (handleWalk <= HandleWalkLimit)
+        {
+            return false;
+        }
+
+        Abandon("DriveVehicle: the handle could not be reached; back on foot");
+        return true;
     }
 
     private static bool SameRotation(Quaternion a, Quaternion b) => 1f - MathF.Abs(Quaternion.Dot(a, b)) < 1e-6f;
@@ -584,10 +617,11 @@ public class DriveVehicle : Behaviour
         transform.rotation = QuaternionEx.Euler(0f, yaw, 0f);
     }
 
-    // The vehicle went away under the player (destroyed, exploded): back on foot where the player is.
-    private void Abandon()
+    // The vehicle went away under the player (destroyed, exploded) or out of reach: back on foot where the player is.
+    private void Abandon(string why = "DriveVehicle: the vehicle being entered is gone; back on foot")
     {
-        Debug.LogWarning("DriveVehicle: the vehicle being entered is gone; back on foot");
+        Debug.LogWarning(why);
+        requestNeedsRelease = true;
         gettingOnCar = false;
         gettingOnBike = false;
         playerCarStatus = PlayerCarStatus.Idle;

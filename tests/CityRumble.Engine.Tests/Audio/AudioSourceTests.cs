@@ -25,6 +25,42 @@ public sealed class AudioSourceTests : EngineTestBase
         Assert.Equal(0, AudioSystem.For(world).voiceCount);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    public void A_played_out_voice_waiting_for_reuse_keeps_no_destroyed_source_alive(int sources)
+    {
+        List<WeakReference> played = PlayAndDestroy(sources);
+        RunFrames(30);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, played.Count(w => w.IsAlive));
+    }
+
+    // Out of the test's frame, so that no local of the test holds on to the sources.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private List<WeakReference> PlayAndDestroy(int sources)
+    {
+        var played = new List<WeakReference>();
+        for (int i = 0; i < sources; i++)
+        {
+            AudioSource source = AudioFixture.Source(clip: AudioFixture.Constant(0.5f, 0.1f));
+            source.Play();
+            source.PlayOneShot(AudioFixture.Constant(0.5f, 0.05f));
+            played.Add(new WeakReference(source.gameObject));
+        }
+
+        RunSeconds(0.3f);
+        Assert.Equal(0, AudioSystem.For(world).voiceCount);
+        foreach (WeakReference w in played)
+        {
+            EngineObject.Destroy((GameObject)w.Target!);
+        }
+
+        return played;
+    }
+
     [Fact]
     public void A_looping_clip_keeps_playing_until_stopped()
     {

@@ -238,6 +238,54 @@ public sealed class VehicleEntryTests : IDisposable
         Assert.False(stage.chase.enabled);
     }
 
+    // Far from the origin a point set in a seat's space and read back is off by a few float steps: the walk
+    // to the handle has to count that as arrived, or the player waits at the handle for ever.
+    [Theory]
+    [InlineData(false, 0f, 0f, 0f)]
+    [InlineData(true, 0f, 0f, 0f)]
+    [InlineData(true, 294.3f, 255.3f, 0f)]
+    [InlineData(true, 294.3f, 255.3f, 113f)]
+    [InlineData(false, 294.3f, 255.3f, 113f)]
+    [InlineData(true, -610.7f, 433.9f, 251f)]
+    public void Getting_on_completes_wherever_the_vehicle_stands_in_the_city(bool bike, float x, float z, float yaw)
+    {
+        var stage = new VehicleStage(world, bike, at: new Vector3(x, 0f, z), yaw: yaw);
+        stage.TapF();
+        bool seated = bike
+            ? stage.RunUntil(() => stage.drive.playerBikeStatus == PlayerBikeStatus.Sit, 8f)
+            : stage.RunUntil(() => stage.drive.playerCarStatus == PlayerCarStatus.Sit, 10f);
+        Assert.True(seated, $"still {(bike ? stage.drive.playerBikeStatus : stage.drive.playerCarStatus)} at {stage.player.transform.position}");
+        stage.Run(0.1f);
+        Assert.Equal(AIVehicle.Player, stage.state.vehicleStatus);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_handle_that_moves_away_faster_than_the_walk_gives_the_entry_up_and_the_player_walks_on(bool bike)
+    {
+        var stage = new VehicleStage(world, bike);
+        stage.world.input.SetKey(KeyCode.F, true);
+        stage.Run(0.1f);
+        stage.world.input.SetKey(KeyCode.F, false);
+        Assert.True(bike ? stage.drive.gettingOnBike : stage.drive.gettingOnCar);
+        bool free = stage.RunUntil(
+            () =>
+            {
+                Transform handle = stage.drive.handleTrigger!.transform;
+                handle.localPosition += new Vector3(0f, 0f, 6f / 60f);
+                return !stage.drive.gettingOnBike && !stage.drive.gettingOnCar;
+            },
+            DriveVehicle.HandleWalkLimit + 1f);
+        Assert.True(free, "still walking to the handle");
+        Assert.Null(stage.player.transform.parent);
+        Assert.False(GlobalConstant.isOnBike);
+        Assert.False(GlobalConstant.isOnVehicle);
+        Assert.True(stage.player.GetComponent<Collider>()!.enabled);
+        Assert.False(stage.player.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.True(log.Contains("DriveVehicle: the handle could not be reached; back on foot", LogLevel.Warning));
+    }
+
     [Fact]
     public void Game_over_while_riding_drops_the_player_off_the_bike_as_a_rag_doll()
     {

@@ -26,7 +26,7 @@ internal sealed class VehicleStage
     public VehicleCamera chase = null!;
     public ControlManager control = null!;
 
-    public VehicleStage(World world, bool bike, bool withDriver = false)
+    public VehicleStage(World world, bool bike, bool withDriver = false, Vector3 at = default, float yaw = 0f)
     {
         this.world = world;
         GlobalConstant.ResetForTests();
@@ -34,7 +34,7 @@ internal sealed class VehicleStage
         world.Build(() =>
         {
             var ground = new GameObject("Ground");
-            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.transform.position = at + new Vector3(0, -0.5f, 0);
             ground.transform.localScale = new Vector3(100f, 1f, 100f);
             ground.AddComponent<BoxCollider>();
             control = new GameObject("ControlManager").AddComponent<ControlManager>();
@@ -50,10 +50,11 @@ internal sealed class VehicleStage
             traffic.playerCamera = view;
             traffic.vehicleCamera = chase;
             GameObject template = bike ? VehicleFactory.Bike(VehicleFactory.CarPaints[1]) : VehicleFactory.Car(VehicleFactory.CarPaints[0]);
-            vehicle = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            vehicle = EngineObject.Instantiate(template, at, turn);
             if (withDriver)
             {
-                GameObject rider = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(2), new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+                GameObject rider = EngineObject.Instantiate(FigureFactory.PedestrianTemplate(2), at + new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
                 if (bike)
                 {
                     rider.AddComponent<BikeRiderDeathController>();
@@ -67,7 +68,7 @@ internal sealed class VehicleStage
 
             // Just beside the handle, inside its zone.
             Vector3 stand = bike ? VehicleEntryParts.BikeHandleStand : VehicleEntryParts.CarHandleStand;
-            player = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0), stand + new Vector3(-0.3f, 0f, 0.1f), Quaternion.Identity);
+            player = EngineObject.Instantiate(FigureFactory.PlayerTemplate(0), at + Vector3.Transform(stand + new Vector3(-0.3f, 0f, 0.1f), turn), turn);
         });
         drive = player.GetComponent<DriveVehicle>()!;
         Run(0.3f);
