@@ -65,9 +65,6 @@ public sealed class NavigationSystem : EngineSystem
 
     public int agentCount => agents.Count;
 
-    /// <summary>The enabled agents, in the order they were enabled (read only; the system keeps it).</summary>
-    public IReadOnlyList<NavMeshAgent> enabledAgents => agents;
-
     public int pendingRequests => requests.Count + (slicedAgent is null ? 0 : 1);
 
     public override int order => SystemOrder.Navigation;

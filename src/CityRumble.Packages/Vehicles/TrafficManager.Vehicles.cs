@@ -330,11 +330,8 @@ public partial class TrafficManager
             // Everyone walking, not only the pedestrians placed here: the level's own people step into
             // the road as well. A body that dies loses its agent and drops out.
             walkers.Clear();
-            // The navigation system already keeps the enabled agents: no scan of the whole world for them.
-            IReadOnlyList<NavMeshAgent> agents = NavigationSystem.Of(World.Current).enabledAgents;
-            for (int i = 0; i < agents.Count; i++)
+            foreach (NavMeshAgent w in FindObjectsOfType<NavMeshAgent>())
             {
-                NavMeshAgent w = agents[i];
                 if (!IsPlayer(w.gameObject) && (!haveCentre || FlatDistanceSquared(w.transform.position, around) <= reachSq))
                 {
                     walkers.Add(w);
