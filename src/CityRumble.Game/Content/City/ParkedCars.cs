@@ -3,6 +3,8 @@ using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
 using CityRumble.Packages.Vehicles;
+using Quaternion = System.Numerics.Quaternion;
+using Vector3 = System.Numerics.Vector3;
 
 namespace CityRumble.Game.Content.City;
 
@@ -38,39 +40,89 @@ public static class ParkedCars
     public const int BikeEvery = 6;
 
     /// <summary>
-    /// Bikes at the kerb in the gap behind a parked car (slots leave more room between cars than a bike
-    /// needs), one of them behind the car nearest the spawn point, so a car and a bike wait near the start.
+    /// How far behind a car's centre its bike stands: past the car's tail, with room ahead to ride off.
+    /// It stands on the road side of the car's line, so a short turn clears the car.
     /// </summary>
-    private static void Bikes(CityLayout city, Transform? parent)
+    public const float BikeBehind = 6.3f;
+
+    /// <summary>The bike's nose turned this far towards the road, so it can pull out without backing up.</summary>
+    public const float BikeTurnOut = 25f;
+
+    /// <summary>
+    /// The places of the kerb's bikes: in the gap behind a parked car, only where that gap holds no other
+    /// car, one of them behind the free car nearest the spawn point, so a car and a bike wait near the start.
+    /// </summary>
+    public static List<(int car, Vector3 position, float yaw)> BikeSpots(IReadOnlyList<ParkingSpot> cars, Vector3 spawnPoint)
     {
-        var root = new GameObject("ParkedBikes", parent);
         int nearest = -1;
         float best = float.PositiveInfinity;
-        for (int i = 0; i < city.parkedCars.Count; i++)
+        for (int i = 0; i < cars.Count; i++)
         {
-            float d = System.Numerics.Vector3.Distance(city.parkedCars[i].position, city.spawnPoint);
-            if (d < best)
+            float d = Vector3.Distance(cars[i].position, spawnPoint);
+            if (d < best && GapBehindIsFree(cars, i))
             {
                 best = d;
                 nearest = i;
             }
         }
 
-        GameObject? template = null;
-        int layer = LayerMask.NameToLayer("Vehicle");
-        int n = 0;
-        for (int i = 0; i < city.parkedCars.Count; i++)
+        var spots = new List<(int, Vector3, float)>();
+        for (int i = 0; i < cars.Count; i++)
         {
-            if (i != nearest && i % BikeEvery != 3)
+            if ((i != nearest && i % BikeEvery != 3) || !GapBehindIsFree(cars, i))
             {
                 continue;
             }
 
-            ParkingSpot spot = city.parkedCars[i];
-            System.Numerics.Quaternion heading = QuaternionEx.Euler(0f, spot.yaw, 0f);
-            System.Numerics.Vector3 at = spot.position - (QuaternionEx.Forward(heading) * 3.25f) + (QuaternionEx.Right(heading) * 0.45f);
-            template ??= VehicleFactory.Bike(VehicleFactory.CarPaints[(i + 3) % VehicleFactory.CarPaints.Length], "ParkedBike");
-            GameObject bike = EngineObject.Instantiate(template, at, heading, root.transform);
+            ParkingSpot spot = cars[i];
+            Quaternion heading = QuaternionEx.Euler(0f, spot.yaw, 0f);
+            Vector3 at = spot.position - (QuaternionEx.Forward(heading) * BikeBehind) - (QuaternionEx.Right(heading) * 0.3f);
+            spots.Add((i, at, spot.yaw - BikeTurnOut));
+        }
+
+        return spots;
+    }
+
+    /// <summary>
+    /// True when no other car stands on the same kerb within the room a bike needs behind car
+    /// <paramref name="i"/>: its own length, and room ahead of it to steer out past the car.
+    /// </summary>
+    private static bool GapBehindIsFree(IReadOnlyList<ParkingSpot> cars, int i)
+    {
+        ParkingSpot spot = cars[i];
+        Quaternion heading = QuaternionEx.Euler(0f, spot.yaw, 0f);
+        Vector3 forward = QuaternionEx.Forward(heading);
+        Vector3 right = QuaternionEx.Right(heading);
+        for (int j = 0; j < cars.Count; j++)
+        {
+            if (j == i)
+            {
+                continue;
+            }
+
+            Vector3 d = cars[j].position - spot.position;
+            float along = Vector3.Dot(d, forward);
+            if (MathF.Abs(Vector3.Dot(d, right)) < 2.5f && along < 0f && along > -(BikeBehind + CarHalfLength + 1.5f))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private const float CarHalfLength = 2.3f;
+
+    private static void Bikes(CityLayout city, Transform? parent)
+    {
+        var root = new GameObject("ParkedBikes", parent);
+        GameObject? template = null;
+        int layer = LayerMask.NameToLayer("Vehicle");
+        int n = 0;
+        foreach ((int car, Vector3 at, float yaw) in BikeSpots(city.parkedCars, city.spawnPoint))
+        {
+            template ??= VehicleFactory.Bike(VehicleFactory.CarPaints[(car + 3) % VehicleFactory.CarPaints.Length], "ParkedBike");
+            GameObject bike = EngineObject.Instantiate(template, at, QuaternionEx.Euler(0f, yaw, 0f), root.transform);
             bike.name = $"ParkedBike_{n++}";
             bike.layer = layer;
         }
