@@ -61,7 +61,7 @@ public static class PlayerSettings
 
     /// <summary>
     /// Takes the settings from <paramref name="settings"/> (the host opened it) and puts them in force.
-    /// <paramref name="fileExisted"/> tells a first run from a file that could not be read.
+    /// <paramref name="fileExisted"/> tells a first run from a file already there.
     /// </summary>
     public static void Use(PreferenceStore settings, bool fileExisted = false)
     {
@@ -73,13 +73,19 @@ public static class PlayerSettings
             return;
         }
 
-        if (!fileExisted)
-        {
-            Debug.Log("Settings: no " + FileName + " in the data folder yet; the defaults hold until a setting is changed.");
-        }
-        else if (settings.Entries.Count == 0)
+        // The store says what happened at open: only a file that failed to parse is "could not be read"; a
+        // file that holds no entries is a player's settings all at their defaults.
+        if (settings.damagedAtOpen && !settings.restoredAtOpen)
         {
             Debug.LogWarning("Settings: " + FileName + " could not be read; every setting is back to its default.");
+        }
+        else if (settings.restoredAtOpen)
+        {
+            Debug.Log("Settings: " + FileName + " restored from its last good copy.");
+        }
+        else if (!fileExisted)
+        {
+            Debug.Log("Settings: no " + FileName + " in the data folder yet; the defaults hold until a setting is changed.");
         }
         else
         {
