@@ -16,6 +16,9 @@ public static class PlayerSettings
 {
     public const string FileName = "settings.json";
     public const string BindPrefix = "Bind.";
+
+    /// <summary>An action's pad input; a file from before the pad could be rebound has none, and the defaults hold.</summary>
+    public const string PadPrefix = "Pad.";
     public const string SensitivityKey = "LookSensitivity";
     public const string InvertYKey = "InvertY";
     public const string MusicKey = "MusicVolume";
@@ -104,6 +107,12 @@ public static class PlayerSettings
             {
                 Debug.LogWarning("Settings: the keys \"" + store.GetString(key) + "\" of " + d.action + " are not keys the game knows; its defaults hold.");
             }
+
+            string padKey = PadPrefix + d.action;
+            if (store.HasKey(padKey) && !map.LoadPad(d.action, store.GetString(padKey)))
+            {
+                Debug.LogWarning("Settings: the pad input \"" + store.GetString(padKey) + "\" of " + d.action + " is not one the pad has; its default holds.");
+            }
         }
 
         Actions.map = map;
@@ -143,12 +152,31 @@ public static class PlayerSettings
         return result;
     }
 
+    /// <summary>Binds a pad button or stick direction and keeps the action's, and that of the action that lost it.</summary>
+    public static PadRebindResult? BindPad(InputAction action, PadBinding pad)
+    {
+        PadRebindResult? result = Actions.map.BindPad(action, pad);
+        if (result is { } r)
+        {
+            SavePad(r.action);
+            if (r.takenFrom is { } other)
+            {
+                SavePad(other);
+                Debug.Log("Settings: pad " + pad.label + " moved from " + other + " to " + action + ".");
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Every key and pad input back to its default (the other settings stay).</summary>
     public static void ResetBindings()
     {
         Actions.map.ResetDefaults();
         foreach (ActionDefinition d in ActionMap.Definitions)
         {
             store.DeleteKey(BindPrefix + d.action);
+            store.DeleteKey(PadPrefix + d.action);
         }
     }
 
@@ -250,6 +278,19 @@ public static class PlayerSettings
         else
         {
             store.SetString(key, Actions.map.Save(action));
+        }
+    }
+
+    private static void SavePad(InputAction action)
+    {
+        string key = PadPrefix + action;
+        if (Actions.map.IsPadDefault(action))
+        {
+            store.DeleteKey(key);
+        }
+        else
+        {
+            store.SetString(key, Actions.map.SavePad(action));
         }
     }
 
