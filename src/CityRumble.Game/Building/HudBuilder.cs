@@ -105,7 +105,8 @@ public static class HudBuilder
         Follow(pauseHint, ControlTexts.PauseHint);
         ui.panels.pausePannel = pause.gameObject;
         ui.settingsPanel = SettingsPanelBuilder.Build(canvas, pause.gameObject);
-        ui.hudCanvas = canvas.GetComponent<Canvas>();
+        ui.hudScale = canvas.gameObject.AddComponent<CanvasScale>();
+        ui.hudScale.canvas = canvas.GetComponent<Canvas>();
 
         ui.panels.gameOver = GameOverPanel(canvas);
         return ui;

@@ -24,6 +24,8 @@ public class SettingsPanel : Behaviour
     private static readonly GamepadAxis[] AllPadAxes = Enum.GetValues<GamepadAxis>();
     private static SettingsPanel? open;
     private static int closedFrame = -1;
+    private static World? closedIn;
+    private static World? openIn;
 
     public readonly Dictionary<InputAction, Text> keyTexts = [];
     public readonly Dictionary<InputAction, Text> padTexts = [];
@@ -50,7 +52,8 @@ public class SettingsPanel : Behaviour
     private int waitFrame = -1;
 
     /// <summary>True while a settings panel is up (or closed this very frame, so its Escape does not act again under it).</summary>
-    public static bool anyOpen => (open is { } p && p.gameObject.activeInHierarchy) || closedFrame == Time.frameCount;
+    public static bool anyOpen => (open is { } p && p.gameObject.activeInHierarchy && ReferenceEquals(openIn, World.Current))
+        || (closedFrame == Time.frameCount && ReferenceEquals(closedIn, World.Current));
 
     /// <summary>The action awaiting a key in the open panel, for the dump.</summary>
     public static string? waiting => open is { waitingFor: { } a } p && p.gameObject.activeInHierarchy ? a.ToString() : null;
@@ -60,6 +63,7 @@ public class SettingsPanel : Behaviour
         returnTo?.SetActive(false);
         gameObject.SetActive(true);
         open = this;
+        openIn = World.Current;
         waitingFor = null;
         pressKeyPrompt?.SetActive(false);
         bindNote?.SetActive(false);
@@ -82,6 +86,7 @@ public class SettingsPanel : Behaviour
         }
 
         closedFrame = Time.frameCount;
+        closedIn = World.Current;
     }
 
     public void Click(string name)

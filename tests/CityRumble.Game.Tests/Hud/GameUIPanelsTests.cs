@@ -521,4 +521,41 @@ public sealed class GameUIPanelsTests : IDisposable
             Engine.Input.Actions.Reset();
         }
     }
+
+    [Theory]
+    [InlineData(0.75f, "btnPause", "btnResume", 46.5f)]
+    [InlineData(1.25f, "btnPause", "btnResume", 77.5f)]
+    [InlineData(1.25f, "btnPauseSettings", "btnCloseSettings", 51.2f)]
+    [InlineData(0.75f, "btnPauseSettings", "btnCloseSettings", 37.5f)]
+    public void The_pause_panels_follow_the_hud_scale_and_stay_on_screen(float scale, string open, string button, float height)
+    {
+        world.device.width = 1280;
+        world.device.height = 720;
+        Start();
+        PlayerSettings.SetHudScale(scale);
+        try
+        {
+            ui.btnClick("btnPause");
+            Frames(1);
+            if (open != "btnPause")
+            {
+                ui.btnClick(open);
+            }
+
+            Frames(2);
+            GameObject target = world.AllObjects().First(g => g.name == button && g.activeInHierarchy);
+            Assert.Equal(height, target.GetComponent<RectTransform>()!.screenRect.height, 1);
+            foreach (GameObject go in world.AllObjects().Where(g => g.activeInHierarchy && g.GetComponent<Selectable>() is not null))
+            {
+                Engine.Mathematics.Rect b = go.GetComponent<RectTransform>()!.screenRect;
+                Assert.True(b.x >= -0.5f && b.y >= -0.5f && b.xMax <= 1280.5f && b.yMax <= 720.5f, go.name + " runs off the screen at " + b);
+            }
+        }
+        finally
+        {
+            // The open settings panel is the game's one; leave none open for the next world.
+            ui.settingsPanel?.Close();
+            PlayerSettings.Use(Engine.Storage.PreferenceStore.InMemory());
+        }
+    }
 }
