@@ -994,7 +994,7 @@ public sealed class CityBot
     /// The quay's rail keeps people out of the harbour, its sections all but touching: the way in is past the
     /// rail's end nearer the player, on the quay, short of the world's wall.
     /// </summary>
-    private static Vector3? QuayGap(World world, Vector3 at)
+    internal static Vector3? QuayGap(World world, Vector3 at)
     {
         SafetyNet? net = EngineObject.FindObjectOfType<SafetyNet>();
         if (net is null || net.waterMax.X < net.waterMin.X)
