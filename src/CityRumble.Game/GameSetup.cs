@@ -54,6 +54,7 @@ public static class GameSetup
         hooks.statFields.Add(("fpsOverlay", () => PlayerSettings.fpsOverlay));
         hooks.statFields.Add(("bindingWaiting", () => Menus.SettingsPanel.waiting));
         hooks.statFields.Add(("bindings", () => Engine.Input.ActionMap.Definitions.Select(d => d.action + "=" + Engine.Input.Actions.map.Save(d.action)).ToArray()));
+        hooks.statFields.Add(("padBindings", () => Engine.Input.ActionMap.Definitions.Select(d => d.action + "=" + Engine.Input.Actions.map.SavePad(d.action)).ToArray()));
         hooks.statFields.Add(("quality", () => Engine.Rendering.QualitySettings.GetQualityLevel()));
         hooks.statFields.Add(("drawDistance", () => Engine.Rendering.QualitySettings.drawDistance));
         hooks.statFields.Add(("music", () => EngineObject.FindObjectOfType<Audio.SoundManger>()?.sourcePlaying is { isPlaying: true, clip: { } clip } ? clip.name : null));

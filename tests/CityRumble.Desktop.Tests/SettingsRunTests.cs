@@ -55,6 +55,76 @@ public class SettingsRunTests
     }
 
     [Fact]
+    public void A_pad_button_bound_in_the_settings_moves_the_action_survives_a_restart_and_reset_brings_the_layout_back()
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        Dictionary<string, JsonElement> first = Run(dir, data, 3,
+            """{"at":1.0,"gamepad":"Start","tap":true}""",
+            """{"at":1.3,"click":"btnPauseSettings"}""",
+            """{"at":1.5,"click":"Bind_Map"}""",
+            """{"at":1.6,"dump":"waiting"}""",
+            """{"at":1.7,"gamepad":"North","tap":true}""",
+            """{"at":1.9,"dump":"bound"}""",
+            """{"at":2.0,"click":"Bind_Fire"}""",
+            """{"at":2.1,"gamepad":"LeftTrigger","value":1}""",
+            """{"at":2.2,"gamepad":"LeftTrigger","value":0}""",
+            """{"at":2.4,"dump":"conflict"}""",
+            """{"at":2.5,"click":"btnCloseSettings"}""");
+        Assert.Contains("SettingsPanel", Ui(first["waiting"]));
+        Assert.Equal("Map", first["waiting"].GetProperty("stats").GetProperty("bindingWaiting").GetString());
+        Assert.Contains("Map=North", Pads(first["bound"]));
+        Assert.Contains("Map=M", Bindings(first["bound"]));
+        Assert.Contains("Kick=-", Pads(first["bound"]));
+        Assert.Contains("INFO Settings: pad North moved from Kick to Map.", Log(first["bound"]));
+        Assert.Contains("Fire=LeftTrigger", Pads(first["conflict"]));
+        Assert.Contains("ShootMode=-", Pads(first["conflict"]));
+        Assert.Contains("BindNote", Ui(first["conflict"]));
+        Assert.Contains("INFO Settings: pad LeftTrigger moved from ShootMode to Fire.", Log(first["conflict"]));
+        using (JsonDocument file = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json"))))
+        {
+            JsonElement values = file.RootElement.GetProperty("values");
+            Assert.Equal("North", values.GetProperty("Pad.Map").GetProperty("string").GetString());
+            Assert.Equal("-", values.GetProperty("Pad.Kick").GetProperty("string").GetString());
+            Assert.False(values.TryGetProperty("Pad.Jump", out _));
+        }
+
+        // The next start: the pad's Select no longer opens the map, North does; reset puts the layout back.
+        Dictionary<string, JsonElement> second = Run(dir, data, 3,
+            """{"at":1.0,"gamepad":"Select","tap":true}""",
+            """{"at":1.2,"dump":"oldButton"}""",
+            """{"at":1.4,"gamepad":"North","tap":true}""",
+            """{"at":1.6,"dump":"newButton"}""",
+            """{"at":1.8,"gamepad":"North","tap":true}""",
+            """{"at":2.0,"key":"P","down":true}""",
+            """{"at":2.1,"key":"P","down":false}""",
+            """{"at":2.3,"click":"btnPauseSettings"}""",
+            """{"at":2.5,"click":"btnResetBindings"}""",
+            """{"at":2.7,"dump":"reset"}""");
+        Assert.DoesNotContain("BigMap", Ui(second["oldButton"]));
+        Assert.Contains("BigMap", Ui(second["newButton"]));
+        Assert.Contains("Map=Select", Pads(second["reset"]));
+        Assert.Contains("Fire=RightTrigger", Pads(second["reset"]));
+        Assert.Contains("ShootMode=LeftTrigger", Pads(second["reset"]));
+    }
+
+    [Fact]
+    public void A_settings_file_from_before_the_pad_could_be_rebound_still_loads_its_keys_and_the_pad_keeps_its_layout()
+    {
+        using var dir = new TempFolder();
+        string data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"),
+            """{"format":1,"values":{"Bind.Map":{"string":"K"},"InvertY":{"int":1}}}""");
+        Dictionary<string, JsonElement> d = Run(dir, data, 1.5, """{"at":1.0,"dump":"start"}""");
+        Assert.Contains("Map=K", Bindings(d["start"]));
+        Assert.Contains("Map=Select", Pads(d["start"]));
+        Assert.Contains("Jump=South", Pads(d["start"]));
+        Assert.True(d["start"].GetProperty("stats").GetProperty("invertY").GetBoolean());
+        Assert.Contains("INFO Settings: read from settings.json.", Log(d["start"]));
+    }
+
+    [Fact]
     public void The_menu_settings_open_the_full_panel_whose_buttons_change_and_keep_the_options_and_back_returns()
     {
         using var dir = new TempFolder();
@@ -108,6 +178,8 @@ public class SettingsRunTests
     }
 
     private static string[] Bindings(JsonElement dump) => [.. dump.GetProperty("stats").GetProperty("bindings").EnumerateArray().Select(e => e.GetString()!)];
+
+    private static string[] Pads(JsonElement dump) => [.. dump.GetProperty("stats").GetProperty("padBindings").EnumerateArray().Select(e => e.GetString()!)];
 
     private static string[] Ui(JsonElement dump) => [.. dump.GetProperty("ui").EnumerateArray().Select(e => e.GetString()!)];
 

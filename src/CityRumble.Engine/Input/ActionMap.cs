@@ -3,9 +3,10 @@ using System.Globalization;
 namespace CityRumble.Engine.Input;
 
 /// <summary>
-/// The keys of every action, the player's own over the defaults, and the pad's fixed layout. Each action has
-/// one or more keys; binding a key makes it the action's first, and an action read at the same time that had
-/// it loses it (the result says which). F3 and F11 stay with the display and cannot be bound.
+/// The keys and the pad binding of every action, the player's own over the defaults. Each action has one or
+/// more keys and one pad button or stick direction; binding a key makes it the action's first, binding a pad
+/// input replaces the action's own, and an action read at the same time that had it loses it (the result says
+/// which). F3 and F11 stay with the display and cannot be bound.
 /// </summary>
 public sealed class ActionMap
 {
@@ -44,10 +45,12 @@ public sealed class ActionMap
     private static readonly KeyCode[] Reserved = [KeyCode.F3, KeyCode.F11];
 
     private readonly List<KeyCode>[] keys;
+    private readonly PadBinding[] pads;
 
     public ActionMap()
     {
         keys = new List<KeyCode>[Table.Length];
+        pads = new PadBinding[Table.Length];
         ResetDefaults();
     }
 
@@ -56,6 +59,9 @@ public sealed class ActionMap
 
     /// <summary>Raised after any change of a binding (a bind, a load, a reset).</summary>
     public event Action? Changed;
+
+    /// <summary>Counts the changes, so a text built from the bindings knows when to build itself again.</summary>
+    public int version { get; private set; }
 
     public static ActionDefinition Definition(InputAction action) => Table[(int)action];
 
@@ -68,7 +74,71 @@ public sealed class ActionMap
 
     public bool IsDefault(InputAction action) => keys[(int)action].SequenceEqual(Definition(action).defaultKeys);
 
-    public bool allDefault => Table.All(d => IsDefault(d.action));
+    public bool IsPadDefault(InputAction action) => pads[(int)action] == Definition(action).pad;
+
+    public bool allDefault => Table.All(d => IsDefault(d.action) && IsPadDefault(d.action));
+
+    /// <summary>The action's pad button or stick direction in force (<see cref="PadBinding.None"/> when it lost it).</summary>
+    public PadBinding Pad(InputAction action) => pads[(int)action];
+
+    /// <summary>
+    /// Gives the action the pad input <paramref name="pad"/> in place of its own; an action read at the same
+    /// time that had it is left without one. Null when the binding names nothing the pad has.
+    /// </summary>
+    public PadRebindResult? BindPad(InputAction action, PadBinding pad)
+    {
+        if (!pad.isValid || (int)action < 0 || (int)action >= Table.Length)
+        {
+            return null;
+        }
+
+        PadBinding replaced = pads[(int)action];
+        InputAction? taken = null;
+        ActionContext context = Definition(action).context;
+        foreach (ActionDefinition other in Table)
+        {
+            if (other.action != action && Overlap(context, other.context) && pads[(int)other.action] == pad)
+            {
+                pads[(int)other.action] = PadBinding.None;
+                taken ??= other.action;
+            }
+        }
+
+        pads[(int)action] = pad;
+        Bump();
+        return new PadRebindResult(action, pad, taken, replaced == pad ? null : replaced);
+    }
+
+    /// <summary>The action's pad input as kept in the settings file (its label: "South", "LeftY+", "RightTrigger", "-").</summary>
+    public string SavePad(InputAction action) => pads[(int)action].label;
+
+    /// <summary>Puts back a pad input kept by <see cref="SavePad"/>; false (and the binding unchanged) when the text names none.</summary>
+    public bool LoadPad(InputAction action, string text)
+    {
+        if (!PadBinding.TryParse(text, out PadBinding pad))
+        {
+            return false;
+        }
+
+        pads[(int)action] = pad;
+        Bump();
+        return true;
+    }
+
+    /// <summary>Pairs of actions read at the same time that share a pad input.</summary>
+    public IEnumerable<(InputAction a, InputAction b, PadBinding pad)> PadConflicts()
+    {
+        for (int i = 0; i < Table.Length; i++)
+        {
+            for (int j = i + 1; j < Table.Length; j++)
+            {
+                if (Overlap(Table[i].context, Table[j].context) && pads[i].isValid && pads[i] == pads[j])
+                {
+                    yield return (Table[i].action, Table[j].action, pads[i]);
+                }
+            }
+        }
+    }
 
     /// <summary>The keys as the list shows them: "W / Up", or "-" when the action has none left.</summary>
     public string KeyLabel(InputAction action) => keys[(int)action].Count == 0 ? "-" : string.Join(" / ", keys[(int)action]);
@@ -106,7 +176,7 @@ public sealed class ActionMap
             own.Add(key);
         }
 
-        Changed?.Invoke();
+        Bump();
         return new RebindResult(action, key, taken, replaced);
     }
 
@@ -115,9 +185,10 @@ public sealed class ActionMap
         for (int i = 0; i < Table.Length; i++)
         {
             keys[i] = [.. Table[i].defaultKeys];
+            pads[i] = Table[i].pad;
         }
 
-        Changed?.Invoke();
+        Bump();
     }
 
     /// <summary>The action's keys as kept in the settings file: names joined by commas ("W,Up"; "" for none).</summary>
@@ -141,7 +212,7 @@ public sealed class ActionMap
         }
 
         keys[(int)action] = parsed;
-        Changed?.Invoke();
+        Bump();
         return true;
     }
 
@@ -178,10 +249,10 @@ public sealed class ActionMap
             }
         }
 
-        return (d.mouseButton >= 0 && input.GetMouseButton(d.mouseButton)) || PadValue(input, d.pad) >= PadPress;
+        return (d.mouseButton >= 0 && input.GetMouseButton(d.mouseButton)) || PadValue(input, pads[(int)action]) >= PadPress;
     }
 
-    /// <summary>Pressed this frame: a key or the mouse button went down, or the pad button did (a stick or trigger direction is read held only).</summary>
+    /// <summary>Pressed this frame: a key or the mouse button went down, the pad button did, or a stick or trigger direction crossed <see cref="PadPress"/>.</summary>
     public bool Pressed(InputState input, InputAction action)
     {
         ActionDefinition d = Definition(action);
@@ -193,7 +264,14 @@ public sealed class ActionMap
             }
         }
 
-        return (d.mouseButton >= 0 && input.GetMouseButtonDown(d.mouseButton)) || (d.pad.button is { } b && input.GetGamepadButtonDown(b));
+        PadBinding pad = pads[(int)action];
+        if (d.mouseButton >= 0 && input.GetMouseButtonDown(d.mouseButton))
+        {
+            return true;
+        }
+
+        return pad.button is { } b ? input.GetGamepadButtonDown(b)
+            : pad.axis is { } axis && Push(input.GetGamepadAxis(axis), pad.sign) >= PadPress && Push(input.GetGamepadAxisBefore(axis), pad.sign) < PadPress;
     }
 
     /// <summary>How far the action is pushed, 0 to 1: a key or a button is all or nothing, a stick or a trigger in between.</summary>
@@ -208,7 +286,7 @@ public sealed class ActionMap
             }
         }
 
-        return d.mouseButton >= 0 && input.GetMouseButton(d.mouseButton) ? 1f : PadValue(input, d.pad);
+        return d.mouseButton >= 0 && input.GetMouseButton(d.mouseButton) ? 1f : PadValue(input, pads[(int)action]);
     }
 
     /// <summary>-1, 0 or 1 from the keys of two opposite actions (no pad).</summary>
@@ -228,6 +306,12 @@ public sealed class ActionMap
         return false;
     }
 
+    private void Bump()
+    {
+        version++;
+        Changed?.Invoke();
+    }
+
     /// <summary>The pad's push toward the binding's direction, 0 to 1, with the drift cut and the rest rescaled.</summary>
     public static float PadValue(InputState input, PadBinding pad)
     {
@@ -242,7 +326,8 @@ public sealed class ActionMap
         }
 
         // The host has already taken the drift out (and a script's value is meant as given).
-        float v = input.GetGamepadAxis(axis) * pad.sign;
-        return Math.Clamp(v, 0f, 1f);
+        return Push(input.GetGamepadAxis(axis), pad.sign);
     }
+
+    private static float Push(float value, int sign) => Math.Clamp(value * sign, 0f, 1f);
 }

@@ -12,6 +12,7 @@ public static class Actions
     public const float MaxSensitivity = 3f;
 
     private static ActionMap current = new();
+    private static int generation;
     private static float sensitivity = 1f;
 
     // The keyboard move axes, eased toward the keys held as the plain axes are, for bindings other than the defaults.
@@ -25,8 +26,15 @@ public static class Actions
     public static ActionMap map
     {
         get => current;
-        set => current = value ?? new ActionMap();
+        set
+        {
+            current = value ?? new ActionMap();
+            generation++;
+        }
     }
+
+    /// <summary>Changes whenever a binding in force changes (a bind, a load, a reset, a new map): texts that name keys rebuild on it.</summary>
+    public static long bindingsVersion => ((long)generation << 32) | (uint)current.version;
 
     /// <summary>The look speed, 1 as the game comes (kept within <see cref="MinSensitivity"/>..<see cref="MaxSensitivity"/>).</summary>
     public static float lookSensitivity
@@ -65,6 +73,7 @@ public static class Actions
     public static void Reset()
     {
         current = new ActionMap();
+        generation++;
         sensitivity = 1f;
         invertY = false;
         easedWorld = null;
@@ -88,7 +97,7 @@ public static class Actions
             keys = Eased(axis == "Horizontal", current.KeyAxis(input, negative, positive));
         }
 
-        float pad = ActionMap.PadValue(input, ActionMap.Definition(positive).pad) - ActionMap.PadValue(input, ActionMap.Definition(negative).pad);
+        float pad = ActionMap.PadValue(input, current.Pad(positive)) - ActionMap.PadValue(input, current.Pad(negative));
         return MathF.Abs(pad) > MathF.Abs(keys) ? pad : keys;
     }
 

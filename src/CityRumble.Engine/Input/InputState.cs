@@ -32,6 +32,7 @@ public sealed class InputState
     private readonly bool[] padPressed = new bool[PadButtonCount];
     private readonly bool[] padReleased = new bool[PadButtonCount];
     private readonly float[] padAxes = new float[6];
+    private readonly float[] padAxesBefore = new float[6];
     private readonly Dictionary<string, float> axisOverrides = new(StringComparer.Ordinal);
     private readonly List<Touch> touches = [];
     private float horizontal;
@@ -264,6 +265,9 @@ public sealed class InputState
 
     public float GetGamepadAxis(GamepadAxis axis) => (int)axis >= 0 && (int)axis < padAxes.Length ? padAxes[(int)axis] : 0f;
 
+    /// <summary>The axis as the frame before ended, so a trigger or a stick can be read as pressed on the frame it crosses a line.</summary>
+    public float GetGamepadAxisBefore(GamepadAxis axis) => (int)axis >= 0 && (int)axis < padAxesBefore.Length ? padAxesBefore[(int)axis] : 0f;
+
     public int touchCount => touches.Count;
 
     public Touch GetTouch(int index) => touches[index];
@@ -287,6 +291,7 @@ public sealed class InputState
         Array.Clear(buttonReleased);
         Array.Clear(padPressed);
         Array.Clear(padReleased);
+        Array.Copy(padAxes, padAxesBefore, padAxes.Length);
         pointerDelta = Vector2.Zero;
         mouseScrollDelta = Vector2.Zero;
         typedText = string.Empty;

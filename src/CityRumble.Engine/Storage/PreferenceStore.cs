@@ -109,6 +109,12 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>True when the file was there at open but could not be parsed (it was kept aside; see <see cref="restoredAtOpen"/>).</summary>
+    public bool damagedAtOpen { get; private init; }
+
+    /// <summary>True when the values at open came from the last good copy, the main file being damaged or missing.</summary>
+    public bool restoredAtOpen { get; private init; }
+
     /// <summary>A snapshot of every stored key with its kind and value, in ordinal key order.</summary>
     public IReadOnlyDictionary<string, PreferenceValue> Entries
     {
@@ -155,8 +161,12 @@ public sealed class PreferenceStore : IDisposable
             // Holding the lock, any temporary file is the remains of an interrupted write: the old file is intact.
             TryDelete(Path.Combine(fullFolder, fileName + ".tmp"));
             TryDelete(Path.Combine(fullFolder, fileName + BackupSuffix + ".tmp"));
-            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, fileName), clock, out bool canWrite, out bool restored);
-            var store = new PreferenceStore(fullFolder, fileName, folderLock, loaded, canWrite);
+            Dictionary<string, PreferenceValue> loaded = Load(Path.Combine(fullFolder, fileName), clock, out bool canWrite, out bool restored, out bool damaged, out bool fromCopy);
+            var store = new PreferenceStore(fullFolder, fileName, folderLock, loaded, canWrite)
+            {
+                damagedAtOpen = damaged,
+                restoredAtOpen = fromCopy,
+            };
             if (restored)
             {
                 // The restored values become the main file again at once, not at the next change.
@@ -298,10 +308,12 @@ public sealed class PreferenceStore : IDisposable
         exception.GetType() == typeof(IOException)
         && exception.HResult is LinuxWouldBlock or MacWouldBlock or WindowsSharingViolation or WindowsLockViolation;
 
-    private static Dictionary<string, PreferenceValue> Load(string path, TimeProvider clock, out bool canWrite, out bool restored)
+    private static Dictionary<string, PreferenceValue> Load(string path, TimeProvider clock, out bool canWrite, out bool restored, out bool damaged, out bool fromCopy)
     {
         canWrite = true;
         restored = false;
+        damaged = false;
+        fromCopy = false;
         string backup = path + BackupSuffix;
         string problem;
         switch (Read(path, false, out Dictionary<string, PreferenceValue> loaded, out problem))
@@ -313,6 +325,7 @@ public sealed class PreferenceStore : IDisposable
                 if (Read(backup, true, out Dictionary<string, PreferenceValue> copy, out string copyProblem) == FileRead.Good)
                 {
                     restored = true;
+                    fromCopy = true;
                     Debug.LogWarning("Preferences file " + path + " is missing. Restored " + Count(copy) + " from its last good copy " + backup + ".");
                     return copy;
                 }
@@ -326,6 +339,7 @@ public sealed class PreferenceStore : IDisposable
                 return Empty();
         }
 
+        damaged = true;
         string kept;
         try
         {
@@ -342,6 +356,7 @@ public sealed class PreferenceStore : IDisposable
         {
             case FileRead.Good:
                 restored = canWrite;
+                fromCopy = true;
                 log("Preferences file " + path + " is damaged: " + problem + ". " + kept + " Restored " + Count(good) +
                     " from its last good copy " + backup + ".");
                 return good;

@@ -88,7 +88,7 @@ public sealed class CanvasSystem : EngineSystem
                 if (c is Graphic g && g.isActiveAndEnabled)
                 {
                     int first = overlay.Count;
-                    g.Emit(overlay, turned ? rt.drawRect : rt.screen, canvas.scaleFactor);
+                    g.Emit(overlay, turned ? rt.drawRect : rt.screen, canvas.scaleFactor * rt.screenScale);
                     if (turned)
                     {
                         // Each graphic draws as if upright; the host turns what it drew about the pivot.
@@ -178,6 +178,8 @@ public sealed class CanvasSystem : EngineSystem
         float sx = ax.Length();
         float det = (ax.X * ay.Y) - (ax.Y * ay.X);
         float angle = sx > 1e-6f ? MathF.Atan2(ax.Y, ax.X) * 180f / MathF.PI : 0f;
+        float area = MathF.Sqrt(MathF.Abs(det));
+        rt.screenScale = float.IsFinite(area) ? area : 1f;
 
         // Whole turns and rounding noise are upright.
         if (MathF.Abs(angle) < 1e-3f)

@@ -40,6 +40,9 @@ public sealed class EventSystem : EngineSystem
 
     public override int order => SystemOrder.Events;
 
+    /// <summary>False while something else takes the keys and the pad (a binding that awaits its input): the focus stays and nothing is pressed.</summary>
+    public bool sendNavigationEvents { get; set; } = true;
+
     /// <summary>The current world's event system.</summary>
     public static EventSystem? current => World.Current.GetSystem<EventSystem>();
 
@@ -157,7 +160,10 @@ public sealed class EventSystem : EngineSystem
             }
         }
 
-        Navigate(input);
+        if (sendNavigationEvents)
+        {
+            Navigate(input);
+        }
 
         // A finger that vanished without an end still lets go of what it held.
         gone.Clear();
@@ -186,6 +192,7 @@ public sealed class EventSystem : EngineSystem
         hovered = null;
         currentSelectedGameObject = null;
         focusedGameObject = null;
+        sendNavigationEvents = true;
     }
 
     /// <summary>The controls the focus can reach now: on screen, interactable, and the topmost thing under their centre.</summary>

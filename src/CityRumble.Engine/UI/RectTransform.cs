@@ -35,6 +35,9 @@ public sealed class RectTransform : Component
     internal Vector2 screenPivot;
     internal bool screenMirrored;
 
+    // The element's size on the canvas over its laid-out size (its own and its parents' scale): text follows it.
+    internal float screenScale = 1f;
+
     /// <summary>The pivot's offset from the anchor reference point.</summary>
     public Vector2 anchoredPosition
     {

@@ -41,8 +41,9 @@ public static class BotChoices
         ["btnBackSetting"] = (2f, null),
 
         // The selection of a fighter and its not-enough-coins question.
-        ["PreviousButton"] = (1.2f, null),
-        ["nextButton"] = (1.5f, null),
+        // Looking through the fighters leads to a locked one, whose Buy asks for coins the player may not have.
+        ["PreviousButton"] = (1.2f, "errorPannel"),
+        ["nextButton"] = (1.5f, "errorPannel"),
         ["Buy"] = (1f, "errorPannel"),
         ["SelectBtn"] = (3f, "loadingPannel"),
         ["BtnWatchVideo"] = (1f, "AdRewardedVideo"),

@@ -51,6 +51,12 @@ public sealed class CityBot
     /// <summary>Seconds of play without the fighter getting 2 m further before the bot gives up and restarts the level.</summary>
     public const double StuckAfter = 75;
 
+    /// <summary>How much more a goal is liked while the screen it leads to has not been seen: enough that one seed reaches every screen in ten minutes.</summary>
+    public const float UnseenPull = 12f;
+
+    /// <summary>Seconds the bot takes in the menu before its first press while the consent question (which comes up after two) is unseen.</summary>
+    public const double ReadMenuFirst = 2.6;
+
     private static readonly (BotGoal goal, float weight, string? reaches)[] PlayGoals =
     [
         (BotGoal.Roam, 5f, null),
@@ -359,6 +365,12 @@ public sealed class CityBot
             return;
         }
 
+        if (scene?.name == Menu && !Seen("GdprPopup") && now - sceneSince < ReadMenuFirst)
+        {
+            // The consent question comes up a moment after the menu: a first-time player is still reading.
+            return;
+        }
+
         nextThink = now + rng.Range(0.3f, 1.2f);
         if (wanted is { } want && TryPress(want))
         {
@@ -436,17 +448,18 @@ public sealed class CityBot
         for (int i = 0; i < PlayGoals.Length; i++)
         {
             (BotGoal g, float w, string? reaches) = PlayGoals[i];
-            w *= reaches is not null && !Seen(reaches) ? 4f : 1f;
+            w *= reaches is not null && !Seen(reaches) ? UnseenPull : 1f;
 
             // Sleeping by night brings the day back: the other scene is as much a goal.
             if (g == BotGoal.Sleep && world.activeScene.name == Night && !Seen(Day))
             {
-                w *= 4f;
+                w *= UnseenPull;
             }
 
-            if (g == BotGoal.MainMenu && (!Seen("errorPannel") || !Seen("lostDataPannel")))
+            // The menus hold screens play does not: the consent question, a new game's question, too few coins.
+            if (g == BotGoal.MainMenu && (!Seen("errorPannel") || !Seen("lostDataPannel") || !Seen("GdprPopup")))
             {
-                w *= 4f;
+                w *= UnseenPull;
             }
 
             if (g == BotGoal.Tutorial && GuidePoint(world) is null)
@@ -479,7 +492,7 @@ public sealed class CityBot
             BotGoal.Shoot => 10f,
             BotGoal.Drive => 70f,
             BotGoal.GunShop or BotGoal.Sleep or BotGoal.Tutorial => 60f,
-            BotGoal.Drown => 120f,
+            BotGoal.Drown => 150f,
             _ => 4f,
         };
         step = 0;
@@ -494,7 +507,7 @@ public sealed class CityBot
             BotGoal.Roam => RandomPlace(at, 15f, 60f),
             BotGoal.GunShop => Nearest(world, "GunShopingPoint", at)?.transform.position ?? at,
             BotGoal.Sleep => HotelDoorStep(world) ?? at,
-            BotGoal.Drown => WaterPoint(at) ?? at,
+            BotGoal.Drown => QuayGap(world, at) ?? WaterPoint(at) ?? at,
             _ => at,
         };
         legs.Forget();
@@ -611,7 +624,15 @@ public sealed class CityBot
 
                 break;
             case BotGoal.Drown:
-                if (legs.Step(hands, at, look, now, 1f, true, frame))
+                if (step == 0 && (BotLegs.Flat(destination - at).Length() < 1.2f || legs.Step(hands, at, look, now, 0.8f, true, frame)))
+                {
+                    // At the open end of the rail: on into the water, straight out from the quay.
+                    step = 1;
+                    destination = WaterPoint(at) is { } w ? new Vector3(at.X, at.Y, w.Z) : destination;
+                    legs.Forget();
+                    legs.Go(destination, now);
+                }
+                else if (step == 1 && legs.Step(hands, at, look, now, 1f, true, frame))
                 {
                     // In the water: swim on out and wait.
                     BotLegs.Press(hands, destination - at + new Vector3(0f, 0f, 5f), look);
@@ -967,6 +988,55 @@ public sealed class CityBot
         float x = Math.Clamp(at.X, net.waterMin.X + 10f, net.waterMax.X - 10f);
         float z = Math.Clamp(at.Z, net.waterMin.Y + 10f, net.waterMax.Y - 10f);
         return new Vector3(x, at.Y, z);
+    }
+
+    /// <summary>
+    /// The quay's rail keeps people out of the harbour, its sections all but touching: the way in is past the
+    /// rail's end nearer the player, on the quay, short of the world's wall.
+    /// </summary>
+    internal static Vector3? QuayGap(World world, Vector3 at)
+    {
+        SafetyNet? net = EngineObject.FindObjectOfType<SafetyNet>();
+        if (net is null || net.waterMax.X < net.waterMin.X)
+        {
+            return null;
+        }
+
+        float west = float.PositiveInfinity;
+        float east = float.NegativeInfinity;
+        float railZ = net.waterMax.Y;
+        foreach (GameObject go in world.AllObjects())
+        {
+            if (go.name == "Barrier" && go.activeInHierarchy && MathF.Abs(go.transform.position.Z - net.waterMax.Y) < 3f)
+            {
+                west = MathF.Min(west, go.transform.position.X);
+                east = MathF.Max(east, go.transform.position.X);
+                railZ = go.transform.position.Z;
+            }
+        }
+
+        if (west > east)
+        {
+            return null;
+        }
+
+        // Half a section and a body's width past each end, a step back from the rail's line.
+        const float pastEnd = 2.8f + 0.9f;
+        float z = railZ + 1.2f;
+        Vector3? best = null;
+        foreach (float x in (ReadOnlySpan<float>)[west - pastEnd, east + pastEnd])
+        {
+            if (x > net.ringMin.X + 0.6f && x < net.ringMax.X - 0.6f && x > net.waterMin.X && x < net.waterMax.X)
+            {
+                var spot = new Vector3(x, at.Y, z);
+                if (best is null || BotLegs.Flat(spot - at).Length() < BotLegs.Flat(best.Value - at).Length())
+                {
+                    best = spot;
+                }
+            }
+        }
+
+        return best;
     }
 
     private static GameObject? GuidePoint(World world)

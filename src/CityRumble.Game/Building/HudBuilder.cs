@@ -80,7 +80,8 @@ public static class HudBuilder
 
         ui.saveWarning = SaveNotice(t);
 
-        Image tutorial = Dialog("ToturailImg", canvas, new Vector2(560f, 300f), "WELCOME TO THE CITY", "Walk with W A S D, sprint with Shift, punch with X and kick with Z.");
+        Image tutorial = Dialog("ToturailImg", canvas, new Vector2(560f, 300f), "WELCOME TO THE CITY", ControlTexts.Current(ControlTexts.Welcome));
+        Follow(tutorial.transform.GetChild(0).Find("Body")?.GetComponent<Text>(), ControlTexts.Welcome);
         DialogButton("btnToturail", tutorial.transform.GetChild(0), new Vector2(0f, 56f), "Let's go", ui);
         ui.toturailImg = tutorial.gameObject;
 
@@ -99,10 +100,13 @@ public static class HudBuilder
         DialogButton("btnRestart", box, new Vector2(0f, 262f), "Restart", ui);
         DialogButton("btnPauseSettings", box, new Vector2(0f, 176f), "Settings", ui);
         DialogButton("btnMainMenu", box, new Vector2(0f, 90f), "Main menu", ui);
-        UIFactory.Label("PauseHint", box, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(420f, 30f), "Esc or P to resume", 18, TextAnchor.MiddleCenter, new Color(0.75f, 0.78f, 0.85f)).raycastTarget = false;
+        Text pauseHint = UIFactory.Label("PauseHint", box, new Vector2(0.5f, 0f), new Vector2(0f, 34f), new Vector2(420f, 30f), ControlTexts.Current(ControlTexts.PauseHint), 18, TextAnchor.MiddleCenter, new Color(0.75f, 0.78f, 0.85f));
+        pauseHint.raycastTarget = false;
+        Follow(pauseHint, ControlTexts.PauseHint);
         ui.panels.pausePannel = pause.gameObject;
         ui.settingsPanel = SettingsPanelBuilder.Build(canvas, pause.gameObject);
-        ui.hudCanvas = canvas.GetComponent<Canvas>();
+        ui.hudScale = canvas.gameObject.AddComponent<CanvasScale>();
+        ui.hudScale.canvas = canvas.GetComponent<Canvas>();
 
         ui.panels.gameOver = GameOverPanel(canvas);
         return ui;
@@ -155,7 +159,9 @@ public static class HudBuilder
         Image bar = UIFactory.Image("BigMapTitle", panel.transform, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(640f, 60f), PanelColor);
         bar.raycastTarget = false;
         UIFactory.Label("Title", bar.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 8f), new Vector2(600f, 36f), "CITY MAP", 30, TextAnchor.MiddleCenter, Heading).raycastTarget = false;
-        UIFactory.Label("Hint", bar.transform, new Vector2(0.5f, 0f), new Vector2(0f, 13f), new Vector2(600f, 22f), "drag to move  -  wheel to zoom  -  M to close", 16, TextAnchor.MiddleCenter, new Color(0.8f, 0.83f, 0.9f)).raycastTarget = false;
+        Text hint = UIFactory.Label("Hint", bar.transform, new Vector2(0.5f, 0f), new Vector2(0f, 13f), new Vector2(600f, 22f), ControlTexts.Current(ControlTexts.MapHint), 16, TextAnchor.MiddleCenter, new Color(0.8f, 0.83f, 0.9f));
+        hint.raycastTarget = false;
+        Follow(hint, ControlTexts.MapHint);
         Button close = IconButton("btnCloseMap", panel.transform, new Vector2(-24f, -22f), Pictograms.Close(), ui, dispatch: false);
         close.onClick.AddCall(ui, nameof(GameUI.ShowBigMap), false);
         panel.gameObject.SetActive(false);
@@ -181,8 +187,8 @@ public static class HudBuilder
 
     private static GameObject HelpPanel(Transform canvas, GameUI ui)
     {
-        Image help = Dialog("HelpPannel", canvas, new Vector2(640f, 460f), "HOW TO PLAY",
-            "Walk: W A S D or the arrows\nSprint: hold Shift (it costs stamina)\nJump: Space\nPunch: X    Kick: Z\nPause: Esc or P    Map: M");
+        Image help = Dialog("HelpPannel", canvas, new Vector2(640f, 460f), "HOW TO PLAY", ControlTexts.Current(ControlTexts.Help));
+        Follow(help.transform.GetChild(0).Find("Body")?.GetComponent<Text>(), ControlTexts.Help);
         help.gameObject.AddComponent<HelpText>();
         DialogButton("btnGotIt", help.transform.GetChild(0), new Vector2(0f, 56f), "Got it", ui).targetGraphic!.color = ActionColor;
         return help.gameObject;
@@ -214,6 +220,17 @@ public static class HudBuilder
     }
 
     /// <summary>A full-screen dimmer holding a titled box; the dimmer is the panel, so hiding it hides all.</summary>
+    // The label keeps naming the keys in force after a rebind.
+    private static void Follow(Text? label, string template)
+    {
+        if (label is not null)
+        {
+            BoundText bound = label.gameObject.AddComponent<BoundText>();
+            bound.template = template;
+            bound.label = label;
+        }
+    }
+
     private static Image Dialog(string name, Transform canvas, Vector2 size, string title, string? body)
     {
         Image dim = UIFactory.Panel(name, canvas, Dim);

@@ -29,6 +29,9 @@ public static class MenuBuilder
     internal static readonly Color Go = new(0.18f, 0.62f, 0.3f, 1f);
     internal static readonly Color Soft = new(0.72f, 0.76f, 0.84f);
 
+    // The main and selection screens are laid out for the whole canvas at the game's own size.
+    private static readonly Vector2 FullCanvas = new(1280f, 720f);
+
     public static MainMenu Build(Transform canvas, MainMenuCamera camera, Transform[] spots, GameObject[] fighters)
     {
         MainMenu menu = new GameObject("MainMenu").AddComponent<MainMenu>();
@@ -41,6 +44,12 @@ public static class MenuBuilder
         menu.selectionPannel = SelectionPanel(canvas, menu, selection).gameObject;
         menu.lostDataPannel = LostDataPanel(canvas, menu).gameObject;
         HudBuilder.SaveNotice(canvas);
+
+        // The HUD scale over the menus too; the two screens laid out for the whole canvas keep their room.
+        CanvasScale scale = canvas.gameObject.AddComponent<CanvasScale>();
+        scale.canvas = canvas.GetComponent<Canvas>();
+        scale.needs[menu.mainMenu.GetComponent<RectTransform>()!] = FullCanvas;
+        scale.needs[menu.selectionPannel.GetComponent<RectTransform>()!] = FullCanvas;
 
         selection.character = fighters;
         selection.price = [.. Prices.Take(fighters.Length)];

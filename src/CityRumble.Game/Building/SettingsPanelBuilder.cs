@@ -67,7 +67,7 @@ public static class SettingsPanelBuilder
         panel.bindNote = note.gameObject;
         note.gameObject.SetActive(false);
 
-        Button reset = MenuButton("btnResetBindings", t, new Vector2(-410f, -316f), new Vector2(260f, 50f), "RESET KEYS", MenuBuilder.Plain, panel);
+        Button reset = MenuButton("btnResetBindings", t, new Vector2(-410f, -316f), new Vector2(260f, 50f), "RESET BINDINGS", MenuBuilder.Plain, panel);
         _ = reset;
         MenuButton("btnCloseSettings", t, new Vector2(400f, -316f), new Vector2(240f, 50f), "BACK", MenuBuilder.Action, panel);
 
@@ -93,7 +93,7 @@ public static class SettingsPanelBuilder
         Text keys = UIFactory.FillText("Keys", face.transform, "", 16, TextAnchor.MiddleCenter, Color.white);
         keys.raycastTarget = false;
         panel.keyTexts[d.action] = keys;
-        Small(t, "Pad_" + d.action, left + 310f, y, 90f, d.pad.label, 14, PadColor);
+        panel.padTexts[d.action] = Small(t, "Pad_" + d.action, left + 310f, y, 90f, d.pad.label, 14, PadColor);
     }
 
     private static void SliderRow(SettingsPanel panel, Transform t, string label, string name, float x, float y, float min, float max, Action<Slider> keep)

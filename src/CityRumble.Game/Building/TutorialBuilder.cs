@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Animation;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Input;
 using CityRumble.Engine.Mathematics;
 using CityRumble.Engine.Physics;
 using CityRumble.Engine.Rendering;
@@ -13,35 +14,35 @@ namespace CityRumble.Game.Building;
 /// <summary>The first-run tutorial: the guide panel over the display of play and the chain of glowing points from the spawn.</summary>
 public static class TutorialBuilder
 {
-    /// <summary>The points' places from the spawn (the fighter starts facing +z), what each says and whether it pays.</summary>
-    public static readonly (Vector3 offset, bool pays, string[] sentences)[] Points =
+    /// <summary>The points' places from the spawn (the fighter starts facing +z), what each says (the keys in braces, <see cref="ControlTexts"/>) and whether it pays.</summary>
+    public static readonly (Vector3 offset, bool pays, string[] templates)[] Chain =
     [
         (new Vector3(0f, 0f, 3.5f), false,
         [
-            "Welcome to the city! Walk with W, A, S and D.",
+            "Welcome to the city! Walk with {MoveForward}, {MoveLeft}, {MoveBack} and {MoveRight}.",
             "Move the mouse to look round; the camera follows you.",
             "Walk into each glowing ring to learn something new.",
         ]),
         (new Vector3(-5f, 0f, 7f), false,
         [
-            "Hold Left Shift to sprint while your stamina lasts.",
+            "Hold {Sprint:long} to sprint while your stamina lasts.",
             "Stamina is the bar at the top left: rest and it comes back.",
         ]),
         (new Vector3(-11f, 0f, 4f), true,
         [
-            "Hold X to punch and Z to kick the people who stand up to you.",
+            "Hold {Punch} to punch and {Kick} to kick the people who stand up to you.",
             "Beaten fighters drop money: walk over it to pick it up.",
             "Here are 200 coins to start you off.",
         ]),
         (new Vector3(-14f, 0f, -2f), false,
         [
-            "Press B to take up your pistol and T to put it away.",
-            "In shoot mode hold V or the left mouse button to fire; Q swaps guns.",
+            "Press {ShootMode} to take up your pistol and {FightMode} to put it away.",
+            "In shoot mode hold {Fire} or the left mouse button to fire; {SwitchGun} swaps guns.",
         ]),
         (new Vector3(-9f, 0f, -7f), false,
         [
-            "Walk up to a car's door or beside a bike and press F to get in.",
-            "Press F again at the wheel to get out.",
+            "Walk up to a car's door or beside a bike and press {GetInOut} to get in.",
+            "Press {GetInOut} again at the wheel to get out.",
         ]),
         (new Vector3(-3f, 0f, -5f), true,
         [
@@ -49,6 +50,10 @@ public static class TutorialBuilder
             "Take 200 more coins, and go and make the city yours!",
         ]),
     ];
+
+    /// <summary>The points as they read with the default keys.</summary>
+    public static readonly (Vector3 offset, bool pays, string[] sentences)[] Points =
+        [.. Chain.Select(p => (p.offset, p.pays, p.templates.Select(t => ControlTexts.Fill(t, new ActionMap())).ToArray()))];
 
     /// <summary>Builds the guide and its points; only the first point is lit at the start.</summary>
     public static GuidController Build(Transform canvas, GameObject? mainControl, Vector3 spawn, Transform? parent = null)
@@ -58,10 +63,11 @@ public static class TutorialBuilder
         var points = new GameObject[Points.Length];
         for (int i = Points.Length - 1; i >= 0; i--)
         {
-            (Vector3 offset, bool pays, string[] sentences) = Points[i];
+            (Vector3 offset, bool pays, string[] templates) = Chain[i];
             GameObject point = Point("GuidePoint" + (i + 1), spawn + offset, root.transform);
             GuideText text = point.AddComponent<GuideText>();
-            text.sentenceList = [.. sentences];
+            text.sentenceTemplates = [.. templates];
+            text.sentenceList = [.. templates.Select(ControlTexts.Current)];
             text.particle = point.transform.Find("Marker")?.gameObject;
             text.guidController = guide;
             text.continubtn = guide.btnContinue;

@@ -41,10 +41,9 @@ public class GameUI : Behaviour, IRadioPanel
     /// <summary>The full settings, opened from the pause panel.</summary>
     public Menus.SettingsPanel? settingsPanel;
 
-    /// <summary>The canvas the HUD scale applies to.</summary>
-    public Canvas? hudCanvas;
+    /// <summary>The HUD scale over the canvas of play (its panels kept whole at the largest scale).</summary>
+    public CanvasScale? hudScale;
 
-    private Vector2? hudBase;
     public MapUI mapUI = new();
     public VehicleUI vehicleUI = new();
     public GameObject? player;
@@ -107,16 +106,6 @@ public class GameUI : Behaviour, IRadioPanel
 
     public override void Update()
     {
-        if (hudCanvas is not null)
-        {
-            hudBase ??= hudCanvas.referenceResolution;
-            Vector2 reference = hudBase.Value / PlayerSettings.hudScale;
-            if (hudCanvas.referenceResolution != reference)
-            {
-                hudCanvas.referenceResolution = reference;
-            }
-        }
-
         if (panels.AmmoText != null && GlobalConstant.ammoCount != shownAmmo)
         {
             shownAmmo = GlobalConstant.ammoCount;

@@ -24,6 +24,9 @@ public class GuideText : Behaviour
     public List<GameObject> nextPoint = [];
     public int moneyGive = 200;
 
+    /// <summary>The sentences with the keys in braces (<see cref="ControlTexts"/>): when set, the point says them with the keys in force.</summary>
+    public List<string> sentenceTemplates = [];
+
     public override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag("Player"))
@@ -62,6 +65,11 @@ public class GuideText : Behaviour
         if (guidController is not null)
         {
             guidController.player = who;
+            if (sentenceTemplates.Count > 0)
+            {
+                sentenceList = [.. sentenceTemplates.Select(ControlTexts.Current)];
+            }
+
             guidController.sentenceList = sentenceList;
             guidController.ShowText();
         }

@@ -9,8 +9,8 @@ using CityRumble.Game.State;
 namespace CityRumble.Game.Menus;
 
 /// <summary>
-/// The full settings, over the menu or the pause panel: the key of every action (click one, then press the
-/// new key; Escape cancels), the look speed and invert, the music and effects volumes, the display. Every
+/// The full settings, over the menu or the pause panel: the key and the pad input of every action (click one,
+/// then press the new key or pad button, or push a trigger or stick; Escape cancels), the look speed and invert, the music and effects volumes, the display. Every
 /// button passes its own name to <see cref="Click"/>.
 /// </summary>
 public class SettingsPanel : Behaviour
@@ -20,10 +20,15 @@ public class SettingsPanel : Behaviour
     public const float VolumeStep = 0.1f;
 
     private static readonly KeyCode[] AllKeys = [.. Enum.GetValues<KeyCode>().Where(k => k != KeyCode.Null)];
+    private static readonly GamepadButton[] AllPadButtons = Enum.GetValues<GamepadButton>();
+    private static readonly GamepadAxis[] AllPadAxes = Enum.GetValues<GamepadAxis>();
     private static SettingsPanel? open;
     private static int closedFrame = -1;
+    private static World? closedIn;
+    private static World? openIn;
 
     public readonly Dictionary<InputAction, Text> keyTexts = [];
+    public readonly Dictionary<InputAction, Text> padTexts = [];
     public readonly Dictionary<string, Text> valueTexts = new(StringComparer.Ordinal);
     public Slider? sensitivitySlider;
     public Slider? musicSlider;
@@ -43,8 +48,12 @@ public class SettingsPanel : Behaviour
     /// <summary>The action awaiting its new key, if any.</summary>
     public InputAction? waitingFor { get; private set; }
 
+    // The press that started the wait (Enter or the pad's south button on a focused row) is not its answer.
+    private int waitFrame = -1;
+
     /// <summary>True while a settings panel is up (or closed this very frame, so its Escape does not act again under it).</summary>
-    public static bool anyOpen => (open is { } p && p.gameObject.activeInHierarchy) || closedFrame == Time.frameCount;
+    public static bool anyOpen => (open is { } p && p.gameObject.activeInHierarchy && ReferenceEquals(openIn, World.Current))
+        || (closedFrame == Time.frameCount && ReferenceEquals(closedIn, World.Current));
 
     /// <summary>The action awaiting a key in the open panel, for the dump.</summary>
     public static string? waiting => open is { waitingFor: { } a } p && p.gameObject.activeInHierarchy ? a.ToString() : null;
@@ -54,6 +63,7 @@ public class SettingsPanel : Behaviour
         returnTo?.SetActive(false);
         gameObject.SetActive(true);
         open = this;
+        openIn = World.Current;
         waitingFor = null;
         pressKeyPrompt?.SetActive(false);
         bindNote?.SetActive(false);
@@ -62,7 +72,12 @@ public class SettingsPanel : Behaviour
 
     public void Close()
     {
-        waitingFor = null;
+        if (waitingFor is not null)
+        {
+            waitingFor = null;
+            Navigation(true);
+        }
+
         gameObject.SetActive(false);
         returnTo?.SetActive(true);
         if (ReferenceEquals(open, this))
@@ -71,6 +86,7 @@ public class SettingsPanel : Behaviour
         }
 
         closedFrame = Time.frameCount;
+        closedIn = World.Current;
     }
 
     public void Click(string name)
@@ -78,11 +94,13 @@ public class SettingsPanel : Behaviour
         if (name.StartsWith(BindPrefix, StringComparison.Ordinal) && Enum.TryParse(name.AsSpan(BindPrefix.Length), out InputAction action))
         {
             waitingFor = action;
+            waitFrame = Time.frameCount;
+            Navigation(false);
             bindNote?.SetActive(false);
             pressKeyPrompt?.SetActive(true);
             if (pressKeyText is not null)
             {
-                pressKeyText.text = "Press a key for " + ActionMap.Definition(action).label.ToUpperInvariant() + "  (Esc cancels)";
+                pressKeyText.text = "Press a key or a pad button for " + ActionMap.Definition(action).label.ToUpperInvariant() + "  (Esc cancels)";
             }
 
             return;
@@ -92,7 +110,7 @@ public class SettingsPanel : Behaviour
         {
             case "btnResetBindings":
                 PlayerSettings.ResetBindings();
-                Note("Every key is back to its default");
+                Note("Every key and pad button is back to its default");
                 break;
             case "btnSensitivityDown": PlayerSettings.SetLookSensitivity(PlayerSettings.lookSensitivity - SensitivityStep); break;
             case "btnSensitivityUp": PlayerSettings.SetLookSensitivity(PlayerSettings.lookSensitivity + SensitivityStep); break;
@@ -116,29 +134,9 @@ public class SettingsPanel : Behaviour
     {
         if (waitingFor is { } action)
         {
-            foreach (KeyCode key in AllKeys)
+            if (Time.frameCount != waitFrame)
             {
-                if (!Input.GetKeyDown(key))
-                {
-                    continue;
-                }
-
-                if (key == KeyCode.Escape)
-                {
-                    StopWaiting();
-                }
-                else if (PlayerSettings.Bind(action, key) is { } result)
-                {
-                    StopWaiting();
-                    if (result.takenFrom is { } other)
-                    {
-                        Note(key + " moved from " + ActionMap.Definition(other).label.ToUpperInvariant() + " to " + ActionMap.Definition(action).label.ToUpperInvariant());
-                    }
-
-                    Refresh();
-                }
-
-                break;
+                Await(action);
             }
 
             return;
@@ -164,6 +162,11 @@ public class SettingsPanel : Behaviour
             Set(text, Actions.map.KeyLabel(action));
         }
 
+        foreach ((InputAction action, Text text) in padTexts)
+        {
+            Set(text, Actions.map.Pad(action).label);
+        }
+
         SetValue("SensitivityValue", PlayerSettings.lookSensitivity.ToString("0.0", CultureInfo.InvariantCulture));
         SetValue("InvertYValue", PlayerSettings.invertY ? "ON" : "OFF");
         SetValue("MusicValue", Percent(PlayerSettings.musicVolume));
@@ -180,13 +183,98 @@ public class SettingsPanel : Behaviour
 
     public override void OnDisable()
     {
-        waitingFor = null;
+        if (waitingFor is not null)
+        {
+            waitingFor = null;
+            Navigation(true);
+        }
+    }
+
+    // One answer a frame: a key (Escape cancels), else a pad button, else a trigger or stick pushed past the line.
+    private void Await(InputAction action)
+    {
+        foreach (KeyCode key in AllKeys)
+        {
+            if (!Input.GetKeyDown(key))
+            {
+                continue;
+            }
+
+            if (key == KeyCode.Escape)
+            {
+                StopWaiting();
+            }
+            else if (PlayerSettings.Bind(action, key) is { } result)
+            {
+                StopWaiting();
+                if (result.takenFrom is { } other)
+                {
+                    Note(key + " moved from " + ActionMap.Definition(other).label.ToUpperInvariant() + " to " + ActionMap.Definition(action).label.ToUpperInvariant());
+                }
+
+                Refresh();
+            }
+
+            return;
+        }
+
+        foreach (GamepadButton button in AllPadButtons)
+        {
+            if (Input.GetGamepadButtonDown(button))
+            {
+                BindPad(action, PadBinding.Button(button));
+                return;
+            }
+        }
+
+        InputState input = World.Current.input;
+        foreach (GamepadAxis axis in AllPadAxes)
+        {
+            float now = input.GetGamepadAxis(axis);
+            float before = input.GetGamepadAxisBefore(axis);
+            foreach (int sign in (ReadOnlySpan<int>)[1, -1])
+            {
+                bool trigger = axis is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger;
+                if ((trigger && sign < 0) || now * sign < ActionMap.PadPress || before * sign >= ActionMap.PadPress)
+                {
+                    continue;
+                }
+
+                BindPad(action, PadBinding.Axis(axis, sign));
+                return;
+            }
+        }
+    }
+
+    private void BindPad(InputAction action, PadBinding pad)
+    {
+        if (PlayerSettings.BindPad(action, pad) is not { } result)
+        {
+            return;
+        }
+
+        StopWaiting();
+        if (result.takenFrom is { } other)
+        {
+            Note("Pad " + pad.label + " moved from " + ActionMap.Definition(other).label.ToUpperInvariant() + " to " + ActionMap.Definition(action).label.ToUpperInvariant());
+        }
+
+        Refresh();
     }
 
     private void StopWaiting()
     {
         waitingFor = null;
+        Navigation(true);
         pressKeyPrompt?.SetActive(false);
+    }
+
+    private static void Navigation(bool on)
+    {
+        if (EventSystem.current is { } events)
+        {
+            events.sendNavigationEvents = on;
+        }
     }
 
     private void Note(string text)

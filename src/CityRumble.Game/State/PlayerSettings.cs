@@ -16,6 +16,9 @@ public static class PlayerSettings
 {
     public const string FileName = "settings.json";
     public const string BindPrefix = "Bind.";
+
+    /// <summary>An action's pad input; a file from before the pad could be rebound has none, and the defaults hold.</summary>
+    public const string PadPrefix = "Pad.";
     public const string SensitivityKey = "LookSensitivity";
     public const string InvertYKey = "InvertY";
     public const string MusicKey = "MusicVolume";
@@ -61,7 +64,7 @@ public static class PlayerSettings
 
     /// <summary>
     /// Takes the settings from <paramref name="settings"/> (the host opened it) and puts them in force.
-    /// <paramref name="fileExisted"/> tells a first run from a file that could not be read.
+    /// <paramref name="fileExisted"/> tells a first run from a file already there.
     /// </summary>
     public static void Use(PreferenceStore settings, bool fileExisted = false)
     {
@@ -73,13 +76,19 @@ public static class PlayerSettings
             return;
         }
 
-        if (!fileExisted)
-        {
-            Debug.Log("Settings: no " + FileName + " in the data folder yet; the defaults hold until a setting is changed.");
-        }
-        else if (settings.Entries.Count == 0)
+        // The store says what happened at open: only a file that failed to parse is "could not be read"; a
+        // file that holds no entries is a player's settings all at their defaults.
+        if (settings.damagedAtOpen && !settings.restoredAtOpen)
         {
             Debug.LogWarning("Settings: " + FileName + " could not be read; every setting is back to its default.");
+        }
+        else if (settings.restoredAtOpen)
+        {
+            Debug.Log("Settings: " + FileName + " restored from its last good copy.");
+        }
+        else if (!fileExisted)
+        {
+            Debug.Log("Settings: no " + FileName + " in the data folder yet; the defaults hold until a setting is changed.");
         }
         else
         {
@@ -97,6 +106,12 @@ public static class PlayerSettings
             if (store.HasKey(key) && !map.Load(d.action, store.GetString(key)))
             {
                 Debug.LogWarning("Settings: the keys \"" + store.GetString(key) + "\" of " + d.action + " are not keys the game knows; its defaults hold.");
+            }
+
+            string padKey = PadPrefix + d.action;
+            if (store.HasKey(padKey) && !map.LoadPad(d.action, store.GetString(padKey)))
+            {
+                Debug.LogWarning("Settings: the pad input \"" + store.GetString(padKey) + "\" of " + d.action + " is not one the pad has; its default holds.");
             }
         }
 
@@ -137,12 +152,31 @@ public static class PlayerSettings
         return result;
     }
 
+    /// <summary>Binds a pad button or stick direction and keeps the action's, and that of the action that lost it.</summary>
+    public static PadRebindResult? BindPad(InputAction action, PadBinding pad)
+    {
+        PadRebindResult? result = Actions.map.BindPad(action, pad);
+        if (result is { } r)
+        {
+            SavePad(r.action);
+            if (r.takenFrom is { } other)
+            {
+                SavePad(other);
+                Debug.Log("Settings: pad " + pad.label + " moved from " + other + " to " + action + ".");
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Every key and pad input back to its default (the other settings stay).</summary>
     public static void ResetBindings()
     {
         Actions.map.ResetDefaults();
         foreach (ActionDefinition d in ActionMap.Definitions)
         {
             store.DeleteKey(BindPrefix + d.action);
+            store.DeleteKey(PadPrefix + d.action);
         }
     }
 
@@ -244,6 +278,19 @@ public static class PlayerSettings
         else
         {
             store.SetString(key, Actions.map.Save(action));
+        }
+    }
+
+    private static void SavePad(InputAction action)
+    {
+        string key = PadPrefix + action;
+        if (Actions.map.IsPadDefault(action))
+        {
+            store.DeleteKey(key);
+        }
+        else
+        {
+            store.SetString(key, Actions.map.SavePad(action));
         }
     }
 

@@ -5,7 +5,7 @@ namespace CityRumble.Game.State;
 public class change_level_01 : SleepTrigger
 #pragma warning restore IDE1006
 {
-    public const string Text = "Press E to sleep until midnight";
+    public static string Text => Hud.ControlTexts.Current(Hud.ControlTexts.SleepUntilMidnight);
 
     public override string prompt => Text;
 

@@ -5,7 +5,7 @@ namespace CityRumble.Game.State;
 public class change_level_02 : SleepTrigger
 #pragma warning restore IDE1006
 {
-    public const string Text = "Press E to sleep until morning";
+    public static string Text => Hud.ControlTexts.Current(Hud.ControlTexts.SleepUntilMorning);
 
     public override string prompt => Text;
 

@@ -127,6 +127,100 @@ public sealed class ActionMapTests : EngineTestBase, IDisposable
         Assert.Equal("W / Up", map.KeyLabel(InputAction.MoveForward));
     }
 
+    [Theory]
+    // Action, pad input, the action that loses it (null: none read at the same time had it), its label after.
+    [InlineData(InputAction.Jump, "North", InputAction.Kick, "-")]
+    [InlineData(InputAction.GetInOut, "South", InputAction.Jump, "-")]
+    [InlineData(InputAction.Pause, "West", InputAction.Punch, "-")]
+    [InlineData(InputAction.Fire, "LeftTrigger", InputAction.ShootMode, "-")]
+    [InlineData(InputAction.Horn, "South", InputAction.Handbrake, "-")]
+    [InlineData(InputAction.Jump, "DPadDown", null, null)]
+    [InlineData(InputAction.Throttle, "LeftY+", null, null)]
+    public void A_bound_pad_input_replaces_the_actions_own_and_an_action_read_at_the_same_time_loses_it(InputAction action, string label, InputAction? loser, string? loserLabel)
+    {
+        var map = new ActionMap();
+        Assert.True(PadBinding.TryParse(label, out PadBinding pad));
+        PadBinding before = map.Pad(action);
+        PadRebindResult? result = map.BindPad(action, pad);
+        Assert.NotNull(result);
+        Assert.Equal(label, map.Pad(action).label);
+        Assert.Equal(loser, result.Value.takenFrom);
+        Assert.Equal(before, result.Value.replaced);
+        if (loser is { } l)
+        {
+            Assert.Equal(loserLabel, map.Pad(l).label);
+        }
+
+        Assert.Empty(map.PadConflicts());
+        Assert.False(map.allDefault);
+
+        // Kept and read back through the saved form, then reset.
+        var copy = new ActionMap();
+        foreach (ActionDefinition d in ActionMap.Definitions)
+        {
+            Assert.True(copy.LoadPad(d.action, map.SavePad(d.action)));
+        }
+
+        Assert.All(ActionMap.Definitions, d => Assert.Equal(map.Pad(d.action), copy.Pad(d.action)));
+        map.ResetDefaults();
+        Assert.True(map.allDefault);
+    }
+
+    [Theory]
+    [InlineData("South", true)]
+    [InlineData("RightTrigger", true)]
+    [InlineData("LeftX-", true)]
+    [InlineData("RightY+", true)]
+    [InlineData("-", true)]
+    [InlineData(" Start ", true)]
+    [InlineData("", false)]
+    [InlineData("Warp", false)]
+    [InlineData("3", false)]
+    [InlineData("-1", false)]
+    [InlineData("South,East", false)]
+    [InlineData("LeftX", false)]
+    [InlineData("LeftTrigger+", false)]
+    [InlineData("south", false)]
+    [InlineData("LeftY*", false)]
+    public void A_saved_pad_input_reads_back_only_when_the_pad_has_it(string text, bool known)
+    {
+        var map = new ActionMap();
+        Assert.Equal(known, map.LoadPad(InputAction.Jump, text));
+        Assert.Equal(known ? text.Trim() : "South", map.SavePad(InputAction.Jump));
+    }
+
+    [Fact]
+    public void A_trigger_pulled_as_a_button_is_the_same_binding_as_its_axis()
+    {
+        Assert.Equal(PadBinding.Axis(GamepadAxis.RightTrigger), PadBinding.Button(GamepadButton.RightTrigger));
+        var map = new ActionMap();
+        PadRebindResult? r = map.BindPad(InputAction.Jump, PadBinding.Button(GamepadButton.RightTrigger));
+        Assert.Equal(InputAction.Fire, r!.Value.takenFrom);
+    }
+
+    [Theory]
+    // A press-read action bound to a trigger or a stick: pressed on the frame it crosses half, not while it stays.
+    [InlineData("RightTrigger", 0.2f, 0.8f, true)]
+    [InlineData("RightTrigger", 0.8f, 0.9f, false)]
+    [InlineData("RightTrigger", 0f, 0.4f, false)]
+    [InlineData("LeftY-", 0f, -0.7f, true)]
+    [InlineData("LeftY-", 0f, 0.7f, false)]
+    public void A_press_read_action_on_a_trigger_or_stick_is_pressed_when_it_crosses_half(string label, float before, float now, bool pressed)
+    {
+        Assert.True(PadBinding.TryParse(label, out PadBinding pad));
+        Actions.map.BindPad(InputAction.Map, pad);
+        world.input.gamepadConnected = true;
+        world.input.SetGamepadAxis(pad.axis!.Value, before);
+        RunFrames(1);
+        world.input.SetGamepadAxis(pad.axis!.Value, now);
+        Assert.Equal(pressed, Actions.Pressed(InputAction.Map));
+
+        // A frame on, held where it is: no longer a press; and the old button no longer acts.
+        RunFrames(1);
+        world.input.SetGamepadButton(GamepadButton.Select, true);
+        Assert.False(Actions.Pressed(InputAction.Map));
+    }
+
     [Fact]
     public void After_a_rebind_the_new_key_acts_and_the_old_one_does_not()
     {

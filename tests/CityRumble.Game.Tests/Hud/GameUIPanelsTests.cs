@@ -480,4 +480,82 @@ public sealed class GameUIPanelsTests : IDisposable
 
         public void ShowRewardedVideo(Action<bool> finished) => finished(watched);
     }
+
+    [Theory]
+    // The panel opened, the label under it, the text after Pause went to Tab, Punch to J and Map to K.
+    [InlineData("btnHelp", "HelpPannel/Box/Body", "Walk: W A S D or the arrows\nSprint: hold Shift (it costs stamina)\nJump: Space\nPunch: J    Kick: Z\nPause: Tab or P    Map: K")]
+    [InlineData("btnPause", "PausePannel/Box/PauseHint", "Tab or P to resume")]
+    [InlineData("", "ToturailImg/Box/Body", "Walk with W A S D, sprint with Shift, punch with J and kick with Z.")]
+    [InlineData("", "BigMap/BigMapTitle/Hint", "drag to move  -  wheel to zoom  -  K to close")]
+    public void The_panels_name_the_keys_in_force_after_a_rebind(string button, string path, string expected)
+    {
+        Engine.Input.Actions.Reset();
+        Start();
+        try
+        {
+            Engine.Input.Actions.map.Bind(Engine.Input.InputAction.Pause, Engine.Input.KeyCode.Tab);
+            Engine.Input.Actions.map.Bind(Engine.Input.InputAction.Punch, Engine.Input.KeyCode.J);
+            Engine.Input.Actions.map.Bind(Engine.Input.InputAction.Map, Engine.Input.KeyCode.K);
+            string[] parts = path.Split('/');
+            GameObject panel = world.AllObjects().First(g => g.name == parts[0]);
+            if (button.Length > 0)
+            {
+                ui.btnClick(button);
+            }
+            else
+            {
+                panel.SetActive(true);
+            }
+
+            Frames(2);
+            Transform t = panel.transform;
+            foreach (string part in parts.Skip(1))
+            {
+                t = t.Find(part)!;
+            }
+
+            Assert.Equal(expected, t.GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            Engine.Input.Actions.Reset();
+        }
+    }
+
+    [Theory]
+    [InlineData(0.75f, "btnPause", "btnResume", 46.5f)]
+    [InlineData(1.25f, "btnPause", "btnResume", 77.5f)]
+    [InlineData(1.25f, "btnPauseSettings", "btnCloseSettings", 51.2f)]
+    [InlineData(0.75f, "btnPauseSettings", "btnCloseSettings", 37.5f)]
+    public void The_pause_panels_follow_the_hud_scale_and_stay_on_screen(float scale, string open, string button, float height)
+    {
+        world.device.width = 1280;
+        world.device.height = 720;
+        Start();
+        PlayerSettings.SetHudScale(scale);
+        try
+        {
+            ui.btnClick("btnPause");
+            Frames(1);
+            if (open != "btnPause")
+            {
+                ui.btnClick(open);
+            }
+
+            Frames(2);
+            GameObject target = world.AllObjects().First(g => g.name == button && g.activeInHierarchy);
+            Assert.Equal(height, target.GetComponent<RectTransform>()!.screenRect.height, 1);
+            foreach (GameObject go in world.AllObjects().Where(g => g.activeInHierarchy && g.GetComponent<Selectable>() is not null))
+            {
+                Engine.Mathematics.Rect b = go.GetComponent<RectTransform>()!.screenRect;
+                Assert.True(b.x >= -0.5f && b.y >= -0.5f && b.xMax <= 1280.5f && b.yMax <= 720.5f, go.name + " runs off the screen at " + b);
+            }
+        }
+        finally
+        {
+            // The open settings panel is the game's one; leave none open for the next world.
+            ui.settingsPanel?.Close();
+            PlayerSettings.Use(Engine.Storage.PreferenceStore.InMemory());
+        }
+    }
 }

@@ -236,4 +236,19 @@ public sealed class GuideTests : IDisposable
         driver.RunFor(0.2f, Dt);
         Assert.Equal(letters, label.text!.Length);
     }
+
+    [Fact]
+    public void A_point_says_the_keys_in_force_when_it_is_reached()
+    {
+        PlayerSettings.Bind(Engine.Input.InputAction.MoveForward, Engine.Input.KeyCode.I);
+        try
+        {
+            WalkInto(0);
+            Assert.Equal("Welcome to the city! Walk with I, A, S and D.", guide.sentenceList[0]);
+        }
+        finally
+        {
+            PlayerSettings.ResetBindings();
+        }
+    }
 }

@@ -91,6 +91,36 @@ public sealed class PlayerSettingsTests : IDisposable
         driver.AssertLogged("Settings: settings.json could not be read; every setting is back to its default.", LogLevel.Warning);
     }
 
+    [Theory]
+    [InlineData("{\"format\":1,\"values\":{}}")]
+    [InlineData("{\n  \"format\": 1,\n  \"values\": {}\n}\n")]
+    public void A_file_of_settings_all_at_their_defaults_is_read_without_a_warning(string content)
+    {
+        File.WriteAllText(dir.File(PlayerSettings.FileName), content);
+        using PreferenceStore store = Open();
+        PlayerSettings.Use(store, fileExisted: true);
+        Assert.True(Actions.map.allDefault);
+        driver.AssertLogged("Settings: read from settings.json.");
+        driver.AssertNotLogged("Settings: settings.json could not be read; every setting is back to its default.");
+    }
+
+    [Fact]
+    public void Keys_bound_then_reset_read_back_at_the_next_start_without_a_warning()
+    {
+        using (PreferenceStore first = Open())
+        {
+            PlayerSettings.Use(first);
+            PlayerSettings.Bind(InputAction.Jump, KeyCode.J);
+            PlayerSettings.ResetBindings();
+            Assert.Empty(first.Entries);
+        }
+
+        using PreferenceStore second = Open();
+        PlayerSettings.Use(second, fileExisted: true);
+        Assert.True(Actions.map.allDefault);
+        Assert.DoesNotContain(driver.log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
     [Fact]
     public void A_missing_file_gives_the_defaults_and_says_it_is_a_first_run()
     {
