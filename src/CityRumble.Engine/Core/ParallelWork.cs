@@ -83,10 +83,13 @@ public static class ParallelWork
             }
 
             Chunks();
+
+            // What is left is a chunk or two a helper is still on, microseconds of work: spin and yield,
+            // never sleep, since a sleep lasts a millisecond or more, longer than the whole batch.
             var wait = default(SpinWait);
             while (Volatile.Read(ref doneChunks) < chunks)
             {
-                wait.SpinOnce();
+                wait.SpinOnce(sleep1Threshold: -1);
             }
 
             Exception? e = fault;
