@@ -23,7 +23,10 @@ public static class ParallelWork
     internal static void For(int count, IIndexedWork work)
     {
         int chunks = (count + ChunkSize - 1) / ChunkSize;
-        int helpers = Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1);
+
+        // A helper costs a wake-up and its spin in the pool whether or not it finds work: one for every
+        // MinItems items, so a small crowd is not spread thin over every core.
+        int helpers = Math.Min(Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1), (count / MinItems) - 1);
         if (!enabled || count < MinItems || helpers < 1)
         {
             for (int i = 0; i < count; i++)
