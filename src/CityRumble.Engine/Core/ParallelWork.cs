@@ -25,8 +25,8 @@ public static class ParallelWork
         int chunks = (count + ChunkSize - 1) / ChunkSize;
 
         // A helper costs a wake-up and its spin in the pool whether or not it finds work: one for every
-        // MinItems items, so a small crowd is not spread thin over every core.
-        int helpers = Math.Min(Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1), (count / MinItems) - 1);
+        // MinItems items at most, so a small crowd is not spread thin over every core.
+        int helpers = Math.Min(Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1), count / MinItems);
         if (!enabled || count < MinItems || helpers < 1)
         {
             for (int i = 0; i < count; i++)
