@@ -23,7 +23,10 @@ public static class ParallelWork
     internal static void For(int count, IIndexedWork work)
     {
         int chunks = (count + ChunkSize - 1) / ChunkSize;
-        int helpers = Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1);
+
+        // A helper costs a wake-up and its spin in the pool whether or not it finds work: one for every
+        // MinItems items at most, so a small crowd is not spread thin over every core.
+        int helpers = Math.Min(Math.Min(Math.Min(Environment.ProcessorCount - 1, 7), chunks - 1), count / MinItems);
         if (!enabled || count < MinItems || helpers < 1)
         {
             for (int i = 0; i < count; i++)
@@ -83,10 +86,13 @@ public static class ParallelWork
             }
 
             Chunks();
+
+            // What is left is a chunk or two a helper is still on, microseconds of work: spin and yield,
+            // never sleep, since a sleep lasts a millisecond or more, longer than the whole batch.
             var wait = default(SpinWait);
             while (Volatile.Read(ref doneChunks) < chunks)
             {
-                wait.SpinOnce();
+                wait.SpinOnce(sleep1Threshold: -1);
             }
 
             Exception? e = fault;

@@ -36,6 +36,7 @@ public sealed class RenderSystem : EngineSystem
     private FrustumCuller[] cullers = new FrustumCuller[2];
     private CameraView[] views = new CameraView[2];
     private float[] reaches = new float[2];
+    private GroundFootprint[] footprints = new GroundFootprint[2];
     private int viewCount;
     private int lodView;
     private int gatherFrame;
@@ -366,7 +367,7 @@ public sealed class RenderSystem : EngineSystem
             near.Clear();
             for (int k = 0; k < viewCount; k++)
             {
-                grid.Near(views[k].position, reaches[k], near);
+                grid.Near(views[k].position, reaches[k], footprints[k], near);
             }
 
             int staticCells = near.Count;
@@ -376,7 +377,7 @@ public sealed class RenderSystem : EngineSystem
                 float sizeReach = c < smallGrids.Length - 1 ? (1 << c) * detail : float.PositiveInfinity;
                 for (int k = 0; k < viewCount; k++)
                 {
-                    smallGrids[c].Near(views[k].position, MathF.Min(reaches[k], sizeReach), near);
+                    smallGrids[c].Near(views[k].position, MathF.Min(reaches[k], sizeReach), footprints[k], near);
                 }
             }
 
@@ -470,6 +471,7 @@ public sealed class RenderSystem : EngineSystem
                 Array.Resize(ref views, viewCount * 2);
                 Array.Resize(ref cullers, viewCount * 2);
                 Array.Resize(ref reaches, viewCount * 2);
+                Array.Resize(ref footprints, viewCount * 2);
             }
 
             // The main view (the largest on screen) picks the levels of detail for every camera, so no
@@ -489,6 +491,7 @@ public sealed class RenderSystem : EngineSystem
             views[viewCount] = v;
             cullers[viewCount] = FrustumCuller.For(wide, w / h * 1.1f, reach);
             reaches[viewCount] = reach;
+            footprints[viewCount] = GroundFootprint.Of(wide, w / h * 1.1f, reach);
             viewCount++;
         }
     }

@@ -6,9 +6,9 @@ namespace CityRumble.Engine.Rendering;
 /// <summary>
 /// Renderers that stay put, filed once by where they stand in columns of a flat grid. A column keeps the
 /// box round everything in it, so a view tests a column before its renderers; only the columns within
-/// the draw distance of a camera are looked at, so the cost follows the view, not the size of the city.
-/// Things too wide for a column go to a coarser grid, and past the coarsest to a short list tested on
-/// their own.
+/// the ground a camera's view covers (within its draw distance) are looked at, each found at once in a
+/// dense table of the grid's extent, so the cost follows the view, not the size of the city. Things too
+/// wide for a column go to a coarser grid, and past the coarsest to a short list tested on their own.
 /// </summary>
 internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, RendererGrid? coarser = null)
 {
@@ -17,8 +17,19 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
     /// <summary>Columns of 32, 128 and 512 m.</summary>
     public static RendererGrid Layered() => new(CellSize, new RendererGrid(CellSize * 4f, new RendererGrid(CellSize * 16f)));
 
+    // A dense table of the columns over the grid's extent; a city is a few hundred columns a side at most.
+    // A renderer far outside everything else (a stray at a kilometre's distance) would stretch the table
+    // past any use: past this many slots, the columns are found in the map instead.
+    internal const int MaxDenseSlots = 1 << 20;
+
     private readonly Dictionary<long, int> index = [];
     private readonly List<Cell> cells = [];
+    private int[] dense = [];
+    private int denseX0;
+    private int denseZ0;
+    private int denseWidth;
+    private int denseDepth;
+    private bool denseStale = true;
     private readonly Cell wide = new(int.MinValue, int.MinValue);
     private int minX = int.MaxValue;
     private int minZ = int.MaxValue;
@@ -123,6 +134,7 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
                 minZ = Math.Min(minZ, cz);
                 maxX = Math.Max(maxX, cx);
                 maxZ = Math.Max(maxZ, cz);
+                denseStale = true;
             }
 
             cell = cells[ci];
@@ -179,9 +191,15 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
     }
 
     /// <summary>The columns that may hold something within <paramref name="reach"/> metres of <paramref name="eye"/> (across the ground), and the wide list.</summary>
-    public void Near(Vector3 eye, float reach, List<Cell> into)
+    public void Near(Vector3 eye, float reach, List<Cell> into) => Near(eye, reach, GroundFootprint.Everything, into);
+
+    /// <summary>
+    /// The columns that may hold something within <paramref name="reach"/> metres of <paramref name="eye"/>
+    /// (across the ground) and over <paramref name="footprint"/>, and the wide list.
+    /// </summary>
+    public void Near(Vector3 eye, float reach, in GroundFootprint footprint, List<Cell> into)
     {
-        coarser?.Near(eye, reach, into);
+        coarser?.Near(eye, reach, footprint, into);
         if (coarser is null)
         {
             into.Add(wide);
@@ -193,45 +211,103 @@ internal sealed class RendererGrid(float cellSize = RendererGrid.CellSize, Rende
         }
 
         // A column's box reaches at most half a column past its square.
+        float half = cellSize / 2f;
         int x0 = minX, x1 = maxX, z0 = minZ, z1 = maxZ;
         if (float.IsFinite(reach) && float.IsFinite(eye.X) && float.IsFinite(eye.Z))
         {
-            float r = reach + (cellSize / 2f);
-            x0 = Math.Max(x0, (int)Math.Clamp(MathF.Floor((eye.X - r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
-            x1 = Math.Min(x1, (int)Math.Clamp(MathF.Floor((eye.X + r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
-            z0 = Math.Max(z0, (int)Math.Clamp(MathF.Floor((eye.Z - r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
-            z1 = Math.Min(z1, (int)Math.Clamp(MathF.Floor((eye.Z + r) / cellSize), int.MinValue / 2, int.MaxValue / 2));
+            float r = reach + half;
+            x0 = Math.Max(x0, Column(eye.X - r));
+            x1 = Math.Min(x1, Column(eye.X + r));
+            z0 = Math.Max(z0, Column(eye.Z - r));
+            z1 = Math.Min(z1, Column(eye.Z + r));
         }
 
-        // Walking every column is cheaper than the lookups when the view covers most of the grid.
-        long span = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
-        if (span <= 0)
+        if (footprint.bounded)
+        {
+            x0 = Math.Max(x0, Column(footprint.minX - half));
+            x1 = Math.Min(x1, Column(footprint.maxX + half));
+            z0 = Math.Max(z0, Column(footprint.minZ - half));
+            z1 = Math.Min(z1, Column(footprint.maxZ + half));
+        }
+
+        if (x1 < x0 || z1 < z0)
         {
             return;
         }
 
-        if (span >= cells.Count)
+        if (denseStale)
         {
-            foreach (Cell c in cells)
+            BuildDense();
+        }
+
+        for (int z = z0; z <= z1; z++)
+        {
+            // The row's columns under the footprint: what stands in them lies within half a column of the row.
+            int from = x0, to = x1;
+            if (footprint.bounded)
             {
-                if (c.x >= x0 && c.x <= x1 && c.z >= z0 && c.z <= z1)
+                if (!footprint.Across((z * cellSize) - half, ((z + 1) * cellSize) + half, out float ax0, out float ax1))
                 {
-                    into.Add(c);
+                    continue;
                 }
+
+                from = Math.Max(from, Column(ax0 - half));
+                to = Math.Min(to, Column(ax1 + half));
             }
 
+            if (dense.Length > 0)
+            {
+                int row = (z - denseZ0) * denseWidth;
+                for (int x = from; x <= to; x++)
+                {
+                    int ci = dense[row + x - denseX0];
+                    if (ci >= 0)
+                    {
+                        into.Add(cells[ci]);
+                    }
+                }
+            }
+            else
+            {
+                for (int x = from; x <= to; x++)
+                {
+                    if (index.TryGetValue(((long)x << 32) | (uint)z, out int ci))
+                    {
+                        into.Add(cells[ci]);
+                    }
+                }
+            }
+        }
+    }
+
+    private int Column(float at) => (int)Math.Clamp(MathF.Floor(at / cellSize), int.MinValue / 2, int.MaxValue / 2);
+
+    // The table over the columns' extent, made again when a column came outside it.
+    private void BuildDense()
+    {
+        denseStale = false;
+        long width = (long)maxX - minX + 1;
+        long depth = (long)maxZ - minZ + 1;
+        if (width * depth > MaxDenseSlots)
+        {
+            dense = [];
             return;
         }
 
-        for (int x = x0; x <= x1; x++)
+        denseX0 = minX;
+        denseZ0 = minZ;
+        denseWidth = (int)width;
+        denseDepth = (int)depth;
+        if (dense.Length != denseWidth * denseDepth)
         {
-            for (int z = z0; z <= z1; z++)
-            {
-                if (index.TryGetValue(((long)x << 32) | (uint)z, out int ci))
-                {
-                    into.Add(cells[ci]);
-                }
-            }
+            dense = new int[denseWidth * denseDepth];
+        }
+
+        Array.Fill(dense, -1);
+        for (int ci = 0; ci < cells.Count; ci++)
+        {
+            Cell c = cells[ci];
+            dense[((c.z - denseZ0) * denseWidth) + c.x - denseX0] = ci;
         }
     }
 }
