@@ -126,7 +126,7 @@ public partial class TrafficManager
         mine.from = driver.lane;
         mine.into = into;
         mine.asked = now;
-        mine.ready = RoomBeyond(driver, into);
+        mine.ready = RoomBeyond(driver, into) && CrossingsClear(driver, into);
         if (!mine.ready)
         {
             return false;
@@ -177,6 +177,52 @@ public partial class TrafficManager
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// True when nobody is on, or about to step onto, the crossing the driver passes before the junction or
+    /// the one at the start of the lane beyond, in the strip its body sweeps: let across with someone there,
+    /// it would stand in the junction behind them and hold up every way that crosses its own.
+    /// </summary>
+    public bool CrossingsClear(TrafficDriver driver, int into)
+    {
+        if (lanes is null || lanes.crossingDepth <= 0f || driver.lane < 0 || driver.lane >= lanes.count)
+        {
+            return true;
+        }
+
+        float depth = lanes.crossingDepth + 1f;
+        float strip = driver.halfWidth + 1.2f;
+        int from = driver.lane;
+        foreach (Obstacle o in obstacleList)
+        {
+            if (!o.person)
+            {
+                continue;
+            }
+
+            Vector3 soon = o.position + (new Vector3(o.velocity.X, 0f, o.velocity.Z) * 1.5f);
+            if (OnStrip(lanes.End(from), -lanes.Direction(from), o.position, depth, strip)
+                || OnStrip(lanes.End(from), -lanes.Direction(from), soon, depth, strip)
+                || (into >= 0 && into < lanes.count
+                    && (OnStrip(lanes.Start(into), lanes.Direction(into), o.position, depth, strip)
+                        || OnStrip(lanes.Start(into), lanes.Direction(into), soon, depth, strip))))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Whether a point lies within the first metres of a lane from one end, running the given way, and
+    // within the given distance either side of its line.
+    private static bool OnStrip(Vector3 from, Vector3 dir, Vector3 at, float depth, float halfWidth)
+    {
+        Vector3 rel = at - from;
+        float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
+        float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
+        return ahead > -0.5f && ahead < depth && lateral < halfWidth;
     }
 
     /// <summary>Takes a vehicle placed by someone else into the traffic on <paramref name="lane"/>.</summary>

@@ -1,0 +1,151 @@
+using System.Numerics;
+using CityRumble.Engine.Core;
+using CityRumble.Packages.Vehicles;
+
+namespace CityRumble.Game.Tests.Vehicles;
+
+/// <summary>
+/// A city crossroads with crossings 4 m deep at each road's end: a car waiting at the line while another
+/// turns out of the junction into the lane beside it, and the crossings kept clear of cars let across.
+/// </summary>
+public class TrafficJunctionTests : DriveTrack
+{
+    private const float Crossing = 4f;
+
+    // Into the junction at the origin heading north, south, east and west, and out of it the same ways.
+    private static TrafficLanes City(out int[] into, out int[] outOf)
+    {
+        var lanes = new TrafficLanes { crossingDepth = Crossing };
+        (Vector3 a, Vector3 b)[] ins =
+        [
+            (new Vector3(1.75f, 0f, -150f), new Vector3(1.75f, 0f, -6f)),
+            (new Vector3(-1.75f, 0f, 150f), new Vector3(-1.75f, 0f, 6f)),
+            (new Vector3(-150f, 0f, -1.75f), new Vector3(-6f, 0f, -1.75f)),
+            (new Vector3(150f, 0f, 1.75f), new Vector3(6f, 0f, 1.75f)),
+        ];
+        (Vector3 a, Vector3 b)[] outs =
+        [
+            (new Vector3(1.75f, 0f, 6f), new Vector3(1.75f, 0f, 190f)),
+            (new Vector3(-1.75f, 0f, -6f), new Vector3(-1.75f, 0f, -190f)),
+            (new Vector3(6f, 0f, -1.75f), new Vector3(190f, 0f, -1.75f)),
+            (new Vector3(-6f, 0f, 1.75f), new Vector3(-190f, 0f, 1.75f)),
+        ];
+        into = [.. ins.Select(l => lanes.Add(l.a, l.b, 13.9f, 0))];
+        outOf = [.. outs.Select((l, i) => lanes.Add(l.a, l.b, 13.9f, 1 + i))];
+        return lanes;
+    }
+
+    private static readonly float[] Headings = [0f, 180f, 90f, 270f];
+
+    private TrafficManager Manager(TrafficLanes lanes, Vector3 player)
+    {
+        TrafficManager manager = null!;
+        world.Build(() =>
+        {
+            var p = new GameObject("Player") { tag = "Player" };
+            p.transform.position = player;
+            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
+            manager.pedestrianDensity = 0;
+            manager.vehicleDensity = 0;
+            manager.lanes = lanes;
+        });
+        return manager;
+    }
+
+    private TrafficDriver Drive(TrafficManager manager, TrafficLanes lanes, int approach, int lane, float back, bool bike = false)
+    {
+        TrafficDriver driver = null!;
+        Vector3 start = lanes.End(lane) - (lanes.Direction(lane) * back);
+        world.Build(() => driver = manager.Adopt(Place(bike, start, Headings[approach]), lane));
+        return driver;
+    }
+
+    // The clearance between the two bodies seen from above (negative once they overlap): the widest gap
+    // along any of the four sides' directions.
+    private static float BodyGap(TrafficDriver a, TrafficDriver b)
+    {
+        Vector3 fa = Heading(a.transform.forward);
+        Vector3 fb = Heading(b.transform.forward);
+        Vector3[] axes = [fa, new(fa.Z, 0f, -fa.X), fb, new(fb.Z, 0f, -fb.X)];
+        Vector3 between = b.transform.position - a.transform.position;
+        between.Y = 0f;
+        float widest = float.MinValue;
+        foreach (Vector3 axis in axes)
+        {
+            float ra = Reach(a, fa, axis);
+            float rb = Reach(b, fb, axis);
+            widest = MathF.Max(widest, MathF.Abs(Vector3.Dot(between, axis)) - ra - rb);
+        }
+
+        return widest;
+    }
+
+    private static float Reach(TrafficDriver d, Vector3 f, Vector3 axis) =>
+        (d.halfLength * MathF.Abs(Vector3.Dot(f, axis))) + (d.halfWidth * MathF.Abs((f.Z * axis.X) - (f.X * axis.Z)));
+
+    private static Vector3 Heading(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-6f ? Vector3.Normalize(v) : Vector3.UnitZ;
+    }
+
+    // The approach the turning car comes from (1 south, 2 east, 3 west, heading that way) and whether it is a bike;
+    // it always leaves southbound, in the lane beside the one where a car waits heading north.
+    public static TheoryData<string, int, bool> Turns => new()
+    {
+        { "a right turn out of the road from the west", 2, false },
+        { "a left turn out of the road from the east", 3, false },
+        { "straight on from the north", 1, false },
+        { "a bike turning right from the west", 2, true },
+        { "a bike turning left from the east", 3, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void A_car_turning_out_of_the_junction_never_touches_one_waiting_at_the_line_beside_it(string what, int approach, bool bike)
+    {
+        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        lanes.SetExits(into[0], [outOf[0]]);
+        lanes.SetExits(into[approach], [outOf[1]]);
+        TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
+
+        // A car left standing at the start of the way north out: the one coming north waits at its line.
+        world.Build(() => Place(false, new Vector3(1.75f, 0f, 10f), 0f, AIVehicle.Empty));
+        TrafficDriver waiting = Drive(manager, lanes, 0, into[0], 50f);
+        RunUntil(() => waiting.stillTime > 2f, 30f);
+        Assert.True(waiting.stillTime > 2f, $"{what}: the first car never came to a stop");
+
+        TrafficDriver turning = Drive(manager, lanes, approach, into[approach], 60f, bike);
+        float closest = float.MaxValue;
+        for (float t = 0f; t < 40f && !(turning.lane == outOf[1] && turning.along > 25f); t += Step)
+        {
+            world.Frame(Step);
+            closest = MathF.Min(closest, BodyGap(turning, waiting));
+        }
+
+        Assert.True(turning.lane == outOf[1] && turning.along > 25f, $"{what}: the turning one never got out (lane {turning.lane}, along {turning.along:0.0})");
+        Assert.Equal(0, manager.vehicleCollisions);
+        Assert.True(closest > 0.5f, $"{what}: its body came within {closest:0.00} m of the waiting car's");
+    }
+
+    // Where the player stands against a car heading north that waits to cross, and whether it may go.
+    public static TheoryData<string, float, float, bool> Crossings => new()
+    {
+        { "on the crossing in front of its line", 1.75f, -8f, false },
+        { "on the crossing at the start of the lane beyond", 1.75f, 8f, false },
+        { "on the far half of the crossing beyond, clear of its way", -3.5f, 8f, true },
+        { "on the pavement beside the road", 9f, -9f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crossings))]
+    public void A_car_is_let_across_only_while_the_crossings_on_its_way_are_clear(string what, float x, float z, bool granted)
+    {
+        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        lanes.SetExits(into[0], [outOf[0]]);
+        TrafficManager manager = Manager(lanes, new Vector3(x, 0f, z));
+        TrafficDriver car = Drive(manager, lanes, 0, into[0], 40f);
+        Run(0.5f);
+        Assert.True(granted == manager.TryEnterJunction(0, car, outOf[0]), $"{what}: let across should be {granted}");
+    }
+}
