@@ -294,7 +294,7 @@ public class TrafficDriver : Behaviour
             along = at;
             offPath = MathF.Sqrt(best);
             Vector3 n = lanes.Direction(nextLane);
-            if (Vector3.Dot(Flat(pos - lanes.Start(nextLane)), n) >= 0f && along >= length - turnLead + (curveLength * 0.5f))
+            if (Vector3.Dot(Flat(pos - lanes.Start(nextLane)), n) >= turnLead && along >= length - turnLead + (curveLength * 0.5f))
             {
                 // Out of the junction and onto the next lane.
                 lane = nextLane;

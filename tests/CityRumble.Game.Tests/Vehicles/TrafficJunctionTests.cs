@@ -148,4 +148,34 @@ public class TrafficJunctionTests : DriveTrack
         Run(0.5f);
         Assert.True(granted == manager.TryEnterJunction(0, car, outOf[0]), $"{what}: let across should be {granted}");
     }
+
+    // The approach and the way out (0 north, 1 south, 2 east, 3 west), and whether a bike takes it.
+    public static TheoryData<string, int, int, bool> Ways => new()
+    {
+        { "a car turning right round the near corner", 0, 2, false },
+        { "a car turning left across the junction", 0, 3, false },
+        { "a bike turning right round the near corner", 2, 1, true },
+        { "a bike turning left across the junction", 2, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void A_turn_keeps_to_its_curve_and_does_not_run_wide_into_the_other_lane(string what, int approach, int way, bool bike)
+    {
+        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        lanes.SetExits(into[approach], [outOf[way]]);
+        TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
+        TrafficDriver car = Drive(manager, lanes, approach, into[approach], 60f, bike);
+        float widest = 0f;
+        for (float t = 0f; t < 30f && !(car.lane == outOf[way] && car.along > 30f); t += Step)
+        {
+            world.Frame(Step);
+            widest = MathF.Max(widest, car.offPath);
+        }
+
+        Assert.True(car.lane == outOf[way] && car.along > 30f, $"{what}: never got out (lane {car.lane}, along {car.along:0.0})");
+
+        // Half a lane's width less half a car's: any more and it is over the line into the next lane.
+        Assert.True(widest < 0.8f, $"{what}: ran {widest:0.00} m off its way");
+    }
 }
