@@ -66,6 +66,7 @@ public static class TrafficSoak
             if (traffic is null && TrafficManager.Instance is { } found)
             {
                 traffic = found;
+                Tune(traffic, args);
                 if (trace)
                 {
                     traffic.personHit = (d, who) => Console.WriteLine(HitLine(traffic, d, who, world.time.timeAsDouble));
@@ -177,6 +178,23 @@ public static class TrafficSoak
         Line("gameOverFrames", gameOvers);
         Line("wallSeconds", clock.Elapsed.TotalSeconds);
         return 0;
+    }
+
+    // Manners to try against the defaults: "--jam S" (seconds a standing vehicle waits out of sight before
+    // it is taken away), "--crossings off" (let across whoever is on the crossings).
+    private static void Tune(TrafficManager traffic, string[] args)
+    {
+        int at = Array.IndexOf(args, "--jam");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float jam) && jam > 0f)
+        {
+            traffic.jamRemoveAfter = jam;
+        }
+
+        at = Array.IndexOf(args, "--crossings");
+        if (at >= 0 && at + 1 < args.Length && args[at + 1] == "off")
+        {
+            traffic.waitForCrossings = false;
+        }
     }
 
     // Where the one struck was against the vehicle (ahead, to the right), how they moved, and whether the traffic knew of them.

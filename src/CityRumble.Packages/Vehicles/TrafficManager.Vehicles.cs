@@ -33,7 +33,10 @@ public partial class TrafficManager
     public float vehicleDespawnRadius = 170f;
 
     /// <summary>A traffic vehicle standing still this long out of sight is taken away (a jam left behind).</summary>
-    public float jamRemoveAfter = 30f;
+    public float jamRemoveAfter = 15f;
+
+    /// <summary>Whether a vehicle waits at the line while someone is on a crossing its way across the junction passes.</summary>
+    public bool waitForCrossings = true;
 
     /// <summary>Called on each vehicle placed, once it is on its lane: the game seats its driver and lights its lamps.</summary>
     public Action<GameObject>? vehicleSpawned;
@@ -186,7 +189,7 @@ public partial class TrafficManager
     /// </summary>
     public bool CrossingsClear(TrafficDriver driver, int into)
     {
-        if (lanes is null || lanes.crossingDepth <= 0f || driver.lane < 0 || driver.lane >= lanes.count)
+        if (!waitForCrossings || lanes is null || lanes.crossingDepth <= 0f || driver.lane < 0 || driver.lane >= lanes.count)
         {
             return true;
         }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using CityRumble.Engine.Core;
+using CityRumble.Engine.Physics;
+using CityRumble.Engine.Rendering;
 using CityRumble.Packages.Vehicles;
 
 namespace CityRumble.Game.Tests.Vehicles;
@@ -177,5 +179,91 @@ public class TrafficJunctionTests : DriveTrack
 
         // Half a lane's width less half a car's: any more and it is over the line into the next lane.
         Assert.True(widest < 0.8f, $"{what}: ran {widest:0.00} m off its way");
+    }
+
+    // Walks on the spot into whatever is in front, as someone whose way a car blocks does: a body of a
+    // person's weight whose walking pace is set each step.
+    private sealed class Leaner : Behaviour
+    {
+        public Vector3 pace;
+
+        public override void FixedUpdate()
+        {
+            Engine.Physics.Rigidbody body = GetComponent<Engine.Physics.Rigidbody>()!;
+            body.velocity = new Vector3(pace.X, body.velocity.Y, pace.Z);
+        }
+    }
+
+    // Where someone leans on a vehicle held on all its brakes from (beside its centre), which way they
+    // walk, and whether it is a bike.
+    public static TheoryData<string, Vector3, Vector3, bool> Leans => new()
+    {
+        { "a car walked into from the side", new Vector3(-1.5f, 0f, 0f), new Vector3(1.4f, 0f, 0f), false },
+        { "a car walked into at its nose", new Vector3(-1.5f, 0f, 1.8f), new Vector3(1.4f, 0f, 0f), false },
+        { "a car walked into from behind", new Vector3(0f, 0f, -2.8f), new Vector3(0f, 0f, 1.4f), false },
+        { "a bike walked into from the side", new Vector3(-0.9f, 0f, 0f), new Vector3(1.4f, 0f, 0f), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leans))]
+    public void A_vehicle_held_on_its_brakes_is_not_shoved_off_its_spot(string what, Vector3 from, Vector3 pace, bool bike)
+    {
+        GameObject v = null!;
+        Vector3 spot = new(1.75f, 0f, -40f);
+        world.Build(() => v = Place(bike, spot, 0f, AIVehicle.Empty));
+        RaycastVehicle car = v.GetComponent<RaycastVehicle>()!;
+        Run(1f);
+        car.holdBrake = true;
+        Run(1f);
+        Vector3 at = v.transform.position;
+        world.Build(() =>
+        {
+            var person = new GameObject("Leaner");
+            person.transform.position = spot + from;
+            CapsuleCollider capsule = person.AddComponent<CapsuleCollider>();
+            capsule.center = new Vector3(0f, 0.92f, 0f);
+            capsule.radius = 0.3f;
+            capsule.height = 1.84f;
+            Engine.Physics.Rigidbody body = person.AddComponent<Engine.Physics.Rigidbody>();
+            body.mass = 70f;
+            body.freezeRotation = true;
+            person.AddComponent<Leaner>().pace = pace;
+        });
+        Run(8f);
+        Vector3 moved = v.transform.position - at;
+        moved.Y = 0f;
+        Assert.True(moved.Length() < 0.25f, $"{what}: shoved {moved.Length():0.00} m");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_left_standing_in_a_jam_is_cleared_once_out_of_view(bool inView)
+    {
+        TrafficLanes lanes = City(out int[] into, out _);
+        TrafficManager manager = Manager(lanes, new Vector3(-40f, 0f, -60f));
+        world.Build(() =>
+        {
+            // An empty car across the lane holds it up for good.
+            Place(false, new Vector3(1.75f, 0f, -60f), 90f, AIVehicle.Empty);
+            if (inView)
+            {
+                var eye = new GameObject("Camera");
+                eye.transform.position = new Vector3(1.75f, 3f, -110f);
+                manager.playerCamera = eye.AddComponent<Camera>();
+            }
+        });
+        TrafficDriver car = Drive(manager, lanes, 0, into[0], 130f);
+        RunUntil(() => car.stillTime > 1f, 20f);
+        Assert.True(car != null && car.stillTime > 1f, "it never came to a stop behind the empty car");
+        Run(19f);
+        if (inView)
+        {
+            Assert.True(car != null && manager.trafficVehicles.Count == 1, "taken away in plain view");
+        }
+        else
+        {
+            Assert.True(car == null && manager.trafficVehicles.Count == 0 && manager.vehiclesRemoved == 1, "still standing there out of view 20 s on");
+        }
     }
 }
