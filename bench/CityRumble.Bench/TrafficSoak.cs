@@ -50,6 +50,8 @@ public static class TrafficSoak
         float worstOff = 0f;
         float lowest = float.PositiveInfinity;
         int gameOvers = 0;
+        int samples = 0;
+        int under20 = 0;
         long frames = (long)(seconds / FrameTime);
         var seenOff = new HashSet<int>();
         var seenSunk = new HashSet<int>();
@@ -144,6 +146,12 @@ public static class TrafficSoak
 
             if (t >= 30)
             {
+                samples++;
+                if (moving < 20)
+                {
+                    under20++;
+                }
+
                 fewest = Math.Min(fewest, traffic.liveVehicles);
                 if (moving < fewestMoving)
                 {
@@ -167,6 +175,7 @@ public static class TrafficSoak
         Line("vehicles.most", most);
         Line("vehicles.fewestMoving", fewestMoving == int.MaxValue ? 0 : fewestMoving);
         Line("vehicles.fewestMovingAt", fewestAt);
+        Line("vehicles.shareUnder20Moving", samples > 0 ? under20 / (double)samples : 0);
         Line("vehicles.placed", traffic.vehiclesPlaced);
         Line("vehicles.removed", traffic.vehiclesRemoved);
         Line("collisions", traffic.vehicleCollisions);
@@ -181,13 +190,29 @@ public static class TrafficSoak
     }
 
     // Manners to try against the defaults: "--jam S" (seconds a standing vehicle waits out of sight before
-    // it is taken away), "--crossings off" (let across whoever is on the crossings).
+    // it is taken away), "--ring NEAR FAR" (where new vehicles appear), "--warn S" (how far ahead
+    // people's steps onto a crossing are seen), "--crossings off" (let across
+    // whoever is on the crossings).
     private static void Tune(TrafficManager traffic, string[] args)
     {
         int at = Array.IndexOf(args, "--jam");
         if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float jam) && jam > 0f)
         {
             traffic.jamRemoveAfter = jam;
+        }
+
+        at = Array.IndexOf(args, "--ring");
+        if (at >= 0 && at + 2 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float near)
+            && float.TryParse(args[at + 2], CultureInfo.InvariantCulture, out float far) && near > 0f && far > near)
+        {
+            traffic.vehicleSpawnRadiusMin = near;
+            traffic.vehicleSpawnRadiusMax = far;
+        }
+
+        at = Array.IndexOf(args, "--warn");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float warn) && warn >= 0f)
+        {
+            traffic.crossingWarning = warn;
         }
 
         at = Array.IndexOf(args, "--crossings");

@@ -38,6 +38,9 @@ public partial class TrafficManager
     /// <summary>Whether a vehicle waits at the line while someone is on a crossing its way across the junction passes.</summary>
     public bool waitForCrossings = true;
 
+    /// <summary>Someone who will be on such a crossing within this many seconds at their pace counts as on it.</summary>
+    public float crossingWarning = 1.5f;
+
     /// <summary>Called on each vehicle placed, once it is on its lane: the game seats its driver and lights its lamps.</summary>
     public Action<GameObject>? vehicleSpawned;
 
@@ -204,7 +207,7 @@ public partial class TrafficManager
                 continue;
             }
 
-            Vector3 soon = o.position + (new Vector3(o.velocity.X, 0f, o.velocity.Z) * 1.5f);
+            Vector3 soon = o.position + (new Vector3(o.velocity.X, 0f, o.velocity.Z) * crossingWarning);
             if (OnStrip(lanes.End(from), -lanes.Direction(from), o.position, depth, strip)
                 || OnStrip(lanes.End(from), -lanes.Direction(from), soon, depth, strip)
                 || (into >= 0 && into < lanes.count
