@@ -32,14 +32,19 @@ public partial class TrafficManager
 
     public float vehicleDespawnRadius = 170f;
 
-    /// <summary>A traffic vehicle standing still this long out of sight is taken away (a jam left behind).</summary>
-    public float jamRemoveAfter = 15f;
+    /// <summary>
+    /// A traffic vehicle standing still this long out of sight is taken away (a jam left behind) and another
+    /// placed, moving, elsewhere in the ring; one whose driver has gone, only after the longer wait.
+    /// </summary>
+    public float jamRemoveAfter = 5f;
+
+    public float abandonedRemoveAfter = 30f;
 
     /// <summary>Whether a vehicle waits at the line while someone is on a crossing its way across the junction passes.</summary>
     public bool waitForCrossings = true;
 
     /// <summary>Someone who will be on such a crossing within this many seconds at their pace counts as on it.</summary>
-    public float crossingWarning = 1.5f;
+    public float crossingWarning = 3f;
 
     /// <summary>Called on each vehicle placed, once it is on its lane: the game seats its driver and lights its lamps.</summary>
     public Action<GameObject>? vehicleSpawned;
@@ -478,7 +483,7 @@ public partial class TrafficManager
             bool traffic = d.active;
             bool far = FlatDistanceSquared(d.transform.position, centre) > despawnSq;
             // Left standing (a jam, a driver pulled out or killed): taken away once out of sight.
-            bool jammed = d.stillTime > jamRemoveAfter;
+            bool jammed = d.stillTime > (traffic ? jamRemoveAfter : abandonedRemoveAfter);
             bool ours = state is null || state.vehicleStatus != AIVehicle.Player;
             if (removals > 0 && ours && (far || jammed) && !SeenByCamera(d.transform.position, VehicleSize(d)))
             {

@@ -39,7 +39,8 @@ public class TrafficJunctionTests : DriveTrack
 
     private static readonly float[] Headings = [0f, 180f, 90f, 270f];
 
-    private TrafficManager Manager(TrafficLanes lanes, Vector3 player)
+    // Unless told otherwise, nothing is cleared away as a jam while these cars are watched.
+    private TrafficManager Manager(TrafficLanes lanes, Vector3 player, float? jamAfter = 60f)
     {
         TrafficManager manager = null!;
         world.Build(() =>
@@ -50,6 +51,7 @@ public class TrafficJunctionTests : DriveTrack
             manager.pedestrianDensity = 0;
             manager.vehicleDensity = 0;
             manager.lanes = lanes;
+            manager.jamRemoveAfter = jamAfter ?? manager.jamRemoveAfter;
         });
         return manager;
     }
@@ -235,13 +237,20 @@ public class TrafficJunctionTests : DriveTrack
         Assert.True(moved.Length() < 0.25f, $"{what}: shoved {moved.Length():0.00} m");
     }
 
+    // Whether the camera looks at it, whether its driver has left it, and whether it is gone 20 s on.
+    public static TheoryData<string, bool, bool, bool> Jams => new()
+    {
+        { "out of view", false, false, true },
+        { "in plain view", true, false, false },
+        { "out of view, its driver gone", false, true, false },
+    };
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_car_left_standing_in_a_jam_is_cleared_once_out_of_view(bool inView)
+    [MemberData(nameof(Jams))]
+    public void A_car_left_standing_in_a_jam_is_cleared_once_out_of_view(string what, bool inView, bool driverGone, bool cleared)
     {
         TrafficLanes lanes = City(out int[] into, out _);
-        TrafficManager manager = Manager(lanes, new Vector3(-40f, 0f, -60f));
+        TrafficManager manager = Manager(lanes, new Vector3(-40f, 0f, -60f), jamAfter: null);
         world.Build(() =>
         {
             // An empty car across the lane holds it up for good.
@@ -255,15 +264,14 @@ public class TrafficJunctionTests : DriveTrack
         });
         TrafficDriver car = Drive(manager, lanes, 0, into[0], 130f);
         RunUntil(() => car.stillTime > 1f, 20f);
-        Assert.True(car != null && car.stillTime > 1f, "it never came to a stop behind the empty car");
+        Assert.True(car != null && car.stillTime > 1f, $"{what}: it never came to a stop behind the empty car");
+        if (driverGone)
+        {
+            car.driverAboard = () => false;
+        }
+
         Run(19f);
-        if (inView)
-        {
-            Assert.True(car != null && manager.trafficVehicles.Count == 1, "taken away in plain view");
-        }
-        else
-        {
-            Assert.True(car == null && manager.trafficVehicles.Count == 0 && manager.vehiclesRemoved == 1, "still standing there out of view 20 s on");
-        }
+        Assert.True(cleared == (car == null), $"{what}: cleared should be {cleared}");
+        Assert.Equal(cleared ? 1 : 0, manager.vehiclesRemoved);
     }
 }

@@ -32,6 +32,9 @@ public class TrafficTests : DriveTrack
             manager.pedestrianDensity = 0;
             manager.vehicleDensity = 0;
             manager.lanes = lanes;
+
+            // Nothing is cleared away as a jam while these cars are watched.
+            manager.jamRemoveAfter = 60f;
         });
         return manager;
     }
@@ -50,9 +53,6 @@ public class TrafficTests : DriveTrack
     public void Stops_short_of_what_stands_in_its_lane(string what)
     {
         TrafficManager manager = Manager(Crossroads(), what == "player on foot" ? new Vector3(1.75f, 0f, -70f) : new Vector3(40f, 0f, -120f));
-
-        // Nothing is cleared away as a jam while the stop is watched.
-        manager.jamRemoveAfter = 60f;
         GameObject? standing = null;
         if (what != "player on foot")
         {
