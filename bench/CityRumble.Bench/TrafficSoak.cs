@@ -157,6 +157,18 @@ public static class TrafficSoak
                 {
                     fewestMoving = moving;
                     fewestAt = t;
+                    if (trace)
+                    {
+                        // The new low: who is standing, and for what.
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s fewest moving so far: {moving}"));
+                        foreach (TrafficDriver d in traffic.trafficVehicles)
+                        {
+                            if (d != null && d.active && MathF.Abs(d.controller?.speedKmh ?? 0f) <= 3f)
+                            {
+                                Console.WriteLine("   standing " + Describe(traffic, d, t));
+                            }
+                        }
+                    }
                 }
                 most = Math.Max(most, traffic.liveVehicles);
             }
