@@ -203,7 +203,7 @@ public static class TrafficSoak
 
     // Manners to try against the defaults: "--jam S" (seconds a standing vehicle waits out of sight before
     // it is taken away), "--ring NEAR FAR" (where new vehicles appear), "--warn S" (how far ahead
-    // people's steps onto a crossing are seen), "--crossings off" (let across
+    // people's steps onto a crossing are seen), "--berth M" (room left beside people), "--crossings off" (let across
     // whoever is on the crossings).
     private static void Tune(TrafficManager traffic, string[] args)
     {
@@ -225,6 +225,17 @@ public static class TrafficSoak
         if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float warn) && warn >= 0f)
         {
             traffic.crossingWarning = warn;
+        }
+
+        at = Array.IndexOf(args, "--berth");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float berth) && berth >= 0f)
+        {
+            Action<Engine.Core.GameObject>? placed = traffic.vehicleSpawned;
+            traffic.vehicleSpawned = v =>
+            {
+                placed?.Invoke(v);
+                v.GetComponent<TrafficDriver>()?.personBerth = berth;
+            };
         }
 
         at = Array.IndexOf(args, "--crossings");

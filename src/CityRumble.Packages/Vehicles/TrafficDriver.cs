@@ -39,6 +39,9 @@ public class TrafficDriver : Behaviour
 
     public float timeGap = 0.8f;
 
+    /// <summary>Room it leaves beside someone by its route (metres past its own side and theirs).</summary>
+    public float personBerth = 0.9f;
+
     /// <summary>Blocked this long (s), it sounds its horn.</summary>
     public float hornAfter = 5f;
 
@@ -551,7 +554,7 @@ public class TrafficDriver : Behaviour
             float across = (fx * o.halfLength) + (fz * o.halfWidth);
             float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
             // People get a wide berth: one stepping off the kerb is braked for before the bumper reaches them.
-            float margin = o.person ? 0.9f : 0.4f;
+            float margin = o.person ? personBerth : 0.4f;
             if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
             {
                 continue;
