@@ -50,6 +50,8 @@ public static class TrafficSoak
         float worstOff = 0f;
         float lowest = float.PositiveInfinity;
         int gameOvers = 0;
+        int samples = 0;
+        int under20 = 0;
         long frames = (long)(seconds / FrameTime);
         var seenOff = new HashSet<int>();
         var seenSunk = new HashSet<int>();
@@ -66,6 +68,7 @@ public static class TrafficSoak
             if (traffic is null && TrafficManager.Instance is { } found)
             {
                 traffic = found;
+                Tune(traffic, args);
                 if (trace)
                 {
                     traffic.personHit = (d, who) => Console.WriteLine(HitLine(traffic, d, who, world.time.timeAsDouble));
@@ -143,11 +146,29 @@ public static class TrafficSoak
 
             if (t >= 30)
             {
+                samples++;
+                if (moving < 20)
+                {
+                    under20++;
+                }
+
                 fewest = Math.Min(fewest, traffic.liveVehicles);
                 if (moving < fewestMoving)
                 {
                     fewestMoving = moving;
                     fewestAt = t;
+                    if (trace)
+                    {
+                        // The new low: who is standing, and for what.
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{t:0.0}s fewest moving so far: {moving}"));
+                        foreach (TrafficDriver d in traffic.trafficVehicles)
+                        {
+                            if (d != null && d.active && MathF.Abs(d.controller?.speedKmh ?? 0f) <= 3f)
+                            {
+                                Console.WriteLine("   standing " + Describe(traffic, d, t));
+                            }
+                        }
+                    }
                 }
                 most = Math.Max(most, traffic.liveVehicles);
             }
@@ -166,6 +187,7 @@ public static class TrafficSoak
         Line("vehicles.most", most);
         Line("vehicles.fewestMoving", fewestMoving == int.MaxValue ? 0 : fewestMoving);
         Line("vehicles.fewestMovingAt", fewestAt);
+        Line("vehicles.shareUnder20Moving", samples > 0 ? under20 / (double)samples : 0);
         Line("vehicles.placed", traffic.vehiclesPlaced);
         Line("vehicles.removed", traffic.vehiclesRemoved);
         Line("collisions", traffic.vehicleCollisions);
@@ -177,6 +199,50 @@ public static class TrafficSoak
         Line("gameOverFrames", gameOvers);
         Line("wallSeconds", clock.Elapsed.TotalSeconds);
         return 0;
+    }
+
+    // Manners to try against the defaults: "--jam S" (seconds a standing vehicle waits out of sight before
+    // it is taken away), "--ring NEAR FAR" (where new vehicles appear), "--warn S" (how far ahead
+    // people's steps onto a crossing are seen), "--berth M" (room left beside people), "--crossings off" (let across
+    // whoever is on the crossings).
+    private static void Tune(TrafficManager traffic, string[] args)
+    {
+        int at = Array.IndexOf(args, "--jam");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float jam) && jam > 0f)
+        {
+            traffic.jamRemoveAfter = jam;
+        }
+
+        at = Array.IndexOf(args, "--ring");
+        if (at >= 0 && at + 2 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float near)
+            && float.TryParse(args[at + 2], CultureInfo.InvariantCulture, out float far) && near > 0f && far > near)
+        {
+            traffic.vehicleSpawnRadiusMin = near;
+            traffic.vehicleSpawnRadiusMax = far;
+        }
+
+        at = Array.IndexOf(args, "--warn");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float warn) && warn >= 0f)
+        {
+            traffic.crossingWarning = warn;
+        }
+
+        at = Array.IndexOf(args, "--berth");
+        if (at >= 0 && at + 1 < args.Length && float.TryParse(args[at + 1], CultureInfo.InvariantCulture, out float berth) && berth >= 0f)
+        {
+            Action<Engine.Core.GameObject>? placed = traffic.vehicleSpawned;
+            traffic.vehicleSpawned = v =>
+            {
+                placed?.Invoke(v);
+                v.GetComponent<TrafficDriver>()?.personBerth = berth;
+            };
+        }
+
+        at = Array.IndexOf(args, "--crossings");
+        if (at >= 0 && at + 1 < args.Length && args[at + 1] == "off")
+        {
+            traffic.waitForCrossings = false;
+        }
     }
 
     // Where the one struck was against the vehicle (ahead, to the right), how they moved, and whether the traffic knew of them.

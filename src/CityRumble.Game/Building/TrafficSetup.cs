@@ -52,6 +52,8 @@ public static class TrafficSetup
     public static void AddVehicles(TrafficManager traffic, CityLayout city, bool night)
     {
         traffic.lanes = Lanes(city.lanes);
+        // The crossings at the block corners run the sidewalk's width along each road.
+        traffic.lanes.crossingDepth = city.settings.sidewalkWidth;
         traffic.vehicleDensity = VehicleDensity;
         traffic.bikeShare = BikeShare;
         for (int i = 0; i < 4; i++)

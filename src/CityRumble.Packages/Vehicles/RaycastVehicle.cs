@@ -123,6 +123,8 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
     private bool settleSleepPending;
     private float safeClock;
     private bool hasSafePlace;
+    private bool anchored;
+    private Vector3 anchor;
     private Vector3 safePlace;
     private int rayTurn;
 
@@ -487,6 +489,7 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
 
         groundedWheels = grounded;
         sliding = anySliding;
+        HoldInPlace(dt, grounded);
 
         // Where it last stood square on all its wheels: a vehicle beached or overturned goes back there.
         safeClock += dt;
@@ -510,6 +513,44 @@ public abstract class RaycastVehicle : Behaviour, IVehicleDrive
         }
 
         Recover(dt, up, speed);
+    }
+
+    // Held on all its brakes, a standing vehicle keeps to the spot it stopped on: the tyres' grip pulls it
+    // back against whoever leans on it, up to what the grip of all its wheels could bear.
+    private void HoldInPlace(float dt, int grounded)
+    {
+        if (!holdBrake || grounded == 0 || body is null)
+        {
+            anchored = false;
+            return;
+        }
+
+        if (!anchored)
+        {
+            anchored = true;
+            anchor = body.position;
+        }
+
+        Vector3 off = anchor - body.position;
+        off.Y = 0f;
+        if (off.LengthSquared() > 1f)
+        {
+            // Shoved a long way (or it crept while stopping): it holds where it is now.
+            anchor = body.position;
+            off = Vector3.Zero;
+        }
+
+        Vector3 v = body.velocity;
+        v.Y = 0f;
+        float m = body.mass;
+        Vector3 pull = (off * (m * 40f)) - (v * (m * 0.5f / dt));
+        float most = grip * m * MathF.Max(0.1f, Physics.gravity.Length()) * grounded / Math.Max(1, wheels.Count);
+        if (pull.LengthSquared() > most * most)
+        {
+            pull = Vector3.Normalize(pull) * most;
+        }
+
+        body.AddForce(pull);
     }
 
     // The road under a wheel: its own ray when it is its turn (or it knows no road), else its last plane.

@@ -39,6 +39,9 @@ public class TrafficDriver : Behaviour
 
     public float timeGap = 0.8f;
 
+    /// <summary>Room it leaves beside someone by its route (metres past its own side and theirs).</summary>
+    public float personBerth = 0.9f;
+
     /// <summary>Blocked this long (s), it sounds its horn.</summary>
     public float hornAfter = 5f;
 
@@ -63,6 +66,7 @@ public class TrafficDriver : Behaviour
     private readonly Vector3[] curve = new Vector3[CurvePoints];
     private readonly float[] curveAt = new float[CurvePoints];
     private float curveLength;
+    private float turnLead;
     private bool inTurn;
     private int heldJunction = -1;
     private float holdClock;
@@ -187,6 +191,12 @@ public class TrafficDriver : Behaviour
 
         Vector3 heading = Flat(transform.forward);
         float look = Math.Clamp(3.5f + (MathF.Abs(speed) * 0.6f), 4.5f, 14f);
+        if (inTurn || (!Straight(lanes) && along + look > lanes.Length(lane)))
+        {
+            // Aimed far round a bend, pure pursuit cuts it by metres: through a turn it looks only a little ahead.
+            look = Math.Clamp(2.2f + (MathF.Abs(speed) * 0.3f), 2.8f, 6f);
+        }
+
         Vector3 target = PointAt(lanes, along + look);
         Steer(car, pos, target, speed);
 
@@ -254,7 +264,7 @@ public class TrafficDriver : Behaviour
             Vector3 rel = Flat(pos - s);
             along = Vector3.Dot(rel, d);
             offPath = MathF.Abs((rel.X * d.Z) - (rel.Z * d.X));
-            if (along >= length)
+            if (along >= length - turnLead)
             {
                 inTurn = true;
             }
@@ -269,7 +279,7 @@ public class TrafficDriver : Behaviour
         if (inTurn)
         {
             float best = float.MaxValue;
-            float at = length;
+            float at = length - turnLead;
             for (int i = 0; i < CurvePoints - 1; i++)
             {
                 Vector3 a = curve[i];
@@ -280,14 +290,14 @@ public class TrafficDriver : Behaviour
                 if (dist < best)
                 {
                     best = dist;
-                    at = length + curveAt[i] + (u * segLength);
+                    at = length - turnLead + curveAt[i] + (u * segLength);
                 }
             }
 
             along = at;
             offPath = MathF.Sqrt(best);
             Vector3 n = lanes.Direction(nextLane);
-            if (Vector3.Dot(Flat(pos - lanes.Start(nextLane)), n) >= 0f && along >= length + (curveLength * 0.5f))
+            if (Vector3.Dot(Flat(pos - lanes.Start(nextLane)), n) >= turnLead && along >= length - turnLead + (curveLength * 0.5f))
             {
                 // Out of the junction and onto the next lane.
                 lane = nextLane;
@@ -298,6 +308,8 @@ public class TrafficDriver : Behaviour
             }
         }
     }
+
+    private bool Straight(TrafficLanes lanes) => nextLane < 0 || Vector3.Dot(lanes.Direction(lane), lanes.Direction(nextLane)) > 0.95f;
 
     private void Rejoin(TrafficLanes lanes, Vector3 pos)
     {
@@ -333,6 +345,7 @@ public class TrafficDriver : Behaviour
         TrafficLanes lanes = manager!.lanes!;
         IReadOnlyList<int> exits = lanes.Exits(lane);
         nextLane = exits.Count == 0 ? lane : exits[rng.Range(0, exits.Count)];
+        turnLead = lanes.TurnLead(lane, nextLane);
 
         curveLength = 0f;
         for (int i = 0; i < CurvePoints; i++)
@@ -350,7 +363,7 @@ public class TrafficDriver : Behaviour
 
     private Vector3 PointAt(TrafficLanes lanes, float s)
     {
-        float length = lanes.Length(lane);
+        float length = lanes.Length(lane) - turnLead;
         if (s <= length)
         {
             Vector3 d = lanes.Direction(lane);
@@ -371,7 +384,7 @@ public class TrafficDriver : Behaviour
             }
         }
 
-        float onNext = MathF.Min(c - curveLength, lanes.Length(nextLane));
+        float onNext = MathF.Min(turnLead + c - curveLength, lanes.Length(nextLane));
         return lanes.Start(nextLane) + (lanes.Direction(nextLane) * onNext);
     }
 
@@ -416,7 +429,7 @@ public class TrafficDriver : Behaviour
         float radius = angle > 0.1f ? curveLength / angle : 1000f;
         float turning = MathF.Min(isBike ? turnSpeed * 0.8f : turnSpeed, MathF.Max(2.5f, MathF.Sqrt(turnPull * radius)));
         float cornering = bend > 0.95f ? limit : bend < -0.5f ? turning * 0.5f : turning;
-        float toTurn = inTurn ? 0f : MathF.Max(0f, length - along - halfLength);
+        float toTurn = inTurn ? 0f : MathF.Max(0f, length - turnLead - along - halfLength);
         wanted = MathF.Min(wanted, MathF.Sqrt((cornering * cornering) + (2f * comfortDecel * MathF.Max(0f, toTurn - 1f))));
 
         // What is ahead along the route itself (round the curve too), sampled every couple of metres.
@@ -488,8 +501,9 @@ public class TrafficDriver : Behaviour
         if (!inTurn)
         {
             int j = lanes.EndJunction(lane);
-            // Held a couple of metres short of the line: a car swinging out of a turn beside it clears its nose.
-            float toStop = length - along - halfLength - 2f;
+            // Held short of the crossing before the line: people cross in front of it, and a car swinging
+            // out of a turn into the lane beside it has straightened up before it reaches its nose.
+            float toStop = length - along - halfLength - lanes.stopBack;
 
             // Only the first in the queue asks: one behind holding the junction would wait for ever.
             bool first = nearestVehicle > MathF.Max(0f, toStop) + 1f && MathF.Abs(dodge) < 0.3f;
@@ -540,7 +554,7 @@ public class TrafficDriver : Behaviour
             float across = (fx * o.halfLength) + (fz * o.halfWidth);
             float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
             // People get a wide berth: one stepping off the kerb is braked for before the bumper reaches them.
-            float margin = o.person ? 0.9f : 0.4f;
+            float margin = o.person ? personBerth : 0.4f;
             if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
             {
                 continue;

@@ -20,6 +20,22 @@ public sealed class TrafficLanes
     /// <summary>How many junctions the lanes meet at (one more than the highest junction number).</summary>
     public int junctionCount { get; private set; }
 
+    /// <summary>
+    /// How deep the pedestrian crossing is at each end of a lane (metres, 0 for none): a vehicle waits
+    /// short of it, so people cross in front of its bumper rather than against its side, and a car swinging
+    /// out of the junction into the lane beside it has straightened up before it passes its nose.
+    /// </summary>
+    public float crossingDepth
+    {
+        get => crossing;
+        set => crossing = float.IsFinite(value) ? Math.Clamp(value, 0f, 12f) : 0f;
+    }
+
+    /// <summary>Metres between the end of a lane and the nose of a vehicle waiting there.</summary>
+    public float stopBack => 2f + crossing;
+
+    private float crossing;
+
     /// <summary>Adds a lane from <paramref name="start"/> to <paramref name="end"/>, arriving at junction <paramref name="toJunction"/>.</summary>
     public int Add(Vector3 start, Vector3 end, float speedLimit, int toJunction)
     {
@@ -55,10 +71,11 @@ public sealed class TrafficLanes
     /// </summary>
     public Vector3 TurnPoint(int from, int into, float u)
     {
-        Vector3 p0 = End(from);
-        Vector3 p2 = Start(into);
         Vector3 d0 = Direction(from);
         Vector3 d1 = Direction(into);
+        float lead = TurnLead(from, into);
+        Vector3 p0 = End(from) - (d0 * lead);
+        Vector3 p2 = Start(into) + (d1 * lead);
         Vector3 p1;
         float cross = (d0.X * d1.Z) - (d0.Z * d1.X);
         if (Vector3.Dot(d0, d1) > 0.95f || MathF.Abs(cross) < 0.05f)
@@ -75,6 +92,32 @@ public sealed class TrafficLanes
         float v = 1f - u;
         return (p0 * (v * v)) + (p1 * (2f * u * v)) + (p2 * (u * u));
     }
+
+    /// <summary>
+    /// How many metres before the end of <paramref name="from"/>, and after the start of <paramref name="into"/>,
+    /// the curve across the junction begins and ends. A turn round the near corner of a junction box is
+    /// tighter than a car can steer; begun a little early and finished a little late it keeps a radius the
+    /// car follows, instead of running wide into the other lane. Wider turns, straight on and turns back begin at the line.
+    /// </summary>
+    public float TurnLead(int from, int into)
+    {
+        Vector3 d0 = Direction(from);
+        Vector3 d1 = Direction(into);
+        float cross = (d0.X * d1.Z) - (d0.Z * d1.X);
+        if (Vector3.Dot(d0, d1) > 0.95f || Vector3.Dot(d0, d1) < -0.5f || MathF.Abs(cross) < 0.05f)
+        {
+            return 0f;
+        }
+
+        // The legs from the lines' ends to the corner where the two lines meet.
+        Vector3 w = Start(into) - End(from);
+        float leg = ((w.X * d1.Z) - (w.Z * d1.X)) / cross;
+        float room = MathF.Min(Length(from), Length(into)) * 0.25f;
+        return Math.Clamp(MinTurnLeg - leg, 0f, room);
+    }
+
+    // Legs this long make a right-angled curve of about a car's tightest circle.
+    private const float MinTurnLeg = 7f;
 
     /// <summary>
     /// Whether a vehicle crossing the junction from <paramref name="fromA"/> into <paramref name="intoA"/>
@@ -137,7 +180,8 @@ public sealed class TrafficLanes
     private void Sweep(int from, int into, Span<Vector3> points)
     {
         const int curve = 12;
-        Vector3 end = End(from);
+        float lead = TurnLead(from, into);
+        Vector3 end = End(from) - (Direction(from) * lead);
         Vector3 d0 = Direction(from);
         points[0] = end - (d0 * 2f);
         for (int i = 0; i < curve; i++)
@@ -145,8 +189,8 @@ public sealed class TrafficLanes
             points[1 + i] = TurnPoint(from, into, i / (float)(curve - 1));
         }
 
-        Vector3 start = Start(into);
         Vector3 d1 = Direction(into);
+        Vector3 start = Start(into) + (d1 * lead);
         for (int i = 1 + curve; i < points.Length; i++)
         {
             points[i] = start + (d1 * (1.2f * (i - curve)));

@@ -32,8 +32,19 @@ public partial class TrafficManager
 
     public float vehicleDespawnRadius = 170f;
 
-    /// <summary>A traffic vehicle standing still this long out of sight is taken away (a jam left behind).</summary>
-    public float jamRemoveAfter = 30f;
+    /// <summary>
+    /// A traffic vehicle standing still this long out of sight is taken away (a jam left behind) and another
+    /// placed, moving, elsewhere in the ring; one whose driver has gone, only after the longer wait.
+    /// </summary>
+    public float jamRemoveAfter = 5f;
+
+    public float abandonedRemoveAfter = 30f;
+
+    /// <summary>Whether a vehicle waits at the line while someone is on a crossing its way across the junction passes.</summary>
+    public bool waitForCrossings = true;
+
+    /// <summary>Someone who will be on such a crossing within this many seconds at their pace counts as on it.</summary>
+    public float crossingWarning = 3f;
 
     /// <summary>Called on each vehicle placed, once it is on its lane: the game seats its driver and lights its lamps.</summary>
     public Action<GameObject>? vehicleSpawned;
@@ -126,7 +137,7 @@ public partial class TrafficManager
         mine.from = driver.lane;
         mine.into = into;
         mine.asked = now;
-        mine.ready = RoomBeyond(driver, into);
+        mine.ready = RoomBeyond(driver, into) && CrossingsClear(driver, into);
         if (!mine.ready)
         {
             return false;
@@ -177,6 +188,52 @@ public partial class TrafficManager
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// True when nobody is on, or about to step onto, the crossing the driver passes before the junction or
+    /// the one at the start of the lane beyond, in the strip its body sweeps: let across with someone there,
+    /// it would stand in the junction behind them and hold up every way that crosses its own.
+    /// </summary>
+    public bool CrossingsClear(TrafficDriver driver, int into)
+    {
+        if (!waitForCrossings || lanes is null || lanes.crossingDepth <= 0f || driver.lane < 0 || driver.lane >= lanes.count)
+        {
+            return true;
+        }
+
+        float depth = lanes.crossingDepth + 1f;
+        float strip = driver.halfWidth + 1.2f;
+        int from = driver.lane;
+        foreach (Obstacle o in obstacleList)
+        {
+            if (!o.person)
+            {
+                continue;
+            }
+
+            Vector3 soon = o.position + (new Vector3(o.velocity.X, 0f, o.velocity.Z) * crossingWarning);
+            if (OnStrip(lanes.End(from), -lanes.Direction(from), o.position, depth, strip)
+                || OnStrip(lanes.End(from), -lanes.Direction(from), soon, depth, strip)
+                || (into >= 0 && into < lanes.count
+                    && (OnStrip(lanes.Start(into), lanes.Direction(into), o.position, depth, strip)
+                        || OnStrip(lanes.Start(into), lanes.Direction(into), soon, depth, strip))))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Whether a point lies within the first metres of a lane from one end, running the given way, and
+    // within the given distance either side of its line.
+    private static bool OnStrip(Vector3 from, Vector3 dir, Vector3 at, float depth, float halfWidth)
+    {
+        Vector3 rel = at - from;
+        float ahead = (rel.X * dir.X) + (rel.Z * dir.Z);
+        float lateral = MathF.Abs((rel.X * dir.Z) - (rel.Z * dir.X));
+        return ahead > -0.5f && ahead < depth && lateral < halfWidth;
     }
 
     /// <summary>Takes a vehicle placed by someone else into the traffic on <paramref name="lane"/>.</summary>
@@ -426,7 +483,7 @@ public partial class TrafficManager
             bool traffic = d.active;
             bool far = FlatDistanceSquared(d.transform.position, centre) > despawnSq;
             // Left standing (a jam, a driver pulled out or killed): taken away once out of sight.
-            bool jammed = d.stillTime > jamRemoveAfter;
+            bool jammed = d.stillTime > (traffic ? jamRemoveAfter : abandonedRemoveAfter);
             bool ours = state is null || state.vehicleStatus != AIVehicle.Player;
             if (removals > 0 && ours && (far || jammed) && !SeenByCamera(d.transform.position, VehicleSize(d)))
             {

@@ -32,6 +32,9 @@ public class TrafficTests : DriveTrack
             manager.pedestrianDensity = 0;
             manager.vehicleDensity = 0;
             manager.lanes = lanes;
+
+            // Nothing is cleared away as a jam while these cars are watched.
+            manager.jamRemoveAfter = 60f;
         });
         return manager;
     }

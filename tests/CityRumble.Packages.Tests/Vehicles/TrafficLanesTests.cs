@@ -43,14 +43,33 @@ public class TrafficLanesTests
         Assert.True(conflict == lanes.Conflict(fromB, intoB, fromA, intoA), $"{what}, the other way round: conflict should be {conflict}");
     }
 
-    [Fact]
-    public void The_turn_runs_from_the_end_of_one_lane_to_the_start_of_the_next_inside_the_corner()
+    // The way across, a turn's lead (0 where the curve begins at the line), and whether it bends inside the near corner.
+    public static TheoryData<string, int, int, bool> Turns => new()
+    {
+        { "a right turn round the near corner, too tight to begin at the line", InNorth, OutEast, true },
+        { "a left turn across the junction", InNorth, OutWest, false },
+        { "straight on", InNorth, OutNorth, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void The_turn_runs_from_one_lanes_line_to_the_next_a_tight_one_begun_early_and_finished_late(string what, int from, int into, bool tight)
     {
         TrafficLanes lanes = Crossroads();
-        Assert.Equal(lanes.End(InNorth), lanes.TurnPoint(InNorth, OutEast, 0f));
-        Assert.Equal(lanes.Start(OutEast), lanes.TurnPoint(InNorth, OutEast, 1f));
-        Vector3 mid = lanes.TurnPoint(InNorth, OutEast, 0.5f);
-        Assert.InRange(mid.X, 1.75f, 6f);
-        Assert.InRange(mid.Z, -6f, -1.75f);
+        float lead = lanes.TurnLead(from, into);
+        Assert.True(tight ? lead > 1.5f : lead == 0f, $"{what}: lead {lead:0.00} m");
+        AssertNear(lanes.End(from) - (lanes.Direction(from) * lead), lanes.TurnPoint(from, into, 0f), what);
+        AssertNear(lanes.Start(into) + (lanes.Direction(into) * lead), lanes.TurnPoint(from, into, 1f), what);
+        if (tight)
+        {
+            // Legs of 7 m or more round a right angle: no tighter than a car's full lock can follow.
+            Vector3 mid = lanes.TurnPoint(from, into, 0.5f);
+            Assert.InRange(mid.X, 1.75f, 6f + lead);
+            Assert.InRange(mid.Z, -6f - lead, -1.75f);
+            Assert.True(Vector3.Distance(lanes.TurnPoint(from, into, 0f), lanes.TurnPoint(from, into, 1f)) > 9.5f, $"{what}: too tight a curve");
+        }
     }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{what}: expected {expected}, got {actual}");
 }
