@@ -23,6 +23,8 @@ public sealed partial class World
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> delayedDestroys = [];
     private readonly List<Component> pendingActivation = [];
+    private readonly Dictionary<Type, BehaviourRegistry> registryByType = [];
+    private readonly List<BehaviourRegistry> registries = [];
     // Replaced, never changed in place: a system made on first use (the audio of a sound played from a
     // contact callback) must not break the loop that is running the others.
     private List<EngineSystem> systems = [];
