@@ -412,8 +412,13 @@ public sealed partial class World
         }
 
         isFocused = focused;
-        Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+        Broadcast(focused ? FocusGained : FocusLost, "OnApplicationFocus");
     }
+
+    // Made once: a lambda capturing the flag would cost a closure at every call, changed or not, and the
+    // host calls this every frame.
+    private static readonly Action<Behaviour> FocusGained = static b => b.OnApplicationFocus(true);
+    private static readonly Action<Behaviour> FocusLost = static b => b.OnApplicationFocus(false);
 
     /// <summary>Tells every active behaviour the application is quitting.</summary>
     public void NotifyQuit() => Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");

@@ -37,6 +37,7 @@ public sealed class SteadyFrameAllocationTests : EngineTestBase
         "a timed sequence on a wait of its own",
         "the mouse moving over the interface",
         "the mouse holding a button down",
+        "the host telling the world it still has the focus",
     ];
 
     [Theory]
@@ -69,7 +70,16 @@ public sealed class SteadyFrameAllocationTests : EngineTestBase
         }
 
         int frame = 0;
-        Action<int> move = _ => world.input.SetPointer(centre + new Vector2(MathF.Sin(frame++ * 0.1f) * 40f, 0f));
+        bool focus = what == "the host telling the world it still has the focus";
+        Action<int> move = _ =>
+        {
+            world.input.SetPointer(centre + new Vector2(MathF.Sin(frame++ * 0.1f) * 40f, 0f));
+            if (focus)
+            {
+                // As a windowed host does before every frame.
+                world.SetFocus(true);
+            }
+        };
         RunFrames(60, beforeEach: move);
         int ticksBefore = ticker.ticks;
         long before = GC.GetAllocatedBytesForCurrentThread();
