@@ -14,9 +14,11 @@ public class SteadyAllocationRunTests
     public void Headless_play_once_warm_allocates_nothing_on_the_median_frame() =>
         AssertMedianFrameAllocatesNothing(["--headless", "--seconds", "25"], skipFrames: 600);
 
+    // At a fixed frame time the play is the headless one, however slow the machine draws: a loaded machine's
+    // long frames would otherwise hold several physics steps each, and each step's new contacts.
     [DisplayFact]
     public void Windowed_play_with_the_overlay_once_warm_allocates_nothing_on_the_median_frame() =>
-        AssertMedianFrameAllocatesNothing(["--frames", "420", "--width", "640", "--height", "360", "--quality", "0"], skipFrames: 180);
+        AssertMedianFrameAllocatesNothing(["--frames", "900", "--dt", "0.0166667", "--width", "640", "--height", "360", "--quality", "0"], skipFrames: 600);
 
     private static void AssertMedianFrameAllocatesNothing(string[] run, int skipFrames)
     {
