@@ -8,7 +8,8 @@ namespace CityRumble.Bench;
 /// A plain program: plays the GamePlay scene headless (seed 0, 1/60 s frames), and after a warm-up prints
 /// what the main thread allocates a frame (median, mean, worst, frames at 0 bytes), where in the frame it
 /// does (between probes placed around every engine system of each hook), the types the runtime's sampled
-/// allocation events name, and the collections with their pauses over the measured frames.
+/// allocation events name, and the collections with their pauses over the measured frames. "--marks" then
+/// charges the bytes of more frames to the spans between the world's own marks, behaviour by behaviour.
 /// </summary>
 public static class PlayAllocs
 {
@@ -67,6 +68,11 @@ public static class PlayAllocs
         if (args.Contains("--queries"))
         {
             Queries();
+        }
+
+        if (args.Contains("--marks"))
+        {
+            ByMark(world, 600);
         }
 
         if (args.Contains("--by-type"))
@@ -151,6 +157,59 @@ public static class PlayAllocs
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes / (double)frames,10:0.0}  {phase} {type.FullName}"));
         }
+    }
+
+    // Bytes charged to the world's own marks (phases, systems and each behaviour type), over more frames.
+    private static void ByMark(World world, int frames)
+    {
+        var marks = new MarkBytes();
+        world.probe = marks;
+        marks.Mark("outside");
+        for (int f = 0; f < frames; f++)
+        {
+            world.Frame(Dt);
+        }
+
+        world.probe = null;
+        Console.WriteLine($"by mark, over {frames} more frames (bytes a frame, mean):");
+        foreach ((string key, long bytes) in marks.Totals().OrderByDescending(t => t.bytes).Take(30))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {bytes / (double)frames,10:0.0}  {key}"));
+        }
+    }
+
+    // Bytes between two of the world's marks (one after each system, each phase and, here, each behaviour type).
+    private sealed class MarkBytes : Engine.Diagnostics.IFrameProbe
+    {
+        private readonly Dictionary<(object from, object to), long> bytes = [];
+        private readonly Dictionary<(object from, object to), int> hits = [];
+        private long mark = GC.GetAllocatedBytesForCurrentThread();
+        private object last = "outside";
+
+        public bool perBehaviour => true;
+
+        public void Mark(object key)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (now != mark)
+            {
+                bytes[(last, key)] = bytes.GetValueOrDefault((last, key)) + (now - mark);
+                hits[(last, key)] = hits.GetValueOrDefault((last, key)) + 1;
+            }
+
+            last = key;
+            mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public IEnumerable<(string key, long bytes)> Totals() =>
+            bytes.Select(kv => ($"{Name(kv.Key.from)} -> {Name(kv.Key.to)} (in {hits[kv.Key]} spans)", kv.Value));
+
+        private static string Name(object key) => key switch
+        {
+            Type t => t.Name,
+            EngineSystem s => s.GetType().Name,
+            _ => key.ToString() ?? "?",
+        };
     }
 
     // What the engine's common calls allocate once warm, each called twice and measured on the second.

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 using CityRumble.Engine.Diagnostics;
 
 namespace CityRumble.Desktop;
@@ -63,6 +65,7 @@ internal sealed class FrameTimer
                 windowPhases[p] = 0;
             }
 
+            updates++;
             windowStart = now;
             windowFrames = 0;
             windowSum = 0;
@@ -70,11 +73,63 @@ internal sealed class FrameTimer
         }
     }
 
+    /// <summary>How many times the figures have changed: once every <see cref="Window"/>.</summary>
+    public int updates { get; private set; }
+
     /// <summary>The overlay's line: "60 FPS  16.7 ms  (max 18.0)".</summary>
-    public string Line() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{fps:0} FPS  {meanMs:0.0} ms  (max {worstMs:0.0})");
+    public string Line() => Text(WriteLine);
 
     /// <summary>The overlay's second line, the work of a frame: "sim 3.1  anim 0.4  list 1.0  draw 9.2 ms".</summary>
-    public string SplitLine() => string.Create(
-        System.Globalization.CultureInfo.InvariantCulture,
-        $"sim {phaseMs[0]:0.0}  anim {phaseMs[1]:0.0}  list {phaseMs[2]:0.0}  draw {phaseMs[3]:0.0} ms");
+    public string SplitLine() => Text(WriteSplitLine);
+
+    /// <summary>
+    /// <see cref="Line"/> as UTF-8 into <paramref name="into"/>, allocating nothing; the bytes written, 0 when
+    /// it does not fit.
+    /// </summary>
+    public int WriteLine(Span<byte> into)
+    {
+        // Piece by piece: the interpolated UTF-8 writer boxes each number.
+        int at = 0;
+        return Put(into, ref at, fps, "0") && Put(into, ref at, " FPS  "u8) && Put(into, ref at, meanMs, "0.0") &&
+            Put(into, ref at, " ms  (max "u8) && Put(into, ref at, worstMs, "0.0") && Put(into, ref at, ")"u8) ? at : 0;
+    }
+
+    /// <summary><see cref="SplitLine"/> as UTF-8, as <see cref="WriteLine"/>.</summary>
+    public int WriteSplitLine(Span<byte> into)
+    {
+        int at = 0;
+        return Put(into, ref at, "sim "u8) && Put(into, ref at, phaseMs[0], "0.0") && Put(into, ref at, "  anim "u8) &&
+            Put(into, ref at, phaseMs[1], "0.0") && Put(into, ref at, "  list "u8) && Put(into, ref at, phaseMs[2], "0.0") &&
+            Put(into, ref at, "  draw "u8) && Put(into, ref at, phaseMs[3], "0.0") && Put(into, ref at, " ms"u8) ? at : 0;
+    }
+
+    private static bool Put(Span<byte> into, ref int at, double value, string format)
+    {
+        if (!value.TryFormat(into[at..], out int n, format, CultureInfo.InvariantCulture))
+        {
+            return false;
+        }
+
+        at += n;
+        return true;
+    }
+
+    private static bool Put(Span<byte> into, ref int at, ReadOnlySpan<byte> text)
+    {
+        if (!text.TryCopyTo(into[at..]))
+        {
+            return false;
+        }
+
+        at += text.Length;
+        return true;
+    }
+
+    private delegate int Writer(Span<byte> into);
+
+    private static string Text(Writer write)
+    {
+        Span<byte> bytes = stackalloc byte[256];
+        return Encoding.UTF8.GetString(bytes[..write(bytes)]);
+    }
 }

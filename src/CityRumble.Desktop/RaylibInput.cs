@@ -35,6 +35,7 @@ internal sealed class RaylibInput(bool touchControls)
     private readonly float[] padAxes = new float[6];
     private readonly bool[] keyWasDown = new bool[512];
     private readonly bool[] buttonWasDown = new bool[3];
+    private readonly System.Text.StringBuilder typed = new();
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool touching;
     private bool wasLocked;
@@ -61,13 +62,18 @@ internal sealed class RaylibInput(bool touchControls)
             }
         }
 
-        var text = new System.Text.StringBuilder();
+        // One builder for the run, and no string at all on the frames nothing is typed.
+        typed.Clear();
+        Span<char> units = stackalloc char[2];
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            text.Append(char.ConvertFromUtf32(c));
+            if (System.Text.Rune.TryCreate(c, out System.Text.Rune rune))
+            {
+                typed.Append(units[..rune.EncodeToUtf16(units)]);
+            }
         }
 
-        input.typedText = text.ToString();
+        input.typedText = typed.Length == 0 ? string.Empty : typed.ToString();
 
         bool locked = input.lockState == CursorLockMode.Locked;
         if (locked != wasLocked)

@@ -111,6 +111,11 @@ internal static class RenderBench
                 Console.WriteLine(line);
             }
 
+            foreach (string line in figures.AllocationLines())
+            {
+                Console.WriteLine(line);
+            }
+
             if (smoothing != EdgeSmoothing.None)
             {
                 // The same frames without the smoothing pass: what it costs.

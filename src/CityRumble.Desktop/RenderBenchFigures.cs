@@ -19,15 +19,33 @@ internal sealed class RenderBenchFigures
     ];
 
     private readonly List<double[]> frames = [];
+    private readonly List<long> allocations = [];
+    private long? allocatedMark;
 
     public int Count => frames.Count;
 
     /// <summary>Processor time of the whole process (the GL's own threads included) per measured frame, in ms.</summary>
     public double CpuPerFrame { get; set; }
 
-    /// <summary>Adds the last frame of <paramref name="timings"/>.</summary>
+    /// <summary>
+    /// Adds the last frame of <paramref name="timings"/> and what this thread allocated since the last call
+    /// (that frame's bytes; the first call has nothing to compare with). This call's own bytes are left out.
+    /// </summary>
     public void Add(FrameTimings timings)
     {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        Add(timings, allocatedMark is long mark ? now - mark : null);
+        allocatedMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Adds a frame with the bytes allocated in it, when known.</summary>
+    internal void Add(FrameTimings timings, long? allocatedBytes)
+    {
+        if (allocatedBytes is long bytes)
+        {
+            allocations.Add(bytes);
+        }
+
         var split = new double[FrameTimings.PhaseCount];
         foreach ((FramePhase phase, _) in Phases)
         {
@@ -65,6 +83,19 @@ internal sealed class RenderBenchFigures
         {
             yield return Line($"render.worst.{name}", worst[(int)phase], "ms");
         }
+    }
+
+    /// <summary>
+    /// What the frames allocated on this thread, in the benchmark format: the median frame's bytes, the mean
+    /// (spawns and other one-off work show there) and the share of frames that allocated nothing.
+    /// </summary>
+    public IEnumerable<string> AllocationLines()
+    {
+        long[] sorted = [.. allocations];
+        Array.Sort(sorted);
+        yield return Line("render.alloc", sorted.Length > 0 ? sorted[sorted.Length / 2] : 0, "B");
+        yield return Line("render.alloc_mean", sorted.Length > 0 ? sorted.Average() : 0, "B");
+        yield return Line("render.alloc_zero", sorted.Length > 0 ? sorted.Count(b => b == 0) * 100.0 / sorted.Length : 0, "%");
     }
 
     public static string Line(string name, double value, string unit) =>

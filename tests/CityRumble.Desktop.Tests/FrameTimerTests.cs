@@ -34,4 +34,36 @@ public class FrameTimerTests
         Assert.Equal(198.0 / 25, timer.PhaseMs(FramePhase.Drawing), 3);
         Assert.Equal("sim 4.0  anim 0.0  list 0.0  draw 7.9 ms", timer.SplitLine());
     }
+
+    [Fact]
+    public void The_overlay_lines_are_written_as_utf8_without_garbage_and_change_once_a_window()
+    {
+        var timer = new FrameTimer();
+        timer.Tick(0.0);
+        for (int i = 1; i <= 60; i++)
+        {
+            // 60 frames of 16 ms: the first half second closes at 0.512 s (32 frames), the next is still open.
+            timer.Tick(i * 0.016);
+        }
+
+        Assert.Equal(1, timer.updates);
+        Assert.Equal("63 FPS  16.0 ms  (max 16.0)", timer.Line());
+        Assert.Equal("sim 0.0  anim 0.0  list 0.0  draw 0.0 ms", timer.SplitLine());
+
+        byte[] buffer = new byte[128];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int line = 0, split = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            line = timer.WriteLine(buffer);
+            split = timer.WriteSplitLine(buffer.AsSpan(64));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(timer.Line(), System.Text.Encoding.UTF8.GetString(buffer, 0, line));
+        Assert.Equal(timer.SplitLine(), System.Text.Encoding.UTF8.GetString(buffer, 64, split));
+
+        // Too little room writes nothing rather than half a line.
+        Assert.Equal(0, timer.WriteLine(new byte[8]));
+    }
 }

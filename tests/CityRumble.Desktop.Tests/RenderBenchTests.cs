@@ -61,4 +61,42 @@ public class RenderBenchTests
             ],
             lines);
     }
+
+    [Theory]
+    [InlineData(new long[] { }, "0 B", "0 B", "0 %")]
+    [InlineData(new long[] { 0, 0, 96, 0, 120000 }, "0 B", "24019.2 B", "60 %")]
+    [InlineData(new long[] { 48, 48, 0, 352 }, "48 B", "112 B", "25 %")]
+    public void The_allocation_figures_are_the_median_the_mean_and_the_frames_at_zero(long[] bytes, string median, string mean, string zero)
+    {
+        var timings = new FrameTimings(() => 0, 1000);
+        var figures = new RenderBenchFigures();
+
+        // The first frame has nothing to count from: its bytes are unknown, not zero.
+        figures.Add(timings, null);
+        foreach (long b in bytes)
+        {
+            figures.Add(timings, b);
+        }
+
+        Assert.Equal([$"render.alloc = {median}", $"render.alloc_mean = {mean}", $"render.alloc_zero = {zero}"], figures.AllocationLines().ToList());
+    }
+
+    [Fact]
+    public void The_bytes_counted_are_those_between_the_calls_and_not_the_figures_own()
+    {
+        var timings = new FrameTimings(() => 0, 1000);
+        var figures = new RenderBenchFigures();
+        var kept = new List<byte[]>(8);
+        figures.Add(timings);
+        for (int i = 0; i < 5; i++)
+        {
+            kept.Add(new byte[10_000]);
+            figures.Add(timings);
+        }
+
+        // 10,000 bytes and the array's header; the figures' own list growing is not in it.
+        long each = long.Parse(figures.AllocationLines().First().Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(each, 10_000, 10_100);
+        GC.KeepAlive(kept);
+    }
 }

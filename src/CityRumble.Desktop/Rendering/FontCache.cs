@@ -44,8 +44,16 @@ internal sealed class FontCache : IDisposable
 
         if (fonts.Count >= MaxSizes)
         {
-            // Enough atlases: draw with the nearest one, scaled.
-            int nearest = fonts.Keys.MinBy(k => Math.Abs(k - size));
+            // Enough atlases: draw with the nearest one, scaled (found by a plain loop, as it runs every frame).
+            int nearest = -1;
+            foreach (int k in fonts.Keys)
+            {
+                if (nearest < 0 || Math.Abs(k - size) < Math.Abs(nearest - size))
+                {
+                    nearest = k;
+                }
+            }
+
             return fonts[nearest];
         }
 

@@ -39,6 +39,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly GpuMeshes meshes = new();
     private readonly GpuTextures textures = new();
     private readonly FontCache fonts = new();
+    private readonly TextLines textLines = new();
     private EdgeSmoothingPass? smoothing;
     private RenderTexture2D? sceneTarget;
     private readonly Dictionary<BatchKey, List<int>> batches = [];
@@ -712,7 +713,7 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawText(in OverlayCommand command)
+    private unsafe void DrawText(in OverlayCommand command)
     {
         if (string.IsNullOrEmpty(command.text))
         {
@@ -723,14 +724,15 @@ public sealed class RaylibRenderer : IDisposable
         Font font = fonts.Get(size);
         // raylib's bitmap font needs spacing between glyphs; a TrueType atlas carries its own.
         float spacing = fonts.FontPath is null ? size / 10f : 0f;
-        string[] lines = command.text.Split('\n');
+        TextLines lines = textLines;
+        lines.Set(command.text);
         if (command.hasRect && command.rect.width > 0f)
         {
             // Text laid out with estimated widths may still overrun its box: draw it smaller until it fits.
             float widest = 0f;
-            foreach (string line in lines)
+            for (int i = 0; i < lines.Count; i++)
             {
-                widest = MathF.Max(widest, Raylib.MeasureTextEx(font, line, size, spacing).X);
+                widest = MathF.Max(widest, Raylib.MeasureTextEx(font, lines.Line(i), size, spacing).X);
             }
 
             if (widest > command.rect.width + 0.5f)
@@ -742,7 +744,7 @@ public sealed class RaylibRenderer : IDisposable
         }
 
         float lineHeight = MathF.Round(size * 1.2f);
-        float blockHeight = size + ((lines.Length - 1) * lineHeight);
+        float blockHeight = size + ((lines.Count - 1) * lineHeight);
         Rect box = command.hasRect ? command.rect : new Rect(command.position.X, command.position.Y, 0f, 0f);
         int column = (int)command.anchor % 3;
         int row = (int)command.anchor / 3;
@@ -753,8 +755,9 @@ public sealed class RaylibRenderer : IDisposable
             _ => box.yMax - blockHeight,
         };
         RlColor color = ToRaylib(command.color);
-        foreach (string line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            sbyte* line = lines.Line(i);
             float width = Raylib.MeasureTextEx(font, line, size, spacing).X;
             float x = column switch
             {

@@ -49,6 +49,9 @@ public abstract class Behaviour : Component
 
     // Run state kept by the world.
     internal bool awoken;
+
+    // The world's count of wakes when this one woke: the order the registries keep.
+    internal long wakeOrder;
     internal bool queuedForStart;
 
     // Both flags feed one field the frame loop reads: one test per behaviour per phase.

@@ -139,6 +139,8 @@ public sealed partial class World
     /// <summary>Bumped whenever a behaviour with physics callbacks is added, so the physics layer can cache who listens.</summary>
     internal int physicsListenerVersion;
 
+    private long wakes;
+
     /// <summary>Raised whenever a transform of this world gets a new parent: what was worked out from the hierarchy goes stale.</summary>
     internal int reparentCount;
 
@@ -184,6 +186,12 @@ public sealed partial class World
         if (!b.awoken)
         {
             b.awoken = true;
+            b.wakeOrder = ++wakes;
+            for (int i = 0; i < registries.Count; i++)
+            {
+                registries[i].Woke(b);
+            }
+
             if (b.hooks.fixedUpdate)
             {
                 fixedList.Add(b);
@@ -408,6 +416,45 @@ public sealed partial class World
         return result;
     }
 
+    /// <summary>
+    /// The world's list of the behaviours of type <typeparamref name="T"/> that have woken and are not
+    /// destroyed, kept up to date from then on (see <see cref="BehaviourRegistry{T}"/>): a loop over it
+    /// replaces a search of every object. Made on first ask, with those already awake in the order they
+    /// woke, so the order is the same whenever it was first asked for.
+    /// </summary>
+    public BehaviourRegistry<T> Registry<T>()
+        where T : Behaviour
+    {
+        if (registryByType.TryGetValue(typeof(T), out BehaviourRegistry? known))
+        {
+            return (BehaviourRegistry<T>)known;
+        }
+
+        var made = new BehaviourRegistry<T>();
+        for (int i = 0; i < objects.Count; i++)
+        {
+            GameObject? go = objects[i];
+            if (go is null || go.isDestroyed)
+            {
+                continue;
+            }
+
+            foreach (Component c in go.componentList)
+            {
+                if (c is Behaviour { awoken: true, isDestroyed: false } b)
+                {
+                    made.Woke(b);
+                }
+            }
+        }
+
+        made.SortByWake();
+
+        registryByType[typeof(T)] = made;
+        registries.Add(made);
+        return made;
+    }
+
     // ---- destruction ----
 
     internal void RequestDestroy(EngineObject obj, float delay)
@@ -528,6 +575,7 @@ public sealed partial class World
                 if (c is Behaviour b)
                 {
                     RemoveFromPhases(b);
+                    Unlist(b);
                 }
             }
 
@@ -569,6 +617,7 @@ public sealed partial class World
             }
 
             RemoveFromPhases(b);
+            Unlist(b);
         }
         else if (c.isAttached && c.gameObject.activeInHierarchy)
         {
@@ -580,6 +629,19 @@ public sealed partial class World
         if (c.isAttached)
         {
             c.gameObject.RemoveComponentEntry(c);
+        }
+    }
+
+    private void Unlist(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            return;
+        }
+
+        for (int i = 0; i < registries.Count; i++)
+        {
+            registries[i].Destroyed(b);
         }
     }
 

@@ -23,6 +23,8 @@ public sealed partial class World
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> delayedDestroys = [];
     private readonly List<Component> pendingActivation = [];
+    private readonly Dictionary<Type, BehaviourRegistry> registryByType = [];
+    private readonly List<BehaviourRegistry> registries = [];
     // Replaced, never changed in place: a system made on first use (the audio of a sound played from a
     // contact callback) must not break the loop that is running the others.
     private List<EngineSystem> systems = [];
@@ -410,8 +412,13 @@ public sealed partial class World
         }
 
         isFocused = focused;
-        Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+        Broadcast(focused ? FocusGained : FocusLost, "OnApplicationFocus");
     }
+
+    // Made once: a lambda capturing the flag would cost a closure at every call, changed or not, and the
+    // host calls this every frame.
+    private static readonly Action<Behaviour> FocusGained = static b => b.OnApplicationFocus(true);
+    private static readonly Action<Behaviour> FocusLost = static b => b.OnApplicationFocus(false);
 
     /// <summary>Tells every active behaviour the application is quitting.</summary>
     public void NotifyQuit() => Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");

@@ -100,7 +100,7 @@ internal sealed class Scheduler(World world)
             {
                 e.cancelled = true;
                 anyDone = true;
-                world.Invoke(e.owner, _ => e.action(), e.name);
+                Call(e);
                 continue;
             }
 
@@ -110,7 +110,7 @@ internal sealed class Scheduler(World world)
             {
                 e.due += e.rate;
                 calls++;
-                world.Invoke(e.owner, _ => e.action(), e.name);
+                Call(e);
             }
 
             if (e.due <= now)
@@ -122,6 +122,19 @@ internal sealed class Scheduler(World world)
         if (anyDone)
         {
             entries.RemoveAll(static e => e.cancelled);
+        }
+    }
+
+    // Not through a lambda: one capturing the entry would be made for every entry looked at, every frame.
+    private void Call(Entry e)
+    {
+        try
+        {
+            e.action();
+        }
+        catch (Exception ex)
+        {
+            world.Report(e.owner, e.name, ex);
         }
     }
 

@@ -466,7 +466,7 @@ public sealed class EventSystem : EngineSystem
 
         if (p.downHandler is { } down)
         {
-            Deliver(down, d => d.OnPointerDown(p));
+            Deliver(down, p, static (d, p) => d.OnPointerDown(p));
         }
     }
 
@@ -490,13 +490,13 @@ public sealed class EventSystem : EngineSystem
             p.eligibleForClick = false;
             if (p.pointerDrag?.GetComponent<IBeginDragHandler>() is { } begin && Usable(begin))
             {
-                Deliver(begin, b => b.OnBeginDrag(p));
+                Deliver(begin, p, static (b, p) => b.OnBeginDrag(p));
             }
         }
 
         if (p.dragging && p.delta != Vector2.Zero && p.dragHandler is { } drag && Usable(drag))
         {
-            Deliver(drag, d => d.OnDrag(p));
+            Deliver(drag, p, static (d, p) => d.OnDrag(p));
         }
     }
 
@@ -508,17 +508,17 @@ public sealed class EventSystem : EngineSystem
         if (p.pointerPress?.GetComponent<IPointerUpHandler>() is { } up && Alive(up))
         {
             // Release always reaches what was pressed, so held controls let go even when disabled meanwhile.
-            Deliver(up, u => u.OnPointerUp(p));
+            Deliver(up, p, static (u, p) => u.OnPointerUp(p));
         }
 
         if (p.eligibleForClick && p.clickHandler is { } click && Usable(click) && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), click))
         {
-            Deliver(click, c => c.OnPointerClick(p));
+            Deliver(click, p, static (c, p) => c.OnPointerClick(p));
         }
 
         if (p.dragging && p.pointerDrag?.GetComponent<IEndDragHandler>() is { } end && Alive(end))
         {
-            Deliver(end, e => e.OnEndDrag(p));
+            Deliver(end, p, static (e, p) => e.OnEndDrag(p));
         }
 
         p.isDown = false;
@@ -564,11 +564,12 @@ public sealed class EventSystem : EngineSystem
 
     private static bool Usable(object handler) => Alive(handler) && (handler is not Selectable s || s.IsInteractable());
 
-    private void Deliver<T>(T handler, Action<T> call)
+    // The event goes in as an argument: a handler call capturing it would cost a closure every pointer move.
+    private void Deliver<T>(T handler, PointerEventData p, Action<T, PointerEventData> call)
     {
         try
         {
-            call(handler);
+            call(handler, p);
         }
         catch (Exception e)
         {

@@ -67,6 +67,8 @@ public partial class TrafficManager
     private readonly List<Obstacle> obstacleList = [];
     private readonly List<AIVehicle> otherVehicles = [];
     private readonly List<NavMeshAgent> walkers = [];
+    private BehaviourRegistry<AIVehicle>? vehicleRegistry;
+    private BehaviourRegistry<NavMeshAgent>? agentRegistry;
     private readonly Collider[] overlapBuffer = new Collider[4];
     private readonly Dictionary<(int, int), double> lastTouch = [];
     private readonly Dictionary<int, double> lastStruck = [];
@@ -369,8 +371,16 @@ public partial class TrafficManager
             otherVehicles.Clear();
             bool haveCentre = TryGetCentre(out Vector3 around);
             float reachSq = (vehicleDespawnRadius + 20f) * (vehicleDespawnRadius + 20f);
-            foreach (AIVehicle v in FindObjectsOfType<AIVehicle>())
+            // From the world's own lists, in the order they woke: no search of every object, nothing allocated.
+            BehaviourRegistry<AIVehicle> allVehicles = vehicleRegistry ??= World.Current.Registry<AIVehicle>();
+            for (int i = 0; i < allVehicles.count; i++)
             {
+                AIVehicle v = allVehicles[i];
+                if (!v.gameObject.activeInHierarchy)
+                {
+                    continue;
+                }
+
                 if (v.vehicleStatus == AIVehicle.Traffic && v.GetComponent<TrafficDriver>() is { active: true })
                 {
                     continue;
@@ -385,11 +395,14 @@ public partial class TrafficManager
             }
 
             // Everyone walking, not only the pedestrians placed here: the level's own people step into
-            // the road as well. A body that dies loses its agent and drops out.
+            // the road as well, and so does someone standing with the agent switched off. A body that
+            // dies loses its agent and drops out.
             walkers.Clear();
-            foreach (NavMeshAgent w in FindObjectsOfType<NavMeshAgent>())
+            BehaviourRegistry<NavMeshAgent> allAgents = agentRegistry ??= World.Current.Registry<NavMeshAgent>();
+            for (int i = 0; i < allAgents.count; i++)
             {
-                if (!IsPlayer(w.gameObject) && (!haveCentre || FlatDistanceSquared(w.transform.position, around) <= reachSq))
+                NavMeshAgent w = allAgents[i];
+                if (w.gameObject.activeInHierarchy && !IsPlayer(w.gameObject) && (!haveCentre || FlatDistanceSquared(w.transform.position, around) <= reachSq))
                 {
                     walkers.Add(w);
                 }
