@@ -28,6 +28,7 @@ public static class FirstFrames
         }
 
         long attachedFirst = 0, unparkedFirst = 0;
+        int parkedLeft = 0;
         for (int r = 0; r < runs; r++)
         {
             World world = World.Reset(r);
@@ -59,6 +60,7 @@ public static class FirstFrames
                 }
             }
 
+            parkedLeft = physics?.parkedCount ?? 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  run {r}: build {builds[^1]:0.0} ms, frames {string.Join(" ", times.Select(t => t[^1].ToString("0.0", CultureInfo.InvariantCulture)))}"));
         }
 
@@ -70,6 +72,7 @@ public static class FirstFrames
 
         Console.WriteLine("first.attached_frame0 = " + attachedFirst.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("first.unparked_frame0 = " + unparkedFirst.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("first.parked_left = " + parkedLeft.ToString(CultureInfo.InvariantCulture));
         return 0;
     }
 

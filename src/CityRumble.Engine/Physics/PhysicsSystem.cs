@@ -630,12 +630,15 @@ public sealed partial class PhysicsSystem : EngineSystem
         JVector vel = rec.body.Velocity;
         JVector ang = rec.body.AngularVelocity;
         rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        // Placed before the shapes go in, so each enters the tree once where it belongs rather than being
+        // moved there after (a city switched on rebuilds two thousand bodies in one frame).
+        PlaceBody(rec);
         if (shapes.Count > 0)
         {
             rec.body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
 
-        PlaceBody(rec);
         RestoreAnchors(rec);
         rec.ApplySettings();
         rec.body.Velocity = vel;
