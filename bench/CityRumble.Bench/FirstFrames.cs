@@ -22,6 +22,7 @@ public static class FirstFrames
     {
         var times = new List<double>[Frames];
         var builds = new List<double>();
+        var steady = new List<double>();
         for (int i = 0; i < Frames; i++)
         {
             times[i] = [];
@@ -61,6 +62,17 @@ public static class FirstFrames
             }
 
             parkedLeft = physics?.parkedCount ?? 0;
+
+            // Then a few seconds of play: the frames once the start is over, to see that the start's work did not make them dearer.
+            var later = new List<double>();
+            for (int f = 0; f < 300; f++)
+            {
+                clock.Restart();
+                world.Frame(Dt);
+                later.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            steady.Add(Median(later));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  run {r}: build {builds[^1]:0.0} ms, frames {string.Join(" ", times.Select(t => t[^1].ToString("0.0", CultureInfo.InvariantCulture)))}"));
         }
 
@@ -70,6 +82,7 @@ public static class FirstFrames
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first.frame{f} = {Median(times[f]):0.00} ms (cold {times[f][0]:0.00})"));
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first.later = {Median(steady):0.00} ms (the median frame of the next 300)"));
         Console.WriteLine("first.attached_frame0 = " + attachedFirst.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("first.unparked_frame0 = " + unparkedFirst.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("first.parked_left = " + parkedLeft.ToString(CultureInfo.InvariantCulture));
