@@ -365,15 +365,31 @@ public sealed partial class PhysicsSystem : EngineSystem
         QueueRebuild(rec);
 
         // Colliders below join this body (static ones and those of a body above).
-        foreach (Collider c in rb.gameObject.GetComponentsInChildren<Collider>(true))
-        {
-            MarkCollider(c);
-        }
+        MarkCollidersBelow(rb.gameObject);
 
         if (rb.sleepRequested)
         {
             rb.sleepRequested = false;
             body.SetActivationState(false);
+        }
+    }
+
+    // In the order GetComponentsInChildren would give them, without a list and an array for every body:
+    // a city switched on makes two thousand bodies in one frame.
+    private void MarkCollidersBelow(GameObject go)
+    {
+        List<Component> components = go.componentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { isDestroyed: false } c)
+            {
+                MarkCollider(c);
+            }
+        }
+
+        foreach (Transform child in go.transform.childList)
+        {
+            MarkCollidersBelow(child.gameObject);
         }
     }
 
