@@ -49,6 +49,11 @@ public static class Program
             return PoseHash.Run(people, frames);
         }
 
+        if (args.Length > 0 && args[0] == "firstframes")
+        {
+            return FirstFrames.Run(quick ? 3 : 5, args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? args[1] : "GamePlay", args.Contains("--split"));
+        }
+
         if (args.Length > 0 && args[0] == "menutimes")
         {
             return MenuTimes.Run(quick ? 3 : 7);
@@ -133,7 +138,7 @@ public static class Program
         string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
         if (names.Length == 0)
         {
-            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | bothour [--seconds N] [--seed N] | stalls [SECONDS] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | listcost [--quick] | killsoak [KILLS] | playallocs [--warmup S] [--seconds S] [--by-type [--long]] [--queries] [--first] | bank [--quick] [--cache DIR] | split [PEOPLE] [--types] [--list] | peopleframe PEOPLE (-1: the play scene) | trafficsoak [--seconds N] [--seed N] [--trace] | trafficprofile [--rounds N] [--counts 0,25,100] [--warmup S] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
+            Console.Error.WriteLine("usage: CityRumble.Bench NAME [--quick] | hunt [--quick] | sweep | edgesoak [--seconds N] [--seed N] | bothour [--seconds N] [--seed N] | stalls [SECONDS] | firstframes [SCENE] [--quick] [--split] | menutimes [--quick] | posehash PEOPLE FRAMES | drive | playframe | listcost [--quick] | killsoak [KILLS] | playallocs [--warmup S] [--seconds S] [--by-type [--long]] [--queries] [--first] | bank [--quick] [--cache DIR] | split [PEOPLE] [--types] [--list] | peopleframe PEOPLE (-1: the play scene) | trafficsoak [--seconds N] [--seed N] [--trace] | trafficprofile [--rounds N] [--counts 0,25,100] [--warmup S] | --list   (groups: " + string.Join(", ", Groups.Keys) + ")");
             return 2;
         }
 

@@ -6,7 +6,8 @@ namespace CityRumble.Desktop;
 
 /// <summary>
 /// Work a new scene would otherwise leave to its first frames, done as part of its build (behind the
-/// loading screen): the physics world takes in the colliders built so far and, once a run, the solver is
+/// loading screen): the physics world takes in the colliders built so far, builds the bodies of the static
+/// ones still switched off (parked until they are switched on) and, once a run, the solver is
 /// compiled on a small world of its own (not in play's first step); then one full collection moves the new scene's objects into the oldest generation and the scene plays in a region without
 /// collections, room set aside for the garbage of many minutes of play, so no collection stops a frame.
 /// Play that outgrows the room gets ordinary collections from then on, until the next scene.
@@ -20,8 +21,7 @@ internal static class SceneWarmup
 
     public static void Run(World world)
     {
-        world.GetSystem<PhysicsSystem>()?.SyncStructure();
-        PhysicsRehearsal.Run();
+        PreparePhysics(world);
         EndRegion();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         try
@@ -38,6 +38,17 @@ internal static class SceneWarmup
         }
 
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    /// <summary>The physics side: what is switched on is taken in, what waits switched off is built and parked.</summary>
+    internal static void PreparePhysics(World world)
+    {
+        PhysicsSystem? physics = world.GetSystem<PhysicsSystem>();
+        physics?.SyncStructure();
+
+        // A play scene switches its city on in its first frame: its static bodies are built now, parked.
+        physics?.ParkInactiveStatics();
+        PhysicsRehearsal.Run();
     }
 
     private static void EndRegion()

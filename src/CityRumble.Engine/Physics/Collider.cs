@@ -31,6 +31,13 @@ public abstract class Collider : Component
     // What the trigger search keeps of this collider while it is a trigger in the world.
     internal TriggerRecord? triggerRecord;
 
+    // A static body built for it during a load while it was switched off, and the shape it was built from.
+    internal BodyRecord? parked;
+    internal int parkedShapeVersion;
+
+    // Counts changes of the shape itself (size, centre, mesh, trigger flag), not of being switched on or off.
+    internal int shapeVersion;
+
     public bool isTrigger
     {
         get => triggerValue;
@@ -78,10 +85,16 @@ public abstract class Collider : Component
     }
 
     /// <summary>The physics layer raises this so shapes join or leave the world.</summary>
-    protected virtual void OnEnabledChanged() => Changed();
+    protected virtual void OnEnabledChanged() => Queue();
 
     /// <summary>A shape value changed (size, centre, trigger flag): rebuild at the next sync.</summary>
     protected void Changed()
+    {
+        shapeVersion++;
+        Queue();
+    }
+
+    private void Queue()
     {
         if (isAttached && !isDestroyed)
         {
@@ -92,7 +105,7 @@ public abstract class Collider : Component
     internal override void OnActiveStateChanged(bool active)
     {
         activeInWorld = active;
-        Changed();
+        Queue();
     }
 
     internal override void OnRemoved()
@@ -108,6 +121,7 @@ public abstract class Collider : Component
         id = 0;
         isTriggerLive = false;
         triggerRecord = null;
+        parked = null;
         live = false;
         queued = false;
         activeInWorld = false;

@@ -162,6 +162,12 @@ public sealed partial class PhysicsSystem
     private void CaptureAnchors(BodyRecord rec)
     {
         heldAnchors.Clear();
+
+        // A city switched on rebuilds two thousand bodies at once: one held by no joint has nothing to note.
+        if (rec.joints == 0)
+        {
+            return;
+        }
         foreach (Joint j in joints)
         {
             if (!j.built || (!ReferenceEquals(j.bodyA, rec) && !ReferenceEquals(j.bodyB, rec)))

@@ -67,7 +67,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         // tree's list rather than being turned away every step (the city's overlapping kerbs, walls and
         // ground, a crowd walking on them). A kinematic body let go wakes and its pairs are found anew;
         // one made kinematic keeps its old pairs, which the broad-phase filter turns away.
-        jworld.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !NeitherMoves(a, b);
+        // Parked bodies (built during a load for colliders still switched off) pair with nothing.
+        jworld.DynamicTree.Filter = static (a, b) => JWorld.DefaultDynamicTreeFilter(a, b) && !NeitherMoves(a, b) && !IsParked(a) && !IsParked(b);
         for (int i = 0; i < 32; i++)
         {
             layerCollides[i] = uint.MaxValue;
@@ -283,6 +284,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>A destroyed collider leaves at once; its pairs end at the next step.</summary>
     internal void RemoveColliderNow(Collider c)
     {
+        DiscardParked(c);
         Detach(c);
     }
 
@@ -318,6 +320,8 @@ public sealed partial class PhysicsSystem : EngineSystem
 
         dirtyBodies.Clear();
 
+        // Bodies made above have no shapes yet; theirs are added in the rebuild below, after the colliders.
+        movingInTree = parkedCount > 0 && AnyMovingShapes();
         for (int i = 0; i < dirtyColliders.Count; i++)
         {
             Collider c = dirtyColliders[i];
@@ -361,15 +365,31 @@ public sealed partial class PhysicsSystem : EngineSystem
         QueueRebuild(rec);
 
         // Colliders below join this body (static ones and those of a body above).
-        foreach (Collider c in rb.gameObject.GetComponentsInChildren<Collider>(true))
-        {
-            MarkCollider(c);
-        }
+        MarkCollidersBelow(rb.gameObject);
 
         if (rb.sleepRequested)
         {
             rb.sleepRequested = false;
             body.SetActivationState(false);
+        }
+    }
+
+    // In the order GetComponentsInChildren would give them, without a list and an array for every body:
+    // a city switched on makes two thousand bodies in one frame.
+    private void MarkCollidersBelow(GameObject go)
+    {
+        List<Component> components = go.componentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { isDestroyed: false } c)
+            {
+                MarkCollider(c);
+            }
+        }
+
+        foreach (Transform child in go.transform.childList)
+        {
+            MarkCollidersBelow(child.gameObject);
         }
     }
 
@@ -454,6 +474,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
 
         Rigidbody? rb = c.FindBody();
+        if (c.parked is not null && (rb is not null || c.isTrigger))
+        {
+            // It no longer joins as a static solid: what was parked for it goes.
+            DiscardParked(c);
+        }
+
         if (rb is not null && rb.record is null)
         {
             // Its body joins in this same pass; the body will gather it.
@@ -463,6 +489,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         }
 
+        collidersAttached += rb is not null || c.isTrigger ? 1 : 0;
         if (c.isTrigger)
         {
             c.isTriggerLive = true;
@@ -483,7 +510,14 @@ public sealed partial class PhysicsSystem : EngineSystem
             return;
         }
 
+        if (c.parked is not null && TryUnpark(c))
+        {
+            return;
+        }
+
         // A static collider: its own static Jitter body at its transform.
+        collidersAttached++;
+        staticsBuilt++;
         JBody body = jworld.CreateRigidBody();
         body.MotionType = MotionType.Static;
         var rec = new BodyRecord(this, body, null) { single = c, order = nextOrder++ };
@@ -612,12 +646,15 @@ public sealed partial class PhysicsSystem : EngineSystem
         JVector vel = rec.body.Velocity;
         JVector ang = rec.body.AngularVelocity;
         rec.body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        // Placed before the shapes go in, so each enters the tree once where it belongs rather than being
+        // moved there after (a city switched on rebuilds two thousand bodies in one frame).
+        PlaceBody(rec);
         if (shapes.Count > 0)
         {
             rec.body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         }
 
-        PlaceBody(rec);
         RestoreAnchors(rec);
         rec.ApplySettings();
         rec.body.Velocity = vel;

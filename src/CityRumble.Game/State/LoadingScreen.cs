@@ -9,12 +9,20 @@ namespace CityRumble.Game.State;
 /// <summary>
 /// The loading screen of every scene change: drawn in the frame that asks for the scene (a windowed host
 /// shows that frame before it builds the next scene, so the screen stays up during the build), then the bar
-/// runs to its end over the new scene's first moments and the screen lifts. It lives across scene loads.
+/// runs to its end over the new scene's first frames and the screen lifts. It lives across scene loads.
 /// </summary>
 public class LoadingScreen : Behaviour
 {
     /// <summary>Real seconds the bar takes to fill over the new scene before the screen lifts.</summary>
     public float revealSeconds = 0.35f;
+
+    /// <summary>
+    /// The most one frame moves the bar on, in seconds, unless the game already ran slower than that when the
+    /// scene was asked for: the new scene's first frames, heavy with its Starts switching the city on, pass
+    /// behind a bar that moves on as one ordinary frame would, and the screen lifts over frames at the usual rate.
+    /// A run stepped at a steady frame time reveals as it always did.
+    /// </summary>
+    public const float MaxRevealStep = 1f / 30f;
 
     /// <summary>Where the bar stands while the new scene is built.</summary>
     public const float BuildFill = 0.45f;
@@ -23,6 +31,9 @@ public class LoadingScreen : Behaviour
     private int targetIndex = -1;
     private bool waiting;
     private float reveal = -1f;
+
+    // The frame time when the scene was asked for (0 when asked outside a frame).
+    private float pace;
 
     private static readonly GUIStyle TitleStyle = new() { fontSize = 84, alignment = TextAnchor.MiddleCenter, textColor = new Color(1f, 0.83f, 0.2f) };
     private static readonly GUIStyle ShadowStyle = new(TitleStyle) { textColor = new Color(0f, 0f, 0f, 0.6f) };
@@ -77,6 +88,7 @@ public class LoadingScreen : Behaviour
         bool asked = name is not null ? World.Current.RequestLoad(name) : World.Current.RequestLoad(index);
         waiting = asked;
         reveal = -1f;
+        pace = Time.unscaledDeltaTime;
     }
 
     public override void Update()
@@ -91,7 +103,8 @@ public class LoadingScreen : Behaviour
 
         if (reveal >= 0f)
         {
-            reveal += Time.unscaledDeltaTime;
+            float most = pace > 0f ? MathF.Max(MaxRevealStep, pace) : float.MaxValue;
+            reveal += MathF.Min(Time.unscaledDeltaTime, most);
             if (reveal > revealSeconds)
             {
                 reveal = -1f;

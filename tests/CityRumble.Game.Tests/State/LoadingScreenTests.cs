@@ -71,4 +71,44 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.Equal("A", world.activeScene.name);
         Assert.Single(EngineObject.FindObjectsOfType<LoadingScreen>());
     }
+
+    public static TheoryData<string, float, float[], int, int> FirstFrames => new()
+    {
+        // The frame time of the run; the new scene's first frames (the first starts the bar); then frames at the
+        // run's rate until the screen lifts: at least and at most this many.
+        { "all at the usual rate", Dt, [Dt, Dt], 18, 22 },
+        { "three heavy first frames", Dt, [0.3f, 0.4f, 0.15f], 16, 20 },
+        { "a frame of a whole second", Dt, [Dt, 1f], 17, 21 },
+        { "a run stepped at 20 frames a second", 0.05f, [0.05f, 0.05f], 5, 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstFrames))]
+    public void Heavy_first_frames_of_the_new_scene_pass_behind_the_screen_which_lifts_over_ordinary_ones(string what, float rate, float[] first, int atLeast, int atMost)
+    {
+        World world = World.Reset(5);
+        world.AddScene("A", _ => new GameObject("InA"));
+        world.AddScene("B", _ => new GameObject("InB"));
+        world.LoadSceneNow("A");
+        world.Frame(rate);
+        LoadingScreen.Load("B");
+        world.hostRunsLoads = true;
+        world.Frame(rate);
+        Assert.True(world.RunPendingLoad());
+        LoadingScreen screen = EngineObject.FindObjectOfType<LoadingScreen>()!;
+        foreach (float dt in first)
+        {
+            world.Frame(dt);
+            Assert.True(screen.isShowing, what);
+        }
+
+        int ordinary = 0;
+        while (screen.isShowing && ordinary < 200)
+        {
+            world.Frame(rate);
+            ordinary++;
+        }
+
+        Assert.InRange(ordinary, atLeast, atMost);
+    }
 }
