@@ -20,6 +20,7 @@ public sealed partial class World
     private readonly PhaseList lateList = new(2);
     private readonly PhaseList guiList = new(3);
     private readonly List<Behaviour> startQueue = [];
+    private List<Behaviour>? startBatch = [];
     private readonly List<EngineObject> destroyQueue = [];
     private readonly List<(EngineObject obj, double due)> delayedDestroys = [];
     private readonly List<Component> pendingActivation = [];
@@ -547,9 +548,25 @@ public sealed partial class World
             return;
         }
 
-        // Start may create further behaviours; they wait for the next pass.
-        Behaviour[] batch = [.. startQueue];
+        // Start may create further behaviours; they wait for the next pass. The batch list is kept for
+        // the next pass (a spawn frame then allocates nothing here), unless a Start runs a pass of its own.
+        List<Behaviour> batch = startBatch ?? [];
+        startBatch = null;
+        batch.AddRange(startQueue);
         startQueue.Clear();
+        try
+        {
+            RunStarts(batch);
+        }
+        finally
+        {
+            batch.Clear();
+            startBatch = batch;
+        }
+    }
+
+    private void RunStarts(List<Behaviour> batch)
+    {
         foreach (Behaviour b in batch)
         {
             b.queuedForStart = false;
