@@ -141,6 +141,8 @@ internal sealed class ContactEvents(PhysicsSystem system)
         {
             pair = new TriggerPair(trigger, other) { isNew = true };
             triggerPairs[key] = pair;
+            trigger.followedTriggerPairs++;
+            other.followedTriggerPairs++;
         }
 
         pair.seen = step;
@@ -173,7 +175,11 @@ internal sealed class ContactEvents(PhysicsSystem system)
 
         foreach (long key in endedKeys)
         {
-            triggerPairs.Remove(key);
+            if (triggerPairs.Remove(key, out TriggerPair? ended))
+            {
+                ended.a.followedTriggerPairs--;
+                ended.b.followedTriggerPairs--;
+            }
         }
 
         endedKeys.Clear();
