@@ -31,10 +31,6 @@ public abstract class Collider : Component
     // What the trigger search keeps of this collider while it is a trigger in the world.
     internal TriggerRecord? triggerRecord;
 
-    // Trigger pairs the contact events follow with this collider on one side: while any is, the trigger
-    // search poses it every step, so an overlap that lasts is never taken for an exit.
-    internal int followedTriggerPairs;
-
     public bool isTrigger
     {
         get => triggerValue;

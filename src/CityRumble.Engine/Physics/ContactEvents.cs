@@ -141,8 +141,6 @@ internal sealed class ContactEvents(PhysicsSystem system)
         {
             pair = new TriggerPair(trigger, other) { isNew = true };
             triggerPairs[key] = pair;
-            trigger.followedTriggerPairs++;
-            other.followedTriggerPairs++;
         }
 
         pair.seen = step;
@@ -175,11 +173,7 @@ internal sealed class ContactEvents(PhysicsSystem system)
 
         foreach (long key in endedKeys)
         {
-            if (triggerPairs.Remove(key, out TriggerPair? ended))
-            {
-                ended.a.followedTriggerPairs--;
-                ended.b.followedTriggerPairs--;
-            }
+            triggerPairs.Remove(key);
         }
 
         endedKeys.Clear();

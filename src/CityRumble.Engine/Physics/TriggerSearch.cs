@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using CityRumble.Engine.Core;
 using Jitter2.Collision;
@@ -43,13 +42,6 @@ internal sealed class TriggerSearch
 
     // Likewise the cells a listening trigger touches: a body near none of them has no listening trigger to meet.
     private readonly TriggerCells listenCells = new();
-
-    // The cells of solids that listen (moving, at rest or static): with the listening triggers, all a quiet
-    // trigger could matter to.
-    private readonly TriggerCells solidCells = new();
-
-    // The boxes of listening triggers too big for the cells (a harbour's water): a quiet trigger inside one is posed.
-    private readonly List<JBoundingBox> wideBoxes = [];
 
     // A trigger (by its index in the trigger list) or a listening solid shape, by its span along x.
     private SweepItem[] sweep = [];
@@ -117,61 +109,6 @@ internal sealed class TriggerSearch
         sweepCount = 0;
         quietCells.Clear();
         listenCells.Clear();
-        solidCells.Clear();
-
-        // Who listens and the topmost body, then the listening triggers' poses: a quiet trigger (a fist,
-        // a foot) far from everything that listens is left unposed for the step, as nothing would hear of it.
-        wideBoxes.Clear();
-        for (int i = 0; i < count; i++)
-        {
-            TriggerRecord t = triggers[i];
-            ref TriggerPose p = ref triggerPoses[i];
-            p.state = PoseState.ToPose;
-            if (t.listenVersion != version)
-            {
-                t.listenVersion = version;
-                t.listens = ContactEvents.Listens(t.collider);
-            }
-
-            p.listens = t.listens;
-            if (t.topHierarchyVersion != system.world.reparentCount || !ReferenceEquals(t.topOf, t.body))
-            {
-                t.top = TopmostBody(t.body, system.world.reparentCount);
-                t.topOf = t.body;
-                t.topHierarchyVersion = system.world.reparentCount;
-            }
-
-            if (p.listens)
-            {
-                PoseOne(t, ref p, true);
-                p.state = PoseState.Posed;
-                if (p.ok)
-                {
-                    Rigidbody? top = t.top;
-                    bool bodyIsTop = t.body is not null && ReferenceEquals(t.body, top);
-
-                    // One too big for the cells (a district's zone) asks the tree for everything instead.
-                    p.wide = !listenCells.Mark(in p.box, top, bodyIsTop);
-                    if (p.wide)
-                    {
-                        wideBoxes.Add(p.box);
-                    }
-                }
-            }
-        }
-
-        MarkListeningSolids(version);
-        for (int i = 0; i < count; i++)
-        {
-            ref TriggerPose p = ref triggerPoses[i];
-            if (!p.listens && !MayMeetListener(triggers[i]))
-            {
-                p.state = PoseState.Skipped;
-                p.ok = false;
-                p.deferred = false;
-            }
-        }
-
         Poses(count);
         for (int i = 0; i < count; i++)
         {
@@ -188,9 +125,28 @@ internal sealed class TriggerSearch
                 continue;
             }
 
+            if (t.listenVersion != version)
+            {
+                t.listenVersion = version;
+                t.listens = ContactEvents.Listens(t.collider);
+            }
+
+            p.listens = t.listens;
+            if (t.topHierarchyVersion != system.world.reparentCount || !ReferenceEquals(t.topOf, t.body))
+            {
+                t.top = TopmostBody(t.body, system.world.reparentCount);
+                t.topOf = t.body;
+                t.topHierarchyVersion = system.world.reparentCount;
+            }
+
             Rigidbody? top = t.top;
             bool bodyIsTop = t.body is not null && ReferenceEquals(t.body, top);
-            if (!p.listens && !quietCells.Mark(in p.box, top, bodyIsTop))
+            if (p.listens)
+            {
+                // One too big for the cells (a district's zone) asks the tree for everything instead.
+                p.wide = !listenCells.Mark(in p.box, top, bodyIsTop);
+            }
+            else if (!quietCells.Mark(in p.box, top, bodyIsTop))
             {
                 quietCells.MarkEverywhere();
             }
@@ -295,109 +251,6 @@ internal sealed class TriggerSearch
         }
     }
 
-    // Every listening solid's shapes into the solid cells; one too big for them makes every place near.
-    private void MarkListeningSolids(int version)
-    {
-        ReadOnlySpan<JBody> awake = system.jworld.RigidBodies.Active;
-        for (int i = 0; i < awake.Length; i++)
-        {
-            if (awake[i].Tag is BodyRecord { rigidbody: not null } rec && rec.Listens(version))
-            {
-                MarkSolid(rec);
-            }
-        }
-
-        List<Rigidbody> stepping = system.stepping;
-        for (int i = 0; i < stepping.Count; i++)
-        {
-            if (stepping[i].record is { } rec && rec.Listens(version))
-            {
-                MarkSolid(rec);
-            }
-        }
-
-        List<BodyRecord> statics = system.statics;
-        for (int i = 0; i < statics.Count; i++)
-        {
-            if (statics[i].Listens(version))
-            {
-                MarkSolid(statics[i]);
-            }
-        }
-    }
-
-    private void MarkSolid(BodyRecord rec)
-    {
-        Rigidbody? top = TopmostBody(rec.rigidbody, system.world.reparentCount);
-        bool bodyIsTop = rec.rigidbody is not null && ReferenceEquals(rec.rigidbody, top);
-        foreach (RigidBodyShape shape in rec.body.Shapes)
-        {
-            JBoundingBox box = shape.WorldBoundingBox;
-            if (!solidCells.Mark(in box, top, bodyIsTop))
-            {
-                solidCells.MarkEverywhere();
-            }
-        }
-    }
-
-    // Slack on the bound below for rounding: far below the size of a cell.
-    private const float BoundSlack = 0.05f;
-
-    /// <summary>
-    /// False only when the quiet trigger cannot be near anything that listens this step, told without its
-    /// pose: it lies within the sum of the offsets down its chain of transforms from its body (all unscaled
-    /// below it) plus its own reach. True whenever that is not sure.
-    /// </summary>
-    private bool MayMeetListener(TriggerRecord t)
-    {
-        Rigidbody? top = t.top;
-        if (t.collider.followedTriggerPairs > 0 || t.body is null || top is null || t.shape is null)
-        {
-            return true;
-        }
-
-        // From the trigger's own body: its transform was placed for the step already (a bone's, for a fist).
-        Transform from = t.body.transform;
-        Vector3 fromScale = from.lossyScale;
-        if (fromScale != t.shapeScale)
-        {
-            return true;
-        }
-
-        float offsets = t.shapeCenter.Length();
-        for (Transform? tr = t.transform; !ReferenceEquals(tr, from); tr = tr.parent)
-        {
-            if (tr is null || tr.localScale != Vector3.One)
-            {
-                return true;
-            }
-
-            offsets += tr.localPosition.Length();
-        }
-
-        float scale = MathF.Max(MathF.Abs(fromScale.X), MathF.Max(MathF.Abs(fromScale.Y), MathF.Abs(fromScale.Z)));
-        float bound = (((scale * offsets) + t.shapeReach) * 1.001f) + BoundSlack;
-        Vector3 at = from.position;
-        if (!float.IsFinite(bound) || !float.IsFinite(at.X) || !float.IsFinite(at.Y) || !float.IsFinite(at.Z))
-        {
-            return true;
-        }
-
-        var half = new JVector(bound, bound, bound);
-        JVector centre = at.ToJ();
-        var box = new JBoundingBox(centre - half, centre + half);
-        for (int k = 0; k < wideBoxes.Count; k++)
-        {
-            if (Overlaps(in box, CollectionsMarshal.AsSpan(wideBoxes)[k]))
-            {
-                return true;
-            }
-        }
-
-        bool bodyIsTop = ReferenceEquals(t.body, top);
-        return listenCells.Near(in box, top, bodyIsTop) || solidCells.Near(in box, top, bodyIsTop);
-    }
-
     /// <summary>
     /// Every trigger's pose and box for the step. Triggers under one root transform share the transforms
     /// whose world values a pose reads (and fills in on first use), so they are one piece of work; the
@@ -409,10 +262,7 @@ internal sealed class TriggerSearch
         {
             for (int i = 0; i < count; i++)
             {
-                if (triggerPoses[i].state == PoseState.ToPose)
-                {
-                    PoseOne(triggers[i], ref triggerPoses[i], true);
-                }
+                PoseOne(triggers[i], ref triggerPoses[i], true);
             }
 
             return;
@@ -987,14 +837,6 @@ internal sealed class TriggerSearch
 
         // Its shape has to be made first, which is left to the step's own thread.
         public bool deferred;
-        public PoseState state;
-    }
-
-    private enum PoseState : byte
-    {
-        ToPose,
-        Posed,
-        Skipped,
     }
 
     // The poses of one root's triggers, a piece of work by group.
@@ -1005,10 +847,7 @@ internal sealed class TriggerSearch
             for (int k = search.groupStarts[index]; k < search.groupStarts[index + 1]; k++)
             {
                 int i = search.groupItems[k];
-                if (search.triggerPoses[i].state == PoseState.ToPose)
-                {
-                    PoseOne(search.triggers[i], ref search.triggerPoses[i], false);
-                }
+                PoseOne(search.triggers[i], ref search.triggerPoses[i], false);
             }
         }
     }
