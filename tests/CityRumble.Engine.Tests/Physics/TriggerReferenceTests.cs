@@ -33,7 +33,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
         public readonly List<Collider> colliders = [];
         public readonly List<Rigidbody> movers = [];
         public readonly List<Rigidbody> characters = [];
-        public readonly List<GameObject> arms = [];
+        public readonly List<GameObject> hands = [];
         public readonly List<Rigidbody> dynamics = [];
         public readonly List<Collider> statics = [];
         public readonly List<string> heard = [];
@@ -42,23 +42,39 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
         public string Name(string what) => $"{what}{names++}";
     }
 
-    public static TheoryData<int> Seeds() => [.. Enumerable.Range(1, SceneCount)];
+    // A close crowd under a district zone, and a spread-out one without it, where most fists are far from
+    // anything that listens and forearms (some scaled) hang between the arm and the hand.
+    public static TheoryData<int, float, bool> Seeds()
+    {
+        var data = new TheoryData<int, float, bool>();
+        foreach (int seed in Enumerable.Range(1, SceneCount))
+        {
+            data.Add(seed, 12f, true);
+        }
+
+        foreach (int seed in Enumerable.Range(101, SceneCount / 2))
+        {
+            data.Add(seed, 40f, false);
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Seeds))]
-    public void Every_enter_stay_and_exit_matches_a_check_of_every_trigger_against_every_collider(int seed)
+    public void Every_enter_stay_and_exit_matches_a_check_of_every_trigger_against_every_collider(int seed, float spread, bool district)
     {
         var random = new System.Random(seed);
         PhysicsSystem physics = PhysicsSystem.For(world);
         physics.IgnoreLayerCollision(3, 4, true);
-        Scene scene = Build(random);
+        Scene scene = Build(random, spread, district);
 
         var inside = new HashSet<(Collider, Collider)>();
         var found = new List<Collider>();
         int pairsSeen = 0;
         for (int step = 0; step < StepCount; step++)
         {
-            Stir(scene, random, step);
+            Stir(scene, random, step, spread);
             scene.heard.Clear();
             int before = physics.stepsTaken;
             driver.Frame(Step);
@@ -171,11 +187,11 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
         }
     }
 
-    private Scene Build(System.Random random)
+    private Scene Build(System.Random random, float spread, bool withDistrict)
     {
         var scene = new Scene();
         float Range(float lo, float hi) => lo + ((float)random.NextDouble() * (hi - lo));
-        Vector3 Spot(float y) => new(Range(-12f, 12f), y, Range(-12f, 12f));
+        Vector3 Spot(float y) => new(Range(-spread, spread), y, Range(-spread, spread));
         void Listen(GameObject go, double chance)
         {
             if (random.NextDouble() < chance)
@@ -187,7 +203,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
         int Layer() => random.Next(5) switch { 0 => 3, 1 => 4, _ => 0 };
 
         // The ground: a solid slab and, over part of it, a mesh of many triangles.
-        BoxCollider ground = Ground(60f);
+        BoxCollider ground = Ground(5f * spread);
         ground.gameObject.name = scene.Name("ground");
         scene.colliders.Add(ground);
         var street = new GameObject(scene.Name("street"));
@@ -213,16 +229,19 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
             scene.statics.Add(box);
         }
 
-        var district = new GameObject(scene.Name("district"));
-        BoxCollider wide = district.AddComponent<BoxCollider>();
-        wide.size = new Vector3(80f, 6f, 80f);
-        wide.isTrigger = true;
-        Listen(district, 0.5);
-        scene.colliders.Add(wide);
+        if (withDistrict)
+        {
+            var district = new GameObject(scene.Name("district"));
+            BoxCollider wide = district.AddComponent<BoxCollider>();
+            wide.size = new Vector3(80f, 6f, 80f);
+            wide.isTrigger = true;
+            Listen(district, 0.5);
+            scene.colliders.Add(wide);
+        }
 
         // Characters: a kinematic body with a capsule and a blow volume, limbs below it with fists, some
         // limbs bodies of their own (a rag doll's), some not.
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < (withDistrict ? 8 : 24); i++)
         {
             var guy = new GameObject(scene.Name("guy")) { layer = Layer() };
             guy.transform.position = Spot(1f);
@@ -251,14 +270,28 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
                     arm.AddComponent<Rigidbody>().isKinematic = true;
                 }
 
-                var hand = new GameObject(scene.Name("hand"), arm.transform) { layer = Layer() };
+                Transform holder = arm.transform;
+                if (!withDistrict && random.NextDouble() < 0.6)
+                {
+                    var forearm = new GameObject(scene.Name("forearm"), arm.transform);
+                    forearm.transform.localPosition = new Vector3(0f, -0.25f, 0.1f);
+                    forearm.transform.localRotation = Quaternion.CreateFromYawPitchRoll(Range(-1f, 1f), Range(-1f, 1f), 0f);
+                    if (random.NextDouble() < 0.3)
+                    {
+                        forearm.transform.localScale = new Vector3(Range(0.5f, 2.5f), Range(0.5f, 2.5f), Range(0.5f, 2.5f));
+                    }
+
+                    holder = forearm.transform;
+                }
+
+                var hand = new GameObject(scene.Name("hand"), holder) { layer = Layer() };
                 hand.transform.localPosition = new Vector3(0f, -0.2f, Range(0.1f, 0.8f));
                 SphereCollider fist = hand.AddComponent<SphereCollider>();
                 fist.radius = Range(0.08f, 0.3f);
                 fist.isTrigger = true;
                 Listen(hand, 0.3);
                 scene.colliders.Add(fist);
-                scene.arms.Add(arm);
+                scene.hands.Add(hand);
             }
         }
 
@@ -302,7 +335,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
     }
 
     /// <summary>Some of the things a game does between steps, at random.</summary>
-    private static void Stir(Scene scene, System.Random random, int step)
+    private static void Stir(Scene scene, System.Random random, int step, float spread)
     {
         float Range(float lo, float hi) => lo + ((float)random.NextDouble() * (hi - lo));
         Vector3 Drift() => new(Range(-0.25f, 0.25f), 0f, Range(-0.25f, 0.25f));
@@ -313,7 +346,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
             if ((guy.instanceId + (step / 40)) % 3 != 0)
             {
                 Vector3 p = guy.transform.position + Drift();
-                guy.MovePosition(new Vector3(Math.Clamp(p.X, -14f, 14f), p.Y, Math.Clamp(p.Z, -14f, 14f)));
+                guy.MovePosition(new Vector3(Math.Clamp(p.X, -spread - 2f, spread + 2f), p.Y, Math.Clamp(p.Z, -spread - 2f, spread + 2f)));
             }
         }
 
@@ -327,15 +360,16 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
 
         if (random.NextDouble() < 0.1)
         {
-            // A limb waves: the hand moves within its character.
-            Transform hand = scene.arms[random.Next(scene.arms.Count)].transform.GetChild(0);
-            hand.localPosition = new Vector3(Range(-0.5f, 0.5f), Range(-0.5f, 0.5f), Range(0f, 1f));
+            // A limb waves: the hand moves within its character (a long way, in the spread-out scenes).
+            Transform hand = scene.hands[random.Next(scene.hands.Count)].transform;
+            float reach = spread > 20f ? 6f : 1f;
+            hand.localPosition = new Vector3(Range(-0.5f, 0.5f), Range(-0.5f, 0.5f), Range(0f, 1f)) * reach;
         }
 
         if (random.NextDouble() < 0.04)
         {
             // An arm is handed over to another character (or back).
-            GameObject arm = scene.arms[random.Next(scene.arms.Count)];
+            GameObject arm = ArmOf(scene.hands[random.Next(scene.hands.Count)]);
             Rigidbody to = scene.characters[random.Next(scene.characters.Count)];
             arm.transform.SetParent(to.transform, worldPositionStays: random.Next(2) == 0);
         }
@@ -350,7 +384,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
             }
             else
             {
-                rb.transform.position = new Vector3(Range(-12f, 12f), Range(1f, 3f), Range(-12f, 12f));
+                rb.transform.position = new Vector3(Range(-spread, spread), Range(1f, 3f), Range(-spread, spread));
             }
         }
 
@@ -358,7 +392,7 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
         {
             // A static zone or wall is moved by code.
             Collider s = scene.statics[random.Next(scene.statics.Count)];
-            s.transform.position = new Vector3(Range(-12f, 12f), Range(0.2f, 1.5f), Range(-12f, 12f));
+            s.transform.position = new Vector3(Range(-spread, spread), Range(0.2f, 1.5f), Range(-spread, spread));
         }
 
         if (random.NextDouble() < 0.05)
@@ -384,5 +418,17 @@ public sealed class TriggerReferenceTests : PhysicsTestBase
                 s.radius = Range(0.1f, 1.2f);
             }
         }
+    }
+
+    // The arm a hand hangs from (through its forearm, when it has one): the child of the character.
+    private static GameObject ArmOf(GameObject hand)
+    {
+        Transform t = hand.transform;
+        while (t.parent is not null && t.parent.GetComponent<CapsuleCollider>() is null)
+        {
+            t = t.parent;
+        }
+
+        return t.gameObject;
     }
 }
