@@ -24,7 +24,7 @@ public sealed class RaylibRenderer : IDisposable
     private const int SweepEveryFrames = 120;
 
     // A city view is a hundred or so calls: a few parts keep every GL thread busy without many small scenes.
-    private const int DefaultFlushEveryCalls = 16;
+    internal const int DefaultFlushEveryCalls = 16;
 
     // About a minute at 60 frames a second; copies of objects that are gone go at the next sweep.
     private const int IdleFramesBeforeFree = 3600;
