@@ -296,7 +296,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         else
         {
-            CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor);
+            CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor, height);
             DrawBatches(list.items);
 
             // The sky last, at the far plane: only the pixels nothing else covered pay for it.
@@ -374,7 +374,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor)
+    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor, int viewHeight)
     {
         transparent.Clear();
         Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
@@ -398,7 +398,7 @@ public sealed class RaylibRenderer : IDisposable
             EngineMaterial material = item.material;
             if (material.transparent && material.additive)
             {
-                AddToBatch(glow, item, i);
+                AddToBatch(glow, item, item.mesh, i);
             }
             else if (material.transparent)
             {
@@ -411,16 +411,16 @@ public sealed class RaylibRenderer : IDisposable
             }
             else
             {
-                AddToBatch(batches, item, i);
+                AddToBatch(batches, item, DistantDetail.MeshFor(item.mesh, item.worldBounds, camera, viewHeight), i);
             }
         }
     }
 
-    private void AddToBatch(Dictionary<BatchKey, List<int>> into, in DrawItem item, int index)
+    private void AddToBatch(Dictionary<BatchKey, List<int>> into, in DrawItem item, EngineMesh mesh, int index)
     {
         EngineMaterial material = item.material;
         var key = new BatchKey(
-            item.mesh,
+            mesh,
             material.mainTexture,
             UvTransform(material),
             material.emission,
@@ -474,7 +474,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (batch.Count == 1)
             {
-                DrawSingle(items[batch[0]]);
+                DrawSingle(items[batch[0]], key.Mesh);
             }
             else
             {
@@ -506,9 +506,11 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawSingle(in DrawItem item)
+    private void DrawSingle(in DrawItem item) => DrawSingle(item, item.mesh);
+
+    private void DrawSingle(in DrawItem item, EngineMesh mesh)
     {
-        RlMesh[] parts = meshes.Get(item.mesh, false, frame);
+        RlMesh[] parts = meshes.Get(mesh, false, frame);
         if (parts.Length == 0)
         {
             return;
