@@ -12,10 +12,7 @@ internal static unsafe class GlFlush
 {
     private static readonly delegate* unmanaged<void> Flush = Find();
 
-    /// <summary>Whether a flush can be sent (false: the call does nothing).</summary>
-    public static bool Available => Flush != null;
-
-    /// <summary>Sends what raylib has batched and what GL has queued on to be drawn.</summary>
+    /// <summary>Sends what raylib has batched and what GL has queued on to be drawn (nothing where GL has no glFlush to find).</summary>
     public static void Send()
     {
         if (Flush != null)
