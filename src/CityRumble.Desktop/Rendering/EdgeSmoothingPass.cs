@@ -5,14 +5,15 @@ namespace CityRumble.Desktop.Rendering;
 
 /// <summary>
 /// Smooths edges after the fact: the cameras draw into a plain target of the screen's size and one
-/// full-screen quad copies it out, blended along the edges it finds. Nine texture reads a pixel and no
+/// full-screen quad copies it out, blended along the edges it finds. Six texture reads a pixel and no
 /// branches, where 4x multisampling on software GL shades and resolves four samples a pixel.
 /// </summary>
 internal sealed class EdgeSmoothingPass : IDisposable
 {
-    // Luma from four half-pixel taps (each a bilinear mix of four pixels) gives the edge's direction; two
-    // and then four taps along it give the blend. If the wider blend strays outside the local range of
-    // luma it crossed another edge, and the narrower one is used.
+    // Four half-pixel taps (each the bilinear mean of a 2x2 block, together the pixel's 3x3 neighbourhood)
+    // give the luma gradient; two taps a short way along the edge it crosses give the blend. Where there is
+    // no edge the direction is zero and both taps read the pixel itself. Software GL runs both sides of a
+    // branch, so an early way out for flat areas would save nothing: six reads a pixel, always.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -23,35 +24,18 @@ internal sealed class EdgeSmoothingPass : IDisposable
         const float reduceMin = 1.0 / 128.0;
         const float reduceMul = 1.0 / 8.0;
         const float spanMax = 8.0;
-        const float contrastMin = 1.0 / 32.0;
-        const float contrastShare = 1.0 / 8.0;
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            float lumaM = dot(m, toLuma);
             float nw = dot(texture(texture0, fragTexCoord + vec2(-0.5, -0.5) * texel).rgb, toLuma);
             float ne = dot(texture(texture0, fragTexCoord + vec2(0.5, -0.5) * texel).rgb, toLuma);
             float sw = dot(texture(texture0, fragTexCoord + vec2(-0.5, 0.5) * texel).rgb, toLuma);
             float se = dot(texture(texture0, fragTexCoord + vec2(0.5, 0.5) * texel).rgb, toLuma);
-            float lo = min(lumaM, min(min(nw, ne), min(sw, se)));
-            float hi = max(lumaM, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(contrastMin, hi * contrastShare))
-            {
-                // No edge here: most of the picture stops after five reads.
-                finalColor = vec4(m, 1.0);
-                return;
-            }
-
             vec2 dir = vec2((sw + se) - (nw + ne), (nw + sw) - (ne + se));
             float reduce = max((nw + ne + sw + se) * 0.25 * reduceMul, reduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texel;
-            vec3 near = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb +
-                               texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 wide = near * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb +
-                                             texture(texture0, fragTexCoord + dir * 0.5).rgb);
-            float lumaWide = dot(wide, toLuma);
-            finalColor = vec4((lumaWide < lo || lumaWide > hi) ? near : wide, 1.0);
+            dir = clamp(dir * scale, vec2(-spanMax), vec2(spanMax)) * texel * (1.0 / 6.0);
+            vec3 blend = 0.5 * (texture(texture0, fragTexCoord - dir).rgb + texture(texture0, fragTexCoord + dir).rgb);
+            finalColor = vec4(blend, 1.0);
         }
         """;
 

@@ -1,6 +1,6 @@
 namespace CityRumble.Desktop.Rendering;
 
-/// <summary>GLSL for the one lit look (lit per pixel, or per vertex at the lowest level), its instanced twin and the sky.</summary>
+/// <summary>GLSL for the one lit look (lit per pixel, or per vertex at the lowest level; with or without a texture), its instanced twin and the sky.</summary>
 internal static class LitShaderSource
 {
     // raylib binds vertexPosition/TexCoord/Normal/Color, mvp, matModel, matNormal, colDiffuse and texture0 by name.
@@ -113,7 +113,11 @@ internal static class LitShaderSource
         out vec4 finalColor;
         void main()
         {
+            #ifdef NO_TEXTURE
+            vec4 base = colDiffuse * fragColor;
+            #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            #endif
             #ifdef VERTEX_LIGHT
             vec3 lit = base.rgb * fragLight;
             #else
@@ -130,9 +134,16 @@ internal static class LitShaderSource
         }
         """;
 
-    /// <summary>The source as it is, or with the sunlight worked out per vertex (VERTEX_LIGHT).</summary>
-    public static string Variant(string source, bool perVertexLight) =>
-        perVertexLight ? source.Replace("#version 330", "#version 330\n#define VERTEX_LIGHT", StringComparison.Ordinal) : source;
+    /// <summary>
+    /// The source as it is, or with the sunlight worked out per vertex (VERTEX_LIGHT), and for materials
+    /// without a texture, without the texture read (NO_TEXTURE): on software GL a filtered read is among the
+    /// dearest things a pixel does, and the plain white texture it would read changes nothing.
+    /// </summary>
+    public static string Variant(string source, bool perVertexLight, bool textured = true)
+    {
+        string defines = (perVertexLight ? "\n#define VERTEX_LIGHT" : string.Empty) + (textured ? string.Empty : "\n#define NO_TEXTURE");
+        return defines.Length == 0 ? source : source.Replace("#version 330", "#version 330" + defines, StringComparison.Ordinal);
+    }
 
     public const string SkyVertex = """
         #version 330

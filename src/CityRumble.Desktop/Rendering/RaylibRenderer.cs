@@ -23,6 +23,9 @@ public sealed class RaylibRenderer : IDisposable
 {
     private const int SweepEveryFrames = 120;
 
+    // A city view is a hundred or so calls: a few parts keep every GL thread busy without many small scenes.
+    internal const int DefaultFlushEveryCalls = 16;
+
     // About a minute at 60 frames a second; copies of objects that are gone go at the next sweep.
     private const int IdleFramesBeforeFree = 3600;
 
@@ -69,7 +72,7 @@ public sealed class RaylibRenderer : IDisposable
         skyMaterial = MakeMaterial(skyShader);
         unsafe
         {
-            whiteTexture = fullLook.LitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
+            whiteTexture = fullLook.AnyMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture;
         }
 
         skySlots = new SkySlots(skyShader);
@@ -267,8 +270,7 @@ public sealed class RaylibRenderer : IDisposable
         Clear(camera, lighting, x, y, width, height);
         Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(ViewProjection.View(camera)));
         Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(ViewProjection.Projection(camera, aspect)));
-        SetFrameUniforms(look.LitShader, look.LitSlots, camera, lighting);
-        SetFrameUniforms(look.InstancedShader, look.InstancedSlots, camera, lighting);
+        look.SetFrameUniforms(camera, lighting);
         Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
 
         bool sky = camera.clearMode == CameraClearMode.Skybox;
@@ -295,7 +297,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         else
         {
-            CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor);
+            CollectAndDrawOpaque(camera, culler, list.items, list.lighting.detailFactor, height);
             DrawBatches(list.items);
 
             // The sky last, at the far plane: only the pixels nothing else covered pay for it.
@@ -373,7 +375,7 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor)
+    private void CollectAndDrawOpaque(in CameraView camera, in FrustumCuller culler, List<DrawItem> items, float detailFactor, int viewHeight)
     {
         transparent.Clear();
         Span<DrawItem> span = CollectionsMarshal.AsSpan(items);
@@ -397,7 +399,7 @@ public sealed class RaylibRenderer : IDisposable
             EngineMaterial material = item.material;
             if (material.transparent && material.additive)
             {
-                AddToBatch(glow, item, i);
+                AddToBatch(glow, item, item.mesh, i);
             }
             else if (material.transparent)
             {
@@ -410,16 +412,16 @@ public sealed class RaylibRenderer : IDisposable
             }
             else
             {
-                AddToBatch(batches, item, i);
+                AddToBatch(batches, item, DistantDetail.MeshFor(item.mesh, item.worldBounds, camera, viewHeight), i);
             }
         }
     }
 
-    private void AddToBatch(Dictionary<BatchKey, List<int>> into, in DrawItem item, int index)
+    private void AddToBatch(Dictionary<BatchKey, List<int>> into, in DrawItem item, EngineMesh mesh, int index)
     {
         EngineMaterial material = item.material;
         var key = new BatchKey(
-            item.mesh,
+            mesh,
             material.mainTexture,
             UvTransform(material),
             material.emission,
@@ -473,7 +475,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             if (batch.Count == 1)
             {
-                DrawSingle(items[batch[0]]);
+                DrawSingle(items[batch[0]], key.Mesh);
             }
             else
             {
@@ -505,15 +507,18 @@ public sealed class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawSingle(in DrawItem item)
+    private void DrawSingle(in DrawItem item) => DrawSingle(item, item.mesh);
+
+    private void DrawSingle(in DrawItem item, EngineMesh mesh)
     {
-        RlMesh[] parts = meshes.Get(item.mesh, false, frame);
+        RlMesh[] parts = meshes.Get(mesh, false, frame);
         if (parts.Length == 0)
         {
             return;
         }
 
-        ApplyMaterial(look.LitShader, look.LitSlots, look.LitMaterial, item.material, ToRaylib(item.material.color));
+        LitProgram program = look.Single(item.material.mainTexture is not null);
+        ApplyMaterial(program, item.material, ToRaylib(item.material.color));
         bool mirrored = item.world.GetDeterminant() < 0f;
         if (mirrored)
         {
@@ -523,8 +528,9 @@ public sealed class RaylibRenderer : IDisposable
         Matrix4x4 transform = ViewProjection.ToRaylib(item.world);
         foreach (RlMesh part in parts)
         {
-            Raylib.DrawMesh(part, look.LitMaterial, transform);
+            Raylib.DrawMesh(part, program.Material, transform);
             stats.drawCalls++;
+            CountCall();
             stats.vertices += part.VertexCount;
         }
 
@@ -533,6 +539,25 @@ public sealed class RaylibRenderer : IDisposable
             Rlgl.SetCullFace(ViewProjection.CullGameBackFaces);
         }
     }
+
+    /// <summary>
+    /// Flushes every so many calls, so software GL's threads shade the first calls while later ones are
+    /// still being sent (see <see cref="GlFlush"/>).
+    /// </summary>
+    private void CountCall()
+    {
+        if (++callsSinceFlush >= flushEveryCalls && flushEveryCalls > 0)
+        {
+            callsSinceFlush = 0;
+            GlFlush.Send();
+            stats.flushes++;
+        }
+    }
+
+    private int callsSinceFlush;
+
+    /// <summary>Draw calls between flushes within a view (0: only where raylib or the frame's end flushes).</summary>
+    internal int flushEveryCalls { get; set; } = DefaultFlushEveryCalls;
 
     private void DrawInstanced(in BatchKey key, List<int> batch, List<DrawItem> items)
     {
@@ -562,7 +587,8 @@ public sealed class RaylibRenderer : IDisposable
             instanceMatrices[k] = m;
         }
 
-        ApplyMaterial(look.InstancedShader, look.InstancedSlots, look.InstancedMaterial, items[batch[0]].material, White);
+        LitProgram program = look.Instanced(key.Texture is not null);
+        ApplyMaterial(program, items[batch[0]].material, White);
         if (key.Mirrored)
         {
             Rlgl.SetCullFace(ViewProjection.CullGlBackFaces);
@@ -570,8 +596,9 @@ public sealed class RaylibRenderer : IDisposable
 
         foreach (RlMesh part in parts)
         {
-            Raylib.DrawMeshInstanced(part, look.InstancedMaterial, instanceMatrices, batch.Count);
+            Raylib.DrawMeshInstanced(part, program.Material, instanceMatrices, batch.Count);
             stats.drawCalls++;
+            CountCall();
             stats.vertices += part.VertexCount * batch.Count;
         }
 
@@ -583,8 +610,11 @@ public sealed class RaylibRenderer : IDisposable
         stats.instancedItems += batch.Count;
     }
 
-    private unsafe void ApplyMaterial(Shader shader, LitSlots slots, RlMaterial target, EngineMaterial material, RlColor color)
+    private unsafe void ApplyMaterial(LitProgram program, EngineMaterial material, RlColor color)
     {
+        Shader shader = program.Shader;
+        LitSlots slots = program.Slots;
+        RlMaterial target = program.Material;
         target.Maps[(int)MaterialMapIndex.Albedo].Texture = material.mainTexture is { } texture
             ? textures.Get(texture, frame)
             : whiteTexture;
@@ -835,46 +865,75 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Items with equal keys differ only in transform and colour, so one instanced call draws them.</summary>
     private readonly record struct BatchKey(EngineMesh Mesh, EngineTexture? Texture, Vector4 UvTransform, EngineColor Emission, bool Unlit, bool Mirrored);
 
-    /// <summary>The lit shader and its instanced twin, with their materials and uniform slots.</summary>
+    /// <summary>The lit shaders, one-at-a-time and instanced, each with and without a texture read.</summary>
     private sealed class LitLook : IDisposable
     {
+        private readonly LitProgram textured;
+        private readonly LitProgram plain;
+        private readonly LitProgram texturedInstanced;
+        private readonly LitProgram plainInstanced;
+
         public LitLook(bool perVertex)
         {
-            string vertex = LitShaderSource.Variant(LitShaderSource.Vertex, perVertex);
-            string instanced = LitShaderSource.Variant(LitShaderSource.InstancedVertex, perVertex);
-            string fragment = LitShaderSource.Variant(LitShaderSource.Fragment, perVertex);
-            LitShader = LoadShader(vertex, fragment, "lit");
-            InstancedShader = LoadShader(instanced, fragment, "instanced");
-            unsafe
-            {
-                // DrawMeshInstanced feeds the instance matrices to the attribute in the model-matrix slot.
-                InstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(InstancedShader, "instanceTransform");
-            }
-
-            LitMaterial = MakeMaterial(LitShader);
-            InstancedMaterial = MakeMaterial(InstancedShader);
-            LitSlots = new LitSlots(LitShader);
-            InstancedSlots = new LitSlots(InstancedShader);
+            textured = new LitProgram(perVertex, textured: true, instanced: false);
+            plain = new LitProgram(perVertex, textured: false, instanced: false);
+            texturedInstanced = new LitProgram(perVertex, textured: true, instanced: true);
+            plainInstanced = new LitProgram(perVertex, textured: false, instanced: true);
         }
 
-        public Shader LitShader { get; }
+        public RlMaterial AnyMaterial => textured.Material;
 
-        public Shader InstancedShader { get; }
+        public LitProgram Single(bool withTexture) => withTexture ? textured : plain;
 
-        public RlMaterial LitMaterial { get; }
+        public LitProgram Instanced(bool withTexture) => withTexture ? texturedInstanced : plainInstanced;
 
-        public RlMaterial InstancedMaterial { get; }
-
-        public LitSlots LitSlots { get; }
-
-        public LitSlots InstancedSlots { get; }
+        public void SetFrameUniforms(in CameraView camera, LightingState lighting)
+        {
+            RaylibRenderer.SetFrameUniforms(textured.Shader, textured.Slots, camera, lighting);
+            RaylibRenderer.SetFrameUniforms(plain.Shader, plain.Slots, camera, lighting);
+            RaylibRenderer.SetFrameUniforms(texturedInstanced.Shader, texturedInstanced.Slots, camera, lighting);
+            RaylibRenderer.SetFrameUniforms(plainInstanced.Shader, plainInstanced.Slots, camera, lighting);
+        }
 
         public void Dispose()
         {
-            FreeMaterial(LitMaterial);
-            FreeMaterial(InstancedMaterial);
-            Raylib.UnloadShader(LitShader);
-            Raylib.UnloadShader(InstancedShader);
+            textured.Dispose();
+            plain.Dispose();
+            texturedInstanced.Dispose();
+            plainInstanced.Dispose();
+        }
+    }
+
+    private sealed class LitProgram : IDisposable
+    {
+        public LitProgram(bool perVertex, bool textured, bool instanced)
+        {
+            string vertex = LitShaderSource.Variant(instanced ? LitShaderSource.InstancedVertex : LitShaderSource.Vertex, perVertex);
+            string fragment = LitShaderSource.Variant(LitShaderSource.Fragment, perVertex, textured);
+            Shader = LoadShader(vertex, fragment, instanced ? "instanced" : "lit");
+            if (instanced)
+            {
+                unsafe
+                {
+                    // DrawMeshInstanced feeds the instance matrices to the attribute in the model-matrix slot.
+                    Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+                }
+            }
+
+            Material = MakeMaterial(Shader);
+            Slots = new LitSlots(Shader);
+        }
+
+        public Shader Shader { get; }
+
+        public RlMaterial Material { get; }
+
+        public LitSlots Slots { get; }
+
+        public void Dispose()
+        {
+            FreeMaterial(Material);
+            Raylib.UnloadShader(Shader);
         }
     }
 

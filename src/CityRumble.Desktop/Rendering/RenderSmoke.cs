@@ -89,6 +89,17 @@ internal static class RenderSmoke
             Raylib.EndDrawing();
 
             RenderStats stats = renderer.LastFrameStats;
+            foreach (Look variant in Looks)
+            {
+                foreach ((string key, string value) in MeasureLook(renderer, list, variant))
+                {
+                    facts[variant.Name + "." + key] = value;
+                }
+            }
+
+            renderer.perVertexLighting = false;
+            renderer.edgeSmoothing = EdgeSmoothing.None;
+            renderer.flushEveryCalls = RaylibRenderer.DefaultFlushEveryCalls;
             facts["medianFrameMs"] = Format(frameMs[TimedFrames / 2]);
             Array.Sort(drawMs);
             facts["medianDrawMs"] = Format(drawMs[TimedFrames / 2]);
@@ -110,6 +121,38 @@ internal static class RenderSmoke
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>A way of drawing the same picture that must not change what it shows.</summary>
+    internal readonly record struct Look(string Name, bool PerVertexLighting, EdgeSmoothing Smoothing, int FlushEveryCalls);
+
+    /// <summary>Every shader and pass the quality levels use, and flushing after every call or never.</summary>
+    internal static readonly Look[] Looks =
+    [
+        new("pixelLit", false, EdgeSmoothing.None, RaylibRenderer.DefaultFlushEveryCalls),
+        new("vertexLit", true, EdgeSmoothing.None, RaylibRenderer.DefaultFlushEveryCalls),
+        new("smoothed", false, EdgeSmoothing.PostProcess, RaylibRenderer.DefaultFlushEveryCalls),
+        new("flushEveryCall", false, EdgeSmoothing.None, 1),
+        new("neverFlushed", false, EdgeSmoothing.None, 0),
+    ];
+
+    private static Dictionary<string, string> MeasureLook(RaylibRenderer renderer, RenderList list, Look look)
+    {
+        renderer.perVertexLighting = look.PerVertexLighting;
+        renderer.edgeSmoothing = look.Smoothing;
+        renderer.flushEveryCalls = look.FlushEveryCalls;
+
+        // The first frame with a new pass shows nothing finished yet in the minimap's pair of targets.
+        renderer.Render(list);
+        renderer.Render(list);
+        Raylib.BeginDrawing();
+        renderer.Draw(list);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        Dictionary<string, string> facts = Measure(image);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        return facts;
     }
 
     private static unsafe Dictionary<string, string> Measure(Image image)
@@ -149,6 +192,24 @@ internal static class RenderSmoke
                 }
             }
 
+            // The checkered ground beside the kerbs, where the road does not reach: its two shades show the
+            // texture is read (the same tone everywhere would mean the plain colour was drawn instead).
+            int darkest = 255;
+            int brightest = 0;
+            for (int y = 196; y < 220 && y < image.Height; y++)
+            {
+                for (int x = 0; x < 70 && x < image.Width; x++)
+                {
+                    // Between the dark road and the pale kerbs.
+                    Raylib_cs.Color c = colors[(y * image.Width) + x];
+                    if (c.G > 110 && c.G < 170)
+                    {
+                        darkest = Math.Min(darkest, c.G);
+                        brightest = Math.Max(brightest, c.G);
+                    }
+                }
+            }
+
             Raylib_cs.Color sky = colors[(2 * image.Width) + (image.Width / 2)];
             return new Dictionary<string, string>
             {
@@ -161,6 +222,7 @@ internal static class RenderSmoke
                 ["minimapGreenPixels"] = greenCount.ToString(CultureInfo.InvariantCulture),
                 ["minimapGreenU"] = Format(greenCount > 0 ? greenU / greenCount : -1),
                 ["minimapGreenV"] = Format(greenCount > 0 ? greenV / greenCount : -1),
+                ["groundShades"] = Format(brightest > 0 ? darkest / (double)brightest : -1),
                 ["skyTop"] = string.Create(CultureInfo.InvariantCulture, $"{sky.R},{sky.G},{sky.B}"),
             };
         }

@@ -17,6 +17,9 @@ public struct RenderStats
     /// <summary>Items drawn through instancing.</summary>
     public int instancedItems;
 
+    /// <summary>Flushes sent in the middle of a view, so shading starts before the last call is sent.</summary>
+    public int flushes;
+
     /// <summary>Meshes, textures and render targets held on the GPU.</summary>
     public int gpuResources;
 }

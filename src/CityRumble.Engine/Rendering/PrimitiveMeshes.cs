@@ -13,30 +13,71 @@ public static class PrimitiveMeshes
     private const int CapsuleCapRings = 8;
     private const int PlaneCells = 10;
 
+    // Far away a round shape covers a few pixels: a third of the segments still looks round there.
+    private const int CoarseRoundSegments = 8;
+    private const int CoarseSphereRings = 6;
+    private const int CoarseCapsuleCapRings = 3;
+
     private static readonly Lazy<Mesh>[] Shared = Enum.GetValues<PrimitiveType>()
         .Select(type => new Lazy<Mesh>(() => Create(type)))
+        .ToArray();
+
+    private static readonly Lazy<Mesh>[] SharedCoarse = Enum.GetValues<PrimitiveType>()
+        .Select(type => new Lazy<Mesh>(() => IsRound(type) ? Build(type, coarse: true) : Get(type)))
         .ToArray();
 
     /// <summary>The shared mesh of a shape. Many renderers draw it: never edit it; edit a <see cref="Create"/> copy.</summary>
     public static Mesh Get(PrimitiveType type) => Shared[(int)type].Value;
 
     /// <summary>A fresh mesh of a shape, free to edit.</summary>
-    public static Mesh Create(PrimitiveType type)
+    public static Mesh Create(PrimitiveType type) => Build(type, coarse: false);
+
+    /// <summary>
+    /// The shared mesh of a shape with fewer segments, for drawing it far away: the same size and shape to
+    /// within a few percent of its radius. Shapes without curves have no coarser form and give their own mesh.
+    /// </summary>
+    public static Mesh GetCoarse(PrimitiveType type) => SharedCoarse[(int)type].Value;
+
+    /// <summary>
+    /// The coarse twin of <paramref name="mesh"/> if it is the shared mesh of a round shape (a sphere, capsule
+    /// or cylinder); any other mesh, a <see cref="Create"/> copy included, has none.
+    /// </summary>
+    public static bool TryGetCoarse(Mesh mesh, out Mesh coarse)
+    {
+        foreach (PrimitiveType type in RoundTypes)
+        {
+            if (Shared[(int)type].IsValueCreated && ReferenceEquals(Shared[(int)type].Value, mesh))
+            {
+                coarse = GetCoarse(type);
+                return true;
+            }
+        }
+
+        coarse = mesh;
+        return false;
+    }
+
+    private static readonly PrimitiveType[] RoundTypes = [PrimitiveType.Sphere, PrimitiveType.Capsule, PrimitiveType.Cylinder];
+
+    private static bool IsRound(PrimitiveType type) => Array.IndexOf(RoundTypes, type) >= 0;
+
+    private static Mesh Build(PrimitiveType type, bool coarse)
     {
         var builder = new Builder();
+        int segments = coarse ? CoarseRoundSegments : RoundSegments;
         switch (type)
         {
             case PrimitiveType.Cube:
                 BuildCube(builder);
                 break;
             case PrimitiveType.Sphere:
-                BuildLatLong(builder, SphereRings, 0f);
+                BuildLatLong(builder, segments, coarse ? CoarseSphereRings : SphereRings, 0f);
                 break;
             case PrimitiveType.Capsule:
-                BuildLatLong(builder, CapsuleCapRings * 2, 0.5f);
+                BuildLatLong(builder, segments, (coarse ? CoarseCapsuleCapRings : CapsuleCapRings) * 2, 0.5f);
                 break;
             case PrimitiveType.Cylinder:
-                BuildCylinder(builder);
+                BuildCylinder(builder, segments);
                 break;
             case PrimitiveType.Plane:
                 builder.Grid(PlaneCells, PlaneCells, (u, v) => new Vector3((u - 0.5f) * 10f, 0f, (v - 0.5f) * 10f), (_, _) => Vector3.UnitY);
@@ -48,7 +89,7 @@ public static class PrimitiveMeshes
                 throw new ArgumentOutOfRangeException(nameof(type), type, null);
         }
 
-        return builder.ToMesh(type.ToString());
+        return builder.ToMesh(coarse ? type + "Coarse" : type.ToString());
     }
 
     private static void BuildCube(Builder builder)
@@ -70,7 +111,7 @@ public static class PrimitiveMeshes
     }
 
     // A sphere of radius 0.5 whose upper half is raised and lower half lowered by halfGap (the capsule).
-    private static void BuildLatLong(Builder builder, int rings, float halfGap)
+    private static void BuildLatLong(Builder builder, int segments, int rings, float halfGap)
     {
         float height = 1f + (2f * halfGap);
         Vector3 Direction(float u, float v)
@@ -84,24 +125,24 @@ public static class PrimitiveMeshes
 
         if (halfGap <= 0f)
         {
-            builder.Grid(RoundSegments, rings, (u, v) => Direction(u, v) * 0.5f, Direction);
+            builder.Grid(segments, rings, (u, v) => Direction(u, v) * 0.5f, Direction);
             return;
         }
 
         int half = rings / 2;
         float capV = 0.5f / height;
         // Lower cap, straight band, upper cap; uv v follows the height so the texture does not stretch.
-        builder.Grid(RoundSegments, half, (u, v) => (Direction(u, v * 0.5f) * 0.5f) - new Vector3(0f, halfGap, 0f), (u, v) => Direction(u, v * 0.5f), v => v * capV);
-        builder.Grid(RoundSegments, 1, (u, v) => (Direction(u, 0.5f) * 0.5f) + new Vector3(0f, (v - 0.5f) * 2f * halfGap, 0f), (u, _) => Direction(u, 0.5f), v => capV + (v * (1f - (2f * capV))));
-        builder.Grid(RoundSegments, half, (u, v) => (Direction(u, 0.5f + (v * 0.5f)) * 0.5f) + new Vector3(0f, halfGap, 0f), (u, v) => Direction(u, 0.5f + (v * 0.5f)), v => 1f - capV + (v * capV));
+        builder.Grid(segments, half, (u, v) => (Direction(u, v * 0.5f) * 0.5f) - new Vector3(0f, halfGap, 0f), (u, v) => Direction(u, v * 0.5f), v => v * capV);
+        builder.Grid(segments, 1, (u, v) => (Direction(u, 0.5f) * 0.5f) + new Vector3(0f, (v - 0.5f) * 2f * halfGap, 0f), (u, _) => Direction(u, 0.5f), v => capV + (v * (1f - (2f * capV))));
+        builder.Grid(segments, half, (u, v) => (Direction(u, 0.5f + (v * 0.5f)) * 0.5f) + new Vector3(0f, halfGap, 0f), (u, v) => Direction(u, 0.5f + (v * 0.5f)), v => 1f - capV + (v * capV));
     }
 
-    private static void BuildCylinder(Builder builder)
+    private static void BuildCylinder(Builder builder, int segments)
     {
         static Vector3 Radial(float u) => new(-MathF.Sin(u * 2f * MathF.PI), 0f, MathF.Cos(u * 2f * MathF.PI));
-        builder.Grid(RoundSegments, 1, (u, v) => (Radial(u) * 0.5f) + new Vector3(0f, (v * 2f) - 1f, 0f), (u, _) => Radial(u));
-        builder.Cap(RoundSegments, Radial, 1f);
-        builder.Cap(RoundSegments, Radial, -1f);
+        builder.Grid(segments, 1, (u, v) => (Radial(u) * 0.5f) + new Vector3(0f, (v * 2f) - 1f, 0f), (u, _) => Radial(u));
+        builder.Cap(segments, Radial, 1f);
+        builder.Cap(segments, Radial, -1f);
     }
 
     private sealed class Builder

@@ -67,7 +67,7 @@ public class RenderSmokeTests
     private static double Number(Dictionary<string, string> facts, string key) =>
         double.Parse(facts[key], CultureInfo.InvariantCulture);
 
-    private static (int exitCode, string log) RunSmoke(string png)
+    internal static (int exitCode, string log) RunSmoke(string png)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "CityRumble.Desktop.dll");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";

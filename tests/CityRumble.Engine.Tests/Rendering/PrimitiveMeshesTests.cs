@@ -158,6 +158,76 @@ public class PrimitiveMeshesTests
         Assert.NotSame(PrimitiveMeshes.Get(PrimitiveType.Sphere), PrimitiveMeshes.Create(PrimitiveType.Sphere));
     }
 
+    public static TheoryData<PrimitiveType> RoundTypes =>
+        [PrimitiveType.Sphere, PrimitiveType.Cylinder, PrimitiveType.Capsule];
+
+    // Drawn in place of the full mesh far away: the same box, outward normals, the same winding, fewer vertices.
+    [Theory]
+    [MemberData(nameof(RoundTypes))]
+    public void Coarse_round_shapes_keep_size_normals_and_winding_with_fewer_vertices(PrimitiveType type)
+    {
+        Mesh full = PrimitiveMeshes.Get(type);
+        Mesh coarse = PrimitiveMeshes.GetCoarse(type);
+
+        Assert.NotSame(full, coarse);
+        Assert.True(coarse.vertexCount * 2 < full.vertexCount, $"{type}: {coarse.vertexCount} coarse vertices against {full.vertexCount}");
+        AssertNear(full.bounds.center, coarse.bounds.center);
+        AssertNear(full.bounds.size, coarse.bounds.size);
+        Assert.All(coarse.triangles, i => Assert.InRange(i, 0, coarse.vertexCount - 1));
+        Assert.Equal(coarse.vertexCount, coarse.normals.Length);
+        for (int i = 0; i < coarse.vertexCount; i++)
+        {
+            Assert.True(Vector3.Dot(coarse.normals[i], coarse.vertices[i]) > 0f, $"{type} coarse vertex {i} normal points inward");
+        }
+
+        for (int t = 0; t < coarse.triangles.Length; t += 3)
+        {
+            (Vector3 cross, Vector3 normal) = Face(coarse, t);
+            Assert.True(Vector3.Dot(cross, normal) > 0f, $"{type} coarse triangle {t / 3} winds backward");
+        }
+    }
+
+    public static TheoryData<string, bool> CoarseTwins => new()
+    {
+        { "shared sphere", true },
+        { "shared cylinder", true },
+        { "shared capsule", true },
+        { "shared cube", false },
+        { "shared plane", false },
+        { "copy of the sphere", false },
+        { "a mesh of its own", false },
+    };
+
+    // Only the shared round meshes may be swapped: a copy may have been edited, a cube has nothing to drop.
+    [Theory]
+    [MemberData(nameof(CoarseTwins))]
+    public void Only_the_shared_round_meshes_have_a_coarse_twin(string which, bool expected)
+    {
+        Mesh mesh = which switch
+        {
+            "shared sphere" => PrimitiveMeshes.Get(PrimitiveType.Sphere),
+            "shared cylinder" => PrimitiveMeshes.Get(PrimitiveType.Cylinder),
+            "shared capsule" => PrimitiveMeshes.Get(PrimitiveType.Capsule),
+            "shared cube" => PrimitiveMeshes.Get(PrimitiveType.Cube),
+            "shared plane" => PrimitiveMeshes.Get(PrimitiveType.Plane),
+            "copy of the sphere" => PrimitiveMeshes.Create(PrimitiveType.Sphere),
+            _ => new Mesh("Own") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 2] },
+        };
+
+        bool found = PrimitiveMeshes.TryGetCoarse(mesh, out Mesh coarse);
+
+        Assert.Equal(expected, found);
+        if (expected)
+        {
+            Assert.NotSame(mesh, coarse);
+            Assert.True(coarse.vertexCount < mesh.vertexCount);
+        }
+        else
+        {
+            Assert.Same(mesh, coarse);
+        }
+    }
+
     private static (Vector3 cross, Vector3 normal) Face(Mesh mesh, int t)
     {
         int i0 = mesh.triangles[t];
