@@ -346,6 +346,7 @@ public partial class TrafficManager
         }
 
         GatherObstacles();
+        LookBeforeCrossing();
     }
 
     private void GatherObstacles()
