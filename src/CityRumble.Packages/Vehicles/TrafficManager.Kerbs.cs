@@ -134,7 +134,7 @@ public partial class TrafficManager
 
         foreach (NavMeshAgent a in walkers)
         {
-            if (a == null || a.isStopped || !a.isActiveAndEnabled || !a.hasPath)
+            if (a == null || a.isStopped || !a.isActiveAndEnabled)
             {
                 continue;
             }
@@ -142,6 +142,11 @@ public partial class TrafficManager
             if (a.velocity.LengthSquared() < 0.04f)
             {
                 StandingInRoad(a, dt);
+                continue;
+            }
+
+            if (!a.hasPath)
+            {
                 continue;
             }
 

@@ -127,4 +127,75 @@ public class TrafficKerbTests : DriveTrack
             Assert.True(crossedBeforeCar, $"{what}: did not cross before the car came");
         }
     }
+
+    // What: how far from the car's line (+ right) someone stands on its exit crossing, appearing once the
+    // car is in the junction, and whether the car should get by them (at a walking pace) or wait.
+    public static TheoryData<string, float, bool> InTheWay => new()
+    {
+        { "at the right edge of its way", 2.0f, true },
+        { "at the left edge of its way", -2.0f, true },
+        { "in the middle of its way", 0f, false },
+        { "half across its way", 1.1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void A_car_held_up_in_the_junction_edges_past_someone_beside_its_way_and_never_into_them(string what, float offset, bool passes)
+    {
+        TrafficManager manager = null!;
+        world.Build(() =>
+        {
+            var p = new GameObject("Player") { tag = "Player" };
+            p.transform.position = new Vector3(-30f, 0f, 20f);
+            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
+            manager.pedestrianDensity = 0;
+            manager.vehicleDensity = 0;
+            var lanes = new TrafficLanes();
+            lanes.Add(new Vector3(LaneX, 0f, -200f), new Vector3(LaneX, 0f, 0f), 13.9f, 0);
+            lanes.Add(new Vector3(LaneX, 0f, 12f), new Vector3(LaneX, 0f, 300f), 13.9f, 1);
+            lanes.SetExits(0, [1]);
+            lanes.SetExits(1, []);
+            lanes.crossingDepth = 4f;
+            manager.lanes = lanes;
+        });
+
+        TrafficDriver car = null!;
+        GameObject person = null!;
+        world.Build(() =>
+        {
+            car = manager.Adopt(Place(false, new Vector3(LaneX, 0f, -60f), 0f), 0);
+            person = new GameObject("Someone");
+            person.transform.position = new Vector3(-30f, 0f, 14f);
+            person.AddComponent<NavMeshAgent>().enabled = false;
+        });
+
+        bool placed = false;
+        float closest = float.MaxValue;
+        for (float t = 0f; t < 40f; t += Step)
+        {
+            world.Frame(Step);
+            if (!placed && car.junction == 0 && car.transform.position.Z > 0.5f)
+            {
+                placed = true;
+                person.transform.position = new Vector3(LaneX + offset, 0f, 14f);
+            }
+
+            if (placed)
+            {
+                Vector3 rel = person.transform.position - car.transform.position;
+                Vector3 f = car.transform.forward;
+                f.Y = 0f;
+                f = Vector3.Normalize(f);
+                float ahead = MathF.Abs((rel.X * f.X) + (rel.Z * f.Z)) - car.halfLength - 0.35f;
+                float side = MathF.Abs((rel.X * f.Z) - (rel.Z * f.X)) - car.halfWidth - 0.35f;
+                closest = MathF.Min(closest, MathF.Max(ahead, side));
+            }
+        }
+
+        Assert.True(placed, $"{what}: the car never got into the junction");
+        Assert.Equal(0, manager.peopleHit);
+        Assert.True(closest > 0.2f, $"{what}: came within {closest:0.00} m of them");
+        float z = car.transform.position.Z;
+        Assert.True(passes ? z > 30f : z < 14f, $"{what}: the car ended at z {z:0.0} (held up {car.blockedTime:0.0} s, edging {car.squeezing}, lane {car.lane} along {car.along:0.0} want {car.targetSpeed:0.0} v {car.controller!.speedKmh:0.0} still {car.stillTime:0.0}), wanted it {(passes ? "past" : "short of them")}");
+    }
 }
