@@ -556,10 +556,11 @@ public class TrafficDriver : Behaviour
 
             if (heldJunction == j)
             {
-                // Held up before it got across: let the others go and ask again.
-                // Once its nose is over the line it is committed and keeps the junction till it is across.
+                // Held up before it got across: let the others go and ask again. Standing at its line it
+                // has not gone in yet (someone on the crossing in front of it); once its nose is over the
+                // line it is committed and keeps the junction till it is across.
                 holdClock = blocked ? holdClock + Time.fixedDeltaTime : 0f;
-                if (toStop > 0.5f && MathF.Abs(speed) < 0.5f && (holdClock > 3f || !first))
+                if (toStop > -0.5f && MathF.Abs(speed) < 0.5f && (holdClock > 3f || !first))
                 {
                     ReleaseJunction();
                 }

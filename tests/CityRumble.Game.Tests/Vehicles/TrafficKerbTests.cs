@@ -198,4 +198,81 @@ public class TrafficKerbTests : DriveTrack
         float z = car.transform.position.Z;
         Assert.True(passes ? z > 30f : z < 14f, $"{what}: the car ended at z {z:0.0} (held up {car.blockedTime:0.0} s, edging {car.squeezing}, lane {car.lane} along {car.along:0.0} want {car.targetSpeed:0.0} v {car.controller!.speedKmh:0.0} still {car.stillTime:0.0}), wanted it {(passes ? "past" : "short of them")}");
     }
+
+    // What: where (x from the car's line) someone stands on the crossing in front of a car let into the
+    // junction while it is still short of its line, and whether the car should give its turn back.
+    public static TheoryData<string, float, bool> AtTheLine => new()
+    {
+        { "in front of its bumper", 0f, true },
+        { "across its near half", 0.8f, true },
+        { "on the far side of the road", -6f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLine))]
+    public void A_car_let_in_but_held_at_its_line_by_someone_on_the_crossing_gives_its_turn_back(string what, float offset, bool givesBack)
+    {
+        TrafficManager manager = null!;
+        world.Build(() =>
+        {
+            var p = new GameObject("Player") { tag = "Player" };
+            p.transform.position = new Vector3(-30f, 0f, -20f);
+            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
+            manager.pedestrianDensity = 0;
+            manager.vehicleDensity = 0;
+
+            // No camera sees the street: it must not be cleared away as a jam while it waits.
+            manager.jamRemoveAfter = 1000f;
+            var lanes = new TrafficLanes();
+            lanes.Add(new Vector3(LaneX, 0f, -200f), new Vector3(LaneX, 0f, 0f), 13.9f, 0);
+            lanes.Add(new Vector3(LaneX, 0f, 12f), new Vector3(LaneX, 0f, 300f), 13.9f, 1);
+            lanes.SetExits(0, [1]);
+            lanes.SetExits(1, []);
+            lanes.crossingDepth = 4f;
+            manager.lanes = lanes;
+        });
+
+        TrafficDriver car = null!;
+        GameObject person = null!;
+        world.Build(() =>
+        {
+            car = manager.Adopt(Place(false, new Vector3(LaneX, 0f, -60f), 0f), 0);
+            person = new GameObject("Someone");
+            person.transform.position = new Vector3(-30f, 0f, -3f);
+            person.AddComponent<NavMeshAgent>().enabled = false;
+        });
+
+        // First someone on the crossing holds it at its line; they step off, it is let in and moves off,
+        // and someone steps out just in front of its bumper.
+        person.transform.position = new Vector3(LaneX, 0f, -2f);
+        int phase = 0;
+        bool placed = false;
+        float since = 0f;
+        bool gaveBack = false;
+        for (float t = 0f; t < 40f && !(placed && since > 8f); t += Step)
+        {
+            world.Frame(Step);
+            if (phase == 0 && car.stillTime > 1f)
+            {
+                phase = 1;
+                person.transform.position = new Vector3(-30f, 0f, -2f);
+            }
+            else if (phase == 1 && car.junction == 0)
+            {
+                phase = 2;
+                placed = true;
+                person.transform.position = new Vector3(LaneX + offset, 0f, car.transform.position.Z + car.halfLength + 2.6f);
+            }
+
+            if (placed)
+            {
+                since += Step;
+                gaveBack |= car.junction < 0 && manager.HoldersOf(0) == 0 && car.transform.position.Z < -3f;
+            }
+        }
+
+        Assert.True(placed, $"{what}: the car was never let in");
+        Assert.Equal(0, manager.peopleHit);
+        Assert.Equal(givesBack, gaveBack);
+    }
 }
