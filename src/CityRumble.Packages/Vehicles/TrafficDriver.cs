@@ -51,8 +51,8 @@ public class TrafficDriver : Behaviour
     public float goRoundVehicleAfter = 20f;
 
     /// <summary>
-    /// Standing this long (s) in a junction it was let across, held up by someone on foot or by a vehicle
-    /// still waiting to come in, it edges on at a walking pace with a narrower berth; never into anyone.
+    /// Standing this long (s) in a junction it was let across, held up by someone on foot, it edges on at
+    /// a walking pace with a narrower berth past them; never into anyone.
     /// </summary>
     public float squeezeAfter = 2.5f;
 
@@ -100,7 +100,7 @@ public class TrafficDriver : Behaviour
     /// <summary>How far it keeps to the side of its lane now (metres, + to the right) to pass someone in the road.</summary>
     public float dodge { get; private set; }
 
-    /// <summary>Whether it edges through the junction now past someone, or a vehicle, that held it up there.</summary>
+    /// <summary>Whether it edges through the junction now past someone who held it up there.</summary>
     public bool squeezing => squeezeClock > squeezeAfter;
 
     /// <summary>The speed it aims for now (m/s), and whether what holds it back is something in its way.</summary>
@@ -230,9 +230,9 @@ public class TrafficDriver : Behaviour
         car.horn = blockedTime > hornAfter && ((blockedTime - hornAfter) % 4f) < 0.5f;
     }
 
-    // Let into the junction and held up there by someone on foot (who stepped onto its way after it went in)
-    // or by a vehicle still waiting at its own line (a deadlock: that one waits for this one to get across),
-    // it edges on at a walking pace with a narrower berth. Out of the junction it drives as before.
+    // Let into the junction and held up there by someone on foot (who stepped onto its way after it went in),
+    // it edges on at a walking pace with a narrower berth. Out of the junction it drives as before. Past a
+    // vehicle it keeps its full berth: edging by one with a hand's breadth to spare ends in a scrape.
     private void Squeeze(bool blocked, float dt)
     {
         // Across the line of the junction it was let into, and not yet clear of it on the lane beyond.
@@ -243,9 +243,8 @@ public class TrafficDriver : Behaviour
             return;
         }
 
-        bool waitingOne = blocker.owner is { } other && other.heldJunction != heldJunction && other.stillTime > 1f && !other.inTurn;
         bool person = blocker is { person: true, player: false };
-        if (blocked && (person || waitingOne))
+        if (blocked && person)
         {
             squeezeClock += dt;
         }
@@ -596,7 +595,7 @@ public class TrafficDriver : Behaviour
             float across = (fx * o.halfLength) + (fz * o.halfWidth);
             float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
             // People get a wide berth: one stepping off the kerb is braked for before the bumper reaches them.
-            float margin = squeezing ? (o.person ? 0.3f : 0.15f) : o.person ? personBerth : 0.4f;
+            float margin = o.person ? (squeezing ? 0.3f : personBerth) : 0.4f;
             if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
             {
                 continue;
