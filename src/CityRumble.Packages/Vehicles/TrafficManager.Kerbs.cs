@@ -150,7 +150,7 @@ public partial class TrafficManager
                 continue;
             }
 
-            if (!waiting.Exists(w => ReferenceEquals(w.agent, a)) && Threatened(a))
+            if (IndexIn(waiting, a) < 0 && Threatened(a))
             {
                 a.isStopped = true;
                 a.velocity = Vector3.Zero;
@@ -249,23 +249,46 @@ public partial class TrafficManager
         return false;
     }
 
+    private static int IndexIn(List<Waiter> list, NavMeshAgent a)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].agent, a))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     // Someone standing still in the carriageway for a while (arrived at a point in the road, or stuck in
     // the crowd there) is sent to the nearest spot off it: a car would wait behind them for good.
     private void StandingInRoad(NavMeshAgent a, float dt)
     {
         Vector3 p = a.transform.position;
-        Stander? s = standers.Find(x => ReferenceEquals(x.agent, a));
+        int at = -1;
+        for (int i = 0; i < standers.Count && at < 0; i++)
+        {
+            at = ReferenceEquals(standers[i].agent, a) ? i : -1;
+        }
+
         if (!OnCarriageway(p))
         {
-            if (s is not null)
+            if (at >= 0)
             {
-                standers.Remove(s);
+                standers.RemoveAt(at);
             }
 
             return;
         }
 
-        if (s is null)
+        Stander s;
+        if (at >= 0)
+        {
+            s = standers[at];
+        }
+        else
         {
             standers.Add(s = new Stander(a));
         }
