@@ -204,7 +204,7 @@ public static class TrafficSoak
     // Manners to try against the defaults: "--jam S" (seconds a standing vehicle waits out of sight before
     // it is taken away), "--ring NEAR FAR" (where new vehicles appear), "--warn S" (how far ahead
     // people's steps onto a crossing are seen), "--berth M" (room left beside people), "--crossings off" (let across
-    // whoever is on the crossings).
+    // whoever is on the crossings), "--look off" (people step off the kerb without looking).
     private static void Tune(TrafficManager traffic, string[] args)
     {
         int at = Array.IndexOf(args, "--jam");
@@ -238,6 +238,12 @@ public static class TrafficSoak
             };
         }
 
+        at = Array.IndexOf(args, "--look");
+        if (at >= 0 && at + 1 < args.Length && args[at + 1] == "off")
+        {
+            traffic.peopleLook = false;
+        }
+
         at = Array.IndexOf(args, "--crossings");
         if (at >= 0 && at + 1 < args.Length && args[at + 1] == "off")
         {
@@ -259,5 +265,5 @@ public static class TrafficSoak
     }
 
     private static string Describe(TrafficManager traffic, TrafficDriver d, double t) =>
-        string.Create(CultureInfo.InvariantCulture, $"{t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}");
+        string.Create(CultureInfo.InvariantCulture, $"{t:0}s {d.gameObject.name} lane {d.lane}->{d.nextLane} along {d.along:0.0} v {d.controller?.speedKmh:0.0} want {d.targetSpeed * 3.6f:0.0} blocked {d.blockedTime:0.0} still {d.stillTime:0.0} junction {d.junction} off {d.offPath:0.00} by {(d.blocker.person ? "person" : d.blocker.owner?.gameObject.name ?? "-")} at {Vector3.Distance(d.blocker.position, d.transform.position):0.0} pos {d.transform.position.X:0},{d.transform.position.Z:0} holder {traffic.HolderOf(traffic.lanes!.EndJunction(d.lane))?.gameObject.name ?? "-"}{(d.squeezing ? " edging" : "")}");
 }

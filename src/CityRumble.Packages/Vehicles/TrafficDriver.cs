@@ -50,6 +50,12 @@ public class TrafficDriver : Behaviour
 
     public float goRoundVehicleAfter = 20f;
 
+    /// <summary>
+    /// Standing this long (s) in a junction it was let across, held up by someone on foot, it edges on at
+    /// a walking pace with a narrower berth past them; never into anyone.
+    /// </summary>
+    public float squeezeAfter = 2.5f;
+
     /// <summary>Wheels whose ray its vehicle casts each step while it drives as traffic.</summary>
     public int trafficGroundRays = 1;
 
@@ -77,6 +83,7 @@ public class TrafficDriver : Behaviour
     private float dodgeTarget;
     private float dodgeClock;
     private Vector3 dodgeAround;
+    private float squeezeClock;
 
     /// <summary>How far along its lane it is (metres); past the lane's length it is in the junction.</summary>
     public float along { get; private set; }
@@ -92,6 +99,9 @@ public class TrafficDriver : Behaviour
 
     /// <summary>How far it keeps to the side of its lane now (metres, + to the right) to pass someone in the road.</summary>
     public float dodge { get; private set; }
+
+    /// <summary>Whether it edges through the junction now past someone who held it up there.</summary>
+    public bool squeezing => squeezeClock > squeezeAfter;
 
     /// <summary>The speed it aims for now (m/s), and whether what holds it back is something in its way.</summary>
     public float targetSpeed { get; private set; }
@@ -201,6 +211,12 @@ public class TrafficDriver : Behaviour
         Steer(car, pos, target, speed);
 
         float wanted = PlanSpeed(lanes, pos, heading, speed, out bool blocked);
+        Squeeze(blocked, dt);
+        if (squeezing)
+        {
+            wanted = MathF.Min(wanted, 1.5f);
+        }
+
         GoRound(lanes, pos, blocked, dt);
         if (dodge != 0f || dodgeTarget != 0f)
         {
@@ -212,6 +228,30 @@ public class TrafficDriver : Behaviour
         blockedTime = blocked && MathF.Abs(speed) < 1f ? blockedTime + dt : 0f;
         Pedals(car, wanted, speed);
         car.horn = blockedTime > hornAfter && ((blockedTime - hornAfter) % 4f) < 0.5f;
+    }
+
+    // Let into the junction and held up there by someone on foot (who stepped onto its way after it went in),
+    // it edges on at a walking pace with a narrower berth. Out of the junction it drives as before. Past a
+    // vehicle it keeps its full berth: edging by one with a hand's breadth to spare ends in a scrape.
+    private void Squeeze(bool blocked, float dt)
+    {
+        // Across the line of the junction it was let into, and not yet clear of it on the lane beyond.
+        bool inJunction = heldJunction >= 0 && (inTurn || (manager?.lanes is { } l && heldJunction != l.EndJunction(lane)));
+        if (!inJunction)
+        {
+            squeezeClock = 0f;
+            return;
+        }
+
+        bool person = blocker is { person: true, player: false };
+        if (blocked && person)
+        {
+            squeezeClock += dt;
+        }
+        else if (!squeezing && !blocked)
+        {
+            squeezeClock = 0f;
+        }
     }
 
     // Someone standing in its lane for long: it moves over (left if the road allows, else right) and
@@ -453,7 +493,7 @@ public class TrafficDriver : Behaviour
             }
 
             float gap = GapAlongPath(o, o.position, samples, heading);
-            if (o.person && o.velocity.LengthSquared() > 0.01f)
+            if (o.person && o.velocity.LengthSquared() > 0.01f && !squeezing)
             {
                 // Someone stepping off the kerb: where they will be by the time it gets there counts too.
                 float reachIn = Math.Clamp(Flat(o.position - pos).Length() / MathF.Max(2f, speed), 0f, 2.5f);
@@ -465,7 +505,7 @@ public class TrafficDriver : Behaviour
                 // Straight off its own bumper too: in a turn, or edging round someone, the car's nose is
                 // not where the route's line is.
                 gap = MathF.Min(gap, GapAhead(o.position, pos, heading));
-                if (o.velocity.LengthSquared() > 0.01f)
+                if (o.velocity.LengthSquared() > 0.01f && !squeezing)
                 {
                     float reachIn = Math.Clamp(Flat(o.position - pos).Length() / MathF.Max(2f, speed), 0f, 2.5f);
                     gap = MathF.Min(gap, GapAhead(o.position + (Flat(o.velocity) * reachIn), pos, heading));
@@ -515,10 +555,11 @@ public class TrafficDriver : Behaviour
 
             if (heldJunction == j)
             {
-                // Held up before it got across: let the others go and ask again.
-                // Once its nose is over the line it is committed and keeps the junction till it is across.
+                // Held up before it got across: let the others go and ask again. Standing at its line it
+                // has not gone in yet (someone on the crossing in front of it); once its nose is over the
+                // line it is committed and keeps the junction till it is across.
                 holdClock = blocked ? holdClock + Time.fixedDeltaTime : 0f;
-                if (toStop > 0.5f && MathF.Abs(speed) < 0.5f && (holdClock > 3f || !first))
+                if (toStop > -0.5f && MathF.Abs(speed) < 0.5f && (holdClock > 3f || !first))
                 {
                     ReleaseJunction();
                 }
@@ -554,7 +595,7 @@ public class TrafficDriver : Behaviour
             float across = (fx * o.halfLength) + (fz * o.halfWidth);
             float lengthwise = (fz * o.halfLength) + (fx * o.halfWidth);
             // People get a wide berth: one stepping off the kerb is braked for before the bumper reaches them.
-            float margin = o.person ? personBerth : 0.4f;
+            float margin = o.person ? (squeezing ? 0.3f : personBerth) : 0.4f;
             if (MathF.Abs(Vector3.Dot(rel, side)) > halfWidth + across + margin)
             {
                 continue;
@@ -586,7 +627,7 @@ public class TrafficDriver : Behaviour
         }
 
         // Edging round someone it keeps a narrower berth, or it could never get by.
-        float berth = dodge != 0f || dodgeTarget != 0f ? 0.3f : 0.6f;
+        float berth = dodge != 0f || dodgeTarget != 0f || squeezing ? 0.3f : 0.6f;
         float side = MathF.Abs((rel.X * heading.Z) - (rel.Z * heading.X));
         return side > halfWidth + 0.4f + berth ? float.MaxValue : ahead - halfLength - 0.4f;
     }

@@ -348,6 +348,7 @@ public partial class TrafficManager
         }
 
         GatherObstacles();
+        LookBeforeCrossing();
     }
 
     private void GatherObstacles()

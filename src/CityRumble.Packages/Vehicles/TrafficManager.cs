@@ -292,6 +292,12 @@ public partial class TrafficManager : Behaviour
         }
 
         spot = hit.position;
+        if (OnCarriageway(spot))
+        {
+            // Not in the road: one put there appears in front of a car, or under it.
+            return false;
+        }
+
         if (SeenByCamera(spot))
         {
             // Popping up in plain view is the last resort, and then as far away as the ring allows.
@@ -355,7 +361,14 @@ public partial class TrafficManager : Behaviour
 
         Quaternion heading = QuaternionEx.Euler(0f, rng.Range(0f, 360f), 0f);
         GameObject go = Instantiate(template, spot, heading);
-        spawned.Add(new Spawned(go, go.GetComponent<NavMeshAgent>()));
+        NavMeshAgent? agent = go.GetComponent<NavMeshAgent>();
+        spawned.Add(new Spawned(go, agent));
+        if (agent is not null)
+        {
+            // Known to the traffic from its first step, not from the next look round.
+            walkers.Add(agent);
+        }
+
         livePedestrians++;
         return true;
     }
