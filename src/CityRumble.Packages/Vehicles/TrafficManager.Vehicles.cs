@@ -73,6 +73,7 @@ public partial class TrafficManager
     private readonly Dictionary<(int, int), double> lastTouch = [];
     private readonly Dictionary<int, double> lastStruck = [];
     private List<Claim>?[] junctionClaims = [];
+    private readonly Stack<Claim> spareClaims = new();
     private float otherScanClock;
     private bool warnedNoVehicles;
 
@@ -122,12 +123,14 @@ public partial class TrafficManager
             if (c.driver == null || !c.driver.active || (!c.granted && now - c.asked > 0.25))
             {
                 claims.RemoveAt(i);
+                Retire(c);
             }
         }
 
         if (mine is null)
         {
-            mine = new Claim(driver) { since = now };
+            mine = spareClaims.Count > 0 ? spareClaims.Pop() : new Claim();
+            mine.Reset(driver, now);
             claims.Add(mine);
         }
 
@@ -152,7 +155,7 @@ public partial class TrafficManager
                 continue;
             }
 
-            bool before = c.since < mine.since || (c.since == mine.since && c.driver.instanceId < driver.instanceId);
+            bool before = c.since < mine.since || (c.since == mine.since && c.driver!.instanceId < driver.instanceId);
             if ((c.granted || (c.ready && before)) && lanes.Conflict(mine.from, mine.into, c.from, c.into))
             {
                 return false;
@@ -278,14 +281,43 @@ public partial class TrafficManager
 
     /// <summary>How many may cross junction <paramref name="junction"/> now.</summary>
     public int HoldersOf(int junction) =>
-        junction >= 0 && junction < junctionClaims.Length && junctionClaims[junction] is { } claims ? claims.Count(c => c.granted && c.driver != null) : 0;
+        junction >= 0 && junction < junctionClaims.Length && junctionClaims[junction] is { } claims ? CountHolders(claims) : 0;
+
+    // A spare claim forgets its driver, so a vehicle taken away is not kept alive by it.
+    private void Retire(Claim c)
+    {
+        c.driver = null;
+        spareClaims.Push(c);
+    }
+
+    private static int CountHolders(List<Claim> claims)
+    {
+        int n = 0;
+        foreach (Claim c in claims)
+        {
+            if (c.granted && c.driver != null)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
 
     /// <summary>The driver is across (or gives up its turn): its claim on the junction goes.</summary>
     public void LeaveJunction(int junction, TrafficDriver driver)
     {
         if (junction >= 0 && junction < junctionClaims.Length && junctionClaims[junction] is { } claims)
         {
-            claims.RemoveAll(c => ReferenceEquals(c.driver, driver));
+            // A loop, not RemoveAll with a closure: this runs for every vehicle leaving a junction.
+            for (int i = claims.Count - 1; i >= 0; i--)
+            {
+                if (ReferenceEquals(claims[i].driver, driver))
+                {
+                    Retire(claims[i]);
+                    claims.RemoveAt(i);
+                }
+            }
         }
     }
 
@@ -699,14 +731,26 @@ public partial class TrafficManager
 
     // One driver's turn at a junction: the way it takes, when it first asked and last asked, whether the
     // lane beyond had room and whether it was let across.
-    private sealed class Claim(TrafficDriver driver)
+    // Claims are reused once out of their queue, so junction traffic makes no garbage.
+    private sealed class Claim
     {
-        public readonly TrafficDriver driver = driver;
+        public TrafficDriver? driver;
         public int from = -1;
         public int into = -1;
         public double since;
         public double asked;
         public bool ready;
         public bool granted;
+
+        public void Reset(TrafficDriver who, double now)
+        {
+            driver = who;
+            from = -1;
+            into = -1;
+            since = now;
+            asked = 0;
+            ready = false;
+            granted = false;
+        }
     }
 }

@@ -153,6 +153,35 @@ public class TrafficJunctionTests : DriveTrack
         Assert.True(granted == manager.TryEnterJunction(0, car, outOf[0]), $"{what}: let across should be {granted}");
     }
 
+    [Fact]
+    public void Asking_for_leaving_and_counting_a_junction_allocates_nothing_once_warm()
+    {
+        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        lanes.SetExits(into[0], [outOf[0]]);
+        lanes.SetExits(into[1], [outOf[1]]);
+        TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
+        TrafficDriver a = Drive(manager, lanes, 0, into[0], 40f);
+        TrafficDriver b = Drive(manager, lanes, 1, into[1], 40f);
+        Run(0.5f);
+
+        void Turns(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                manager.TryEnterJunction(0, a, outOf[0]);
+                manager.TryEnterJunction(0, b, outOf[1]);
+                _ = manager.HoldersOf(0);
+                manager.LeaveJunction(0, a);
+                manager.LeaveJunction(0, b);
+            }
+        }
+
+        Turns(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Turns(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // The approach and the way out (0 north, 1 south, 2 east, 3 west), and whether a bike takes it.
     public static TheoryData<string, int, int, bool> Ways => new()
     {
