@@ -129,17 +129,7 @@ public static class ListCost
         GameObject[] templates = [.. TrafficSetup.PedestrianTemplates()];
         world.Build(() =>
         {
-            CityBuilder.Build(city);
-            NavMesh.SetActive(CityNavigation.Build(city));
-            Game.Audio.SoundManger.Create(SoundBank.Shared);
-            var player = new GameObject("Player") { tag = "Player" };
-            player.transform.position = spawn;
-            CapsuleCollider body = player.AddComponent<CapsuleCollider>();
-            body.center = new Vector3(0f, 0.9f, 0f);
-            body.height = 1.8f;
-            body.radius = 0.3f;
-            player.AddComponent<Rigidbody>().isKinematic = true;
-            SceneKit.Camera("Main Camera", spawn + new Vector3(0f, 3f, -6f), spawn + new Vector3(0f, 1.4f, 2f));
+            BenchStage.CityWithStandingPlayer(city);
             _ = new GameObject("WeaponRules").AddComponent<Game.Player.GameWeaponRules>();
         });
 

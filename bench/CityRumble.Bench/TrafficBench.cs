@@ -53,20 +53,9 @@ public class TrafficBench
         GameSetup.ConfigurePhysics();
         PhysicsSystem.For(world).multiThreaded = false;
         CityLayout city = CityGenerator.Generate(new CitySettings { seed = GamePlayScene.CitySeed });
-        Vector3 spawn = city.spawnPoint;
         world.Build(() =>
         {
-            CityBuilder.Build(city);
-            NavMesh.SetActive(CityNavigation.Build(city));
-            Game.Audio.SoundManger.Create(SoundBank.Shared);
-            var player = new GameObject("Player") { tag = "Player" };
-            player.transform.position = spawn;
-            CapsuleCollider body = player.AddComponent<CapsuleCollider>();
-            body.center = new Vector3(0f, 0.9f, 0f);
-            body.height = 1.8f;
-            body.radius = 0.3f;
-            player.AddComponent<Rigidbody>().isKinematic = true;
-            Camera cam = SceneKit.Camera("Main Camera", spawn + new Vector3(0f, 3f, -6f), spawn + new Vector3(0f, 1.4f, 2f));
+            Camera cam = BenchStage.CityWithStandingPlayer(city);
             TrafficManager traffic = TrafficSetup.Build(cam);
             TrafficSetup.AddVehicles(traffic, city, night: false);
             traffic.vehicleDensity = vehicles;

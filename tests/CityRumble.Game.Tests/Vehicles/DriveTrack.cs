@@ -63,4 +63,30 @@ public abstract class DriveTrack : IDisposable
     protected static float Tilt(Transform t) => MathF.Acos(Math.Clamp(t.up.Y, -1f, 1f)) * 180f / MathF.PI;
 
     protected bool Logged(string part) => log.Entries.Any(e => e.Message.Contains(part, StringComparison.Ordinal));
+
+    // A four-way crossroads at the origin: into it heading north, south, east and west, and out of it.
+    protected static TrafficLanes FourWays(out int[] into, out int[] outOf, float crossingDepth = 0f)
+    {
+        var lanes = new TrafficLanes { crossingDepth = crossingDepth };
+        (Vector3 a, Vector3 b)[] ins =
+        [
+            (new Vector3(1.75f, 0f, -150f), new Vector3(1.75f, 0f, -6f)),
+            (new Vector3(-1.75f, 0f, 150f), new Vector3(-1.75f, 0f, 6f)),
+            (new Vector3(-150f, 0f, -1.75f), new Vector3(-6f, 0f, -1.75f)),
+            (new Vector3(150f, 0f, 1.75f), new Vector3(6f, 0f, 1.75f)),
+        ];
+        (Vector3 a, Vector3 b)[] outs =
+        [
+            (new Vector3(1.75f, 0f, 6f), new Vector3(1.75f, 0f, 190f)),
+            (new Vector3(-1.75f, 0f, -6f), new Vector3(-1.75f, 0f, -190f)),
+            (new Vector3(6f, 0f, -1.75f), new Vector3(190f, 0f, -1.75f)),
+            (new Vector3(-6f, 0f, 1.75f), new Vector3(-190f, 0f, 1.75f)),
+        ];
+        into = [.. ins.Select(l => lanes.Add(l.a, l.b, 13.9f, 0))];
+        outOf = [.. outs.Select((l, i) => lanes.Add(l.a, l.b, 13.9f, 1 + i))];
+        return lanes;
+    }
+
+    // The headings of those ways in and out, in the same order.
+    protected static readonly float[] Headings = [0f, 180f, 90f, 270f];
 }

@@ -14,31 +14,6 @@ public class TrafficJunctionTests : DriveTrack
 {
     private const float Crossing = 4f;
 
-    // Into the junction at the origin heading north, south, east and west, and out of it the same ways.
-    private static TrafficLanes City(out int[] into, out int[] outOf)
-    {
-        var lanes = new TrafficLanes { crossingDepth = Crossing };
-        (Vector3 a, Vector3 b)[] ins =
-        [
-            (new Vector3(1.75f, 0f, -150f), new Vector3(1.75f, 0f, -6f)),
-            (new Vector3(-1.75f, 0f, 150f), new Vector3(-1.75f, 0f, 6f)),
-            (new Vector3(-150f, 0f, -1.75f), new Vector3(-6f, 0f, -1.75f)),
-            (new Vector3(150f, 0f, 1.75f), new Vector3(6f, 0f, 1.75f)),
-        ];
-        (Vector3 a, Vector3 b)[] outs =
-        [
-            (new Vector3(1.75f, 0f, 6f), new Vector3(1.75f, 0f, 190f)),
-            (new Vector3(-1.75f, 0f, -6f), new Vector3(-1.75f, 0f, -190f)),
-            (new Vector3(6f, 0f, -1.75f), new Vector3(190f, 0f, -1.75f)),
-            (new Vector3(-6f, 0f, 1.75f), new Vector3(-190f, 0f, 1.75f)),
-        ];
-        into = [.. ins.Select(l => lanes.Add(l.a, l.b, 13.9f, 0))];
-        outOf = [.. outs.Select((l, i) => lanes.Add(l.a, l.b, 13.9f, 1 + i))];
-        return lanes;
-    }
-
-    private static readonly float[] Headings = [0f, 180f, 90f, 270f];
-
     // Unless told otherwise, nothing is cleared away as a jam while these cars are watched.
     private TrafficManager Manager(TrafficLanes lanes, Vector3 player, float? jamAfter = 60f)
     {
@@ -108,7 +83,7 @@ public class TrafficJunctionTests : DriveTrack
     [MemberData(nameof(Turns))]
     public void A_car_turning_out_of_the_junction_never_touches_one_waiting_at_the_line_beside_it(string what, int approach, bool bike)
     {
-        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        TrafficLanes lanes = FourWays(out int[] into, out int[] outOf, Crossing);
         lanes.SetExits(into[0], [outOf[0]]);
         lanes.SetExits(into[approach], [outOf[1]]);
         TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
@@ -145,7 +120,7 @@ public class TrafficJunctionTests : DriveTrack
     [MemberData(nameof(Crossings))]
     public void A_car_is_let_across_only_while_the_crossings_on_its_way_are_clear(string what, float x, float z, bool granted)
     {
-        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        TrafficLanes lanes = FourWays(out int[] into, out int[] outOf, Crossing);
         lanes.SetExits(into[0], [outOf[0]]);
         TrafficManager manager = Manager(lanes, new Vector3(x, 0f, z));
         TrafficDriver car = Drive(manager, lanes, 0, into[0], 40f);
@@ -156,7 +131,7 @@ public class TrafficJunctionTests : DriveTrack
     [Fact]
     public void Asking_for_leaving_and_counting_a_junction_allocates_nothing_once_warm()
     {
-        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        TrafficLanes lanes = FourWays(out int[] into, out int[] outOf, Crossing);
         lanes.SetExits(into[0], [outOf[0]]);
         lanes.SetExits(into[1], [outOf[1]]);
         TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
@@ -195,7 +170,7 @@ public class TrafficJunctionTests : DriveTrack
     [MemberData(nameof(Ways))]
     public void A_turn_keeps_to_its_curve_and_does_not_run_wide_into_the_other_lane(string what, int approach, int way, bool bike)
     {
-        TrafficLanes lanes = City(out int[] into, out int[] outOf);
+        TrafficLanes lanes = FourWays(out int[] into, out int[] outOf, Crossing);
         lanes.SetExits(into[approach], [outOf[way]]);
         TrafficManager manager = Manager(lanes, new Vector3(-60f, 0f, 60f));
         TrafficDriver car = Drive(manager, lanes, approach, into[approach], 60f, bike);
@@ -278,7 +253,7 @@ public class TrafficJunctionTests : DriveTrack
     [MemberData(nameof(Jams))]
     public void A_car_left_standing_in_a_jam_is_cleared_once_out_of_view(string what, bool inView, bool driverGone, bool cleared)
     {
-        TrafficLanes lanes = City(out int[] into, out _);
+        TrafficLanes lanes = FourWays(out int[] into, out _, Crossing);
         TrafficManager manager = Manager(lanes, new Vector3(-40f, 0f, -60f), jamAfter: null);
         world.Build(() =>
         {

@@ -48,25 +48,7 @@ public class TrafficKerbTests : DriveTrack
     [MemberData(nameof(Crossings))]
     public void Someone_at_the_kerb_waits_for_a_car_near_and_coming_then_crosses_behind_it(string what, float crossZ, float back, string start, bool waits)
     {
-        TrafficManager manager = null!;
-        world.Build(() =>
-        {
-            var mesh = new NavMeshBuilder();
-            mesh.AddRectangle(-20f, -250f, 20f, 320f);
-            NavMesh.SetActive(mesh.Build());
-            var p = new GameObject("Player") { tag = "Player" };
-            p.transform.position = new Vector3(-15f, 0f, -150f);
-            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
-            manager.pedestrianDensity = 0;
-            manager.vehicleDensity = 0;
-            var lanes = new TrafficLanes();
-            lanes.Add(new Vector3(LaneX, 0f, -200f), new Vector3(LaneX, 0f, 0f), 13.9f, 0);
-            lanes.Add(new Vector3(LaneX, 0f, 12f), new Vector3(LaneX, 0f, 300f), 13.9f, 1);
-            lanes.SetExits(0, [1]);
-            lanes.SetExits(1, []);
-            lanes.crossingDepth = 4f;
-            manager.lanes = lanes;
-        });
+        TrafficManager manager = Junction(new Vector3(-15f, 0f, -150f), walkable: true);
 
         TrafficDriver car = null!;
         GameObject person = null!;
@@ -142,22 +124,7 @@ public class TrafficKerbTests : DriveTrack
     [MemberData(nameof(InTheWay))]
     public void A_car_held_up_in_the_junction_edges_past_someone_beside_its_way_and_never_into_them(string what, float offset, bool passes)
     {
-        TrafficManager manager = null!;
-        world.Build(() =>
-        {
-            var p = new GameObject("Player") { tag = "Player" };
-            p.transform.position = new Vector3(-30f, 0f, 20f);
-            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
-            manager.pedestrianDensity = 0;
-            manager.vehicleDensity = 0;
-            var lanes = new TrafficLanes();
-            lanes.Add(new Vector3(LaneX, 0f, -200f), new Vector3(LaneX, 0f, 0f), 13.9f, 0);
-            lanes.Add(new Vector3(LaneX, 0f, 12f), new Vector3(LaneX, 0f, 300f), 13.9f, 1);
-            lanes.SetExits(0, [1]);
-            lanes.SetExits(1, []);
-            lanes.crossingDepth = 4f;
-            manager.lanes = lanes;
-        });
+        TrafficManager manager = Junction(new Vector3(-30f, 0f, 20f));
 
         TrafficDriver car = null!;
         GameObject person = null!;
@@ -212,25 +179,10 @@ public class TrafficKerbTests : DriveTrack
     [MemberData(nameof(AtTheLine))]
     public void A_car_let_in_but_held_at_its_line_by_someone_on_the_crossing_gives_its_turn_back(string what, float offset, bool givesBack)
     {
-        TrafficManager manager = null!;
-        world.Build(() =>
-        {
-            var p = new GameObject("Player") { tag = "Player" };
-            p.transform.position = new Vector3(-30f, 0f, -20f);
-            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
-            manager.pedestrianDensity = 0;
-            manager.vehicleDensity = 0;
+        TrafficManager manager = Junction(new Vector3(-30f, 0f, -20f));
 
-            // No camera sees the street: it must not be cleared away as a jam while it waits.
-            manager.jamRemoveAfter = 1000f;
-            var lanes = new TrafficLanes();
-            lanes.Add(new Vector3(LaneX, 0f, -200f), new Vector3(LaneX, 0f, 0f), 13.9f, 0);
-            lanes.Add(new Vector3(LaneX, 0f, 12f), new Vector3(LaneX, 0f, 300f), 13.9f, 1);
-            lanes.SetExits(0, [1]);
-            lanes.SetExits(1, []);
-            lanes.crossingDepth = 4f;
-            manager.lanes = lanes;
-        });
+        // No camera sees the street: it must not be cleared away as a jam while it waits.
+        manager.jamRemoveAfter = 1000f;
 
         TrafficDriver car = null!;
         GameObject person = null!;
@@ -274,5 +226,36 @@ public class TrafficKerbTests : DriveTrack
         Assert.True(placed, $"{what}: the car was never let in");
         Assert.Equal(0, manager.peopleHit);
         Assert.Equal(givesBack, gaveBack);
+    }
+
+    // A road north into a junction (lane 0, ending at z 0) and on out of it (lane 1, from z 12), crossings
+    // 4 m deep, the player standing at playerAt; walkable puts a navigation mesh over the whole street.
+    private TrafficManager Junction(Vector3 playerAt, bool walkable = false)
+    {
+        TrafficManager manager = null!;
+        world.Build(() =>
+        {
+            if (walkable)
+            {
+                var mesh = new NavMeshBuilder();
+                mesh.AddRectangle(-20f, -250f, 20f, 320f);
+                NavMesh.SetActive(mesh.Build());
+            }
+
+            var p = new GameObject("Player") { tag = "Player" };
+            p.transform.position = playerAt;
+            manager = new GameObject("TrafficManager").AddComponent<TrafficManager>();
+            manager.pedestrianDensity = 0;
+            manager.vehicleDensity = 0;
+            var lanes = new TrafficLanes();
+            lanes.Add(new Vector3(LaneX, 0f, -200f), new Vector3(LaneX, 0f, 0f), 13.9f, 0);
+            lanes.Add(new Vector3(LaneX, 0f, 12f), new Vector3(LaneX, 0f, 300f), 13.9f, 1);
+            lanes.SetExits(0, [1]);
+            lanes.SetExits(1, []);
+            lanes.crossingDepth = 4f;
+            manager.lanes = lanes;
+        });
+
+        return manager;
     }
 }

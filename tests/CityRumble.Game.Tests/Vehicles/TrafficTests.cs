@@ -127,31 +127,6 @@ public class TrafficTests : DriveTrack
         Assert.Equal(4, lanes.junctionCount);
     }
 
-    // A four-way crossroads at the origin: into it heading north, south, east and west, and out of it.
-    private static TrafficLanes FourWays(out int[] into, out int[] outOf)
-    {
-        var lanes = new TrafficLanes();
-        (Vector3 a, Vector3 b)[] ins =
-        [
-            (new Vector3(1.75f, 0f, -150f), new Vector3(1.75f, 0f, -6f)),
-            (new Vector3(-1.75f, 0f, 150f), new Vector3(-1.75f, 0f, 6f)),
-            (new Vector3(-150f, 0f, -1.75f), new Vector3(-6f, 0f, -1.75f)),
-            (new Vector3(150f, 0f, 1.75f), new Vector3(6f, 0f, 1.75f)),
-        ];
-        (Vector3 a, Vector3 b)[] outs =
-        [
-            (new Vector3(1.75f, 0f, 6f), new Vector3(1.75f, 0f, 190f)),
-            (new Vector3(-1.75f, 0f, -6f), new Vector3(-1.75f, 0f, -190f)),
-            (new Vector3(6f, 0f, -1.75f), new Vector3(190f, 0f, -1.75f)),
-            (new Vector3(-6f, 0f, 1.75f), new Vector3(-190f, 0f, 1.75f)),
-        ];
-        into = [.. ins.Select(l => lanes.Add(l.a, l.b, 13.9f, 0))];
-        outOf = [.. outs.Select((l, i) => lanes.Add(l.a, l.b, 13.9f, 1 + i))];
-        return lanes;
-    }
-
-    private static readonly float[] Headings = [0f, 180f, 90f, 270f];
-
     private static bool InBox(TrafficDriver d) => MathF.Abs(d.transform.position.X) < 6f && MathF.Abs(d.transform.position.Z) < 6f;
 
     private static bool Across(TrafficDriver d) => d.transform.position.Length() > 25f && !InBox(d) && d.along > 10f && d.lane >= 4;
